@@ -1,0 +1,113 @@
+namespace Kerlo.Platform;
+
+/// <summary>Runs the game without a window: a virtual screen, a fixed frame time and scripted input.</summary>
+public sealed class HeadlessHost
+{
+    readonly InputFrame _input = new();
+    public float frameTime = 1f / 60f;
+
+    public HeadlessHost(int width = 1280, int height = 720, float dpi = 96f)
+    {
+        Application.isHeadless = true;
+        Resize(width, height);
+        Screen.dpi = dpi;
+    }
+
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
+
+    public float dpi
+    {
+        get => Screen.dpi;
+        set => Screen.dpi = value;
+    }
+
+    public DeviceType deviceType
+    {
+        get => SystemInfo.deviceType;
+        set => SystemInfo.deviceType = value;
+    }
+
+    /// <summary>Runs one frame with the input queued so far, then clears this frame's edges.</summary>
+    public void Frame()
+    {
+        Engine.RunFrame(frameTime, _input, null, null);
+        _input.ClearEdges();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames until this much game time has passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end - 1e-6f) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the game time limit ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    {
+        float end = Time.time + maxSeconds;
+        while (!condition())
+        {
+            if (Time.time >= end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Mouse position in pixels, top-left origin.</summary>
+    public void MoveMouse(float x, float y) => _input.mouse = new System.Numerics.Vector2(x, y);
+
+    public void Press(float x, float y, int button = 0)
+    {
+        MoveMouse(x, y);
+        _input.held[button] = true;
+        _input.down[button] = true;
+    }
+
+    public void Release(float x, float y, int button = 0)
+    {
+        MoveMouse(x, y);
+        _input.held[button] = false;
+        _input.up[button] = true;
+    }
+
+    /// <summary>Press in one frame, release in the next.</summary>
+    public void Click(float x, float y)
+    {
+        Press(x, y);
+        Frame();
+        Release(x, y);
+        Frame();
+    }
+
+    public void Wheel(float delta) => _input.wheel += delta;
+
+    /// <summary>A key press in the next frame.</summary>
+    public void Key(KeyCode key)
+    {
+        _input.keysDown.Add(key);
+        Frame();
+    }
+
+    /// <summary>Characters typed in the next frame.</summary>
+    public void Type(string text)
+    {
+        _input.typed += text;
+        Frame();
+    }
+
+    /// <summary>Queues a touch for the next frame (position top-left origin, converted for the game).</summary>
+    public void QueueTouch(int fingerId, float x, float y, TouchPhase phase) =>
+        _input.touches.Add(new Touch { fingerId = fingerId, position = new System.Numerics.Vector2(x, Screen.height - y), phase = phase });
+
+    /// <summary>Queues a key press for the next frame without running it.</summary>
+    public void QueueKey(KeyCode key) => _input.keysDown.Add(key);
+
+    public void QueueType(string text) => _input.typed += text;
+
+    internal InputFrame input => _input;
+}

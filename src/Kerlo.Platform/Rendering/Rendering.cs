@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Kerlo.Platform;
+
+/// <summary>Triangles made in code. Normals point outwards.</summary>
+public sealed class Mesh
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    /// <summary>Per-vertex colours; empty means white.</summary>
+    public Color[] colors = Array.Empty<Color>();
+    public int[] triangles = Array.Empty<int>();
+    /// <summary>Set by the window host once uploaded.</summary>
+    internal object? gpu;
+    internal int version;
+
+    /// <summary>Call after changing the arrays so the GPU copy is renewed.</summary>
+    public void MarkChanged() => version++;
+}
+
+/// <summary>A colour (and optional picture) shared by every renderer that uses it.</summary>
+public sealed class Material
+{
+    public string name;
+    public Color color = Color.white;
+    public Texture? mainTexture;
+    /// <summary>How often the texture repeats across the mesh's uv range.</summary>
+    public Vector2 textureScale = Vector2.One;
+    /// <summary>0 for a matte surface, up to 1 for a shiny highlight.</summary>
+    public float glossiness = 0.3f;
+    /// <summary>Unlit materials ignore the light (marks, overlays).</summary>
+    public bool unlit;
+    public bool transparent;
+
+    public Material(string name, Color color)
+    {
+        this.name = name;
+        this.color = color;
+    }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Material? material;
+    /// <summary>Draw a soft round shadow on the ground under the object.</summary>
+    public bool castBlobShadow;
+    public float blobShadowRadius = 0.4f;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label anchored in the world, drawn on screen at its object's position.</summary>
+public sealed class SceneText : Component
+{
+    public string text = "";
+    public Color color = Color.white;
+    /// <summary>Height of a line in world units.</summary>
+    public float characterSize = 0.5f;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public bool bold = true;
+    /// <summary>Dark outline so the text reads on any background.</summary>
+    public bool outline = true;
+}
+
+/// <summary>A picture with pixels on the CPU side; the window host makes a GPU copy lazily.</summary>
+public sealed class Texture
+{
+    public readonly int width, height;
+    /// <summary>Row-major from the bottom row up.</summary>
+    readonly Color[] _pixels;
+    internal object? gpu;
+    internal int version;
+    public bool filterPoint;
+    public bool repeat;
+
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        _pixels = new Color[width * height];
+    }
+
+    /// <summary>Pixel (x, y) counted from the bottom-left; outside coordinates are clamped to the edge.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return _pixels[y * width + x];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        _pixels[y * width + x] = c;
+    }
+
+    public Color[] GetPixels() => (Color[])_pixels.Clone();
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count differs.", nameof(pixels));
+        pixels.CopyTo(_pixels, 0);
+    }
+
+    internal Color[] pixelsNoCopy => _pixels;
+
+    /// <summary>Marks the pixels as changed so the GPU copy is renewed.</summary>
+    public void Apply() => version++;
+}

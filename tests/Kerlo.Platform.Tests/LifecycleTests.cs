@@ -1,0 +1,88 @@
+using Kerlo.Platform;
+
+namespace Kerlo.Platform.Tests;
+
+[Collection("Engine")]
+public class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> log = new();
+        public override void Start() => log.Add("start@" + Time.frameCount);
+        public override void Update() => log.Add("update@" + Time.frameCount);
+    }
+
+    static Scene NewScene()
+    {
+        Engine.ResetForTests();
+        var s = new Scene("t");
+        SceneManager.SetActive(s);
+        return s;
+    }
+
+    [Fact]
+    public void StartRunsOnceBeforeFirstUpdate_DisabledComponentsWait()
+    {
+        var s = NewScene();
+        var host = new HeadlessHost();
+        Probe a, b;
+        using (s.Build())
+        {
+            a = new SceneObject("a").AddComponent<Probe>();
+            b = new SceneObject("b").AddComponent<Probe>();
+            b.enabled = false;
+        }
+        host.Frames(2);
+        Assert.Equal(new[] { "start@1", "update@1", "update@2" }, a.log);
+        Assert.Empty(b.log);
+        b.enabled = true;
+        host.Frame();
+        Assert.Equal(new[] { "start@3", "update@3" }, b.log);
+    }
+
+    [Fact]
+    public void InactiveObjectGetsNoUpdate()
+    {
+        var s = NewScene();
+        var host = new HeadlessHost();
+        Probe p;
+        SceneObject parent;
+        using (s.Build())
+        {
+            parent = new SceneObject("p");
+            p = new SceneObject("c", parent).AddComponent<Probe>();
+        }
+        parent.SetActive(false);
+        host.Frames(2);
+        Assert.Empty(p.log);
+        parent.SetActive(true);
+        host.Frame();
+        Assert.Equal(new[] { "start@3", "update@3" }, p.log);
+    }
+
+    sealed class Waiter : Component
+    {
+        public readonly List<int> frames = new();
+        public override void Start() => StartRoutine(Run());
+        System.Collections.IEnumerator Run()
+        {
+            frames.Add(Time.frameCount);
+            yield return null;
+            frames.Add(Time.frameCount);
+            yield return new WaitForSeconds(0.5f);
+            frames.Add(Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void RoutinesResumeAtTheRightFrame()
+    {
+        var s = NewScene();
+        var host = new HeadlessHost();
+        Waiter w;
+        using (s.Build()) w = new SceneObject("w").AddComponent<Waiter>();
+        host.Frames(40);
+        // Started in frame 1; one frame later; then 0.5 s (30 frames) after frame 2.
+        Assert.Equal(new[] { 1, 2, 32 }, w.frames);
+    }
+}
