@@ -1,7 +1,7 @@
 namespace Kerlo.Platform;
 
 /// <summary>Runs the game without a window: a virtual screen, a fixed frame time and scripted input.</summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IScriptHost
 {
     readonly InputFrame _input = new();
     public float frameTime = 1f / 60f;
@@ -109,5 +109,18 @@ public sealed class HeadlessHost
 
     public void QueueType(string text) => _input.typed += text;
 
-    internal InputFrame input => _input;
+    public InputFrame input => _input;
+
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        error = "the headless host draws nothing; take screenshots in the window";
+        return false;
+    }
+
+    /// <summary>Runs a script to its end; returns null on success, else the failure line.</summary>
+    public string? RunScript(ScriptRunner runner)
+    {
+        foreach (var _ in runner.Steps()) Frame();
+        return runner.succeeded ? null : runner.error;
+    }
 }

@@ -1,0 +1,542 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kerlo.Platform;
+
+/// <summary>What a script needs of the host it drives.</summary>
+public interface IScriptHost
+{
+    /// <summary>Input queued for the next frame.</summary>
+    InputFrame input { get; }
+    void Resize(int width, int height);
+    /// <summary>Writes a PNG of the last drawn frame; false with a reason when the host cannot.</summary>
+    bool TrySaveScreenshot(string path, out string? error);
+}
+
+/// <summary>Game-specific script commands, dump sections and settable paths.</summary>
+public interface IAutomationExtension
+{
+    void AddDumpSections(JsonObject dump);
+    /// <summary>True when the path is the extension's; error set when it could not be applied.</summary>
+    bool TrySet(string path, JsonNode? value, out string? error);
+    /// <summary>The frames of a command the extension knows, or null when it does not know it.</summary>
+    IEnumerable<bool>? RunCommand(string name, IReadOnlyList<string> args, ScriptContext context);
+}
+
+/// <summary>Services of the runner for extension commands.</summary>
+public sealed class ScriptContext
+{
+    readonly ScriptRunner _runner;
+    internal ScriptContext(ScriptRunner runner) { _runner = runner; }
+
+    public InputFrame input => _runner.host.input;
+
+    /// <summary>Marks the command as failed; the runner stops after the command's frames.</summary>
+    public void Fail(string reason) => _runner.failure ??= reason;
+
+    public bool failed => _runner.failure != null;
+
+    /// <summary>Press in one frame, release in the next, at a pixel with top-left origin.</summary>
+    public IEnumerable<bool> Click(float x, float y) => _runner.ClickFrames(x, y);
+
+    public JsonObject Dump() => _runner.BuildDump();
+}
+
+/// <summary>Runs a script of automation commands, one frame at a time.</summary>
+public sealed class ScriptRunner
+{
+    internal readonly IScriptHost host;
+    readonly IAutomationExtension? _extension;
+    readonly string[] _lines;
+    internal string? failure;
+    public bool succeeded { get; private set; }
+    public string? error { get; private set; }
+    public bool quitRequested { get; private set; }
+
+    public ScriptRunner(IScriptHost host, string scriptText, IAutomationExtension? extension = null)
+    {
+        this.host = host;
+        _extension = extension;
+        _lines = scriptText.Replace("\r\n", "\n").Split('\n');
+    }
+
+    /// <summary>Each item asks the host to run one frame with the queued input.</summary>
+    public IEnumerable<bool> Steps()
+    {
+        var ctx = new ScriptContext(this);
+        for (int n = 0; n < _lines.Length; n++)
+        {
+            string line = _lines[n];
+            List<string> tokens;
+            try
+            {
+                tokens = Tokenize(line);
+            }
+            catch (FormatException e)
+            {
+                Fail(n, line, e.Message);
+                yield break;
+            }
+            if (tokens.Count == 0) continue;
+            IEnumerable<bool> frames;
+            try
+            {
+                frames = Command(tokens, line, ctx);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException)
+            {
+                Fail(n, line, e.Message);
+                yield break;
+            }
+            using var it = frames.GetEnumerator();
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = it.MoveNext();
+                }
+                catch (Exception e) when (e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException)
+                {
+                    failure = e.Message;
+                    more = false;
+                }
+                if (!more) break;
+                yield return true;
+            }
+            if (failure != null)
+            {
+                Fail(n, line, failure);
+                yield break;
+            }
+            if (quitRequested) break;
+        }
+        succeeded = true;
+    }
+
+    void Fail(int index, string line, string reason)
+    {
+        error = $"script line {index + 1} failed: {line.Trim()} — {reason}";
+        succeeded = false;
+    }
+
+    IEnumerable<bool> Command(List<string> t, string line, ScriptContext ctx)
+    {
+        string cmd = t[0].ToLowerInvariant();
+        switch (cmd)
+        {
+            case "size":
+                Need(t, 3);
+                host.Resize(Int(t[1]), Int(t[2]));
+                return None();
+            case "wait":
+                Need(t, 2);
+                return Wait(t[1]);
+            case "wait-until":
+            {
+                Need(t, 3);
+                var (value, seconds) = ValueAndLimit(RestAfter(line, 2));
+                return WaitUntil(t[1], value, seconds);
+            }
+            case "click":
+                if (t.Count == 2) return ClickText(t[1]);
+                Need(t, 3);
+                return ClickFrames(Float(t[1]), Float(t[2]));
+            case "drag":
+                Need(t, 5);
+                return Drag(Float(t[1]), Float(t[2]), Float(t[3]), Float(t[4]), t.Count > 5 ? Int(t[5]) : 10);
+            case "key":
+                Need(t, 2);
+                host.input.keysDown.Add(ParseKey(t[1]));
+                return One();
+            case "type":
+                Need(t, 2);
+                host.input.typed += t[1];
+                return One();
+            case "set":
+                Need(t, 3);
+                Set(t[1], RestAfter(line, 2));
+                return None();
+            case "dump":
+                Need(t, 2);
+                WriteFile(t[1], BuildDump().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                return None();
+            case "shot":
+                Need(t, 2);
+                if (!host.TrySaveScreenshot(t[1], out var why)) throw new InvalidOperationException(why ?? "screenshot failed");
+                return None();
+            case "quit":
+                quitRequested = true;
+                return None();
+            case "scene":
+            {
+                Need(t, 2);
+                var frames = _extension?.RunCommand("scene", t.GetRange(1, t.Count - 1), ctx);
+                if (frames != null) return frames;
+                SceneManager.LoadScene(t[1]);
+                return One();
+            }
+            default:
+            {
+                var frames = _extension?.RunCommand(cmd, t.GetRange(1, t.Count - 1), ctx);
+                if (frames == null) throw new FormatException($"unknown command '{t[0]}'");
+                return frames;
+            }
+        }
+    }
+
+    static IEnumerable<bool> None() { yield break; }
+
+    static IEnumerable<bool> One() { yield return true; }
+
+    IEnumerable<bool> Wait(string arg)
+    {
+        if (arg.EndsWith('s'))
+        {
+            float seconds = Float(arg[..^1]);
+            float end = Time.time + seconds;
+            while (Time.time < end - 1e-6f) yield return true;
+        }
+        else
+        {
+            int n = Int(arg);
+            for (int i = 0; i < n; i++) yield return true;
+        }
+    }
+
+    IEnumerable<bool> WaitUntil(string path, JsonNode? value, float seconds)
+    {
+        float end = Time.time + seconds;
+        while (true)
+        {
+            var found = Resolve(BuildDump(), path);
+            if (JsonEquals(found, value)) yield break;
+            if (Time.time >= end)
+            {
+                failure = $"{path} is {found?.ToJsonString() ?? "missing"}, not {value?.ToJsonString() ?? "null"}, after {seconds.ToString(CultureInfo.InvariantCulture)} s";
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    internal IEnumerable<bool> ClickFrames(float x, float y)
+    {
+        var inp = host.input;
+        inp.mouse = new System.Numerics.Vector2(x, y);
+        inp.held[0] = true;
+        inp.down[0] = true;
+        yield return true;
+        inp.mouse = new System.Numerics.Vector2(x, y);
+        inp.held[0] = false;
+        inp.up[0] = true;
+        yield return true;
+    }
+
+    IEnumerable<bool> Drag(float x1, float y1, float x2, float y2, int steps)
+    {
+        var inp = host.input;
+        steps = Math.Max(1, steps);
+        inp.mouse = new System.Numerics.Vector2(x1, y1);
+        inp.held[0] = true;
+        inp.down[0] = true;
+        yield return true;
+        for (int i = 1; i <= steps; i++)
+        {
+            float k = i / (float)steps;
+            inp.mouse = new System.Numerics.Vector2(x1 + (x2 - x1) * k, y1 + (y2 - y1) * k);
+            inp.held[0] = true;
+            yield return true;
+        }
+        inp.held[0] = false;
+        inp.up[0] = true;
+        yield return true;
+    }
+
+    IEnumerable<bool> ClickText(string text)
+    {
+        if (!TryFindControl(GuiLast.records, text, out var rect))
+            throw new InvalidOperationException($"no enabled control drawn with the text \"{text}\"");
+        return ClickFrames(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
+    }
+
+    /// <summary>The front-most enabled control with this text; a label stands for the next control its component drew.</summary>
+    public static bool TryFindControl(IReadOnlyList<GuiRecord> records, string text, out Rect rect)
+    {
+        int best = -1, bestDepth = int.MaxValue;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if (r.text != text) continue;
+            int target = i;
+            if (r.kind == "label")
+            {
+                target = -1;
+                for (int j = i + 1; j < records.Count; j++)
+                {
+                    var c = records[j];
+                    if (!ReferenceEquals(c.component, r.component)) continue;
+                    if (c.kind is "button" or "toggle" or "textfield") { target = j; break; }
+                }
+                if (target < 0) continue;
+            }
+            else if (r.kind is not ("button" or "toggle" or "textfield")) continue;
+            var t = records[target];
+            if (!t.enabled) continue;
+            if (t.depth <= bestDepth)
+            {
+                bestDepth = t.depth;
+                best = target;
+            }
+        }
+        rect = best >= 0 ? records[best].rect : default;
+        return best >= 0;
+    }
+
+    void Set(string path, string json)
+    {
+        var value = ParseJson(json);
+        if (path.StartsWith("prefs.", StringComparison.Ordinal))
+        {
+            string key = path["prefs.".Length..];
+            SetPref(key, value);
+            return;
+        }
+        if (_extension != null && _extension.TrySet(path, value, out var err))
+        {
+            if (err != null) throw new InvalidOperationException(err);
+            return;
+        }
+        throw new ArgumentException($"cannot set '{path}'");
+    }
+
+    static void SetPref(string key, JsonNode? value)
+    {
+        if (value is not JsonValue) throw new ArgumentException("a preference value must be a number or a string");
+        var el = JsonDocument.Parse(value.ToJsonString()).RootElement;
+        switch (el.ValueKind)
+        {
+            case JsonValueKind.String:
+                PreferenceStore.SetString(key, el.GetString()!);
+                break;
+            case JsonValueKind.Number:
+            {
+                string raw = el.GetRawText();
+                bool isFloat = raw.IndexOfAny(new[] { '.', 'e', 'E' }) >= 0;
+                if (!isFloat && el.TryGetInt32(out int i)) PreferenceStore.SetInt(key, i);
+                else PreferenceStore.SetFloat(key, el.GetSingle());
+                break;
+            }
+            case JsonValueKind.True: PreferenceStore.SetInt(key, 1); break;
+            case JsonValueKind.False: PreferenceStore.SetInt(key, 0); break;
+            default: throw new ArgumentException("a preference value must be a number or a string");
+        }
+    }
+
+    internal JsonObject BuildDump()
+    {
+        var root = new JsonObject
+        {
+            ["scene"] = SceneManager.activeScene?.name,
+            ["frame"] = Time.frameCount,
+            ["time"] = Math.Round(Time.time, 3),
+            ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
+        };
+        var gui = new JsonArray();
+        foreach (var r in GuiLast.records)
+        {
+            var o = new JsonObject
+            {
+                ["component"] = r.componentName,
+                ["kind"] = r.kind,
+                ["text"] = r.text,
+                ["x"] = Round(r.rect.x), ["y"] = Round(r.rect.y), ["w"] = Round(r.rect.width), ["h"] = Round(r.rect.height),
+                ["enabled"] = r.enabled,
+                ["depth"] = r.depth,
+            };
+            if (r.value.HasValue) o["value"] = r.value.Value;
+            gui.Add(o);
+        }
+        root["gui"] = gui;
+        _extension?.AddDumpSections(root);
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            root["camera"] = new JsonObject
+            {
+                ["orthographicSize"] = Math.Round(cam.orthographicSize, 4),
+                ["position"] = new JsonArray(Math.Round(p.X, 4), Math.Round(p.Y, 4), Math.Round(p.Z, 4)),
+            };
+        }
+        var prefs = new JsonObject();
+        foreach (var kv in PreferenceStore.Snapshot().OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            prefs[kv.Key] = kv.Value switch
+            {
+                int i => JsonValue.Create(i),
+                float f => JsonValue.Create(f),
+                string s => JsonValue.Create(s),
+                _ => null,
+            };
+        }
+        root["prefs"] = prefs;
+        return root;
+    }
+
+    static double Round(float v) => Math.Round(v, 2);
+
+    /// <summary>A dotted path into a dump, with numbers for array entries.</summary>
+    public static JsonNode? Resolve(JsonNode? root, string path)
+    {
+        var cur = root;
+        foreach (var part in path.Split('.'))
+        {
+            if (cur is JsonObject o) cur = o[part];
+            else if (cur is JsonArray a && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < a.Count) cur = a[i];
+            else return null;
+            if (cur == null) return null;
+        }
+        return cur;
+    }
+
+    public static bool JsonEquals(JsonNode? a, JsonNode? b)
+    {
+        if (a == null || b == null) return a == null && b == null;
+        if (a is JsonValue && b is JsonValue &&
+            a.GetValueKind() == JsonValueKind.Number && b.GetValueKind() == JsonValueKind.Number)
+        {
+            double x = double.Parse(a.ToJsonString(), CultureInfo.InvariantCulture);
+            double y = double.Parse(b.ToJsonString(), CultureInfo.InvariantCulture);
+            return Math.Abs(x - y) < 1e-9;
+        }
+        return JsonNode.DeepEquals(a, b);
+    }
+
+    /// <summary>"VALUE" or "VALUE SECONDS": the value is JSON, the limit defaults to 60 s.</summary>
+    static (JsonNode? value, float seconds) ValueAndLimit(string rest)
+    {
+        try
+        {
+            return (JsonNode.Parse(rest), 60f);
+        }
+        catch (JsonException)
+        {
+            int cut = rest.LastIndexOfAny(new[] { ' ', '\t' });
+            if (cut < 0) throw new FormatException($"'{rest}' is not a JSON value");
+            return (ParseJson(rest[..cut].Trim()), Float(rest[(cut + 1)..]));
+        }
+    }
+
+    static JsonNode? ParseJson(string s)
+    {
+        try
+        {
+            return JsonNode.Parse(s);
+        }
+        catch (JsonException)
+        {
+            throw new FormatException($"'{s}' is not a JSON value");
+        }
+    }
+
+    static string RestAfter(string line, int tokensToSkip)
+    {
+        int i = 0;
+        for (int k = 0; k < tokensToSkip; k++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        }
+        var rest = line[i..];
+        int hash = rest.IndexOf(" #", StringComparison.Ordinal);
+        return (hash >= 0 ? rest[..hash] : rest).Trim();
+    }
+
+    static void WriteFile(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, text);
+    }
+
+    static void Need(List<string> t, int count)
+    {
+        if (t.Count < count) throw new FormatException($"'{t[0]}' needs {count - 1} argument(s)");
+    }
+
+    static int Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+        ? v : throw new FormatException($"'{s}' is not an integer");
+
+    static float Float(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+        ? v : throw new FormatException($"'{s}' is not a number");
+
+    public static KeyCode ParseKey(string name) => name.ToLowerInvariant() switch
+    {
+        "escape" or "esc" or "back" => KeyCode.Escape,
+        "enter" or "return" => KeyCode.Return,
+        "backspace" => KeyCode.Backspace,
+        "delete" => KeyCode.Delete,
+        "space" => KeyCode.Space,
+        "tab" => KeyCode.Tab,
+        "left" => KeyCode.LeftArrow,
+        "right" => KeyCode.RightArrow,
+        "up" => KeyCode.UpArrow,
+        "down" => KeyCode.DownArrow,
+        "home" => KeyCode.Home,
+        "end" => KeyCode.End,
+        _ => throw new FormatException($"unknown key '{name}'"),
+    };
+
+    /// <summary>Splits a line into words and double-quoted strings; # starts a comment outside quotes.</summary>
+    public static List<string> Tokenize(string line)
+    {
+        var result = new List<string>();
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < line.Length)
+        {
+            char c = line[i];
+            if (char.IsWhiteSpace(c)) { i++; continue; }
+            if (c == '#') break;
+            sb.Clear();
+            if (c == '"')
+            {
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char d = line[i++];
+                    if (d == '\\' && i < line.Length) { sb.Append(line[i++] switch { 'n' => '\n', var x => x }); continue; }
+                    if (d == '"') { closed = true; break; }
+                    sb.Append(d);
+                }
+                if (!closed) throw new FormatException("a quoted text is not closed");
+                result.Add(sb.ToString());
+                continue;
+            }
+            // JSON arrays and objects stay one token even with spaces inside.
+            if (c is '[' or '{')
+            {
+                int level = 0;
+                bool inString = false;
+                while (i < line.Length)
+                {
+                    char d = line[i++];
+                    sb.Append(d);
+                    if (inString) { if (d == '\\' && i < line.Length) sb.Append(line[i++]); else if (d == '"') inString = false; continue; }
+                    if (d == '"') inString = true;
+                    else if (d is '[' or '{') level++;
+                    else if (d is ']' or '}') { level--; if (level == 0) break; }
+                }
+                result.Add(sb.ToString());
+                continue;
+            }
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+            result.Add(sb.ToString());
+        }
+        return result;
+    }
+}
