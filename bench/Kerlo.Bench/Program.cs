@@ -1,10 +1,25 @@
 namespace Kerlo.Bench;
 
+/// <summary>Benchmarks; each prints "name value unit" lines. Run all, or name some: engine ...</summary>
 public static class Program
 {
+    static readonly Dictionary<string, Action> s_benches = new()
+    {
+        ["engine"] = () => EngineBench.Run(),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        var chosen = args.Length == 0 ? s_benches.Keys.ToList() : args.ToList();
+        foreach (var name in chosen)
+        {
+            if (!s_benches.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", s_benches.Keys)}");
+                return 2;
+            }
+            run();
+        }
         return 0;
     }
 }
