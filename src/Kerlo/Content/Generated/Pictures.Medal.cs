@@ -67,9 +67,9 @@ public static partial class Pictures
             else slope = d * 0.35f;
             var n = Vector3.Normalize(new Vector3(slope, 1f));
             float diffuse = MathF.Max(0f, Vector3.Dot(n, lightDir));
-            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-lightDir, n), Vector3.UnitZ)), 24f);
+            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-lightDir, n), Vector3.UnitZ)), 24f);
             var col = MetalRamp(look, diffuse);
-            return Colors.Clamp(Color.Lerp(col, Color.white, spec * 0.6f));
+            return Colors.Clamp(Color.Lerp(col, Color.white, shine * 0.6f));
         }, outline: 3f, outlineColor: outline, area: new Rect(centre.X - radius - 5, centre.Y - radius - 5, 2 * radius + 10, 2 * radius + 10));
 
         // A fine engraved line inside the rim: dark with a light lower edge.
