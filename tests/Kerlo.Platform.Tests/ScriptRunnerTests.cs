@@ -10,7 +10,7 @@ public class ScriptRunnerTests
     {
         Engine.ResetForTests();
         SceneManager.SetActive(new Scene("Script"));
-        PreferenceStore.DeleteAll();
+        PreferenceStore.UseInMemory();
         return new HeadlessHost(720, 1280);
     }
 
