@@ -191,3 +191,82 @@ public class RenderTests
         Assert.Equal(4f, f.positions[15]);
     }
 }
+
+/// <summary>Sound made in code, and playing it without a device. (Kept here with the other output tests.)</summary>
+[Collection("Engine")]
+public class AudioOutputTests
+{
+    [Fact]
+    public void SamplesBecomeClampedSixteenBitPcm()
+    {
+        var clip = new AudioClip("knock", new[] { 0f, 1f, -1f, 0.5f, 3f, -7f, float.NaN, float.PositiveInfinity }, 22050);
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, -32767, 0, 32767 }, clip.ToPcm16());
+        Assert.Equal(8f / 22050, clip.length, 6);
+    }
+
+    [Fact]
+    public void AClipNeedsSamplesAndARate()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[1], 0));
+        Assert.Throws<ArgumentNullException>(() => new AudioClip("x", null!));
+    }
+
+    [Fact]
+    public void WithoutADeviceOneShotsAreCountedSilentlyAndQuietly()
+    {
+        Engine.ResetForTests();
+        Log.ResetForTests();
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            var scene = new Scene("audio");
+            SceneManager.SetActive(scene);
+            AudioSource source;
+            using (scene.Build()) source = new SceneObject("speaker").AddComponent<AudioSource>();
+            var clip = new AudioClip("rattle", new float[100]);
+            Assert.False(AudioDevice.isAvailable);
+            source.PlayOneShot(clip);
+            source.PlayOneShot(clip, 0.5f);
+            Assert.Equal(2, source.playCount);
+            Assert.Same(clip, source.lastClip);
+            Assert.Empty(lines);
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+    }
+
+    [Fact]
+    public void AFailingPlayerIsReportedOnceAndNeverThrows()
+    {
+        Log.ResetForTests();
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        var volumes = new List<float>();
+        Log.Sink = lines.Add;
+        AudioDevice.player = (_, v) =>
+        {
+            volumes.Add(v);
+            throw new InvalidOperationException("device lost");
+        };
+        try
+        {
+            var clip = new AudioClip("knock", new float[10]);
+            AudioDevice.Play(clip, 2f);
+            AudioDevice.Play(clip, -1f);
+            // An empty clip never reaches the device.
+            AudioDevice.Play(new AudioClip("empty", Array.Empty<float>()), 1f);
+            Assert.Equal(new[] { 1f, 0f }, volumes);
+            Assert.Single(lines);
+            Assert.Contains("device lost", lines[0]);
+        }
+        finally
+        {
+            AudioDevice.player = null;
+            Log.Sink = sink;
+        }
+    }
+}

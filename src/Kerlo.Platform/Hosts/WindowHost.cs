@@ -154,6 +154,8 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 s_inFrame = true;
+                // With no scene yet nothing else clears the picture.
+                if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.RunFrame(dt, input, renderer, painter);
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();

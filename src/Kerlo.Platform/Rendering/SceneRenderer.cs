@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -102,9 +103,10 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         _transparent.Clear();
         _casters.Clear();
         _receivers.Clear();
-        foreach (var c in scene.components)
+        var components = scene.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not MeshRenderer r || !r.enabled || r.mesh == null || !r.sceneObject.activeInHierarchy) continue;
+            if (components[i] is not MeshRenderer r || !r.enabled || r.mesh == null || !r.sceneObject.activeInHierarchy) continue;
             if (r.receivesBlobShadows) _receivers.Add(RenderMath.WorldBounds(r.mesh.bounds, r.transform.localToWorldMatrix));
             if (r.castBlobShadow) _casters.Add(r);
             if (r.material is { transparent: true })
@@ -206,8 +208,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     void DrawTexts(Scene scene, Camera cam)
     {
         _texts.Clear();
-        foreach (var c in scene.components)
-            if (c is SceneText t && t.enabled && !string.IsNullOrEmpty(t.text) && t.sceneObject.activeInHierarchy)
+        var components = scene.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SceneText t && t.enabled && !string.IsNullOrEmpty(t.text) && t.sceneObject.activeInHierarchy)
                 _texts.Add(t);
         if (_texts.Count == 0) return;
         float ppu = RenderMath.PixelsPerUnit(cam.orthographicSize, Screen.height);
@@ -224,38 +227,76 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         }
     }
 
-    void DrawLabel(SceneText t, Vector2 anchorPoint, int px)
+    /// <summary>A label's lines as UTF-8 and their widths, kept until its text, size or font changes.</summary>
+    sealed class LabelCache
+    {
+        public string? text;
+        public int px;
+        public uint fontId;
+        public int fontBase;
+        public byte[][] lines = Array.Empty<byte[]>();
+        public float[] widths = Array.Empty<float>();
+        public float width;
+        public float spacing;
+    }
+
+    readonly ConditionalWeakTable<SceneText, LabelCache> _labels = new();
+
+    unsafe LabelCache Layout(SceneText t, int px, Font font)
+    {
+        var cache = _labels.GetOrCreateValue(t);
+        if (ReferenceEquals(cache.text, t.text) && cache.px == px && cache.fontId == font.Texture.Id && cache.fontBase == font.BaseSize)
+            return cache;
+        cache.text = t.text;
+        cache.px = px;
+        cache.fontId = font.Texture.Id;
+        cache.fontBase = font.BaseSize;
+        // raylib's built-in font is drawn with its own letter spacing; TrueType fonts need none.
+        cache.spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? px / 10f : 0f;
+        var parts = t.text.Split('\n');
+        cache.lines = new byte[parts.Length][];
+        cache.widths = new float[parts.Length];
+        cache.width = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var line = parts[i].TrimEnd('\r');
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            cache.lines[i] = bytes;
+            fixed (byte* b = bytes) cache.widths[i] = Raylib.MeasureTextEx(font, (sbyte*)b, px, cache.spacing).X;
+            cache.width = Math.Max(cache.width, cache.widths[i]);
+        }
+        return cache;
+    }
+
+    unsafe void DrawLabel(SceneText t, Vector2 anchorPoint, int px)
     {
         var font = Fonts.Get(px, t.bold);
-        float spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? px / 10f : 0f;
-        var lines = t.text.Split('\n');
+        var layout = Layout(t, px, font);
         float lineHeight = px * 1.15f;
-        float width = 0;
-        Span<float> widths = lines.Length <= 32 ? stackalloc float[lines.Length] : new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++)
-        {
-            widths[i] = Raylib.MeasureTextEx(font, lines[i], px, spacing).X;
-            width = Math.Max(width, widths[i]);
-        }
-        float height = lineHeight * (lines.Length - 1) + px;
+        float height = lineHeight * (layout.lines.Length - 1) + px;
         var f = RenderMath.AnchorFraction(t.anchor);
-        var topLeft = anchorPoint - new Vector2(width * f.X, height * f.Y);
+        var topLeft = anchorPoint - new Vector2(layout.width * f.X, height * f.Y);
         var color = ToRl(t.color);
         var shade = ToRl(new Color(0.05f, 0.04f, 0.03f, t.color.a * 0.85f));
         float o = Math.Max(1f, MathF.Round(px / 16f));
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < layout.lines.Length; i++)
         {
-            if (lines[i].Length == 0) continue;
+            if (layout.lines[i].Length <= 1) continue;
             // Each line keeps the anchor's horizontal alignment.
-            var at = new Vector2(MathF.Round(topLeft.X + (width - widths[i]) * f.X), MathF.Round(topLeft.Y + i * lineHeight));
-            if (t.outline)
+            var at = new Vector2(MathF.Round(topLeft.X + (layout.width - layout.widths[i]) * f.X), MathF.Round(topLeft.Y + i * lineHeight));
+            fixed (byte* b = layout.lines[i])
             {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0)
-                            Raylib.DrawTextEx(font, lines[i], at + new Vector2(dx * o, dy * o), px, spacing, shade);
+                var text = (sbyte*)b;
+                if (t.outline)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0)
+                                Raylib.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), px, layout.spacing, shade);
+                }
+                Raylib.DrawTextEx(font, text, at, px, layout.spacing, color);
             }
-            Raylib.DrawTextEx(font, lines[i], at, px, spacing, color);
         }
     }
 
