@@ -107,13 +107,14 @@ public class WindowDemoTests
     }
 
     [WindowFact]
-    public void DrawingFollowsAResizeToPortrait()
+    public void TheFrameAfterAResizeIsDrawnAtTheNewSize()
     {
         WindowProcess.RequireDisplay();
         var png = TempPng("resize");
         try
         {
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "20" });
+            // Two frames: the resize comes before the second, which is the one in the picture.
+            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "2" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.Equal((720, 1280), (pic.width, pic.height));

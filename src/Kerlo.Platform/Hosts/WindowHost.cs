@@ -144,9 +144,10 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose() || Application.quitRequested || s_signalled) break;
                 ApplyFrameRate(options.maxFps ?? Application.targetFrameRate);
-                SyncScreenSize();
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
+                // After the driver: a resize it asked for counts from this frame on.
+                SyncScreenSize();
 
                 float dt = options.fixedFrameTime ?? Raylib.GetFrameTime();
                 if (!(dt > 0)) dt = 1f / 60f;
@@ -191,11 +192,23 @@ public static class WindowHost
         s_signalled = true;
     }
 
-    /// <summary>Asks for a new window size; the game sees it from the next frame on.</summary>
+    /// <summary>
+    /// Sets a new window size (automation); the next frame is drawn at it. Waits briefly for the window
+    /// system to confirm, processing window events meanwhile, so call it between frames only.
+    /// </summary>
     public static void Resize(int width, int height)
     {
-        if (!s_open) return;
-        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        if (!s_open || s_inFrame) return;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Raylib.SetWindowSize(width, height);
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) break;
+            Thread.Sleep(5);
+        }
     }
 
     /// <summary>
@@ -259,12 +272,12 @@ public static class WindowHost
         if (w <= 0 || h <= 0) return; // minimised: keep the last size
         if (w == Screen.width && h == Screen.height && framesRun > 0) return;
         Screen.SetSize(w, h);
-        // Make sure the viewport and the 2D projection follow, whether or not raylib saw the change.
-        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
-        Rlgl.Viewport(0, 0, rw, rh);
+        // Make sure the viewport and the 2D projection follow, whether or not raylib saw the change
+        // yet (its render size lags behind the window's until the window system reports back).
+        Rlgl.Viewport(0, 0, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
@@ -347,7 +360,7 @@ public static class WindowHost
 
     static void KeepFrame()
     {
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        int w = Screen.width, h = Screen.height;
         if (!s_keptValid || s_keptW != w || s_keptH != h)
         {
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);

@@ -65,8 +65,8 @@ internal static class Shaders
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 h = normalize(toLight + toViewer);
             float shininess = mix(12.0, 90.0, gloss);
-            float spec = gloss * 0.55 * pow(max(dot(n, h), 0.0), shininess) * step(0.0001, diffuse);
-            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            float highlight = gloss * 0.55 * pow(max(dot(n, h), 0.0), shininess) * step(0.0001, diffuse);
+            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(lit, base.a);
         }
         """;
