@@ -10,12 +10,26 @@ public sealed class AudioClip
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         this.name = name;
-        this.samples = samples;
+        this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
         this.sampleRate = sampleRate;
     }
 
     public float length => samples.Length / (float)sampleRate;
+
+    /// <summary>The samples as signed 16-bit PCM, clamped to the valid range.</summary>
+    public short[] ToPcm16()
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0;
+            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+        }
+        return pcm;
+    }
 }
 
 /// <summary>Plays clips from its object.</summary>
@@ -27,19 +41,36 @@ public sealed class AudioSource : Component
     public int playCount { get; private set; }
     public AudioClip? lastClip { get; private set; }
 
-    public void PlayOneShot(AudioClip clip)
+    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f);
+
+    public void PlayOneShot(AudioClip clip, float volumeScale)
     {
         playCount++;
         lastClip = clip;
-        AudioDevice.Play(clip, volume);
+        AudioDevice.Play(clip, volume * volumeScale);
     }
 }
 
-/// <summary>The sound output. Without a device everything is silent (logged once).</summary>
+/// <summary>The sound output. Without a device everything is silent (logged once by the window host).</summary>
 public static class AudioDevice
 {
     /// <summary>Set by the window host when it has opened a device.</summary>
     internal static Action<AudioClip, float>? player;
 
-    internal static void Play(AudioClip clip, float volume) => player?.Invoke(clip, volume);
+    /// <summary>True while sounds are really played.</summary>
+    public static bool isAvailable => player != null;
+
+    internal static void Play(AudioClip clip, float volume)
+    {
+        var p = player;
+        if (p == null || clip == null || clip.samples.Length == 0) return;
+        try
+        {
+            p(clip, Math.Clamp(volume, 0f, 1f));
+        }
+        catch (Exception e)
+        {
+            Log.WarnOnce("a sound could not be played: " + e.Message);
+        }
+    }
 }

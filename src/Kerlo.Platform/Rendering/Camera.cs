@@ -17,8 +17,10 @@ public sealed class Camera : Component
         {
             var s = SceneManager.activeScene;
             if (s == null) return null;
-            foreach (var c in s.components)
-                if (c is Camera cam && cam.enabled && cam.sceneObject.activeInHierarchy && cam.tag == "MainCamera")
+            // By index: the game asks often, and an interface enumerator would allocate each time.
+            var list = s.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Camera cam && cam.enabled && cam.sceneObject.activeInHierarchy && cam.tag == "MainCamera")
                     return cam;
             return null;
         }

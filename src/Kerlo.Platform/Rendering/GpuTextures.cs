@@ -9,6 +9,31 @@ internal static class GpuTextures
     {
         public Texture2D tex;
         public int version;
+        public WeakReference<Texture> owner = null!;
+    }
+
+    static readonly List<Entry> s_entries = new();
+
+    /// <summary>Frees the GPU copies of pictures nobody holds any more.</summary>
+    public static void Sweep()
+    {
+        for (int i = s_entries.Count - 1; i >= 0; i--)
+        {
+            if (s_entries[i].owner.TryGetTarget(out _)) continue;
+            if (s_entries[i].tex.Id != 0) Raylib.UnloadTexture(s_entries[i].tex);
+            s_entries.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var e in s_entries)
+        {
+            if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+            if (e.owner.TryGetTarget(out var t)) t.gpu = null;
+        }
+        s_entries.Clear();
     }
 
     /// <summary>The GPU texture for a picture; uploads or re-uploads the pixels when needed.</summary>
@@ -34,6 +59,7 @@ internal static class GpuTextures
         if (t.gpu is Entry old && old.tex.Id != 0 && old.tex.Width == t.width && old.tex.Height == t.height)
         {
             fixed (byte* p = bytes) Raylib.UpdateTexture(old.tex, p);
+            if (!t.filterPoint && old.tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref old.tex);
             old.version = t.version;
             return old.tex;
         }
@@ -53,7 +79,14 @@ internal static class GpuTextures
             }
             else Raylib.SetTextureFilter(tex, TextureFilter.Point);
             Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            t.gpu = new Entry { tex = tex, version = t.version };
+            if (t.gpu is Entry stale)
+            {
+                if (stale.tex.Id != 0) Raylib.UnloadTexture(stale.tex);
+                s_entries.Remove(stale);
+            }
+            var entry = new Entry { tex = tex, version = t.version, owner = new WeakReference<Texture>(t) };
+            t.gpu = entry;
+            s_entries.Add(entry);
             return tex;
         }
     }

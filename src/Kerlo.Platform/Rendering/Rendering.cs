@@ -15,8 +15,53 @@ public sealed class Mesh
     internal object? gpu;
     internal int version;
 
+    int _boundsVersion = -1;
+    Vector3 _min, _max;
+
     /// <summary>Call after changing the arrays so the GPU copy is renewed.</summary>
     public void MarkChanged() => version++;
+
+    /// <summary>Smallest and largest corner of the vertices in local space (zero for an empty mesh).</summary>
+    public (Vector3 min, Vector3 max) bounds
+    {
+        get
+        {
+            if (_boundsVersion != version || _boundsVersion < 0)
+            {
+                if (vertices.Length == 0) { _min = _max = Vector3.Zero; }
+                else
+                {
+                    _min = new Vector3(float.MaxValue);
+                    _max = new Vector3(float.MinValue);
+                    foreach (var v in vertices)
+                    {
+                        _min = Vector3.Min(_min, v);
+                        _max = Vector3.Max(_max, v);
+                    }
+                }
+                _boundsVersion = version;
+            }
+            return (_min, _max);
+        }
+    }
+
+    /// <summary>Smooth normals from the triangles (faces weighted by area), for meshes built by hand.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || (uint)c >= (uint)n.Length) continue;
+            // Front faces wind clockwise seen from outside: this cross product points outwards.
+            var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        MarkChanged();
+    }
 }
 
 /// <summary>A colour (and optional picture) shared by every renderer that uses it.</summary>
@@ -31,7 +76,10 @@ public sealed class Material
     public float glossiness = 0.3f;
     /// <summary>Unlit materials ignore the light (marks, overlays).</summary>
     public bool unlit;
+    /// <summary>Blended with what is behind it and drawn after every solid thing, far to near.</summary>
     public bool transparent;
+    /// <summary>Both sides are drawn (flat cards seen from behind); closed shapes leave it off.</summary>
+    public bool doubleSided;
 
     public Material(string name, Color color)
     {
@@ -48,6 +96,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Draw a soft round shadow on the ground under the object.</summary>
     public bool castBlobShadow;
     public float blobShadowRadius = 0.4f;
+    /// <summary>Darkness of the shadow's centre, 0 to 1.</summary>
+    public float blobShadowStrength = 0.5f;
+    /// <summary>Blob shadows of other objects fall on top of this one (table, board, fields);
+    /// without any receiver under it a shadow lies at y = 0.</summary>
+    public bool receivesBlobShadows;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

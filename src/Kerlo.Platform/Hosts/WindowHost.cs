@@ -1,0 +1,391 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kerlo.Platform;
+
+/// <summary>Runs script steps between the frames of the window host (automation, window tests).</summary>
+public interface IFrameDriver
+{
+    /// <summary>
+    /// Called before each frame, after the devices were polled (when the host polls them).
+    /// Change the input as needed; return false to end the program the orderly way.
+    /// </summary>
+    bool BeforeFrame(InputFrame input);
+
+    /// <summary>Called after the frame is drawn and before it is shown; screenshots taken here read it directly.</summary>
+    void AfterFrame() { }
+}
+
+/// <summary>A frame driver made of delegates.</summary>
+public sealed class DelegateFrameDriver : IFrameDriver
+{
+    readonly Func<InputFrame, bool> _before;
+    readonly Action? _after;
+
+    public DelegateFrameDriver(Func<InputFrame, bool> before, Action? after = null)
+    {
+        _before = before;
+        _after = after;
+    }
+
+    public bool BeforeFrame(InputFrame input) => _before(input);
+    public void AfterFrame() => _after?.Invoke();
+}
+
+public sealed class WindowOptions
+{
+    public int width = 1280;
+    public int height = 720;
+    public string title = "Kerlo";
+    /// <summary>Frame-rate cap overriding <see cref="Application.targetFrameRate"/>; 0 means uncapped.</summary>
+    public int? maxFps;
+    /// <summary>Fixed game time per frame (repeatable automation); null measures the real frame time.</summary>
+    public float? fixedFrameTime;
+    /// <summary>Dots per inch to report instead of the monitor's.</summary>
+    public float? dpi;
+    public bool msaa = true;
+    public bool audio = true;
+    /// <summary>
+    /// Read mouse and keyboard each frame. Off, the input frame belongs to the frame driver: held buttons
+    /// and the mouse position persist, and this frame's edges are cleared after each frame.
+    /// </summary>
+    public bool pollDevices = true;
+    /// <summary>Keep a copy of each finished frame so <see cref="WindowHost.SaveScreenshot"/> works between frames.</summary>
+    public bool keepLastFrame = true;
+    /// <summary>Show raylib's own information lines.</summary>
+    public bool verboseRaylib;
+    public IFrameDriver? driver;
+    /// <summary>Runs once the window (and audio) is ready, before the first frame: load the first scene here.</summary>
+    public Action? onOpened;
+}
+
+/// <summary>The desktop host: one raylib window, the frame loop, input, audio and screenshots.</summary>
+public static class WindowHost
+{
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int ExitNoDisplay = 3;
+    /// <summary>Exit code when a display exists but no OpenGL 3.3 window could be opened.</summary>
+    public const int ExitNoWindow = 4;
+
+    /// <summary>Longest game time one frame may advance (a dragged window must not throw the die across the room).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    static bool s_open;
+    static bool s_inFrame;
+    static RenderTexture2D s_kept;
+    static bool s_keptValid;
+    static int s_keptW, s_keptH;
+    static bool s_keepFrames;
+    static int s_fps = int.MinValue;
+
+    public static bool isOpen => s_open;
+
+    /// <summary>Frames run since the window opened.</summary>
+    public static int framesRun { get; private set; }
+
+    /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)";
+    }
+
+    /// <summary>
+    /// Opens the window, runs frames until the window is closed, <see cref="Application.Quit"/> is asked
+    /// or the driver stops, then ends the orderly way (<see cref="Engine.Quit"/>). Returns the exit code:
+    /// 0, <see cref="ExitNoDisplay"/> or <see cref="ExitNoWindow"/>.
+    /// </summary>
+    public static int Run(WindowOptions options)
+    {
+        if (s_open) throw new InvalidOperationException("The window is already open.");
+        var reason = MissingDisplayReason();
+        if (reason != null)
+        {
+            Console.Error.WriteLine("Kerlo: " + reason);
+            return ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(options.verboseRaylib ? TraceLogLevel.All : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Closing a window that never opened can crash; just leave.
+            Console.Error.WriteLine("Kerlo: could not open a window (OpenGL 3.3 is needed)");
+            return ExitNoWindow;
+        }
+        s_open = true;
+        framesRun = 0;
+        s_keepFrames = options.keepLastFrame;
+        s_fps = int.MinValue;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Application.isHeadless = false;
+        SyncScreenSize();
+        Screen.dpi = options.dpi ?? MonitorDpi();
+        if (options.audio) RaylibAudio.Open();
+
+        // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
+        s_signalled = false;
+        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var renderer = new RaylibSceneRenderer();
+        var painter = new RaylibGuiPainter();
+        var input = new InputFrame();
+        bool orderly = false;
+        try
+        {
+            options.onOpened?.Invoke();
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || Application.quitRequested || s_signalled) break;
+                ApplyFrameRate(options.maxFps ?? Application.targetFrameRate);
+                if (options.pollDevices) Poll(input);
+                if (options.driver != null && !options.driver.BeforeFrame(input)) break;
+                // After the driver: a resize it asked for counts from this frame on.
+                SyncScreenSize();
+
+                float dt = options.fixedFrameTime ?? Raylib.GetFrameTime();
+                if (!(dt > 0)) dt = 1f / 60f;
+                dt = Math.Min(dt, MaxFrameTime);
+
+                Raylib.BeginDrawing();
+                s_inFrame = true;
+                // With no scene yet nothing else clears the picture.
+                if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Engine.RunFrame(dt, input, renderer, painter);
+                Rlgl.DrawRenderBatchActive();
+                if (s_keepFrames) KeepFrame();
+                options.driver?.AfterFrame();
+                s_inFrame = false;
+                Raylib.EndDrawing();
+                framesRun++;
+                if (!options.pollDevices) input.ClearEdges();
+            }
+            orderly = true;
+        }
+        finally
+        {
+            s_inFrame = false;
+            if (orderly && !Application.isQuitting) Engine.Quit();
+            renderer.Dispose();
+            GpuMeshes.UnloadAll();
+            GpuTextures.UnloadAll();
+            if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
+            s_keptValid = false;
+            RaylibAudio.Close();
+            Raylib.CloseWindow();
+            s_open = false;
+        }
+        return 0;
+    }
+
+    static volatile bool s_signalled;
+
+    static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        s_signalled = true;
+    }
+
+    /// <summary>
+    /// Sets a new window size (automation); the next frame is drawn at it. Waits briefly for the window
+    /// system to confirm, processing window events meanwhile, so call it between frames only.
+    /// </summary>
+    public static void Resize(int width, int height)
+    {
+        if (!s_open || s_inFrame) return;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Raylib.SetWindowSize(width, height);
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) break;
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>
+    /// Writes the last drawn frame as a PNG (during <see cref="IFrameDriver.AfterFrame"/>: the frame just drawn).
+    /// False, with a warning, when there is no window or the file cannot be written.
+    /// </summary>
+    public static unsafe bool SaveScreenshot(string path)
+    {
+        if (!s_open)
+        {
+            Log.WarnOnce("screenshots need the window host");
+            return false;
+        }
+        Image img;
+        if (s_inFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            img = Raylib.LoadImageFromScreen();
+        }
+        else if (s_keptValid)
+        {
+            img = Raylib.LoadImageFromTexture(s_kept.Texture);
+            // GPU textures run bottom-up.
+            Raylib.ImageFlipVertical(ref img);
+        }
+        else img = Raylib.LoadImageFromScreen();
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            Log.WarnOnce("the screen could not be read for a screenshot");
+            return false;
+        }
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            // The window has no meaningful alpha; a screenshot is opaque.
+            var px = (byte*)img.Data;
+            for (int i = 0, n = img.Width * img.Height; i < n; i++) px[i * 4 + 3] = 255;
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            bool ok = Raylib.ExportImage(img, full);
+            if (!ok) Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static void SyncScreenSize()
+    {
+        // IsWindowResized is not reliable everywhere (virtual displays): compare sizes instead.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return; // minimised: keep the last size
+        if (w == Screen.width && h == Screen.height && framesRun > 0) return;
+        Screen.SetSize(w, h);
+        // Make sure the viewport and the 2D projection follow, whether or not raylib saw the change
+        // yet (its render size lags behind the window's until the window system reports back).
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    static float MonitorDpi()
+    {
+        try
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int mm = Raylib.GetMonitorPhysicalWidth(m);
+            int px = Raylib.GetMonitorWidth(m);
+            if (mm > 0 && px > 0)
+            {
+                float dpi = px / (mm / 25.4f);
+                // Monitors that report nonsense sizes (projectors, virtual displays) fall back to the default.
+                if (dpi >= 48 && dpi <= 640) return dpi;
+            }
+        }
+        catch (Exception) { }
+        return 96f;
+    }
+
+    static void ApplyFrameRate(int fps)
+    {
+        if (fps == s_fps) return;
+        s_fps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    static readonly (KeyboardKey key, KeyCode code, bool repeats)[] s_keys =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape, false),
+        (KeyboardKey.Enter, KeyCode.Return, false),
+        (KeyboardKey.KpEnter, KeyCode.Return, false),
+        (KeyboardKey.Backspace, KeyCode.Backspace, true),
+        (KeyboardKey.Delete, KeyCode.Delete, true),
+        (KeyboardKey.Space, KeyCode.Space, false),
+        (KeyboardKey.Tab, KeyCode.Tab, false),
+        (KeyboardKey.Left, KeyCode.LeftArrow, true),
+        (KeyboardKey.Right, KeyCode.RightArrow, true),
+        (KeyboardKey.Up, KeyCode.UpArrow, true),
+        (KeyboardKey.Down, KeyCode.DownArrow, true),
+        (KeyboardKey.Home, KeyCode.Home, false),
+        (KeyboardKey.End, KeyCode.End, false),
+        (KeyboardKey.F1, KeyCode.F1, false), (KeyboardKey.F2, KeyCode.F2, false), (KeyboardKey.F3, KeyCode.F3, false),
+        (KeyboardKey.F4, KeyCode.F4, false), (KeyboardKey.F5, KeyCode.F5, false), (KeyboardKey.F6, KeyCode.F6, false),
+        (KeyboardKey.F7, KeyCode.F7, false), (KeyboardKey.F8, KeyCode.F8, false), (KeyboardKey.F9, KeyCode.F9, false),
+        (KeyboardKey.F10, KeyCode.F10, false), (KeyboardKey.F11, KeyCode.F11, false), (KeyboardKey.F12, KeyCode.F12, false),
+    };
+
+    static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>Fills the input frame from raylib's view of mouse and keyboard in this frame.</summary>
+    static void Poll(InputFrame input)
+    {
+        input.ClearEdges();
+        input.mouse = Raylib.GetMousePosition();
+        for (int i = 0; i < 3; i++)
+        {
+            input.held[i] = Raylib.IsMouseButtonDown(s_buttons[i]);
+            input.down[i] = Raylib.IsMouseButtonPressed(s_buttons[i]);
+            input.up[i] = Raylib.IsMouseButtonReleased(s_buttons[i]);
+        }
+        input.wheel = Raylib.GetMouseWheelMove();
+        input.keysHeld.Clear();
+        foreach (var (key, code, repeats) in s_keys)
+        {
+            if (Raylib.IsKeyDown(key)) input.keysHeld.Add(code);
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key)))
+                if (!input.keysDown.Contains(code)) input.keysDown.Add(code);
+        }
+        string typed = "";
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            typed += char.ConvertFromUtf32(c);
+        }
+        input.typed = typed;
+    }
+
+    static void KeepFrame()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (!s_keptValid || s_keptW != w || s_keptH != h)
+        {
+            if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
+            s_kept = Raylib.LoadRenderTexture(w, h);
+            s_keptValid = Raylib.IsRenderTextureValid(s_kept);
+            s_keptW = w;
+            s_keptH = h;
+            if (!s_keptValid)
+            {
+                s_keepFrames = false;
+                return;
+            }
+        }
+        // A GPU copy (resolving multisampling) costs far less than reading pixels back every frame.
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, s_kept.Id);
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColorBufferBit = 0x4000;
+
+    // The binding's rlBlitFramebuffer lacks its parameters; this is the native signature.
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
+        int dstWidth, int dstHeight, int bufferMask);
+}

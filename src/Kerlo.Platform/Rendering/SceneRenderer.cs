@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Kerlo.Platform;
+
+/// <summary>
+/// Draws a scene with raylib: every enabled mesh renderer through our lit shader, blob shadows,
+/// transparent things far to near, then the world-anchored texts. Needs an open window.
+/// </summary>
+public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
+{
+    const int CullGlFront = 0, CullGlBack = 1;
+
+    Shader _shader;
+    RlMaterial _material;
+    bool _ready, _failed;
+    int _locTint, _locUvScale, _locAmbient, _locLightColor, _locToLight, _locToViewer, _locGloss, _locUnlit, _locMirrored;
+    Texture2D _white;
+    Mesh? _shadowMesh;
+    Texture? _shadowTexture;
+    Material? _shadowMaterial;
+    double _lastSweep;
+
+    readonly List<MeshRenderer> _opaque = new();
+    readonly List<(MeshRenderer r, float depth)> _transparent = new();
+    readonly List<MeshRenderer> _casters = new();
+    readonly List<(Vector3 min, Vector3 max)> _receivers = new();
+    readonly List<SceneText> _texts = new();
+
+    /// <summary>Renderers drawn in the last frame (shadows not counted).</summary>
+    public int drawnLastFrame { get; private set; }
+
+    void EnsureReady()
+    {
+        if (_ready || _failed) return;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _failed = true;
+            Log.WarnOnce("the scene shader did not compile; the 3D scene is not drawn");
+            return;
+        }
+        _locTint = Raylib.GetShaderLocation(_shader, "tint");
+        _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locToLight = Raylib.GetShaderLocation(_shader, "toLight");
+        _locToViewer = Raylib.GetShaderLocation(_shader, "toViewer");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locMirrored = Raylib.GetShaderLocation(_shader, "mirrored");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        _shadowMesh = Meshes.Plane(1, 1);
+        _shadowTexture = MakeShadowTexture(64);
+        _shadowMaterial = new Material("blob shadow", new Color(0.06f, 0.04f, 0.03f, 1)) { unlit = true, transparent = true };
+        _ready = true;
+    }
+
+    /// <summary>A round soft spot: opaque in the middle, fading smoothly to nothing at the rim.</summary>
+    static Texture MakeShadowTexture(int size)
+    {
+        var t = new Texture(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = 1 - Math.Clamp((d - 0.15f) / 0.85f, 0, 1);
+                a = a * a * (3 - 2 * a);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public void Render(Scene scene)
+    {
+        Raylib.ClearBackground(ToRl(scene.backgroundColor));
+        EnsureReady();
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (_ready) Draw3D(scene, cam);
+        DrawTexts(scene, cam);
+        if (Raylib.GetTime() - _lastSweep > 2)
+        {
+            _lastSweep = Raylib.GetTime();
+            GpuMeshes.Sweep();
+            GpuTextures.Sweep();
+        }
+    }
+
+    void Collect(Scene scene, Matrix4x4 worldToCamera)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+        _receivers.Clear();
+        var components = scene.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshRenderer r || !r.enabled || r.mesh == null || !r.sceneObject.activeInHierarchy) continue;
+            if (r.receivesBlobShadows) _receivers.Add(RenderMath.WorldBounds(r.mesh.bounds, r.transform.localToWorldMatrix));
+            if (r.castBlobShadow) _casters.Add(r);
+            if (r.material is { transparent: true })
+            {
+                var b = RenderMath.WorldBounds(r.mesh.bounds, r.transform.localToWorldMatrix);
+                _transparent.Add((r, RenderMath.ViewDepth(worldToCamera, (b.min + b.max) * 0.5f)));
+            }
+            else _opaque.Add(r);
+        }
+        // Far to near; equal depths keep their scene order.
+        _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+    }
+
+    void Draw3D(Scene scene, Camera cam)
+    {
+        var view = cam.worldToCameraMatrix;
+        Collect(scene, view);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(cam.projectionMatrix));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        SetSceneUniforms(scene, cam);
+        int drawn = 0;
+        foreach (var r in _opaque)
+            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+
+        Rlgl.DisableDepthMask();
+        foreach (var r in _casters) DrawBlobShadow(r, scene.lightDirection);
+        foreach (var (r, _) in _transparent)
+            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+        drawnLastFrame = drawn;
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlBack);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    void SetSceneUniforms(Scene scene, Camera cam)
+    {
+        var ambient = new Vector3(scene.ambientLight.r, scene.ambientLight.g, scene.ambientLight.b);
+        var light = new Vector3(scene.lightColor.r, scene.lightColor.g, scene.lightColor.b);
+        var dir = scene.lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(scene.lightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locToLight, -dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locToViewer, -Vector3.Normalize(cam.transform.forward), ShaderUniformDataType.Vec3);
+    }
+
+    bool Draw(Mesh mesh, Material? material, Matrix4x4 model)
+    {
+        if (!GpuMeshes.TryGet(mesh, out var gpu)) return false;
+        var color = material?.color ?? Color.white;
+        var tint = new Vector4(color.r, color.g, color.b, color.a);
+        var uvScale = material?.textureScale ?? Vector2.One;
+        Raylib.SetShaderValue(_shader, _locTint, tint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locUvScale, uvScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locGloss, Math.Clamp(material?.glossiness ?? 0f, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUnlit, material is { unlit: true } ? 1 : 0, ShaderUniformDataType.Int);
+        bool mirrored = model.GetDeterminant() < 0;
+        Raylib.SetShaderValue(_shader, _locMirrored, mirrored ? 1 : 0, ShaderUniformDataType.Int);
+        if (material is { doubleSided: true }) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            // Clockwise front faces look counter-clockwise from behind: cull what GL calls front.
+            Rlgl.SetCullFace(mirrored ? CullGlBack : CullGlFront);
+        }
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material?.mainTexture != null ? GpuTextures.Get(material.mainTexture) : _white;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        }
+        Raylib.DrawMesh(gpu, _material, RenderMath.ToRaylib(model));
+        return true;
+    }
+
+    void DrawBlobShadow(MeshRenderer r, Vector3 lightDirection)
+    {
+        var bounds = RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix);
+        var scale = r.transform.lossyScale;
+        float radius = r.blobShadowRadius * Math.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var s = RenderMath.PlaceBlobShadow(bounds, radius, r.blobShadowStrength, lightDirection, _receivers);
+        if (s.alpha <= 0.001f || s.radius <= 0) return;
+        _shadowMaterial!.color = _shadowMaterial.color.WithAlpha(s.alpha);
+        _shadowMaterial.mainTexture = _shadowTexture;
+        var model = Matrix4x4.CreateScale(2 * s.radius, 1, 2 * s.radius) * Matrix4x4.CreateTranslation(s.centre);
+        Draw(_shadowMesh!, _shadowMaterial, model);
+    }
+
+    void DrawTexts(Scene scene, Camera cam)
+    {
+        _texts.Clear();
+        var components = scene.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SceneText t && t.enabled && !string.IsNullOrEmpty(t.text) && t.sceneObject.activeInHierarchy)
+                _texts.Add(t);
+        if (_texts.Count == 0) return;
+        float ppu = RenderMath.PixelsPerUnit(cam.orthographicSize, Screen.height);
+        if (ppu <= 0) return;
+        foreach (var t in _texts)
+        {
+            var sp = cam.WorldToScreenPoint(t.transform.position);
+            if (sp.Z < cam.nearClipPlane || sp.Z > cam.farClipPlane) continue;
+            int px = (int)MathF.Round(t.characterSize * ppu);
+            if (px < 1) continue;
+            var scale = t.transform.lossyScale;
+            px = Math.Clamp((int)MathF.Round(px * Math.Max(0.01f, MathF.Abs(scale.Y))), 1, 1024);
+            DrawLabel(t, new Vector2(sp.X, Screen.height - sp.Y), px);
+        }
+    }
+
+    /// <summary>A label's lines as UTF-8 and their widths, kept until its text, size or font changes.</summary>
+    sealed class LabelCache
+    {
+        public string? text;
+        public int px;
+        public uint fontId;
+        public int fontBase;
+        public byte[][] lines = Array.Empty<byte[]>();
+        public float[] widths = Array.Empty<float>();
+        public float width;
+        public float spacing;
+    }
+
+    readonly ConditionalWeakTable<SceneText, LabelCache> _labels = new();
+
+    unsafe LabelCache Layout(SceneText t, int px, Font font)
+    {
+        var cache = _labels.GetOrCreateValue(t);
+        if (ReferenceEquals(cache.text, t.text) && cache.px == px && cache.fontId == font.Texture.Id && cache.fontBase == font.BaseSize)
+            return cache;
+        cache.text = t.text;
+        cache.px = px;
+        cache.fontId = font.Texture.Id;
+        cache.fontBase = font.BaseSize;
+        // raylib's built-in font is drawn with its own letter spacing; TrueType fonts need none.
+        cache.spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? px / 10f : 0f;
+        var parts = t.text.Split('\n');
+        cache.lines = new byte[parts.Length][];
+        cache.widths = new float[parts.Length];
+        cache.width = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var line = parts[i].TrimEnd('\r');
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            cache.lines[i] = bytes;
+            fixed (byte* b = bytes) cache.widths[i] = Raylib.MeasureTextEx(font, (sbyte*)b, px, cache.spacing).X;
+            cache.width = Math.Max(cache.width, cache.widths[i]);
+        }
+        return cache;
+    }
+
+    unsafe void DrawLabel(SceneText t, Vector2 anchorPoint, int px)
+    {
+        var font = Fonts.Get(px, t.bold);
+        var layout = Layout(t, px, font);
+        float lineHeight = px * 1.15f;
+        float height = lineHeight * (layout.lines.Length - 1) + px;
+        var f = RenderMath.AnchorFraction(t.anchor);
+        var topLeft = anchorPoint - new Vector2(layout.width * f.X, height * f.Y);
+        var color = ToRl(t.color);
+        var shade = ToRl(new Color(0.05f, 0.04f, 0.03f, t.color.a * 0.85f));
+        float o = Math.Max(1f, MathF.Round(px / 16f));
+        for (int i = 0; i < layout.lines.Length; i++)
+        {
+            if (layout.lines[i].Length <= 1) continue;
+            // Each line keeps the anchor's horizontal alignment.
+            var at = new Vector2(MathF.Round(topLeft.X + (layout.width - layout.widths[i]) * f.X), MathF.Round(topLeft.Y + i * lineHeight));
+            fixed (byte* b = layout.lines[i])
+            {
+                var text = (sbyte*)b;
+                if (t.outline)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0)
+                                Raylib.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), px, layout.spacing, shade);
+                }
+                Raylib.DrawTextEx(font, text, at, px, layout.spacing, color);
+            }
+        }
+    }
+
+    static RlColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _ready = false;
+        // Not UnloadMaterial: it would also free the textures last bound to it, which GpuTextures owns.
+        Raylib.UnloadShader(_shader);
+    }
+}

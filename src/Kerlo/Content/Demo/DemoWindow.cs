@@ -1,0 +1,116 @@
+using System.Globalization;
+using Kerlo.Platform;
+
+namespace Kerlo.Content.Demo;
+
+/// <summary>
+/// Opens the demo scene in a window: <c>--demo-window</c> to look at it,
+/// <c>--demo-window-test OUT.png</c> to run a few frames, save a screenshot and leave.
+/// Other options: <c>--size WxH</c>, <c>--max-fps N</c>, <c>--frames N</c> (test only, default 12),
+/// <c>--ortho SIZE</c> and <c>--focus X,Z</c> for a closer look, <c>--resize WxH</c> half way (test only).
+/// </summary>
+public static class DemoWindow
+{
+    public static bool Handles(string[] args) => args.Contains("--demo-window") || args.Contains("--demo-window-test");
+
+    public static int Run(string[] args)
+    {
+        var options = new WindowOptions();
+        string? shot = null;
+        int frames = 12;
+        float? ortho = null;
+        float focusX = 0, focusZ = 0;
+        int resizeW = 0, resizeH = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--demo-window":
+                    break;
+                case "--demo-window-test":
+                    shot = Next();
+                    if (shot == null) return Fail("--demo-window-test needs a file name");
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out options.width, out options.height)) return Fail("--size needs WxH, e.g. 1280x720");
+                    break;
+                case "--max-fps":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps) || fps < 0)
+                        return Fail("--max-fps needs a number, 0 for no cap");
+                    options.maxFps = fps;
+                    break;
+                case "--ortho":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0)
+                        return Fail("--ortho needs a positive number");
+                    ortho = size;
+                    break;
+                case "--focus":
+                    var xz = Next()?.Split(',');
+                    if (xz is not { Length: 2 }
+                        || !float.TryParse(xz[0], NumberStyles.Float, CultureInfo.InvariantCulture, out focusX)
+                        || !float.TryParse(xz[1], NumberStyles.Float, CultureInfo.InvariantCulture, out focusZ))
+                        return Fail("--focus needs X,Z");
+                    break;
+                case "--resize":
+                    if (!TryParseSize(Next(), out resizeW, out resizeH)) return Fail("--resize needs WxH");
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
+                        return Fail("--frames needs a positive number");
+                    break;
+                default:
+                    return Fail($"unknown option {a}");
+            }
+        }
+
+        DemoScene.Register();
+        options.onOpened = () =>
+        {
+            SceneManager.LoadSceneNow(DemoScene.Name);
+            var cam = Camera.main;
+            if (cam == null) return;
+            // A closer look keeps the camera's angle and moves it over the focus.
+            cam.transform.position += new System.Numerics.Vector3(focusX, 0, focusZ);
+            if (ortho is float o) cam.orthographicSize = o;
+        };
+        bool saved = false;
+        if (shot != null)
+        {
+            options.audio = false;
+            options.maxFps ??= 0;
+            options.fixedFrameTime = 1f / 60f;
+            int run = 0;
+            // The shot is taken between frames, the way automation takes it.
+            options.driver = new DelegateFrameDriver(_ =>
+            {
+                // Half way through, a resize (when asked) checks that drawing follows the new size.
+                if (resizeW > 0 && run == frames / 2) WindowHost.Resize(resizeW, resizeH);
+                if (run++ < frames) return true;
+                saved = WindowHost.SaveScreenshot(shot);
+                return false;
+            });
+        }
+        int code = WindowHost.Run(options);
+        if (code != 0) return code;
+        return shot == null || saved ? 0 : 1;
+    }
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
+               && width > 0 && height > 0 && width <= 16384 && height <= 16384;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("Kerlo: " + message);
+        return 2;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Kerlo.Tests;
+
+/// <summary>
+/// A test that needs a display. Without one it is skipped, unless CI is set: there a missing display
+/// is a failure, so the test runs and says so.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowProcess.HasDisplay || WindowProcess.IsCi) return;
+        Skip = "no display (DISPLAY is unset); run under xvfb-run -a";
+    }
+}
+
+/// <summary>Runs the game in a child process: raylib opens one window per process.</summary>
+public static class WindowProcess
+{
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static bool IsCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static void RequireDisplay() =>
+        Assert.True(HasDisplay, "CI is set but there is no display: window tests must run under xvfb-run");
+
+    public static string GameDll
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Kerlo.dll");
+            Assert.True(File.Exists(dll), $"the game is not next to the tests: {dll}");
+            return dll;
+        }
+    }
+
+    public readonly record struct Result(int exitCode, string stdout, string stderr);
+
+    public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        configure?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not finish within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
