@@ -1,4 +1,5 @@
 using Kerlo.Content.Demo;
+using Kerlo.Platform;
 
 namespace Kerlo;
 
@@ -6,9 +7,92 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Temporary: the renderer's demo window until the game's own command line is in place.
         if (DemoWindow.Handles(args)) return DemoWindow.Run(args);
-        Console.WriteLine("Kerlo");
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("kerlo: " + error);
+            return 2;
+        }
+        return Run(options);
+    }
+
+    /// <summary>The scene the program opens with.</summary>
+    static string FirstScene => Startup.FirstScene;
+
+    static int Run(LaunchOptions o)
+    {
+        string? script = null;
+        if (o.scriptPath != null)
+        {
+            try
+            {
+                script = File.ReadAllText(o.scriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kerlo: cannot read the script {o.scriptPath}: {e.Message}");
+                return 2;
+            }
+        }
+        if (o.prefsPath != null) PreferenceStore.Open(o.prefsPath);
+        else PreferenceStore.OpenDefault();
+        if (o.seed is int seed) GameRandom.Seed(seed);
+        Startup.Configure(o);
+
+        return o.headless ? RunHeadless(o, script) : RunWindow(o, script);
+    }
+
+    static int RunHeadless(LaunchOptions o, string? script)
+    {
+        var host = new HeadlessHost(o.width, o.height);
+        // No browser and no clipboard without a window: record only.
+        Links.opener = static _ => true;
+        SceneManager.LoadSceneNow(FirstScene);
+        int code = 0;
+        if (script != null)
+        {
+            var runner = new ScriptRunner(host, script, Startup.Automation);
+            var failure = host.RunScript(runner);
+            if (failure != null)
+            {
+                Console.Error.WriteLine(failure);
+                code = 1;
+            }
+        }
+        else
+        {
+            while (!Application.quitRequested) host.Frame();
+        }
+        Engine.Quit();
+        return code;
+    }
+
+    static int RunWindow(LaunchOptions o, string? script)
+    {
+        var options = new WindowOptions
+        {
+            width = o.width,
+            height = o.height,
+            maxFps = o.maxFps,
+            onOpened = () => SceneManager.LoadSceneNow(FirstScene),
+        };
+        WindowScriptDriver? driver = null;
+        if (script != null)
+        {
+            driver = new WindowScriptDriver();
+            driver.Attach(new ScriptRunner(driver, script, Startup.Automation));
+            options.driver = driver;
+            options.pollDevices = false;
+            options.fixedFrameTime = 1f / 60f;
+        }
+        int code = WindowHost.Run(options);
+        if (code != 0) return code;
+        if (driver?.runner is { succeeded: false } r)
+        {
+            Console.Error.WriteLine(r.error ?? "the script did not finish");
+            return 1;
+        }
         return 0;
     }
 }

@@ -110,8 +110,8 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData(new[] { "--headless", "--size", "720x1280", "--seed", "7", "--max-fps", "0" }, true, 720, 1280, 7, 0)]
-    [InlineData(new string[0], false, 1280, 720, null, 60)]
-    public void LaunchOptions_Parse(string[] args, bool headless, int w, int h, int? seed, int maxFps)
+    [InlineData(new string[0], false, 1280, 720, null, null)]
+    public void LaunchOptions_Parse(string[] args, bool headless, int w, int h, int? seed, int? maxFps)
     {
         var o = LaunchOptions.Parse(args, out var error)!;
         Assert.Null(error);

@@ -14,7 +14,8 @@ public sealed class LaunchOptions
     public string? newsSource;
     public bool showFps;
     public string? tracePath;
-    public int maxFps = 60;
+    /// <summary>Frame-rate cap of the window; null leaves it to the game (60).</summary>
+    public int? maxFps;
     /// <summary>Options the engine does not know, for the game to read.</summary>
     public readonly List<string> extra = new();
 

@@ -1,0 +1,36 @@
+namespace Kerlo.Platform;
+
+/// <summary>Drives the window host from a script: one script step before each frame.</summary>
+public sealed class WindowScriptDriver : IFrameDriver, IScriptHost
+{
+    InputFrame _input = new();
+    IEnumerator<bool>? _steps;
+    public ScriptRunner? runner { get; private set; }
+
+    public InputFrame input => _input;
+
+    public void Attach(ScriptRunner scriptRunner)
+    {
+        runner = scriptRunner;
+        _steps = scriptRunner.Steps().GetEnumerator();
+    }
+
+    public bool BeforeFrame(InputFrame frameInput)
+    {
+        _input = frameInput;
+        return _steps != null && _steps.MoveNext();
+    }
+
+    public void AfterFrame() { }
+
+    public void Resize(int width, int height) => WindowHost.Resize(width, height);
+
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = WindowHost.SaveScreenshot(path);
+        error = ok ? null : "the screenshot could not be written";
+        return ok;
+    }
+}

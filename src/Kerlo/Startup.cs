@@ -1,0 +1,17 @@
+using Kerlo.Content.Demo;
+using Kerlo.Platform;
+
+namespace Kerlo;
+
+/// <summary>What the program sets up before its first frame: scenes, services, automation.</summary>
+public static class Startup
+{
+    public static string FirstScene { get; private set; } = DemoScene.Name;
+
+    public static IAutomationExtension? Automation { get; private set; }
+
+    public static void Configure(LaunchOptions options)
+    {
+        DemoScene.Register();
+    }
+}
