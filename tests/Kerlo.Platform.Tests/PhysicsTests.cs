@@ -318,11 +318,12 @@ public class PhysicsBodyTests : PhysicsFixture
     public void BadValues_AreRejectedClearly()
     {
         var rb = Die(Vector3.Zero);
+        rb.mass = 1.25f;
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.restitution = 1.5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.friction = -1);
         Assert.Throws<ArgumentException>(() => rb.AddImpulse(new Vector3(float.NaN, 0, 0)));
-        Assert.Equal(1f, rb.mass);
+        Assert.Equal(1.25f, rb.mass); // nothing changed by the refused values
     }
 
     [Fact]

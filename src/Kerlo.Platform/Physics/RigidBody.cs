@@ -14,14 +14,17 @@ namespace Kerlo.Platform;
 /// </remarks>
 public sealed class RigidBody : Component
 {
-    // Tuned with the die probe in the bench (a 0.7 cube thrown onto the board); see its notes.
-    float _mass = 1f;
+    // Defaults are the die's, tuned with the die probe in the bench (a 0.7 cube thrown onto the board at
+    // gravity 30). The mass sets how far the throw's push carries: at 1 the weakest throws from the back of
+    // the start strip landed short of the board's near edge. Angular damping 1/s calms the spin before the
+    // die reaches the back of the start strip; the 20 rad/s cap keeps the faces fair (10 favoured the 6).
+    float _mass = 0.75f;
     bool _isKinematic;
     bool _useGravity = true;
     float _friction = 0.8f;
     float _restitution = 0.1f;
     float _linearDamping = 0.05f;
-    float _angularDamping = 0.2f;
+    float _angularDamping = 1f;
     float _maxAngularVelocity = 20f;
     float _sleepTime = 0.2f;
     float _sleepThreshold = 0.25f;
