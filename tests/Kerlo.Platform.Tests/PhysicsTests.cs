@@ -339,6 +339,15 @@ public class PhysicsBodyTests : PhysicsFixture
         Assert.True(host.RunUntil(rb.IsSleeping, 3f));
         rb.WakeUp();
         Assert.False(rb.IsSleeping());
+
+        // After a long quiet spell a velocity set from code still moves it.
+        host.Frames(120);
+        Assert.True(rb.IsSleeping());
+        var before = rb.transform.position;
+        rb.velocity = new Vector3(6, 0, 0); // friction stops it after some 0.75 units
+        Assert.False(rb.IsSleeping());
+        host.Frames(30);
+        Assert.True(rb.transform.position.X > before.X + 0.5f);
     }
 
     [Fact]
@@ -407,6 +416,21 @@ public class PhysicsTriggerTests : PhysicsFixture
         host.Frame();
         Assert.Equal(2, moverLog.Count("trigger:target"));
         Assert.Equal(2, targetLog.Count("trigger:mover"));
+    }
+
+    [Fact]
+    public void TriggerMovedAfterAQuietSpell_IsStillReported()
+    {
+        var a = Box("a", Vector3.Zero, Vector3.One, trigger: true);
+        var b = Box("b", new Vector3(3, 0, 0), Vector3.One, trigger: true);
+        var log = Listen(a);
+        host.Frames(120);
+        Assert.Empty(log.events);
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        host.Frame();
+        Assert.Equal(new[] { "trigger:b" }, log.events);
+        host.Frames(60);
+        Assert.Single(log.events);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public abstract class Collider : Component
 
     internal int id;
     internal PhysicsWorld? world;
+    internal PhysicsBody? entry;
     internal RigidBodyShape? shape;
     internal ShapeSpec builtSpec;
     internal ShapeSpec wantedSpec;

@@ -25,8 +25,16 @@ internal sealed class PhysicsBody
     public Quaternion syncedRotation;
     /// <summary>Woken by code since the last step; the solver only wakes it at the next step.</summary>
     public bool wakeRequested;
+    /// <summary>Its pose or shapes changed since the last step: contacts and overlaps with it are tested again.</summary>
+    public bool moved;
 
     public PhysicsBody(PhysicsWorld world, SceneObject obj) { this.world = world; this.obj = obj; }
+
+    public void Wake()
+    {
+        wakeRequested = true;
+        world.MarkChanged();
+    }
 }
 
 /// <summary>The physics of one scene on Jitter2, stepped by the engine in fixed steps of 1/60 s.</summary>
@@ -62,6 +70,7 @@ public sealed class PhysicsWorld
     Vector3 _gravity = new(0, DefaultGravity, 0);
     float _dampingStep = Engine.FixedStep;
     int _nextColliderId;
+    bool _changed;
     bool _disposed;
 
     static PhysicsWorld()
@@ -112,7 +121,8 @@ public sealed class PhysicsWorld
         if (_disposed || c.world != null) return;
         c.world = this;
         c.id = ++_nextColliderId;
-        Entry(c.sceneObject).colliders.Add(c);
+        c.entry = Entry(c.sceneObject);
+        c.entry.colliders.Add(c);
     }
 
     internal void Register(RigidBody rb)
@@ -147,6 +157,10 @@ public sealed class PhysicsWorld
             foreach (var e in _bodies) if (e.body != null && e.rigid != null) ApplySettings(e);
         }
         SyncAll();
+        // A world where nothing moves and nothing was changed has nothing to solve or report: most of a
+        // board game's frames. The solver's step costs the same whether bodies sleep or not, so skip it.
+        if (!_changed && !AnyAwake()) return;
+        _changed = false;
         foreach (var e in _bodies)
             if (e.body != null && e.motion == MotionType.Dynamic) CapSpin(e);
 
@@ -161,7 +175,17 @@ public sealed class PhysicsWorld
         }
         CollectTouching();
         CollectOverlaps();
+        foreach (var e in _bodies) e.moved = false;
         Dispatch();
+    }
+
+    internal void MarkChanged() => _changed = true;
+
+    bool AnyAwake()
+    {
+        foreach (var e in _bodies)
+            if (e.body != null && e.motion != MotionType.Static && e.body.IsActive) return true;
+        return false;
     }
 
     /// <summary>Brings every body up to date with the scene (also done before ray casts).</summary>
@@ -203,7 +227,11 @@ public sealed class PhysicsWorld
         }
         if (!active || (_scratch.Count == 0 && rb == null))
         {
-            if (e.body != null) RemoveBody(e);
+            if (e.body != null)
+            {
+                RemoveBody(e);
+                _changed = true;
+            }
             return;
         }
 
@@ -216,12 +244,17 @@ public sealed class PhysicsWorld
             e.motion = MotionType.Dynamic;
             created = true;
         }
-        if (created || !SameShapes(e)) RebuildShapes(e);
+        if (created || !SameShapes(e))
+        {
+            RebuildShapes(e);
+            e.moved = _changed = true;
+        }
         if (created || motion != e.motion)
         {
             e.motion = motion;
             e.body.MotionType = motion;
             ApplySettings(e);
+            e.moved = _changed = true;
         }
         if (created || pos != e.syncedPosition || rot != e.syncedRotation)
         {
@@ -229,6 +262,7 @@ public sealed class PhysicsWorld
             e.body.Orientation = Unit(rot);
             e.syncedPosition = pos;
             e.syncedRotation = rot;
+            e.moved = _changed = true;
         }
         if (created && rb != null) ApplyPending(e, rb);
     }
@@ -359,6 +393,7 @@ public sealed class PhysicsWorld
         var q = Q(b.Orientation);
         var t = e.obj.transform;
         if (p == e.syncedPosition && q == e.syncedRotation) return;
+        e.moved = true;
         t.position = p;
         t.rotation = q;
         // Read back: under a parent the local round trip may round differently.
@@ -384,8 +419,12 @@ public sealed class PhysicsWorld
                 if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 long key = PairKey(c1, c2);
                 if (_touchingNext.ContainsKey(key)) continue;
-                float gap = _touching.ContainsKey(key) ? ContactKeepGap : ContactGap;
-                if (!Touching(c1, c2, gap)) continue;
+                bool was = _touching.ContainsKey(key);
+                // Neither moved: the answer of the last step still holds.
+                bool touching = !c1.entry!.moved && !c2.entry!.moved
+                    ? was
+                    : Touching(c1, c2, was ? ContactKeepGap : ContactGap);
+                if (!touching) continue;
                 _touchingNext.Add(key, Ordered(c1, c2));
             }
         }
@@ -417,12 +456,19 @@ public sealed class PhysicsWorld
     void CollectOverlaps()
     {
         _overlappingNext.Clear();
+        // Pairs where neither side moved keep last step's answer.
+        foreach (var (key, pair) in _overlapping)
+        {
+            var (a, b) = pair;
+            if (a.shape == null || b.shape == null || a.entry!.moved || b.entry!.moved) continue;
+            _overlappingNext.Add(key, pair);
+        }
+        // What moved is tested afresh against everything near it.
         foreach (var e in _bodies)
         {
-            if (e.body == null) continue;
+            if (e.body == null || !e.moved) continue;
             foreach (var c in e.live)
             {
-                if (!c.builtSpec.trigger) continue;
                 var s1 = c.shape!;
                 var box = s1.WorldBoundingBox;
                 _query.Clear();
@@ -431,6 +477,7 @@ public sealed class PhysicsWorld
                 {
                     if (proxy is not RigidBodyShape s2 || s2.RigidBody == e.body) continue;
                     if (!_byShape.TryGetValue(s2.ShapeId, out var other)) continue;
+                    if (!c.builtSpec.trigger && !other.builtSpec.trigger) continue;
                     long key = PairKey(c, other);
                     if (_overlappingNext.ContainsKey(key)) continue;
                     var b1 = e.body;

@@ -123,7 +123,11 @@ public sealed class RigidBody : Component
         set
         {
             if (!IsFinite(value)) throw new ArgumentException("Velocity must be finite.", nameof(velocity));
-            if (Moving) entry!.body!.Velocity = J(value);
+            if (Moving)
+            {
+                entry!.body!.Velocity = J(value);
+                entry.Wake();
+            }
             else pendingVelocity = value;
         }
     }
@@ -136,7 +140,11 @@ public sealed class RigidBody : Component
         {
             if (!IsFinite(value)) throw new ArgumentException("Angular velocity must be finite.", nameof(angularVelocity));
             value = Cap(value, _maxAngularVelocity);
-            if (Moving) entry!.body!.AngularVelocity = J(value);
+            if (Moving)
+            {
+                entry!.body!.AngularVelocity = J(value);
+                entry.Wake();
+            }
             else pendingAngularVelocity = value;
         }
     }
@@ -151,7 +159,7 @@ public sealed class RigidBody : Component
             if (entry.motion != MotionType.Dynamic) return;
             var j = J(impulse);
             b.ApplyImpulse(j);
-            entry.wakeRequested = true;
+            entry.Wake();
         }
         else if (!_isKinematic) pendingVelocity += impulse / _mass;
     }
@@ -167,7 +175,7 @@ public sealed class RigidBody : Component
             if (entry.motion != MotionType.Dynamic) return;
             b.AngularVelocity = J(Cap(V(b.AngularVelocity) + SpinChange(b, angularImpulse), _maxAngularVelocity));
             b.SetActivationState(true);
-            entry.wakeRequested = true;
+            entry.Wake();
         }
         else if (!_isKinematic) pendingAngularImpulse += angularImpulse;
     }
@@ -186,7 +194,7 @@ public sealed class RigidBody : Component
         Ensure();
         if (entry?.body is not { } b || entry.motion == MotionType.Static) return;
         b.SetActivationState(true);
-        entry.wakeRequested = true;
+        entry.Wake();
     }
 
     /// <summary>World angular velocity change of an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>
