@@ -56,7 +56,6 @@ public sealed class PhysicsWorld
     /// <summary>A touching pair ends only beyond this gap, so a die rocking on the board does not flicker.</summary>
     internal const float ContactKeepGap = 0.03f;
 
-    readonly Scene _scene;
     readonly World _world;
     readonly List<PhysicsBody> _bodies = new();
     readonly Dictionary<SceneObject, PhysicsBody> _byObject = new();
@@ -81,7 +80,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Scene scene)
     {
-        _scene = scene;
         _world = new World
         {
             // Seeded games must replay exactly.
@@ -263,6 +261,8 @@ public sealed class PhysicsWorld
             e.syncedPosition = pos;
             e.syncedRotation = rot;
             e.moved = _changed = true;
+            // The solver wakes a teleported body at its next step; count it awake from now on.
+            if (motion != MotionType.Static) e.wakeRequested = true;
         }
         if (created && rb != null) ApplyPending(e, rb);
     }
