@@ -69,11 +69,11 @@ public abstract class PhysicsFixture : IDisposable
 
     internal static ContactLog Listen(SceneObject o) => o.GetComponent<ContactLog>() ?? o.AddComponent<ContactLog>();
 
-    /// <summary>The die's local axis closest to world up, and the cosine of the angle to it.</summary>
+    /// <summary>Cosine of the angle between world up and the local axis closest to it: 1 when lying flat.</summary>
     internal static float UpAlignment(Transform t)
     {
-        var t2 = new[] { t.right, t.up, t.forward };
-        return t2.Max(a => MathF.Abs(a.Y));
+        var axes = new[] { t.right, t.up, t.forward };
+        return axes.Max(a => MathF.Abs(a.Y));
     }
 }
 

@@ -42,15 +42,15 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal PhysicsBody? entry;
     internal RigidBodyShape? shape;
-    internal ShapeSpec builtSpec;
-    internal ShapeSpec wantedSpec;
+    internal ShapeGeometry builtGeometry;
+    internal ShapeGeometry wantedGeometry;
 
     public RigidBody? attachedRigidBody => sceneObject.GetComponent<RigidBody>();
 
     public override void Awake() => sceneObject.scene.physics.Register(this);
 
     /// <summary>The shape this collider should have at the given world scale; false when it is degenerate.</summary>
-    internal abstract bool TryGetSpec(Vector3 scale, out ShapeSpec spec);
+    internal abstract bool TryGetGeometry(Vector3 scale, out ShapeGeometry geometry);
 }
 
 public sealed class BoxCollider : Collider
@@ -58,12 +58,12 @@ public sealed class BoxCollider : Collider
     /// <summary>Full extents along the local axes, before the object's scale.</summary>
     public Vector3 size = Vector3.One;
 
-    internal override bool TryGetSpec(Vector3 scale, out ShapeSpec spec)
+    internal override bool TryGetGeometry(Vector3 scale, out ShapeGeometry geometry)
     {
         var a = Vector3.Abs(scale);
         var s = Vector3.Abs(size) * a;
-        spec = new ShapeSpec(false, s, center * scale, isTrigger);
-        return PhysicsMath.IsPositiveFinite(s) && PhysicsMath.IsFinite(spec.offset);
+        geometry = new ShapeGeometry(false, s, center * scale, isTrigger);
+        return PhysicsMath.IsPositiveFinite(s) && PhysicsMath.IsFinite(geometry.offset);
     }
 }
 
@@ -72,17 +72,17 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius before the object's scale; the largest scale axis applies.</summary>
     public float radius = 0.5f;
 
-    internal override bool TryGetSpec(Vector3 scale, out ShapeSpec spec)
+    internal override bool TryGetGeometry(Vector3 scale, out ShapeGeometry geometry)
     {
         var a = Vector3.Abs(scale);
         float r = MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
-        spec = new ShapeSpec(true, new Vector3(r), center * scale, isTrigger);
-        return r > 1e-6f && float.IsFinite(r) && PhysicsMath.IsFinite(spec.offset);
+        geometry = new ShapeGeometry(true, new Vector3(r), center * scale, isTrigger);
+        return r > 1e-6f && float.IsFinite(r) && PhysicsMath.IsFinite(geometry.offset);
     }
 }
 
 /// <summary>Geometry of one collider as built into the physics world; a change rebuilds the shape.</summary>
-internal readonly record struct ShapeSpec(bool sphere, Vector3 extents, Vector3 offset, bool trigger)
+internal readonly record struct ShapeGeometry(bool sphere, Vector3 extents, Vector3 offset, bool trigger)
 {
     public RigidBodyShape Create()
     {

@@ -208,9 +208,9 @@ public sealed class PhysicsWorld
             foreach (var c in e.colliders)
             {
                 if (!c.enabled) continue;
-                if (c.TryGetSpec(scale, out var spec))
+                if (c.TryGetGeometry(scale, out var geometry))
                 {
-                    c.wantedSpec = spec;
+                    c.wantedGeometry = geometry;
                     _scratch.Add(c);
                 }
                 else Log.WarnOnce($"Collider of '{o.name}' has no usable size and takes no part in physics.");
@@ -271,7 +271,7 @@ public sealed class PhysicsWorld
     {
         if (e.live.Count != _scratch.Count) return false;
         for (int i = 0; i < _scratch.Count; i++)
-            if (e.live[i] != _scratch[i] || e.live[i].builtSpec != _scratch[i].wantedSpec) return false;
+            if (e.live[i] != _scratch[i] || e.live[i].builtGeometry != _scratch[i].wantedGeometry) return false;
         return true;
     }
 
@@ -283,10 +283,10 @@ public sealed class PhysicsWorld
         if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
         foreach (var c in _scratch)
         {
-            var s = c.wantedSpec.Create();
+            var s = c.wantedGeometry.Create();
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shape = s;
-            c.builtSpec = c.wantedSpec;
+            c.builtGeometry = c.wantedGeometry;
             _byShape[s.ShapeId] = c;
             e.live.Add(c);
         }
@@ -319,7 +319,7 @@ public sealed class PhysicsWorld
         var b = e.body!;
         float m = e.rigid?.mass ?? 1f;
         int solid = 0;
-        foreach (var c in e.live) if (!c.builtSpec.trigger) solid++;
+        foreach (var c in e.live) if (!c.builtGeometry.trigger) solid++;
         if (solid == 0 || solid == e.live.Count)
         {
             b.SetMassInertia(m);
@@ -330,7 +330,7 @@ public sealed class PhysicsWorld
         float total = 0;
         foreach (var c in e.live)
         {
-            if (c.builtSpec.trigger) continue;
+            if (c.builtGeometry.trigger) continue;
             c.shape!.CalculateMassInertia(out var inertia, out _, out float sm);
             sum = JSymmetricMatrix.Add(sum, inertia);
             total += sm;
@@ -477,7 +477,7 @@ public sealed class PhysicsWorld
                 {
                     if (proxy is not RigidBodyShape s2 || s2.RigidBody == e.body) continue;
                     if (!_byShape.TryGetValue(s2.ShapeId, out var other)) continue;
-                    if (!c.builtSpec.trigger && !other.builtSpec.trigger) continue;
+                    if (!c.builtGeometry.trigger && !other.builtGeometry.trigger) continue;
                     long key = PairKey(c, other);
                     if (_overlappingNext.ContainsKey(key)) continue;
                     var b1 = e.body;
@@ -587,7 +587,7 @@ public sealed class PhysicsWorld
     }
 
     bool IsTrigger(IDynamicTreeProxy p) =>
-        p is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.builtSpec.trigger;
+        p is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.builtGeometry.trigger;
 
     /// <summary>Triggers never reach the solver: their overlaps are tested here after each step.</summary>
     sealed class TriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
