@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Action> s_benches = new()
     {
         ["engine"] = () => EngineBench.Run(),
+        ["dice"] = () => DicePhysicsProbe.Run(10000),
     };
 
     public static int Main(string[] args)
