@@ -133,6 +133,7 @@ public static class WindowHost
         s_signalled = false;
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        Share.clipboardSetter = static text => Raylib.SetClipboardText(text);
         var renderer = new RaylibSceneRenderer();
         var painter = new RaylibGuiPainter();
         var input = new InputFrame();
