@@ -42,6 +42,10 @@ public class GuiWindowTests
             Gui.Button(new Rect(20, 230, 200, 70), "");
         });
 
+        // Fonts first laid out without a window get their textures once it exists.
+        g.host.Frame();
+        var headlessFace = Fonts.GetFace(36, true);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(480, 320, "gui");
         Image shot = default;
@@ -86,8 +90,13 @@ public class GuiWindowTests
         finally
         {
             if (shot.Width > 0) Raylib.UnloadImage(shot);
+            // Atlases made for this window go with it; later tests measure headless again.
+            Fonts.ReleaseGpu();
             Raylib.CloseWindow();
         }
+        // After the window has gone, new sizes still load and measure on the CPU side.
+        Assert.Equal(0u, headlessFace.font.Texture.Id);
+        Assert.True(Fonts.MeasureWidth("After", 0, 5, 23, true) > 23);
     }
 
     static readonly Texture WhitePicture = MakeWhite();

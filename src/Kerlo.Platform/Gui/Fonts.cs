@@ -22,8 +22,7 @@ internal static class Fonts
         public float scale = 1;
         public float spacing;
         public string? path;
-        public bool filterSet;
-        public readonly float[] lowAdvance = new float[LowCount];
+                public readonly float[] lowAdvance = new float[LowCount];
         public readonly int[] lowIndex = new int[LowCount];
         public readonly Dictionary<int, (float advance, int index)> extra = new();
         public float fallbackAdvance;
@@ -143,27 +142,24 @@ internal static class Fonts
         return new Vector2(widest, lines * LineHeight(pixelSize));
     }
 
-    /// <summary>Gives a face loaded before the window its GPU texture, with bilinear filtering.</summary>
-    public static void EnsureGpu(Face face)
+    /// <summary>Gives a face its GPU texture once a window exists, with bilinear filtering.</summary>
+    public static unsafe void EnsureGpu(Face face)
     {
-        if (face.kind != Kind.TrueType || !WindowReady()) return;
-        if (face.font.Texture.Id == 0 && face.path != null)
+        if (face.kind != Kind.TrueType || face.font.Texture.Id != 0 || face.font.Glyphs == null || !WindowReady()) return;
+        // The atlas is rebuilt from the glyph pictures kept on the CPU side; the packing is the same, so is the layout.
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(face.font.Glyphs, &recs, face.font.GlyphCount, face.font.BaseSize, face.font.GlyphPadding, 0);
+        if (recs != null)
         {
-            // Metrics come from the same file and size, so the layout stays valid.
-            var reloaded = LoadTrueType(face.path, AtlasSize(face.pixelSize));
-            if (reloaded.GlyphCount > 0)
-            {
-                Raylib.UnloadFont(face.font);
-                face.font = reloaded;
-                FillTables(face);
-                face.filterSet = false;
-            }
+            if (face.font.Recs != null) Raylib.MemFree(face.font.Recs);
+            face.font.Recs = recs;
         }
-        if (!face.filterSet && face.font.Texture.Id != 0)
+        if (atlas.Data != null)
         {
-            Raylib.SetTextureFilter(face.font.Texture, TextureFilter.Bilinear);
-            face.filterSet = true;
+            face.font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
         }
+        if (face.font.Texture.Id != 0) Raylib.SetTextureFilter(face.font.Texture, TextureFilter.Bilinear);
     }
 
     static int AtlasSize(int pixelSize) => Math.Min(pixelSize, MaxAtlasSize);
@@ -220,12 +216,43 @@ internal static class Fonts
         return face;
     }
 
+    static bool s_quietSet;
+    static readonly Dictionary<string, byte[]?> s_files = new();
+    const int GlyphPadding = 4;
+
+    /// <summary>Glyphs and atlas layout on the CPU side; the GPU texture only while a window is up.</summary>
+    /// <remarks>LoadFontEx would touch the GPU whenever raylib once had a window, even after it closed.</remarks>
     static unsafe Font LoadTrueType(string path, int size)
     {
         try
         {
+            // Without a window nobody has told raylib how much to say; keep its info lines off standard output.
+            if (!s_quietSet && !WindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            s_quietSet = true;
+            if (!s_files.TryGetValue(path, out var data))
+            {
+                try { data = File.ReadAllBytes(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+                s_files[path] = data;
+            }
+            if (data == null || data.Length == 0) return default;
             var cps = Codepoints();
-            return Raylib.LoadFontEx(path, size, cps, cps.Length);
+            GlyphInfo* glyphs;
+            fixed (byte* p = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(p, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null) return default;
+            var font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            font.Recs = recs;
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                return default;
+            }
+            return font;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException
                                       or TypeInitializationException)
@@ -381,6 +408,27 @@ internal static class Fonts
         return null;
     }
 
+    /// <summary>Frees the fonts' GPU textures while the window still exists. The window host calls this before
+    /// CloseWindow; glyph metrics stay, and a later window gets new textures.</summary>
+    public static void ReleaseGpu()
+    {
+        bool window = WindowReady();
+        bool builtin = false;
+        foreach (var f in s_faces.Values)
+        {
+            if (f.kind == Kind.Builtin) builtin = true;
+            if (f.kind != Kind.TrueType || f.font.Texture.Id == 0) continue;
+            if (window) Raylib.UnloadTexture(f.font.Texture);
+            f.font.Texture = default;
+        }
+        if (!builtin) return;
+        // raylib's own font goes with the window.
+        var keys = new List<int>();
+        foreach (var (k, f) in s_faces) if (f.kind == Kind.Builtin) keys.Add(k);
+        foreach (var k in keys) s_faces.Remove(k);
+        generation++;
+    }
+
     // ---- tests ----
 
     /// <summary>Uses these files instead of the system's (null = none); drops every loaded face.</summary>
@@ -405,9 +453,19 @@ internal static class Fonts
 
     static void DropFaces()
     {
-        foreach (var f in s_faces.Values)
-            if (f.kind == Kind.TrueType) Raylib.UnloadFont(f.font);
+        bool window = WindowReady();
+        foreach (var f in s_faces.Values) Release(f, window);
         s_faces.Clear();
         generation++;
+    }
+
+    /// <summary>Frees a face's font; its GPU texture only while the window (its GL context) is alive.</summary>
+    static unsafe void Release(Face f, bool windowAlive)
+    {
+        if (f.kind != Kind.TrueType || f.font.GlyphCount == 0) return;
+        if (windowAlive && f.font.Texture.Id != 0) Raylib.UnloadTexture(f.font.Texture);
+        Raylib.UnloadFontData(f.font.Glyphs, f.font.GlyphCount);
+        if (f.font.Recs != null) Raylib.MemFree(f.font.Recs);
+        f.font = default;
     }
 }

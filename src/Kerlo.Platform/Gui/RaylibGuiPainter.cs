@@ -46,12 +46,15 @@ internal sealed class RaylibGuiPainter : IGuiPainter
         _clipped = true;
     }
 
-    public void FillRect(Rect rect, Color color) =>
+    public void FillRect(Rect rect, Color color)
+    {
+        if (!(rect.width > 0 && rect.height > 0)) return;
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Rl(color));
+    }
 
     public void FillRoundedRect(Rect r, float radius, Color top, Color bottom)
     {
-        if (r.width <= 0 || r.height <= 0) return;
+        if (!(r.width > 0 && r.height > 0)) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.width, r.height) * 0.5f);
         int n = Outline(_outer, r, radius);
         var centre = r.center;
@@ -71,7 +74,7 @@ internal sealed class RaylibGuiPainter : IGuiPainter
 
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color)
     {
-        if (r.width <= 0 || r.height <= 0 || thickness <= 0) return;
+        if (!(r.width > 0 && r.height > 0 && thickness > 0)) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.width, r.height) * 0.5f);
         thickness = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
         var inner = new Rect(r.x + thickness, r.y + thickness, r.width - 2 * thickness, r.height - 2 * thickness);
@@ -95,6 +98,8 @@ internal sealed class RaylibGuiPainter : IGuiPainter
 
     public void DrawTexture(Texture texture, Rect rect, Color tint)
     {
+        // A negative size would draw the picture mirrored.
+        if (!(rect.width > 0 && rect.height > 0)) return;
         var tex = GpuTextures.Get(texture);
         if (tex.Id == 0) return;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),

@@ -175,7 +175,7 @@ internal sealed class TextLayout
         if (items.Length < s.Length + 1) items = t_items = new Item[Math.Max(s.Length + 1, items.Length * 2)];
         int[]? marks = rich ? MarkTags(s) : null;
         var regular = Fonts.GetFace(size, false);
-        var boldFace = Fonts.GetFace(size, true);
+        Fonts.Face? boldFace = null; // loaded only when bold text turns up
         int n = 0, boldDepth = 0;
         for (int i = 0; i < s.Length;)
         {
@@ -195,7 +195,7 @@ internal sealed class TextLayout
             int cp = Fonts.CodepointAt(s, i, out int units);
             if (c == '\t') cp = ' ';
             else if (cp < 32 || cp == 0x7F) { i += units; continue; }
-            var face = bold ? boldFace : regular;
+            var face = bold ? boldFace ??= Fonts.GetFace(size, true) : regular;
             items[n++] = new Item
             {
                 index = i, units = units, bold = bold, advance = Fonts.Advance(face, cp) + face.spacing,
