@@ -39,6 +39,45 @@ public class GuiTextTests
     public void RichTextMarksBoldSegments(string text, bool rich, string expected) =>
         Assert.Equal(expected, Segments(Lay(text, rich)));
 
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.UpperCenter, 0.5f, 0)]
+    [InlineData(TextAnchor.UpperRight, 1, 0)]
+    [InlineData(TextAnchor.MiddleLeft, 0, 0.5f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.MiddleRight, 1, 0.5f)]
+    [InlineData(TextAnchor.LowerLeft, 0, 1)]
+    [InlineData(TextAnchor.LowerCenter, 0.5f, 1)]
+    [InlineData(TextAnchor.LowerRight, 1, 1)]
+    public void LabelTextSitsAtItsAnchorInsideThePadding(TextAnchor anchor, float across, float down)
+    {
+        var g = new GuiScene();
+        var painter = new RecordingPainter();
+        var style = new GuiStyle { fontSize = 20, alignment = anchor, padding = new RectOffset(10, 20, 5, 15) };
+        g.Add("screen", 0, () => Gui.Label(new Rect(100, 100, 400, 200), "Hi", style));
+        g.Frame(painter);
+        var text = Assert.Single(painter.Texts("Hi"));
+        float w = Fonts.MeasureWidth("Hi", 0, 2, 20, false), lh = Fonts.LineHeight(20);
+        // The padded area is (110, 105, 370, 180).
+        Assert.Equal(110 + (370 - w) * across, text.rect.x, 2);
+        Assert.Equal(105 + (180 - lh) * down + (lh - 20) / 2, text.rect.y, 2);
+    }
+
+    [Fact]
+    public void BoldRunsReachThePainterAsBoldText()
+    {
+        var g = new GuiScene();
+        var painter = new RecordingPainter();
+        g.Add("screen", 0, () => Gui.Label(new Rect(0, 0, 2000, 100), "choose <b>name</b> and"));
+        g.Frame(painter);
+        var texts = painter.calls.Where(c => c.StartsWith("text")).ToArray();
+        Assert.Equal(new[] { "text 'choose ' 14", "text 'name' 14 bold", "text ' and' 14" }, texts);
+        // Runs follow each other on the line.
+        var runs = painter.ops.Where(o => o.op.StartsWith("text:")).ToArray();
+        Assert.True(runs[0].rect.x < runs[1].rect.x && runs[1].rect.x < runs[2].rect.x);
+        Assert.Equal(runs[0].rect.x + Fonts.MeasureWidth("choose ", 0, 7, 14, false), runs[1].rect.x, 2);
+    }
+
     [Fact]
     public void BoldStyleMakesEveryRunBold()
     {

@@ -44,7 +44,7 @@ public static partial class Gui
     public static void Label(Rect position, string text) => DoLabel(position, text, s_skin.label, KindLabel);
     public static void Label(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, KindLabel);
 
-    /// <summary>A label with the box style's background.</summary>
+    /// <summary>A label with the box style's background; recorded as a label.</summary>
     public static void Box(Rect position, string text) => DoLabel(position, text, s_skin.box, KindLabel);
     public static void Box(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, KindLabel);
 

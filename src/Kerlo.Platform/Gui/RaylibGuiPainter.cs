@@ -3,7 +3,9 @@ using Raylib_cs;
 
 namespace Kerlo.Platform;
 
-/// <summary>Draws the GUI with Raylib in the window host, between BeginDrawing and EndDrawing.</summary>
+/// <summary>Draws the GUI with Raylib in the window host.</summary>
+/// <remarks>One instance for the program's life: pass it to <see cref="Engine.RunFrame"/> between BeginDrawing and
+/// EndDrawing, after the 3D scene. Call <see cref="Fonts.ReleaseGpu"/> before CloseWindow.</remarks>
 internal sealed class RaylibGuiPainter : IGuiPainter
 {
     const int Triangles = 4; // RL_TRIANGLES
