@@ -57,5 +57,6 @@ public static class Engine
         Time.ResetForTests();
         SceneManager.ResetForTests();
         Application.ResetForTests();
+        Gui.ResetForTests();
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Kerlo.Platform;
+
+/// <summary>What the GUI draws with; the window host draws, the headless host draws nothing.</summary>
+/// <remarks>All coordinates are screen pixels with the origin top-left. The GUI calls these after both passes of a
+/// frame, back to front, between <see cref="Begin"/> and <see cref="End"/>. Clips arrive already intersected.</remarks>
+public interface IGuiPainter
+{
+    void Begin(int screenWidth, int screenHeight);
+
+    /// <summary>Only what lies inside <paramref name="clip"/> is drawn from now on; null draws everywhere.</summary>
+    void SetClip(Rect? clip);
+
+    void FillRect(Rect rect, Color color);
+
+    /// <summary>A rectangle with round corners and a vertical gradient (top == bottom for one colour).</summary>
+    void FillRoundedRect(Rect rect, float radius, Color top, Color bottom);
+
+    /// <summary>An outline drawn inside the rectangle's edge, <paramref name="thickness"/> pixels wide.</summary>
+    void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>The whole picture stretched over the rectangle.</summary>
+    void DrawTexture(Texture texture, Rect rect, Color tint);
+
+    /// <summary>Characters [start, start + length) of one line of text, the glyph box's top-left at (x, y).</summary>
+    /// <param name="outline">A thin outline behind the glyphs; alpha 0 for none.</param>
+    void DrawText(string text, int start, int length, float x, float y, int pixelSize, bool bold, Color color, Color outline);
+
+    void End();
+}
+
+/// <summary>Draw calls kept during the repaint pass, so windows can be drawn over everything after all components.</summary>
+internal sealed class GuiCommandList
+{
+    internal enum Op : byte { Fill, Rounded, Stroke, Line, Texture, Text }
+
+    internal struct Cmd
+    {
+        public Op op;
+        public Rect rect;
+        public Color c0, c1;
+        public float f0, f1;
+        public Vector2 p0, p1;
+        public Texture? texture;
+        public string? text;
+        public int start, length, size;
+        public bool bold;
+        public bool hasClip;
+        public Rect clip;
+    }
+
+    Cmd[] _cmds = new Cmd[256];
+    public int count;
+
+    public void Clear()
+    {
+        // Drop references so pictures and strings of old frames are not kept alive.
+        Array.Clear(_cmds, 0, count);
+        count = 0;
+    }
+
+    public ref Cmd Add(Op op, bool hasClip, Rect clip)
+    {
+        if (count == _cmds.Length) Array.Resize(ref _cmds, _cmds.Length * 2);
+        ref var c = ref _cmds[count++];
+        c = default;
+        c.op = op;
+        c.hasClip = hasClip;
+        c.clip = clip;
+        return ref c;
+    }
+
+    /// <summary>Replays commands [from, to) on the painter; <paramref name="clipState"/> tracks the painter's clip.</summary>
+    public void Replay(IGuiPainter p, int from, int to, ref bool hasClip, ref Rect clip)
+    {
+        for (int i = from; i < to; i++)
+        {
+            ref var c = ref _cmds[i];
+            if (c.hasClip != hasClip || (c.hasClip && c.clip != clip))
+            {
+                hasClip = c.hasClip;
+                clip = c.clip;
+                p.SetClip(hasClip ? clip : null);
+            }
+            switch (c.op)
+            {
+                case Op.Fill: p.FillRect(c.rect, c.c0); break;
+                case Op.Rounded: p.FillRoundedRect(c.rect, c.f0, c.c0, c.c1); break;
+                case Op.Stroke: p.StrokeRoundedRect(c.rect, c.f0, c.f1, c.c0); break;
+                case Op.Line: p.DrawLine(c.p0, c.p1, c.f0, c.c0); break;
+                case Op.Texture: p.DrawTexture(c.texture!, c.rect, c.c0); break;
+                case Op.Text: p.DrawText(c.text!, c.start, c.length, c.p0.X, c.p0.Y, c.size, c.bold, c.c0, c.c1); break;
+            }
+        }
+    }
+}
