@@ -227,7 +227,7 @@ internal static class Fonts
         try
         {
             // Without a window nobody has told raylib how much to say; keep its info lines off standard output.
-            if (!s_quietSet && !WindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!s_quietSet && !WindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             s_quietSet = true;
             if (!s_files.TryGetValue(path, out var data))
             {

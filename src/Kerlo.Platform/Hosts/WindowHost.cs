@@ -108,7 +108,7 @@ public static class WindowHost
             return ExitNoDisplay;
         }
 
-        Raylib.SetTraceLogLevel(options.verboseRaylib ? TraceLogLevel.All : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(options.verboseRaylib ? TraceLogLevel.All : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -179,6 +179,8 @@ public static class WindowHost
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
             s_keptValid = false;
             RaylibAudio.Close();
+            // Fonts must give up their GPU atlases while the window still exists.
+            Fonts.ReleaseGpu();
             Raylib.CloseWindow();
             s_open = false;
         }

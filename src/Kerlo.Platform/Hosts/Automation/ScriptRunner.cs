@@ -257,7 +257,7 @@ public sealed class ScriptRunner
 
     IEnumerable<bool> ClickText(string text)
     {
-        if (!TryFindControl(GuiLast.records, text, out var rect))
+        if (!TryFindControl(Gui.lastFrame, text, out var rect))
             throw new InvalidOperationException($"no enabled control drawn with the text \"{text}\"");
         return ClickFrames(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
     }
@@ -345,7 +345,7 @@ public sealed class ScriptRunner
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
         };
         var gui = new JsonArray();
-        foreach (var r in GuiLast.records)
+        foreach (var r in Gui.lastFrame)
         {
             var o = new JsonObject
             {

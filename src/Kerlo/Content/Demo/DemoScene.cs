@@ -31,7 +31,7 @@ public static class DemoScene
         {
             mainTexture = WoodTexture(256, 256, seed: 7), textureScale = new Vector2(2f, 1.5f), glossiness = 0.08f,
         };
-        var table = Solid("Ground", Meshes.Plane(18, 14), wood, Vector3.Zero);
+        var table = Solid("Ground", Meshes.Plane(40, 28), wood, Vector3.Zero);
         table.tag = "Ground";
         table.GetComponent<MeshRenderer>()!.receivesBlobShadows = true;
 
@@ -174,7 +174,11 @@ public sealed class DemoGui : Component
 
     public override void OnGui()
     {
-        if (Gui.Button(new Rect(20, 20, 200, 56), "Click me")) clicks++;
-        Gui.Label(new Rect(20, 84, 300, 40), clicks == 1 ? "1 click" : $"{clicks} clicks");
+        Gui.skin.button.fontSize = 28;
+        Gui.skin.label.fontSize = 26;
+        Gui.skin.label.normal.textColor = Color.white;
+        Gui.skin.label.outline = true;
+        if (Gui.Button(new Rect(24, 24, 220, 70), "Click me")) clicks++;
+        Gui.Label(new Rect(24, 104, 320, 40), clicks == 1 ? "1 click" : clicks + " clicks");
     }
 }
