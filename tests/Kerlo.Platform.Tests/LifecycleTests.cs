@@ -85,4 +85,58 @@ public class LifecycleTests
         // Started in frame 1; one frame later; then 0.5 s (30 frames) after frame 2.
         Assert.Equal(new[] { 1, 2, 32 }, w.frames);
     }
+
+    sealed class Receiver : Component
+    {
+        public readonly List<string> got = new();
+        void DownloadTexture(string url) => got.Add(url);
+        public void Ping() => got.Add("ping");
+    }
+
+    sealed class Other : Component
+    {
+        public int pings;
+        public void Ping() => pings++;
+    }
+
+    [Fact]
+    public void SendMessage_CallsTheMethodOnEveryComponentThatHasIt()
+    {
+        var s = NewScene();
+        SceneObject o;
+        using (s.Build()) o = new SceneObject("o");
+        var r = o.AddComponent<Receiver>();
+        var other = o.AddComponent<Other>();
+        o.SendMessage("DownloadTexture", "https://example.org/a.png");
+        o.SendMessage("Ping");
+        o.SendMessage("Missing", 3);
+        Assert.Equal(new[] { "https://example.org/a.png", "ping" }, r.got);
+        Assert.Equal(1, other.pings);
+    }
+
+    sealed class Loader : Component
+    {
+        public override void Update()
+        {
+            if (Time.frameCount == 2) SceneManager.LoadScene("second");
+        }
+    }
+
+    [Fact]
+    public void LoadScene_SwapsAtTheEndOfTheFrame()
+    {
+        Engine.ResetForTests();
+        int built = 0;
+        SceneManager.Register("first", _ => new SceneObject("loader").AddComponent<Loader>());
+        SceneManager.Register("second", _ => { built++; new SceneObject("x").tag = "Marker"; });
+        SceneManager.LoadSceneNow("first");
+        var host = new HeadlessHost();
+        host.Frame();
+        host.Frame();
+        // Asked for in frame 2's update; built once that frame ended.
+        Assert.Equal("second", SceneManager.activeScene!.name);
+        Assert.Equal(1, built);
+        Assert.NotNull(SceneManager.FindWithTag("Marker"));
+        Assert.Equal(0f, Time.timeSinceLevelLoad, 3);
+    }
 }
