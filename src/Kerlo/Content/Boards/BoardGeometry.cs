@@ -208,11 +208,11 @@ public sealed class BoardGeometry
                     ? new Vector2[] { new(4.65f, 4.65f), new(3.45f, 4.65f) }
                     : new Vector2[] { new(5, 5), new(4, 5), new(5, 4), new(4, 4) };
                 houses[p] = local.Select(v => new Vector3(sx * v.X, 0, sz * v.Y)).ToArray();
-                float die = kind == BoardKind.Short4 ? 2.75f : 2.4f;
-                float dieZ = kind == BoardKind.Short4 ? 2.7f : 2.4f;
+                float die = kind == BoardKind.Short4 ? 2.7f : 2.4f;
+                float dieZ = kind == BoardKind.Short4 ? 2.65f : 2.4f;
                 diceWaiting[p] = new Vector3(sx * die, DieSize / 2, sz * dieZ);
                 labels[p] = kind == BoardKind.Short4
-                    ? new Vector3(sx * 4.05f, 0, sz * 3.35f)
+                    ? new Vector3(sx * 4.1f, 0, sz * 3.45f)
                     : new Vector3(sx * 4.5f, 0, sz * 2.9f);
             }
             Array.Sort(houses[p], ScreenReadingOrder);
@@ -221,7 +221,7 @@ public sealed class BoardGeometry
         if (roundPlate)
         {
             labels[0] = new Vector3(-1.9f, 0, -5.35f);
-            labels[1] = new Vector3(-5.4f, 0, -1.75f);
+            labels[1] = new Vector3(-5.42f, 0, -1.8f);
             labels[2] = new Vector3(-3.9f, 0, 4.6f);
             for (int p = 3; p < 6; p++) labels[p] = -labels[p - 3];
             guiPos[0] = new Vector3(-3.8f, 0, -4.8f);

@@ -5,9 +5,12 @@ namespace Kerlo.Content;
 /// <summary>Pictures the board needs, made in code.</summary>
 public static class BoardPictures
 {
+    // Made once per run: every game scene shows the same table.
+    static readonly Lazy<Texture> s_wood = new(() => Wood());
+
     /// <summary>The table top under the board. Everything that wants the wood goes through here, so a
     /// better picture can replace this one in one place.</summary>
-    public static Func<Texture> WoodSource { get; set; } = () => Wood();
+    public static Func<Texture> WoodSource { get; set; } = () => s_wood.Value;
 
     /// <summary>Planks of wood lying along u: long grain from stretched noise, a few darker rings, two tones
     /// of brown. Tiles seamlessly in both directions.</summary>
