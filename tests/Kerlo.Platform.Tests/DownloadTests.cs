@@ -164,7 +164,8 @@ public sealed class DownloadTests : IDisposable
         // The server stops once we hang up: it got only a small part of the body out.
         var done = await Task.WhenAny(sent.Task, Task.Delay(TimeSpan.FromSeconds(30)));
         Assert.Same(sent.Task, done);
-        Assert.True(sent.Task.Result < HundredMegabytes / 4, $"{sent.Task.Result} bytes went out");
+        long written = await sent.Task;
+        Assert.True(written < HundredMegabytes / 4, $"{written} bytes went out");
     }
 
     [Fact]
