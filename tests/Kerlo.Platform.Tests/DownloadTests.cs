@@ -178,6 +178,15 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public async Task ANegativeTimeLimitMeansNoTimeAtAll()
+    {
+        _server.Text("doc", "x");
+        var r = await Downloader.FetchAsync(_server.Url("doc"), 100, TimeSpan.FromSeconds(-5));
+        Assert.False(r.succeeded);
+        Assert.Equal("timed out after 0 s", r.error);
+    }
+
+    [Fact]
     public async Task AServerThatStallsInTheBodyTimesOutToo()
     {
         _server.Route("stall", async (ctx, stop) =>

@@ -109,6 +109,11 @@ public static class Downloader
         source ??= "";
         if (maxBytes < 0) maxBytes = 0;
         var limit = timeout ?? DefaultTimeout;
+        if (limit != Timeout.InfiniteTimeSpan)
+        {
+            if (limit < TimeSpan.Zero) limit = TimeSpan.Zero;
+            else if (limit.TotalMilliseconds > int.MaxValue) limit = Timeout.InfiniteTimeSpan;
+        }
         if (!TryParseSource(source, out var uri, out var path, out var problem))
             return DownloadResult.Fail(problem!, source, null, false);
         bool remote = uri != null;
