@@ -123,6 +123,7 @@ public sealed class GameAutomation : IAutomationExtension
     {
         error = null;
         var gm = GameManager.Instance;
+        if (path.StartsWith("figure.", StringComparison.Ordinal)) return SetFigure(path, value, out error);
         switch (path)
         {
             case "manager.sound": gm.Sound = Bool(value, ref error); return true;
@@ -161,6 +162,32 @@ public sealed class GameAutomation : IAutomationExtension
             }
         }
         return false;
+    }
+
+    /// <summary>"figure.P.N" with a progress value places seat P's figure N there (as a restored game does).</summary>
+    static bool SetFigure(string path, JsonNode? value, out string? error)
+    {
+        error = null;
+        var parts = path.Split('.');
+        var gc = Controller();
+        if (gc == null) { error = "no game controller in this scene"; return true; }
+        if (parts.Length != 3 || !int.TryParse(parts[1], out int p) || !int.TryParse(parts[2], out int n) || p < 1 || p > gc.players.Length)
+        {
+            error = "use figure.SEAT.NUMBER";
+            return true;
+        }
+        var f = gc.GetPlayerFigures(p).FirstOrDefault(x => x.number == n);
+        if (f == null) { error = $"seat {p} has no active figure {n}"; return true; }
+        int limit = gc.FieldsCount + gc.TargetHousesCount;
+        if (value is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number ||
+            !int.TryParse(v.ToJsonString(), out int shifted) || shifted < 0 || shifted > limit)
+        {
+            error = $"a figure's progress is a whole number from 0 to {limit}";
+            return true;
+        }
+        if (shifted == 0) { if (f.shifted != 0) f.ReturnToStartHouse(null); }
+        else f.LoadPosition(shifted);
+        return true;
     }
 
     static bool Bool(JsonNode? v, ref string? error)
