@@ -7,6 +7,7 @@ public static class Program
     {
         ["engine"] = () => EngineBench.Run(),
         ["dice"] = () => DicePhysicsProbe.Run(10000),
+        ["dice-boards"] = () => DiceBoardBench.Run(),
     };
 
     public static int Main(string[] args)
