@@ -39,7 +39,13 @@ namespace Kerlo.Content;
 //   outside it, the one next to the start field takes the arrow and the other is where the die waits.
 //
 // The square boards are mirror-symmetric on screen (start houses, labels, die spots), the track itself is
-// rotation-symmetric. Sizes: field discs are 0.8 of the spacing, pawns 0.8 high, the die 0.7 across; each
+// rotation-symmetric. On the crosses the arrow lies beside the start field in the seat's corner square, the
+// die waits at the square's inner corner and the name label sits between the start house and the nearest
+// side arm. On the star the labels sit just outside the houses, on the rim of the plate (for the left and
+// right seats partly over the table, which still shows in portrait). The finishing medal hangs from the
+// first start-house place to the right and downwards; that place is picked so the medal hides as little of
+// the track as it can: nothing on the crosses, at most two lane fields on the star, whose wedges are
+// smaller than the medal. Sizes: field discs are 0.8 of the spacing, pawns 0.8 high, the die 0.7 across; each
 // board fits a square of about 11.5 units, which the landscape camera (orthographic size 6, about 12.8
 // units of board depth in view) shows whole.
 //
