@@ -354,7 +354,7 @@ public class TurnTests
         h.gc.rollEnabled = false;
         h.gc.NextPlayer();
         Assert.Equal(1, h.gc.currentPlayer);
-        Assert.Equal(4, h.gc.GetLastNotFinishedPlayer() == 1 ? 4 : 0);
+        Assert.Equal(1, h.gc.GetLastNotFinishedPlayer());
         Assert.Equal(3, h.gc.GetPlayingPlayersCount());
         Assert.Equal(1, h.gc.GetFinishedPlayersCount());
         Assert.False(h.gc.GameHasFinished());
