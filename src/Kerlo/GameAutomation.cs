@@ -52,6 +52,7 @@ public sealed class GameAutomation : IAutomationExtension
                 ["rollEnabled"] = gc.rollEnabled,
                 ["moveEnabled"] = gc.moveEnabled,
                 ["roundsWithoutMove"] = gc.roundsWithoutMove,
+                ["captures"] = GameTrace.captures,
                 ["playingPlayers"] = Bools(gc.playingPlayers),
                 ["AIPlayers"] = Bools(gc.AIPlayers),
                 ["playerFinished"] = Bools(gc.playerFinished),
@@ -218,7 +219,10 @@ public sealed class GameAutomation : IAutomationExtension
                 float seconds = 3600f;
                 if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
                     throw new FormatException("play-human takes a number of seconds");
-                return PlayHuman(seconds, context);
+                // Optionally also stop once a dump value is reached: play-human 600 controller.playerFinished.1 true
+                string? path = args.Count > 2 ? args[1] : null;
+                JsonNode? value = args.Count > 2 ? ParseValue(args[2]) : null;
+                return PlayHuman(seconds, path, value, context);
             }
         }
         return null;
@@ -266,11 +270,25 @@ public sealed class GameAutomation : IAutomationExtension
         return ctx.Click(x, y);
     }
 
-    static IEnumerable<bool> PlayHuman(float seconds, ScriptContext ctx)
+    static JsonNode? ParseValue(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A bare word is a name, as in: play-human 600 manager.state Finished
+            return JsonValue.Create(text);
+        }
+    }
+
+    static IEnumerable<bool> PlayHuman(float seconds, string? stopPath, JsonNode? stopValue, ScriptContext ctx)
     {
         float end = Time.time + seconds;
         while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
         {
+            if (stopPath != null && ScriptRunner.JsonEquals(ScriptRunner.Resolve(ctx.Dump(), stopPath), stopValue)) yield break;
             var gc = Controller();
             if (gc == null || !gc.enabled) yield break;
             IEnumerable<bool>? click = null;
