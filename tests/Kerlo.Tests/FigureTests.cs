@@ -249,6 +249,24 @@ public class FigureTests
     }
 
     [Fact]
+    public void FigureSentHome_AndMovedOutBeforeLanding_StillReports()
+    {
+        using var h = Board(GameType.normal4player, out var b);
+        var f = b.Figure(2, 1);
+        f.LoadPosition(7);
+        f.ReturnToStartHouse(null);
+        h.host.Frame();
+        Assert.True(f.returningBack);
+        h.gc.waitingForFigureMoveDone = true;
+        f.Move(6);
+        Assert.False(f.returningBack);
+        Assert.Single(f.movePositions);
+        h.Settle();
+        Assert.False(h.gc.waitingForFigureMoveDone);
+        Assert.Equal((1, 10), (f.shifted, f.currentPosition));
+    }
+
+    [Fact]
     public void SeatSwitchedOff_HasNoFiguresForTheRules()
     {
         using var h = Board(GameType.normal4player, out var b);

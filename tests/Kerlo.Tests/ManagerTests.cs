@@ -146,23 +146,11 @@ public class ManagerTests
         h.host.Frame();
         Assert.Equal("Stats", SceneManager.activeScene!.name);
 
-        // A program built without a game scene stays where it is instead of failing.
-        var before = SceneManager.activeScene;
-        gm.AreaType = GameType.normal6player;
-        var field = typeof(SceneManager).GetField("s_builders", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var builders = (Dictionary<string, Action<Scene>>)field.GetValue(null)!;
-        var saved = builders["Game6Players"];
-        builders.Remove("Game6Players");
-        try
-        {
-            gm.StartGame();
-            h.host.Frame();
-            Assert.Same(before, SceneManager.activeScene);
-        }
-        finally
-        {
-            builders["Game6Players"] = saved;
-        }
+        // A program built without some scene stays where it is instead of failing.
+        GameManager.LoadSceneIfKnown("NoSuchScene");
+        Assert.Null(SceneManager.pendingScene);
+        h.host.Frame();
+        Assert.Equal("Stats", SceneManager.activeScene!.name);
     }
 
     [Fact]

@@ -191,6 +191,35 @@ public class SavedGameTests
         Assert.True(h.gc.rollEnabled);
     }
 
+    // Stored roll, move, computer throw, computer move, countdown running; the same after the restore.
+    [Theory]
+    [InlineData("1,0,0,0,0", "1,0,0,0,0")]
+    [InlineData("0,1,0,0,0", "0,1,0,0,0")]
+    [InlineData("0,0,1,0,1", "0,0,1,0,1")]
+    [InlineData("0,0,0,1,1", "0,0,0,1,1")]
+    // A running countdown means nothing may be tapped.
+    [InlineData("1,1,0,0,1", "0,0,0,0,1")]
+    // A pending computer action restarts the countdown even if it was not saved running.
+    [InlineData("0,0,1,0,0", "0,0,1,0,1")]
+    // Nothing pending (the die was in the air): the seat may throw.
+    [InlineData("0,0,0,0,0", "1,0,0,0,0")]
+    public void Flags_ComeBackAsStored(string stored, string restored)
+    {
+        using var h = Harness.Started("hh--");
+        h.gc.SaveGame();
+        var v = stored.Split(',').Select(int.Parse).ToArray();
+        string[] keys = { "roll_enabled", "move_enabled", "ai_roll_dice", "ai_move_figure", "next_player_wait_active" };
+        for (int i = 0; i < keys.Length; i++) PreferenceStore.SetInt(keys[i], v[i]);
+        PreferenceStore.SetInt("dice_number", 3);
+        h.NewBoard(GameType.normal4player);
+        h.gc.LoadGame();
+        h.host.Frame();
+        var gc = h.gc;
+        string actual = string.Join(",", new[] { gc.rollEnabled, gc.moveEnabled, gc.aiRollDice, gc.aiMoveFigure, gc.wait.Active }.Select(b => b ? 1 : 0));
+        Assert.Equal(restored, actual);
+        Assert.Equal(3, h.dice.Number);
+    }
+
     [Fact]
     public void CurrentPlayerZero_BecomesTheFirstPlayingSeat()
     {

@@ -313,6 +313,22 @@ public class TurnTests
         Assert.Equal(1, h.gc.diceRollCount);
     }
 
+    [Fact]
+    public void AutomaticThrowSwitchedOnWhileTheDieWaits_ATapCountsOnce()
+    {
+        using var h = Harness.Started("hh--");
+        Assert.True(h.gc.rollEnabled);
+        Harness.gm.AutomaticDiceRoll = true;
+        h.gc.ObjectTouched(h.dice.sceneObject);
+        Assert.Equal(1, h.gc.diceRollCount);
+        Assert.True(h.gc.aiRollDice);
+        h.gc.ObjectTouched(h.dice.sceneObject);
+        h.host.RunSeconds(0.2f);
+        h.gc.ObjectTouched(h.dice.sceneObject);
+        Assert.Equal(1, h.gc.diceRollCount);
+        Assert.True(h.gc.wait.Remaining < 0.35f);
+    }
+
     [Theory]
     // Seats, lone human's figures (shifted), number thrown, expected counter.
     [InlineData("hccc", "0,0,0,0", 2, 1)]

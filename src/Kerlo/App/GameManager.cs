@@ -243,7 +243,7 @@ public sealed partial class GameManager
     public void ShowStats() => LoadSceneIfKnown(Strings.STATS);
 
     // A scene nobody registered (a trimmed build, a test without content) leaves the current one in place.
-    static void LoadSceneIfKnown(string name)
+    internal static void LoadSceneIfKnown(string name)
     {
         if (SceneManager.IsRegistered(name)) SceneManager.LoadScene(name);
     }

@@ -28,6 +28,7 @@ public sealed class DiceController : Component
     public Vector3 moveEndPos;
 
     bool _initialised;
+    RigidBody? _body;
 
     public int Number => number;
 
@@ -50,6 +51,8 @@ public sealed class DiceController : Component
         gameController ??= SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
     }
 
+    RigidBody? Body => _body ??= GetComponent<RigidBody>();
+
     public void Roll()
     {
         EnsureInitialised();
@@ -67,7 +70,7 @@ public sealed class DiceController : Component
         // A physical throw from off the near edge, pushed onto the board.
         moveExec = false;
         transform.position = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(4f, 8f), GameRandom.Range(-8f, -4f));
-        var body = GetComponent<RigidBody>();
+        var body = Body;
         if (body != null)
         {
             body.WakeUp();
@@ -104,7 +107,7 @@ public sealed class DiceController : Component
             var pos = transform.position;
             lastPos.Add(pos);
             if (lastPos.Count > 3) lastPos.RemoveAt(0);
-            var body = GetComponent<RigidBody>();
+            var body = Body;
             if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
                 (body?.IsSleeping() ?? true) && body != null && Balancing())
             {
@@ -131,7 +134,7 @@ public sealed class DiceController : Component
             var p = moveStartPos + (moveEndPos - moveStartPos) * c;
             transform.position = p;
             // A glide carries the die; nothing the physics did meanwhile should carry over.
-            var body = GetComponent<RigidBody>();
+            var body = Body;
             if (body != null)
             {
                 body.velocity = Vector3.Zero;

@@ -101,6 +101,9 @@ public sealed class FigureController : Component
     public void Move(int diceNum)
     {
         EnsureInitialised();
+        // A figure sent home a moment ago may still be in the air: it lands at home first,
+        // or its flight would swallow the report of this move.
+        if (returningBack) LandAtHome();
         if (shifted == 0) PutToStartPosition();
         else PutToPosition(diceNum);
     }
@@ -108,6 +111,7 @@ public sealed class FigureController : Component
     public void PutToStartPosition()
     {
         EnsureInitialised();
+        if (returningBack) LandAtHome();
         if (shifted != 0) return;
         shifted = 1;
         currentPosition = GetStartPositionNumber();
@@ -224,6 +228,15 @@ public sealed class FigureController : Component
     {
         if (clip >= audioClip.Length || audioClip[clip] == null) return;
         GetComponent<AudioSource>()?.PlayOneShot(audioClip[clip]);
+    }
+
+    void LandAtHome()
+    {
+        movePositions.Clear();
+        moveExec = false;
+        moveTimeElapsed = 0;
+        returningBack = false;
+        transform.position = initPos;
     }
 
     /// <summary>Sends the figure home: at once without an opponent, else when the opponent touches it.</summary>

@@ -43,6 +43,9 @@ public sealed partial class GameController
         diceRollCount++;
         if (IsAI(currentPlayer) || CanAutomaticallyRollDice())
         {
+            // The throw is on its way: a tap meanwhile (the setting switched on while the die
+            // waited for a tap) must not count another one.
+            rollEnabled = false;
             aiRollDice = true;
             wait.Start();
         }

@@ -17,6 +17,7 @@ public sealed class HUDFps : Component
     Color color = Color.white;
     string sFPS = "";
     GuiStyle? style;
+    Gui.WindowFunction? _window;
 
     public string Text => sFPS;
     public Color TextColor => color;
@@ -58,7 +59,7 @@ public sealed class HUDFps : Component
             style.fontSize = Gu.Dim(30);
         }
         Gui.color = updateColor ? color : Color.white;
-        startRect = Gui.Window(0, startRect, DoMyWindow, "");
+        startRect = Gui.Window(0, startRect, _window ??= DoMyWindow, "");
     }
 
     void DoMyWindow(int windowId)
