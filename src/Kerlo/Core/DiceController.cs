@@ -1,0 +1,224 @@
+namespace Kerlo.Core;
+
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+
+/// <summary>
+/// The die: thrown by physics and read from the face pointing up, or drawn at once with the
+/// animation off; glides between the seats' waiting spots and the centre.
+/// </summary>
+public sealed class DiceController : Component
+{
+    const float GLIDE_RATE = 5f, FAST_GLIDE_RATE = 12f;
+
+    public GameController? gameController;
+    /// <summary>Entry p - 1: where the die waits for player p.</summary>
+    public Vector3[] dicePlayerPositions = Array.Empty<Vector3>();
+    /// <summary>Entries 0 to 2: throw sounds.</summary>
+    public AudioClip[] audioClip = Array.Empty<AudioClip>();
+    public int number;
+    public bool getNumber;
+    public bool onGround;
+    public List<Vector3> lastPos = new();
+    public Vector3 centerPosition = new(0, 0.5f, -0.2f);
+    public bool moveExec;
+    public float moveStartTime;
+    public Vector3 moveStartPos;
+    public Vector3 moveEndPos;
+
+    bool _initialised;
+
+    public int Number => number;
+
+    /// <summary>A physical throw is waiting for the die to rest.</summary>
+    public bool Rolling => getNumber;
+
+    public override void Start() => EnsureInitialised();
+
+    // The controller sends the die gliding when it starts, which may come before the die's own Start.
+    void EnsureInitialised()
+    {
+        if (_initialised) return;
+        _initialised = true;
+        number = 0;
+        getNumber = false;
+        onGround = false;
+        lastPos = new List<Vector3>();
+        centerPosition = new Vector3(0, 0.5f, -0.2f);
+        moveExec = false;
+        gameController ??= SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
+    }
+
+    public void Roll()
+    {
+        EnsureInitialised();
+        number = 0;
+        var gm = GameManager.Instance;
+        if (gm.Sound) PlayThrowSound();
+        if (!gm.DiceAnimation)
+        {
+            number = GameRandom.Range(1, 7);
+            number = CatchUp(number);
+            transform.eulerAngles = GetNumberRotation(number);
+            gameController?.HandleRollDiceDone();
+            return;
+        }
+        // A physical throw from off the near edge, pushed onto the board.
+        moveExec = false;
+        transform.position = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(4f, 8f), GameRandom.Range(-8f, -4f));
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.WakeUp();
+            body.AddImpulse(new Vector3(0, 0, GameRandom.Range(4f, 8f)));
+            body.AddAngularImpulse(new Vector3(GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f)));
+        }
+        getNumber = true;
+    }
+
+    // The lone human against the computer, after turns without a move, gets a better number.
+    int CatchUp(int drawn)
+    {
+        var gc = gameController;
+        if (drawn == 6 || gc == null) return drawn;
+        int cur = gc.CurrentPlayer;
+        if (cur < 1 || cur > GameConsts.Game.MAX_PLAYERS || !gc.IsHuman(cur)) return drawn;
+        int rounds = gc.RoundsWithoutMove;
+        if (rounds >= 4) return 6;
+        if (rounds >= 2) return GameRandom.Range(4, 7);
+        return drawn;
+    }
+
+    void PlayThrowSound()
+    {
+        int i = GameRandom.Range(0, 3);
+        if (i >= audioClip.Length || audioClip[i] == null) return;
+        GetComponent<AudioSource>()?.PlayOneShot(audioClip[i]);
+    }
+
+    public override void Update()
+    {
+        if (getNumber)
+        {
+            var pos = transform.position;
+            lastPos.Add(pos);
+            if (lastPos.Count > 3) lastPos.RemoveAt(0);
+            if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
+                (GetComponent<RigidBody>()?.IsSleeping() ?? true))
+            {
+                getNumber = false;
+                number = GetNumber();
+                // A die leaning slightly shows its number squarely.
+                transform.eulerAngles = GetNumberRotation(number);
+                gameController?.HandleRollDiceDone();
+            }
+        }
+        if (moveExec)
+        {
+            float k = GameManager.Instance.FastAnimations ? FAST_GLIDE_RATE : GLIDE_RATE;
+            float c = Mathf.Clamp01(k * (Time.time - moveStartTime));
+            var p = moveStartPos + (moveEndPos - moveStartPos) * c;
+            transform.position = p;
+            // A glide carries the die; nothing the physics did meanwhile should carry over.
+            var body = GetComponent<RigidBody>();
+            if (body != null)
+            {
+                body.velocity = Vector3.Zero;
+                body.angularVelocity = Vector3.Zero;
+            }
+            if (Same(p, moveEndPos)) moveExec = false;
+        }
+    }
+
+    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < FigureController.SAME_POSITION;
+
+    /// <summary>The face pointing up; at exact ties the later axis test wins.</summary>
+    public int GetNumber()
+    {
+        var t = transform;
+        float a = Vector3.Dot(Vector3.UnitY, t.right);
+        float b = Vector3.Dot(Vector3.UnitY, t.up);
+        float c = Vector3.Dot(Vector3.UnitY, t.forward);
+        return FaceUp(a, b, c);
+    }
+
+    internal static int FaceUp(float a, float b, float c)
+    {
+        if (MathF.Abs(a) > MathF.Abs(b))
+        {
+            if (MathF.Abs(a) > MathF.Abs(c)) return a > 0 ? 4 : 3;
+        }
+        else if (MathF.Abs(b) > MathF.Abs(c))
+        {
+            return b > 0 ? 1 : 6;
+        }
+        return c > 0 ? 5 : 2;
+    }
+
+    /// <summary>Euler angles in degrees that turn the face of this number up.</summary>
+    public static Vector3 GetNumberRotation(int num) => num switch
+    {
+        2 => new Vector3(90, 0, 0),
+        3 => new Vector3(0, 0, 270),
+        4 => new Vector3(0, 0, 90),
+        5 => new Vector3(270, 0, 0),
+        6 => new Vector3(180, 0, 0),
+        _ => Vector3.Zero,
+    };
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.otherTag == "Ground") onGround = true;
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        if (collision.otherTag == "Ground") onGround = false;
+    }
+
+    public void PutOnPlayerPosition(int player)
+    {
+        if (player < 1 || player > dicePlayerPositions.Length) return;
+        GlideTo(dicePlayerPositions[player - 1]);
+    }
+
+    public void PutToCenter()
+    {
+        EnsureInitialised();
+        GlideTo(centerPosition);
+    }
+
+    void GlideTo(Vector3 end)
+    {
+        EnsureInitialised();
+        moveStartTime = Time.time;
+        moveStartPos = transform.position;
+        moveEndPos = end;
+        moveExec = true;
+    }
+
+    /// <summary>Shows a restored number without throwing, sound or movement.</summary>
+    public void LoadNumber(int number)
+    {
+        EnsureInitialised();
+        this.number = number;
+        transform.eulerAngles = GetNumberRotation(number);
+    }
+
+    /// <summary>Shows a remote player's number without throwing the die.</summary>
+    public void InternetGameRoll(int number)
+    {
+        EnsureInitialised();
+        if (GameManager.Instance.Sound) PlayThrowSound();
+        this.number = number;
+        transform.eulerAngles = GetNumberRotation(number);
+    }
+
+    /// <summary>The die and its pips are drawn.</summary>
+    public bool Visible
+    {
+        get => sceneObject.GetComponentInChildren<MeshRenderer>()?.enabled ?? false;
+        set => Ui.Util.ShowObject(sceneObject, value);
+    }
+}

@@ -1,0 +1,282 @@
+namespace Kerlo.Core;
+
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+
+/// <summary>
+/// One figure: its progress round the board, the field-by-field path of a move with its hop,
+/// its sounds, the flight home when captured, and its mark.
+/// </summary>
+public sealed class FigureController : Component
+{
+    /// <summary>Step time rate: 1/k seconds per field.</summary>
+    const float STEP_RATE = 4f, FAST_STEP_RATE = 12f;
+    const float HOP_HEIGHT = 1.5f;
+    const float HALF_STEP = 0.125f;
+    internal const float SAME_POSITION = 9.99999944e-11f;
+
+    public int player;
+    public int number;
+    /// <summary>0 and 1: step sounds; 2: sent home.</summary>
+    public AudioClip[] audioClip = Array.Empty<AudioClip>();
+    public GameController? gameController;
+    public Vector3 initPos;
+    public int shifted;
+    public int currentPosition = -1;
+    public bool moveExec;
+    public float moveStartTime;
+    public Vector3 moveStartPos;
+    public List<Vector3> movePositions = new();
+    public float moveTimeElapsed;
+    public bool returningBack;
+    public FigureController? opponentFigure;
+
+    bool _initialised;
+
+    public int Shifted => shifted;
+    public bool InStartHouse => shifted == 0;
+    public bool InTargetHouse => shifted > Controller.FieldsCount;
+    public bool OnStartPosition => shifted == 1;
+
+    GameController Controller
+    {
+        get
+        {
+            EnsureInitialised();
+            return gameController ?? throw new InvalidOperationException("No object tagged GameController with a controller.");
+        }
+    }
+
+    public override void Start() => EnsureInitialised();
+
+    // The figure may be hidden (its seat off) when the scene starts and be used before its own Start,
+    // for instance by a restore: its start-house place is taken on first use, whichever comes first.
+    void EnsureInitialised()
+    {
+        if (_initialised) return;
+        _initialised = true;
+        initPos = transform.position;
+        shifted = 0;
+        currentPosition = -1;
+        movePositions = new List<Vector3>();
+        returningBack = false;
+        gameController ??= SceneManager.FindWithTag("GameController")?.GetComponent<GameController>()
+                           ?? FindController();
+    }
+
+    GameController? FindController()
+    {
+        foreach (var c in sceneObject.scene.components)
+            if (c is GameController gc && gc.tag == "GameController") return gc;
+        return null;
+    }
+
+    /// <summary>The track field where this seat's figures enter.</summary>
+    public int GetStartPositionNumber() => StartPositionOf(player, GameManager.Instance.AreaType);
+
+    public static int StartPositionOf(int player, GameManager.GameType type)
+    {
+        int stretch = type switch
+        {
+            GameManager.GameType.normal6player => 8,
+            GameManager.GameType.short4player => 6,
+            _ => 10,
+        };
+        return (player - 1) * stretch;
+    }
+
+    /// <summary>The place the figure would have after a throw d; 0 from home without a 6 (no move).</summary>
+    public int GetNewPosition(int diceNum)
+    {
+        EnsureInitialised();
+        int f = Controller.FieldsCount;
+        if (shifted == 0) return diceNum == 6 ? GetStartPositionNumber() : 0;
+        if (shifted + diceNum > f) return shifted + diceNum;
+        int p = currentPosition + diceNum;
+        return p >= f ? p - f : p;
+    }
+
+    /// <summary>Carries out a move; from home the figure enters whatever the number (the rules allow it only on a 6).</summary>
+    public void Move(int diceNum)
+    {
+        EnsureInitialised();
+        if (shifted == 0) PutToStartPosition();
+        else PutToPosition(diceNum);
+    }
+
+    public void PutToStartPosition()
+    {
+        EnsureInitialised();
+        if (shifted != 0) return;
+        shifted = 1;
+        currentPosition = GetStartPositionNumber();
+        SetMovement(currentPosition, 1);
+    }
+
+    void PutToPosition(int diceNum)
+    {
+        int f = Controller.FieldsCount;
+        shifted += diceNum;
+        if (shifted > f)
+        {
+            currentPosition = shifted;
+        }
+        else
+        {
+            int p = currentPosition + diceNum;
+            currentPosition = p >= f ? p - f : p;
+        }
+        SetMovement(currentPosition, diceNum);
+    }
+
+    /// <summary>Queues one target per step; -1 is the flight home.</summary>
+    void SetMovement(int endPosition, int steps)
+    {
+        var gc = Controller;
+        float y = transform.position.Y;
+        if (endPosition == -1)
+        {
+            movePositions.Add(initPos);
+        }
+        else
+        {
+            int f = gc.FieldsCount;
+            int start = GetStartPositionNumber();
+            for (int k = 1; k <= steps; k++)
+            {
+                int w = endPosition - steps + k;
+                int index;
+                if (endPosition <= f)
+                {
+                    index = w < 0 ? w + f : w;
+                }
+                else if (w > f)
+                {
+                    index = w;
+                }
+                else
+                {
+                    // w is the progress of this step on the track.
+                    index = start + w - 1 - f;
+                    if (index < 0) index += f;
+                }
+                var field = gc.GetFieldPosition(player, index);
+                movePositions.Add(new Vector3(field.X, y, field.Z));
+            }
+        }
+        moveStartTime = Time.time;
+        moveStartPos = transform.position;
+        moveExec = true;
+    }
+
+    public override void Update()
+    {
+        if (!moveExec || movePositions.Count == 0) return;
+        var target = movePositions[0];
+        var start = moveStartPos;
+        float fromY, toY, k;
+        if (GameManager.Instance.FastAnimations)
+        {
+            k = FAST_STEP_RATE;
+            fromY = start.Y;
+            toY = target.Y;
+        }
+        else
+        {
+            k = STEP_RATE;
+            moveTimeElapsed += Time.deltaTime;
+            if (moveTimeElapsed < HALF_STEP)
+            {
+                fromY = start.Y;
+                toY = HOP_HEIGHT;
+            }
+            else
+            {
+                fromY = HOP_HEIGHT;
+                toY = target.Y;
+            }
+        }
+        float c = Mathf.Clamp01(k * (Time.time - moveStartTime));
+        var pos = new Vector3(start.X + (target.X - start.X) * c, fromY + (toY - fromY) * c, start.Z + (target.Z - start.Z) * c);
+        transform.position = pos;
+        if (Vector3.DistanceSquared(pos, target) >= SAME_POSITION) return;
+
+        movePositions.RemoveAt(0);
+        if (GameManager.Instance.Sound) Play(GameRandom.Range(0, 2));
+        moveTimeElapsed = 0;
+        if (movePositions.Count > 0)
+        {
+            moveStartTime = Time.time;
+            moveStartPos = pos;
+            return;
+        }
+        moveExec = false;
+        if (returningBack)
+        {
+            returningBack = false;
+            return;
+        }
+        Controller.HandleFigureMoveDone(this);
+    }
+
+    void Play(int clip)
+    {
+        if (clip >= audioClip.Length || audioClip[clip] == null) return;
+        GetComponent<AudioSource>()?.PlayOneShot(audioClip[clip]);
+    }
+
+    /// <summary>Sends the figure home: at once without an opponent, else when the opponent touches it.</summary>
+    public void ReturnToStartHouse(FigureController? opponentFig)
+    {
+        EnsureInitialised();
+        if (opponentFig == null) PutToStartHouse();
+        else opponentFigure = opponentFig;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (opponentFigure != null && other.sceneObject == opponentFigure.sceneObject) PutToStartHouse();
+    }
+
+    void PutToStartHouse()
+    {
+        if (GameManager.Instance.Sound) Play(2);
+        shifted = 0;
+        currentPosition = -1;
+        returningBack = true;
+        // One step home from wherever it stands.
+        movePositions.Clear();
+        moveTimeElapsed = 0;
+        SetMovement(-1, 1);
+        opponentFigure = null;
+        GameTrace.Capture(player, number);
+    }
+
+    public void SetMark(bool b) => sceneObject.Find("Mark")?.SetActive(b);
+
+    public bool MarkShown => sceneObject.Find("Mark")?.activeSelf ?? false;
+
+    public Vector3 GetFieldPosition(int player, int num) => Controller.GetFieldPosition(player, num);
+
+    /// <summary>Places the figure directly, without animation or sound (a restored game).</summary>
+    public void LoadPosition(int shifted)
+    {
+        EnsureInitialised();
+        if (shifted <= 0) return;
+        int f = Controller.FieldsCount;
+        this.shifted = shifted;
+        if (shifted > f)
+        {
+            currentPosition = shifted;
+        }
+        else
+        {
+            int p = GetStartPositionNumber() + shifted - 1;
+            currentPosition = p >= f ? p - f : p;
+        }
+        var field = GetFieldPosition(player, currentPosition);
+        var pos = transform.position;
+        transform.position = new Vector3(field.X, pos.Y, field.Z);
+    }
+}

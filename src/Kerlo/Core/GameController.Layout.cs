@@ -1,0 +1,193 @@
+namespace Kerlo.Core;
+
+using System.Globalization;
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+using Kerlo.Screens;
+using Kerlo.Ui;
+
+/// <summary>Where the camera and the table go for a screen; the numbers are tuned to the boards.</summary>
+public readonly record struct ScreenLayout(
+    Vector3 cameraPosition,
+    float orthographicSize,
+    Vector3 woodPosition,
+    Vector3 woodScale,
+    Vector3 woodEulerAngles,
+    bool landscape,
+    bool bannerProcessed);
+
+// Framing of the board, taps on the die and figures, the back key, the HUD and the toast.
+public sealed partial class GameController
+{
+    static readonly Vector3 s_cameraHome = new(0, 10, -3.65f);
+    static readonly GuiStyle s_invisibleButton = new() { name = "invisible" };
+
+    /// <summary>Shorter screen side over the longer.</summary>
+    public float GetScreenAspectRatio() => AspectRatio(Screen.width, Screen.height);
+
+    static float AspectRatio(int w, int h) => w < h ? (float)w / h : (float)h / w;
+
+    public static ScreenLayout ComputeLayout(int w, int h, GameManager.GameType type, bool bannerVisible, float bannerHeight)
+    {
+        var camera = s_cameraHome;
+        if (w < h)
+        {
+            float a = 1080f / ((float)w / h) / 166f;
+            if (type == GameManager.GameType.normal6player) camera = new Vector3(0.07f, 10, -3.65f);
+            // The portrait layout makes no room for a banner.
+            return new ScreenLayout(camera, a, new Vector3(0, -0.05f, 0), new Vector3(50, 25, 1) * (a / 10f),
+                new Vector3(90, 90, 0), false, false);
+        }
+
+        float size = 6f;
+        float woodX = -11.1f;
+        Vector3 scale;
+        int r = Mathf.RoundToInt(AspectRatio(w, h) * 100f);
+        if (r == 60) scale = new Vector3(85, 42, 1);
+        else if (r == 56) { woodX = -13f; scale = new Vector3(102, 42, 1); }
+        else if (r == 59) scale = new Vector3(86, 42, 1);
+        else if (r == 53) { woodX = -12.5f; scale = new Vector3(96, 46, 1); }
+        else if (r == 42) { woodX = -15.6f; scale = new Vector3(120, 54, 1); }
+        else if (w == 1440 && h == 900) { woodX = -12f; scale = new Vector3(94, 42, 1); }
+        else
+        {
+            woodX = -13f * w / 1920f;
+            scale = new Vector3(102, 42, 1) * (w / 1920f);
+        }
+
+        bool processed = false;
+        if (bannerVisible)
+        {
+            float k = h / size;
+            camera.Z -= bannerHeight / k + 0.25f;
+            size += bannerHeight / k + 0.5f;
+            processed = true;
+        }
+        return new ScreenLayout(camera, size, new Vector3(woodX, -0.05f, 0), scale, new Vector3(90, 0, 0), true, processed);
+    }
+
+    /// <summary>Frames the board for the screen's shape and the banner.</summary>
+    public void SetScreenLayout()
+    {
+        bannerProcessed = false;
+        var gm = Manager;
+        int w = Screen.width, h = Screen.height;
+        var layout = ComputeLayout(w, h, gm.AreaType, gm.BannerVisible, gm.BannerHeight());
+        if (layout.landscape)
+            Log.Info("width: " + w.ToString(CultureInfo.InvariantCulture) + " - height: " + h.ToString(CultureInfo.InvariantCulture) +
+                     ", bannerHeight: " + gm.BannerHeight().ToString(CultureInfo.InvariantCulture));
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            cam.transform.position = layout.cameraPosition;
+            cam.orthographicSize = layout.orthographicSize;
+        }
+        if (wood != null)
+        {
+            wood.transform.position = layout.woodPosition;
+            wood.transform.localScale = layout.woodScale;
+            wood.transform.eulerAngles = layout.woodEulerAngles;
+        }
+        bannerProcessed = layout.bannerProcessed;
+    }
+
+    public void MouseControls()
+    {
+        if (!Input.GetMouseButtonUp(0)) return;
+        var cam = Camera.main;
+        if (cam != null) CheckObjectTouch(cam.ScreenPointToRay(Input.mousePosition));
+    }
+
+    /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
+    public void TouchControls()
+    {
+        var cam = Camera.main;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.phase != TouchPhase.Ended) continue;
+            if (cam != null) CheckObjectTouch(cam.ScreenPointToRay(new Vector3(t.position, 0)));
+            return;
+        }
+    }
+
+    public void CheckObjectTouch(Ray ray)
+    {
+        if (Physics.Raycast(ray, out var hit)) ObjectTouched(hit.collider.sceneObject);
+    }
+
+    /// <summary>What a tap on this object does: throw the die, or move a figure that may move.</summary>
+    internal void ObjectTouched(SceneObject o)
+    {
+        if (o.tag == "Dice" && rollEnabled) RollDice();
+        else if (o.tag == "Figure" && moveEnabled) ExecuteMoveIfPossible(o);
+    }
+
+    public void OnBackButton()
+    {
+        var gm = Manager;
+        if ((gm.State is GameManager.GameState.Finished or GameManager.GameState.SettingUp) &&
+            gm.Mode != GameManager.GameMode.InternetGame)
+        {
+            gm.State = GameManager.GameState.Menu;
+            gm.QuitToMenu();
+            return;
+        }
+        var quit = QuitOverlay;
+        var settings = SettingsOverlay;
+        bool quitOpen = quit != null && quit.enabled, settingsOpen = settings != null && settings.enabled;
+        if (!quitOpen && !settingsOpen)
+        {
+            if (quit != null) quit.enabled = true;
+        }
+        else if (settingsOpen)
+        {
+            settings!.enabled = false;
+        }
+    }
+
+    public override void OnGui()
+    {
+        Gui.depth = 2;
+        for (int p = 1; p <= players.Length; p++)
+            if (playerFinished[p - 1] && playerMedal[p - 1] >= 1 && playerMedal[p - 1] <= 4) DrawMedal(p, playerMedal[p - 1]);
+
+        if (guiSkin != null) Gui.skin = guiSkin;
+        int d20 = Gu.Dim(20), d64 = Gu.Dim(64), d128 = Gu.Dim(128);
+        if (BackTex != null) Gui.DrawTexture(new Rect(d20, d20, d128, d64), BackTex);
+
+        var label = Gui.skin.label;
+        label.fontSize = Gu.Dim(40);
+        label.normal.textColor = Color.white;
+        label.alignment = TextAnchor.UpperCenter;
+        Gui.depth = 1;
+        Gui.Label(new Rect(d20, d64 + d20 / 2, d128, 100), Strings.BACK);
+        if (Gui.Button(new Rect(d20, d20, d128, d64 + d20 / 2 + Gu.Dim(40)), "", s_invisibleButton)) OnBackButton();
+
+        Gui.depth = 2;
+        var quit = QuitOverlay;
+        var settings = SettingsOverlay;
+        if ((quit == null || !quit.enabled) && (settings == null || !settings.enabled))
+        {
+            Gui.color = Gui.color.WithAlpha(0.75f);
+            if (DrawSettingsButton() && settings != null) settings.enabled = true;
+            Gui.color = Gui.color.WithAlpha(1f);
+        }
+    }
+
+    public bool DrawSettingsButton() =>
+        Gu.Button(Screen.width - Gu.Dim(260) - Gu.Dim(20) / 2, Gu.Dim(20) / 2, Gu.Dim(260), Gu.Dim(130), Gu.Dim(45), "Settings");
+
+    /// <summary>Screen point (bottom-left origin) of the seat's "GUIPos".</summary>
+    public Vector2 GetGUIPosition(int player)
+    {
+        var cam = Camera.main;
+        var anchor = players[player - 1].Find("GUIPos");
+        if (cam == null || anchor == null) return Vector2.Zero;
+        var p = cam.WorldToScreenPoint(anchor.transform.position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void ShowToast(string text, int duration) => GetComponent<Toast>()?.Show(text, duration);
+}

@@ -1,0 +1,131 @@
+namespace Kerlo.Core;
+
+using Kerlo.App;
+using Kerlo.Platform;
+using Kerlo.Screens;
+
+/// <summary>
+/// Runs one game on the object tagged "GameController": whose turn it is, throws, moves, captures,
+/// finishes, the computer seats, the saved game, statistics, layout, HUD and remote entry points.
+/// One file per concern; this one holds the state and the frame update.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public SceneObject? fields;
+    public DiceController? dice;
+    public SceneObject[] players = Array.Empty<SceneObject>();
+    public Material[] playersMaterial = Array.Empty<Material>();
+    public Material[] playersFieldsMaterial = Array.Empty<Material>();
+    public Material[] playersArrowMaterial = Array.Empty<Material>();
+    public SceneText[] playerNameText = Array.Empty<SceneText>();
+    public GuiSkin? guiSkin;
+    public Texture? BackTex;
+    public Texture[] medalTex = Array.Empty<Texture>();
+    public SceneObject? wood;
+    public bool[] playingPlayers = new bool[GameConsts.Game.MAX_PLAYERS];
+    public bool[] AIPlayers = new bool[GameConsts.Game.MAX_PLAYERS];
+    public bool[] playerFinished = new bool[GameConsts.Game.MAX_PLAYERS];
+    public int[] playerMedal = new int[GameConsts.Game.MAX_PLAYERS];
+    public int currentPlayer;
+    public int diceRollCount;
+    public bool rollEnabled;
+    public bool moveEnabled;
+    public Countdown wait = new(false, WAIT_SECONDS);
+    public bool aiRollDice;
+    public bool aiMoveFigure;
+    public bool waitingForFigureMoveDone;
+    public int lastFigureNumber;
+    public int myInternetPlayer;
+    public bool[] internetPlayerDisabled = new bool[GameConsts.Game.MAX_PLAYERS];
+    public bool[] internetPlayerDisconnected = new bool[GameConsts.Game.MAX_PLAYERS];
+    public bool finishedStatsSaved;
+    public bool bannerProcessed;
+    public int roundsWithoutMove;
+
+    /// <summary>Delay of every computer or automatic throw and move.</summary>
+    public const float WAIT_SECONDS = 0.5f;
+
+    public int CurrentPlayer => currentPlayer;
+    public int RoundsWithoutMove => roundsWithoutMove;
+
+    QuitScreen? QuitOverlay => GetComponent<QuitScreen>();
+    SettingsScreen? SettingsOverlay => GetComponent<SettingsScreen>();
+
+    public override void Start()
+    {
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        SetScreenLayout();
+
+        const int n = GameConsts.Game.MAX_PLAYERS;
+        playingPlayers = new bool[n];
+        AIPlayers = new bool[n];
+        playerFinished = new bool[n];
+        internetPlayerDisabled = new bool[n];
+        internetPlayerDisconnected = new bool[n];
+        playerMedal = new int[n];
+        for (int p = 1; p <= players.Length; p++)
+        {
+            SetPlayerActive(p, false);
+            SetAI(p, false);
+            playerFinished[p - 1] = false;
+            playerMedal[p - 1] = 0;
+            internetPlayerDisabled[p - 1] = false;
+            internetPlayerDisconnected[p - 1] = false;
+        }
+
+        rollEnabled = moveEnabled = false;
+        currentPlayer = 0;
+        diceRollCount = 0;
+        wait = new Countdown(false, WAIT_SECONDS);
+        aiRollDice = aiMoveFigure = waitingForFigureMoveDone = false;
+        roundsWithoutMove = 0;
+        lastFigureNumber = 0;
+        myInternetPlayer = 0;
+        finishedStatsSaved = bannerProcessed = false;
+
+        if (dice != null)
+        {
+            dice.PutOnPlayerPosition(1);
+            dice.Visible = false;
+        }
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && !BackKeySpent()) OnBackButton();
+
+        if (rollEnabled || moveEnabled)
+        {
+            if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
+            else TouchControls();
+        }
+
+        wait.Update(Time.deltaTime);
+        if (wait.Expired)
+        {
+            wait.Stop();
+            if (aiRollDice)
+            {
+                aiRollDice = false;
+                AIRollDice();
+            }
+            else if (aiMoveFigure)
+            {
+                aiMoveFigure = false;
+                AI();
+            }
+        }
+
+        var gm = GameManager.Instance;
+        if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+    }
+
+    // An overlay that already closed itself on this press has used it up: one press, one thing.
+    bool BackKeySpent()
+    {
+        int frame = Time.frameCount;
+        return QuitOverlay?.closedByBackKeyFrame == frame || SettingsOverlay?.closedByBackKeyFrame == frame;
+    }
+
+    public override void OnApplicationQuit() => GameManager.Instance.CleanAd();
+}

@@ -1,0 +1,171 @@
+namespace Kerlo.Core;
+
+using System.Text;
+using System.Text.Json;
+using Kerlo.Platform;
+
+/// <summary>
+/// One JSON object a line for every game event, so a game can be replayed and checked from outside.
+/// Closed by default: then every call returns at once and nothing is built.
+/// </summary>
+public static class GameTrace
+{
+    static TextWriter? s_writer;
+    static readonly MemoryStream s_buffer = new();
+    static readonly Utf8JsonWriter s_json = new(s_buffer);
+
+    public static bool IsOpen => s_writer != null;
+
+    /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
+    public static void Open(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        Open(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+    }
+
+    /// <summary>Writes the events to this writer from now on.</summary>
+    public static void Open(TextWriter writer)
+    {
+        Close();
+        s_writer = writer;
+    }
+
+    public static void Close()
+    {
+        var w = s_writer;
+        s_writer = null;
+        w?.Dispose();
+    }
+
+    // Builds one line with the writer and appends it; a failing disk closes the trace, once.
+    static void Line(Action<Utf8JsonWriter> body)
+    {
+        if (s_writer == null) return;
+        s_buffer.SetLength(0);
+        s_json.Reset(s_buffer);
+        s_json.WriteStartObject();
+        body(s_json);
+        s_json.WriteEndObject();
+        s_json.Flush();
+        try
+        {
+            s_writer.WriteLine(Encoding.UTF8.GetString(s_buffer.GetBuffer(), 0, (int)s_buffer.Length));
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Log.WarnOnce("game trace closed: " + e.Message);
+            s_writer = null;
+        }
+    }
+
+    internal static void Start(GameController gc, bool restored)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "start");
+            j.WriteString("board", App.GameManager.Instance.AreaType.ToString());
+            j.WriteNumber("fields", gc.FieldsCount);
+            j.WriteNumber("targetFields", gc.TargetHousesCount);
+            j.WriteStartArray("seats");
+            for (int p = 1; p <= gc.players.Length; p++)
+            {
+                j.WriteStartObject();
+                j.WriteNumber("player", p);
+                j.WriteBoolean("playing", gc.IsPlaying(p));
+                j.WriteBoolean("ai", gc.IsAI(p));
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+            if (!restored) return;
+            j.WriteStartArray("figures");
+            for (int p = 1; p <= gc.players.Length; p++)
+            {
+                foreach (var f in gc.GetPlayerFigures(p))
+                {
+                    j.WriteStartObject();
+                    j.WriteNumber("player", p);
+                    j.WriteNumber("figure", f.number);
+                    j.WriteNumber("shifted", f.shifted);
+                    j.WriteEndObject();
+                }
+            }
+            j.WriteEndArray();
+            j.WriteNumber("currentPlayer", gc.currentPlayer);
+            j.WriteNumber("diceRollCount", gc.diceRollCount);
+        });
+    }
+
+    internal static void Turn(int player)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "turn");
+            j.WriteNumber("player", player);
+        });
+    }
+
+    internal static void Throw(int player, int number, int count)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "throw");
+            j.WriteNumber("player", player);
+            j.WriteNumber("number", number);
+            j.WriteNumber("count", count);
+        });
+    }
+
+    internal static void Move(int player, int figure, int number, int from, int to, string by)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "move");
+            j.WriteNumber("player", player);
+            j.WriteNumber("figure", figure);
+            j.WriteNumber("number", number);
+            j.WriteNumber("from", from);
+            j.WriteNumber("to", to);
+            j.WriteString("by", by);
+        });
+    }
+
+    internal static void Capture(int player, int figure)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "capture");
+            j.WriteNumber("player", player);
+            j.WriteNumber("figure", figure);
+        });
+    }
+
+    internal static void Finish(int player, int place)
+    {
+        if (s_writer == null) return;
+        Line(j =>
+        {
+            j.WriteString("event", "finish");
+            j.WriteNumber("player", player);
+            j.WriteNumber("place", place);
+        });
+    }
+
+    internal static void Restore()
+    {
+        if (s_writer == null) return;
+        Line(j => j.WriteString("event", "restore"));
+    }
+
+    internal static void End()
+    {
+        if (s_writer == null) return;
+        Line(j => j.WriteString("event", "end"));
+    }
+}

@@ -1,0 +1,90 @@
+using Kerlo.App;
+using Kerlo.Core;
+using Kerlo.Platform;
+using GameType = Kerlo.App.GameManager.GameType;
+
+namespace Kerlo.Tests.Fixtures;
+
+/// <summary>A fresh engine, store and manager for one test, and a game scene on a test board.</summary>
+public sealed class Harness : IDisposable
+{
+    public readonly HeadlessHost host;
+    public TestBoard board = null!;
+    public readonly List<string> log = new();
+
+    public GameController gc => board.gc;
+    public DiceController dice => board.dice;
+    public static GameManager gm => GameManager.Instance;
+
+    public Harness(int width = 1280, int height = 720, int seed = 1)
+    {
+        Engine.ResetForTests();
+        Log.ResetForTests();
+        Log.Sink = log.Add;
+        GameTrace.Close();
+        PreferenceStore.DeleteAll();
+        host = new HeadlessHost(width, height) { deviceType = DeviceType.Desktop };
+        GameRandom.Seed(seed);
+        GameManager.ResetForTests();
+        TestBoard.RegisterScenes();
+    }
+
+    /// <summary>A board in a new active scene, started by one frame (all seats off, human).</summary>
+    public TestBoard NewBoard(GameType type)
+    {
+        gm.AreaType = type;
+        gm.State = GameManager.GameState.SettingUp;
+        board = TestBoard.Create(type);
+        host.Frame();
+        return board;
+    }
+
+    /// <summary>Switches seats on (true entries) and marks computer seats.</summary>
+    public void Seats(bool[] playing, bool[]? ai = null)
+    {
+        for (int p = 1; p <= playing.Length; p++)
+        {
+            gc.SetPlayerActive(p, playing[p - 1]);
+            gc.SetAI(p, ai != null && ai[p - 1]);
+        }
+    }
+
+    public void Seats(string pattern)
+    {
+        // One letter a seat: h human, c computer, - off.
+        for (int p = 1; p <= pattern.Length; p++)
+        {
+            gc.SetPlayerActive(p, pattern[p - 1] != '-');
+            gc.SetAI(p, pattern[p - 1] == 'c');
+        }
+    }
+
+    /// <summary>The die reports this number for the current seat, as after a throw.</summary>
+    public void Report(int number)
+    {
+        dice.LoadNumber(number);
+        gc.HandleRollDiceDone();
+    }
+
+    public void Place(int player, int number, int shifted) => board.Figure(player, number).LoadPosition(shifted);
+
+    /// <summary>Runs frames until no figure and no die glide is moving.</summary>
+    public void Settle(float maxSeconds = 10f)
+    {
+        Assert.True(host.RunUntil(() => !AnyMoving(), maxSeconds), "figures still moving");
+    }
+
+    public bool AnyMoving()
+    {
+        foreach (var seat in board.figures)
+            foreach (var f in seat)
+                if (f.moveExec) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        GameTrace.Close();
+        Log.Sink = line => Console.Error.WriteLine(line);
+    }
+}
