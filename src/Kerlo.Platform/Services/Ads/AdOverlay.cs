@@ -1,0 +1,213 @@
+namespace Kerlo.Platform;
+
+/// <summary>The house adverts the local SDK serves: a banner line and an interstitial page each.</summary>
+internal static class HouseAdverts
+{
+    internal readonly record struct Advert(string banner, string title, string body);
+
+    static readonly Advert[] s_adverts =
+    {
+        new("Kerlo \u2014 more boards, more friends", "Kerlo", "Four boards, up to six seats.\nInvite your friends to the table!"),
+        new("Kerlo \u2014 roll a six, go again", "Roll a six!", "Every six earns another throw.\nPlay a quick round on the short board."),
+        new("Kerlo \u2014 beat the computer on six seats", "Six seats, one winner", "Set up a table of computer players\nand see who brings all figures home."),
+    };
+
+    public static int count => s_adverts.Length;
+
+    public static Advert Get(int index) => s_adverts[(uint)index < (uint)s_adverts.Length ? index : 0];
+}
+
+/// <summary>
+/// Draws the local SDK's adverts and lets the interstitial take the back key.
+/// Add one to every scene (it draws nothing while no advert is on screen). It works on the main thread only.
+/// <para>
+/// Back-key rule: while an interstitial covers the window, the back key (Escape) belongs to the advert.
+/// A press in frame f closes an interstitial that was already on screen before frame f, and for the
+/// whole of frame f <see cref="backKeyTaken"/> is true, whichever component asks first; screens read the
+/// back key with <see cref="GetBackKeyDown"/> instead of <c>Input.GetKeyDown(KeyCode.Escape)</c>.
+/// A press in the frame the advert was shown belongs to whoever showed it (it is how the player left the game).
+/// </para>
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    /// <summary>In front of every screen of the game (lower depth is in front).</summary>
+    public const int Depth = -1000;
+    /// <summary>Identifier of the interstitial's modal window.</summary>
+    public const int WindowId = 0x4B41;
+
+    static LocalInterstitialAd? s_shown;
+    static int s_shownFrame = -1;
+    static int s_polledFrame = -1;
+    static int s_takenFrame = -1;
+    static readonly List<LocalAdBase> s_scratch = new();
+    static Texture? s_warm, s_dark, s_cream;
+    static GuiStyle? s_bannerText, s_title, s_body, s_close;
+
+    public override void Update() => Poll();
+
+    public override void OnGui() => Draw();
+
+    /// <summary>An interstitial covers the window.</summary>
+    public static bool interstitialVisible => s_shown != null;
+
+    internal static LocalInterstitialAd? shownInterstitial => s_shown;
+
+    /// <summary>The back key went down in this frame and the interstitial took it; nobody else acts on it.</summary>
+    public static bool backKeyTaken
+    {
+        get
+        {
+            Poll();
+            return s_takenFrame == Time.frameCount;
+        }
+    }
+
+    /// <summary>The back key as screens should read it: down in this frame and not taken by an advert.</summary>
+    public static bool GetBackKeyDown() => Input.GetKeyDown(KeyCode.Escape) && !backKeyTaken;
+
+    /// <summary>An advert covers the window or took this frame's back key: mouse and touch input is not for the game.</summary>
+    public static bool blocksInput => interstitialVisible || backKeyTaken;
+
+    /// <summary>Closes the interstitial on screen, as its "Close" button does; false when none was shown.</summary>
+    public static bool CloseInterstitial()
+    {
+        var ad = s_shown;
+        if (ad == null) return false;
+        ad.Close();
+        return true;
+    }
+
+    internal static void NoteShown(LocalInterstitialAd ad)
+    {
+        s_shown = ad;
+        s_shownFrame = Time.frameCount;
+    }
+
+    internal static bool NoteClosed(LocalInterstitialAd ad)
+    {
+        if (s_shown != ad) return false;
+        s_shown = null;
+        return true;
+    }
+
+    /// <summary>Once a frame: a back key press closes an interstitial that was on screen before this frame.</summary>
+    static void Poll()
+    {
+        int frame = Time.frameCount;
+        if (frame == s_polledFrame) return;
+        s_polledFrame = frame;
+        if (s_shown != null && s_shownFrame != frame && Input.GetKeyDown(KeyCode.Escape))
+        {
+            s_takenFrame = frame;
+            CloseInterstitial();
+        }
+    }
+
+    /// <summary>
+    /// Draws the adverts on screen. The component calls it in its GUI passes; call it yourself only from a
+    /// GUI pass. It draws at <see cref="Depth"/> and leaves the GUI's depth, colour and enabled state as it found them.
+    /// </summary>
+    public static void Draw()
+    {
+        Poll();
+        int depth = Gui.depth;
+        var color = Gui.color;
+        bool enabled = Gui.enabled;
+        Gui.depth = Depth;
+        Gui.color = Color.white;
+        Gui.enabled = true;
+        try
+        {
+            EnsureResources();
+            if (s_shown != null)
+            {
+                // It covers the banner, as a full-screen advert does.
+                Gui.ModalWindow(WindowId, new Rect(0, 0, Screen.width, Screen.height), DrawInterstitial, "");
+                return;
+            }
+            LocalAdSdk.CopyLive(s_scratch);
+            foreach (var ad in s_scratch)
+                if (ad is LocalBannerView banner && banner.isDrawn) DrawBanner(banner);
+            s_scratch.Clear();
+        }
+        finally
+        {
+            Gui.depth = depth;
+            Gui.color = color;
+            Gui.enabled = enabled;
+        }
+    }
+
+    /// <summary>Where a banner is drawn: its adaptive height at the bottom (or top) edge, centred.</summary>
+    public static Rect BannerRect(LocalBannerView banner)
+    {
+        float h = Math.Max(0, banner.GetHeightInPixels());
+        float w = banner.GetWidthInPixels();
+        float x = MathF.Floor((Screen.width - w) / 2);
+        float y = banner.position == AdPosition.Bottom ? Screen.height - h : 0;
+        return new Rect(x, y, w, h);
+    }
+
+    static void DrawBanner(LocalBannerView banner)
+    {
+        var r = BannerRect(banner);
+        if (r.height <= 0 || r.width <= 0) return;
+        Gui.DrawTexture(r, s_warm!);
+        float edge = Math.Max(1, MathF.Round(r.height / 16));
+        var line = banner.position == AdPosition.Bottom ? new Rect(r.x, r.y, r.width, edge) : new Rect(r.x, r.yMax - edge, r.width, edge);
+        Gui.DrawTexture(line, s_dark!);
+        s_bannerText!.fontSize = Math.Max(1, (int)(r.height * 0.42f));
+        Gui.Label(r, HouseAdverts.Get(banner.creative).banner, s_bannerText);
+    }
+
+    static void DrawInterstitial(int id)
+    {
+        var ad = s_shown;
+        if (ad == null) return;
+        float w = Screen.width, h = Screen.height;
+        float u = Math.Min(w, h) / 720f;
+        var advert = HouseAdverts.Get(ad.creative);
+        Gui.DrawTexture(new Rect(0, 0, w, h), s_dark!);
+        float cardW = MathF.Round(Math.Min(w - 40 * u, 900 * u)), cardH = MathF.Round(Math.Min(h - 180 * u, 520 * u));
+        var card = new Rect(MathF.Floor((w - cardW) / 2), MathF.Floor((h - cardH) / 2), cardW, cardH);
+        Gui.DrawTexture(card, s_warm!);
+        s_title!.fontSize = Math.Max(1, (int)(80 * u));
+        Gui.Label(new Rect(card.x, card.y + 30 * u, card.width, 120 * u), advert.title, s_title);
+        s_body!.fontSize = Math.Max(1, (int)(38 * u));
+        Gui.Label(new Rect(card.x + 30 * u, card.y + 170 * u, card.width - 60 * u, card.height - 200 * u), advert.body, s_body);
+        s_close!.fontSize = Math.Max(1, (int)(36 * u));
+        var close = new Rect(MathF.Round(w - 220 * u), MathF.Round(20 * u), MathF.Round(200 * u), MathF.Round(80 * u));
+        if (Gui.Button(close, "Close", s_close)) CloseInterstitial();
+    }
+
+    static void EnsureResources()
+    {
+        s_warm ??= Solid(new Color(0.96f, 0.64f, 0.28f));
+        s_dark ??= Solid(new Color(0.20f, 0.12f, 0.07f, 0.94f));
+        s_cream ??= Solid(new Color(1f, 0.95f, 0.84f));
+        var brown = new Color(0.24f, 0.13f, 0.05f);
+        s_bannerText ??= new GuiStyle { name = "adBanner", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
+        s_title ??= new GuiStyle { name = "adTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
+        s_body ??= new GuiStyle { name = "adBody", alignment = TextAnchor.UpperCenter, wordWrap = true, normal = { textColor = brown } };
+        s_close ??= new GuiStyle
+        {
+            name = "adClose", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold,
+            normal = { textColor = brown, background = s_cream }, hover = { textColor = brown, background = s_cream },
+            active = { textColor = brown, background = s_warm },
+        };
+    }
+
+    static Texture Solid(Color c)
+    {
+        var t = new Texture(1, 1);
+        t.SetPixel(0, 0, c);
+        t.Apply();
+        return t;
+    }
+
+    internal static void ResetForTests()
+    {
+        s_shown = null;
+        s_shownFrame = s_polledFrame = s_takenFrame = -1;
+    }
+}

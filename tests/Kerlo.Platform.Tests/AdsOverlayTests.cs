@@ -1,0 +1,166 @@
+using Kerlo.Platform;
+
+namespace Kerlo.Platform.Tests;
+
+[Collection("Engine")]
+public sealed class AdsOverlayTests : IDisposable
+{
+    sealed class BackProbe : Component
+    {
+        public readonly List<(int frame, bool back, bool taken)> seen = new();
+        public Action? onBack;
+
+        public override void Update()
+        {
+            bool back = AdOverlay.GetBackKeyDown();
+            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add((Time.frameCount, back, AdOverlay.backKeyTaken));
+            if (back) onBack?.Invoke();
+        }
+    }
+
+    readonly HeadlessHost _host;
+    readonly LocalAdSdk _sdk = new(new LocalAdSdkOptions { manualCompletion = true });
+
+    public AdsOverlayTests()
+    {
+        Engine.ResetForTests();
+        LocalAdSdk.ResetForTests();
+        _host = new HeadlessHost(1280, 720, 160f);
+    }
+
+    public void Dispose() => LocalAdSdk.ResetForTests();
+
+    /// <summary>A scene with the overlay and a screen reading the back key, in the given update order.</summary>
+    BackProbe Scene(bool probeFirst)
+    {
+        var scene = new Scene("t");
+        SceneManager.SetActive(scene);
+        BackProbe? probe = null;
+        using (scene.Build())
+        {
+            if (probeFirst) probe = new SceneObject("screen").AddComponent<BackProbe>();
+            new SceneObject("ads").AddComponent<AdOverlay>();
+            probe ??= new SceneObject("screen").AddComponent<BackProbe>();
+        }
+        _host.Frame();
+        return probe;
+    }
+
+    IInterstitialAd LoadedInterstitial()
+    {
+        var ad = _sdk.CreateInterstitial("interstitial");
+        ad.Load(_sdk.CreateRequest());
+        _sdk.RunPending();
+        return ad;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackKeyClosesTheInterstitial_AndNoScreenSeesIt_WhoeverAsksFirst(bool probeFirst)
+    {
+        var probe = Scene(probeFirst);
+        var ad = LoadedInterstitial();
+        int closed = 0;
+        ad.Closed += (s, e) => closed++;
+        ad.Show();
+        _host.Frame();
+        Assert.True(AdOverlay.interstitialVisible);
+        Assert.True(AdOverlay.blocksInput);
+
+        _host.Key(KeyCode.Escape);
+        Assert.False(AdOverlay.interstitialVisible);
+        Assert.Equal((Time.frameCount, false, true), probe.seen.Single());
+        _sdk.RunPending();
+        Assert.Equal(1, closed);
+
+        // With the advert gone the next press is the screen's again.
+        _host.Key(KeyCode.Escape);
+        Assert.Equal((Time.frameCount, true, false), probe.seen.Last());
+        Assert.False(AdOverlay.blocksInput);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePressThatShowsTheInterstitialBelongsToTheScreen(bool probeFirst)
+    {
+        var probe = Scene(probeFirst);
+        var ad = LoadedInterstitial();
+        probe.onBack = ad.Show; // leaving a game with the back key shows the advert on the way
+
+        _host.Key(KeyCode.Escape);
+        Assert.Equal((Time.frameCount, true, false), probe.seen.Single());
+        Assert.True(AdOverlay.interstitialVisible);
+        _host.Frames(3);
+        Assert.True(AdOverlay.interstitialVisible);
+
+        _host.Key(KeyCode.Escape);
+        Assert.False(AdOverlay.interstitialVisible);
+        Assert.Equal((Time.frameCount, false, true), probe.seen.Last());
+    }
+
+    [Fact]
+    public void WithoutAnAdvertTheBackKeyIsPlainEscape()
+    {
+        var probe = Scene(probeFirst: false);
+        _host.Frame();
+        Assert.Empty(probe.seen);
+        _host.Key(KeyCode.Escape);
+        Assert.Equal((Time.frameCount, true, false), probe.seen.Single());
+        Assert.False(AdOverlay.CloseInterstitial());
+    }
+
+    [Theory]
+    [InlineData(AdPosition.Bottom, 670f)]
+    [InlineData(AdPosition.Top, 0f)]
+    public void BannerIsDrawnAtItsEdgeWithItsAdaptiveHeight_OnlyWhenShownAndLoaded(AdPosition position, float y)
+    {
+        Scene(probeFirst: false);
+        var banner = (LocalBannerView)_sdk.CreateBanner("banner", _sdk.GetCurrentOrientationAnchoredAdaptiveBannerSizeAtFullWidth(), position);
+        banner.Show();
+        Assert.False(banner.isDrawn);
+        banner.Load(_sdk.CreateRequest());
+        _sdk.RunPending();
+        Assert.True(banner.isDrawn);
+        Assert.Equal(new Rect(0, y, 1280, 50), AdOverlay.BannerRect(banner));
+        banner.Hide();
+        Assert.False(banner.isDrawn);
+    }
+
+    [Fact]
+    public void NarrowBannerIsCentred()
+    {
+        Scene(probeFirst: false);
+        var banner = (LocalBannerView)_sdk.CreateBanner("banner", AdSize.Banner, AdPosition.Bottom);
+        banner.Load(_sdk.CreateRequest());
+        _sdk.RunPending();
+        Assert.Equal(new Rect(480, 670, 320, 50), AdOverlay.BannerRect(banner));
+    }
+
+    [Fact]
+    public void DrawingLeavesTheGuiStateAsItFoundIt()
+    {
+        Scene(probeFirst: false);
+        var banner = _sdk.CreateBanner("banner", AdSize.Banner, AdPosition.Bottom);
+        banner.Load(_sdk.CreateRequest());
+        banner.Show();
+        _sdk.RunPending();
+        var ad = LoadedInterstitial();
+        var tint = new Color(0.5f, 0.25f, 1f, 0.5f);
+        foreach (bool interstitial in new[] { false, true })
+        {
+            if (interstitial) ad.Show();
+            Gui.depth = 3;
+            Gui.color = tint;
+            Gui.enabled = false;
+            AdOverlay.Draw();
+            Assert.Equal(3, Gui.depth);
+            Assert.Equal(tint, Gui.color);
+            Assert.False(Gui.enabled);
+        }
+        Gui.enabled = true;
+        Gui.color = Color.white;
+        Gui.depth = 0;
+    }
+}
