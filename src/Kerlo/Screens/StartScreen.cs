@@ -54,6 +54,9 @@ public sealed partial class StartScreen : Component
     /// <summary>Seats on this board: 4, or 6 on the six-player board.</summary>
     static int SeatCount => SixSeats ? 6 : 4;
 
+    /// <summary>The in-game settings lie over this screen.</summary>
+    bool Covered => GetComponent<SettingsScreen>() is { enabled: true };
+
     static bool Remote => Manager.Mode != GameMode.SinglePlayer;
 
     public override void Start()
@@ -138,7 +141,7 @@ public sealed partial class StartScreen : Component
             enabled = false;
             return;
         }
-        if (!showColorPicker) return;
+        if (!showColorPicker || Covered) return;
         if (SystemInfo.deviceType == DeviceType.Desktop && Input.GetMouseButton(0))
         {
             var p = Input.mousePosition;
@@ -232,6 +235,8 @@ public sealed partial class StartScreen : Component
         Gui.depth = 2;
         if (skin != null) Gui.skin = skin;
         int w = Screen.width, h = Screen.height;
+        // Under the settings screen nothing here takes a click: the veil is not a wall for the pointer.
+        if (Covered) Gui.enabled = false;
 
         if (showColorPicker)
         {
@@ -329,7 +334,7 @@ public sealed partial class StartScreen : Component
             caption = mine != 0 && internetGameReady ? WAIT : READY;
         }
         bool was = Gui.enabled;
-        Gui.enabled = usable;
+        Gui.enabled = was && usable;
         bool clicked = Gui.Button(PlayButtonRect(Lift()), caption);
         Gui.enabled = was;
         return clicked;

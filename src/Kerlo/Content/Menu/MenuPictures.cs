@@ -53,14 +53,50 @@ public static class MenuPictures
             outline: border, outlineColor: rim);
         if (gloss)
         {
-            var shine = new Color(1f, 1f, 1f, 0.32f);
-            var gmin = min + new Vector2(MathF.Max(r * 0.5f, border * 3), border * 1.5f);
-            var gmax = new Vector2(width - gmin.X, min.Y + (max.Y - min.Y) * 0.45f);
-            c.Fill(p => Shapes.RoundedBox(p, gmin, gmax, MathF.Min(r * 0.6f, (gmax.Y - gmin.Y) * 0.5f)),
-                p => shine.WithAlpha(shine.a * (1f - Colors.SmoothStep(gmin.Y, gmax.Y, p.Y))));
+            var shine = new Color(1f, 1f, 1f, 0.26f);
+            var gmin = min + new Vector2(MathF.Max(r * 0.6f, border * 4), border * 1.5f);
+            var gmax = new Vector2(width - gmin.X, min.Y + (max.Y - min.Y) * 0.48f);
+            c.Fill(p => Soft(Shapes.RoundedBox(p, gmin, gmax, MathF.Min(r * 0.6f, (gmax.Y - gmin.Y) * 0.5f))),
+                p => shine.WithAlpha(shine.a * (1f - Colors.SmoothStep(gmin.Y - (gmax.Y - gmin.Y) * 0.3f, gmax.Y, p.Y))));
         }
         return c.ToTexture();
     }
+
+    /// <summary>
+    /// A square check box with a clear tick when on. The box keeps a transparent margin inside its picture,
+    /// so boxes laid out closer than their own size still read as separate boxes.
+    /// </summary>
+    public static Texture CheckBox(bool on, bool hover = false) => Cached($"check{on}{hover}", () =>
+    {
+        const int n = 128;
+        const float margin = 12f;
+        var edge = Colors.Rgb(0x5A3518);
+        var top = hover ? Colors.Rgb(0xFFF6DC) : Colors.Rgb(0xFFFCF2);
+        var bottom = hover ? Colors.Rgb(0xF4DDAE) : Colors.Rgb(0xEDE3CC);
+        var c = new Canvas(n, n, edge.WithAlpha(0f));
+        var min = new Vector2(margin, margin);
+        var max = new Vector2(n - margin, n - margin);
+        float border = 6f, radius = 16f;
+        // A soft drop shadow first, so the box sits on the board.
+        var shadow = new Color(0f, 0f, 0f, 0.28f);
+        c.Fill(p => Soft(Shapes.RoundedBox(p, min + new Vector2(0, 4), max + new Vector2(0, 4), radius)), shadow);
+        c.Fill(p => Shapes.RoundedBox(p, min + new Vector2(border), max - new Vector2(border), radius - border),
+            p => Color.Lerp(top, bottom, (p.Y - min.Y) / (max.Y - min.Y)), outline: border, outlineColor: edge);
+        if (on)
+        {
+            var tick = Colors.Rgb(0x216114);
+            var a = new Vector2(n * 0.28f, n * 0.53f);
+            var b = new Vector2(n * 0.45f, n * 0.70f);
+            var d = new Vector2(n * 0.75f, n * 0.32f);
+            const float half = 7.5f;
+            c.Fill(p => MathF.Min(Shapes.Segment(p, a, b), Shapes.Segment(p, b, d)) - half, tick);
+        }
+        return c.ToTexture();
+    });
+
+    // The canvas scales a paint's alpha by its coverage; deep inside a shape that would make a
+    // translucent paint opaque, so translucent layers stop at full coverage.
+    static float Soft(float distance) => MathF.Max(distance, -0.5f);
 
     /// <summary>The table wood washed towards cream: a calm ground for black text.</summary>
     public static Texture PaleWood() => Cached("palewood", () =>

@@ -43,6 +43,10 @@ public static class ScreenSkins
         var s = GuiSkins.CreateDefault();
         s.name = "screen";
         s.label.outline = true;
+        var t = s.toggle;
+        t.normal.background = MenuPictures.CheckBox(false);
+        t.hover.background = MenuPictures.CheckBox(false, hover: true);
+        t.onNormal.background = MenuPictures.CheckBox(true);
         return s;
     }
 
