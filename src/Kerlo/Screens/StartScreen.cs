@@ -51,8 +51,8 @@ public sealed partial class StartScreen : Component
 
     static bool SixSeats => Manager.AreaType == GameType.normal6player;
 
-    /// <summary>Seats on this board: 4, or 6 on the six-player board.</summary>
-    static int SeatCount => SixSeats ? 6 : 4;
+    /// <summary>Seats on this board: 4, or 6 on the six-player board (never more than the scene has).</summary>
+    int SeatCount => Math.Min(SixSeats ? 6 : 4, gameController?.players.Length ?? 0);
 
     /// <summary>The in-game settings lie over this screen.</summary>
     bool Covered => GetComponent<SettingsScreen>() is { enabled: true };
@@ -115,7 +115,7 @@ public sealed partial class StartScreen : Component
         var gc = gameController;
         if (gc == null) return;
         SaveSeats(gc, 1, 4);
-        if (SixSeats) SaveSeats(gc, 5, 6);
+        if (SeatCount == 6) SaveSeats(gc, 5, 6);
     }
 
     static void SaveSeats(GameController gc, int first, int last)
