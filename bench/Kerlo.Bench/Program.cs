@@ -7,10 +7,18 @@ public static class Program
     {
         ["engine"] = () => EngineBench.Run(),
         ["dice"] = () => DicePhysicsProbe.Run(10000),
+        ["dice-boards"] = () => DiceBoardBench.Run(),
+        ["game"] = () => GameBench.RunFrameCost(),
+        ["games"] = () => GameBench.RunMany(),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "games-shard")
+        {
+            GameBench.RunShard(args);
+            return 0;
+        }
         var chosen = args.Length == 0 ? s_benches.Keys.ToList() : args.ToList();
         foreach (var name in chosen)
         {

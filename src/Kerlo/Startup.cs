@@ -1,4 +1,7 @@
+using Kerlo.App;
+using Kerlo.Content;
 using Kerlo.Content.Demo;
+using Kerlo.Core;
 using Kerlo.Platform;
 
 namespace Kerlo;
@@ -13,5 +16,9 @@ public static class Startup
     public static void Configure(LaunchOptions options)
     {
         DemoScene.Register();
+        GameScenes.Register();
+        Automation = new GameAutomation();
+        if (options.tracePath != null) GameTrace.Open(options.tracePath);
+        _ = GameManager.Instance;
     }
 }

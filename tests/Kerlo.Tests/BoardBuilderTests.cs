@@ -421,6 +421,49 @@ public class BoardFramingTests
             AssertOnScreen(cam, new Vector3(x, BoardGeometry.DieSize, 0), w, h, 0, "die at a side wall");
     }
 
+    // The finishing medal: 125 x 200 units hung from the screen point of StartHouses/Field0, 20 units to its
+    // left and 60 above (50 more on the short board); a unit is a thousandth of a short side below 1000 pixels.
+    [Theory]
+    [InlineData(BoardKind.Normal4, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 1280, 720)]
+    [InlineData(BoardKind.Short4, 1280, 720)]
+    [InlineData(BoardKind.Normal4, 720, 1280)]
+    [InlineData(BoardKind.Normal6, 720, 1280)]
+    [InlineData(BoardKind.Short4, 720, 1280)]
+    public void FinishingMedalCoversTheStartHouseNotTheTrack(BoardKind kind, int w, int h)
+    {
+        Engine.ResetForTests();
+        _ = new HeadlessHost(w, h);
+        var (_, parts) = BoardBuilderTests.Build(kind);
+        var cam = parts.camera;
+        if (w < h) cam.orthographicSize = 1080f / (w / (float)h) / 166f;
+        float Dim(float units) => (int)units * Math.Min(w, h) / 1000;
+        (float x, float y) Gui(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return (s.X, h - s.Y);
+        }
+        for (int p = 0; p < parts.seats; p++)
+        {
+            var (ax, ay) = Gui(parts.startHouses[p].Find("Field0")!.transform.position);
+            var rect = new Rect(ax - Dim(20), ay - Dim(60) - (kind == BoardKind.Short4 ? Dim(50) : 0), Dim(125), Dim(200));
+            bool Inside(Vector3 world)
+            {
+                var (x, y) = Gui(world);
+                return rect.Contains(new Vector2(x, y));
+            }
+            var houses = Enumerable.Range(0, parts.T).Select(k => parts.startHouses[p].Find("Field" + k)!.transform.position).ToArray();
+            var (cx, cy) = Gui(BoardGeometryTests.Centroid(houses));
+            Assert.True(Vector2.Distance(rect.center, new Vector2(cx, cy)) < rect.height * 0.6f, $"seat {p + 1}'s medal is far from its house");
+            var hidden = Enumerable.Range(0, parts.F).Where(i => Inside(parts.fields.Find("Field" + i)!.transform.position)).ToList();
+            // The star's wedges are smaller than the medal: there it may hide up to two lane fields beside the house.
+            int allowed = kind == BoardKind.Normal6 ? 2 : 0;
+            Assert.True(hidden.Count <= allowed, $"seat {p + 1}'s medal hides track fields {string.Join(", ", hidden)}");
+            for (int q = 0; q < parts.seats; q++)
+                Assert.False(Inside(parts.labels[q].transform.position), $"seat {p + 1}'s medal hides seat {q + 1}'s name");
+        }
+    }
+
     static void AssertOnScreen(Camera cam, Vector3 world, int w, int h, float margin, string what)
     {
         var s = cam.WorldToScreenPoint(world);

@@ -209,16 +209,6 @@ public class BoardGeometryTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void HousePlacesAreReadTopLeftFirst(BoardKind kind)
-    {
-        // The finishing medal is drawn from the first place to the right and downwards.
-        var g = BoardGeometry.For(kind);
-        foreach (var h in g.houses)
-            Assert.All(h, place => Assert.True(place.Z < h[0].Z + 1e-3f && (place.Z < h[0].Z - 1e-3f || place.X >= h[0].X)));
-    }
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
     public void ArrowsPointFromTheStartFieldToTheNextField(BoardKind kind)
     {
         var g = BoardGeometry.For(kind);

@@ -88,25 +88,21 @@ public class DiceTests
         Assert.InRange(p.X, -1, 1);
         Assert.InRange(p.Y, 4, 8);
         Assert.InRange(p.Z, -8, -4);
-        Assert.InRange(body.velocity.Z, 4, 8);
+        // The push along +z is an impulse of 4 to 8.
+        Assert.InRange(body.velocity.Z * body.mass, 4 - 1e-3f, 8 + 1e-3f);
 
-        // Come to rest leaning, with up closest to local -Z.
+        // Dropped leaning on the board, with up closest to local -Z: it settles, rests and reads 2.
         body.velocity = body.angularVelocity = Vector3.Zero;
-        b.dice.transform.position = new Vector3(0.3f, 0.35f, 1);
+        b.dice.transform.position = new Vector3(0.3f, 0.6f, 1);
         b.dice.transform.eulerAngles = new Vector3(80, 0, 4);
-        h.host.Frames(5);
-        Assert.True(b.dice.Rolling);
-        var groundCollider = b.ground.GetComponent<Collider>()!;
-        var other = b.Figure(2, 1).GetComponent<Collider>()!;
-        b.dice.OnCollisionEnter(new Collision(other));
-        h.host.Frames(5);
-        Assert.True(b.dice.Rolling);
-        b.dice.OnCollisionEnter(new Collision(groundCollider));
-        b.dice.OnCollisionExit(new Collision(other));
         h.host.Frame();
-        Assert.False(b.dice.Rolling);
+        Assert.True(b.dice.Rolling);
+        Assert.Equal(0, b.dice.Number);
+        Assert.True(h.host.RunUntil(() => !b.dice.Rolling, 5));
+        Assert.True(b.dice.onGround);
         Assert.Equal(2, b.dice.Number);
-        Assert.Equal(new Vector3(90, 0, 0), b.dice.transform.eulerAngles);
+        // Snapped square; the physics may still nudge it by a hair afterwards.
+        Assert.True(Vector3.Distance(new Vector3(90, 0, 0), b.dice.transform.eulerAngles) < 0.01f, b.dice.transform.eulerAngles.ToString());
         // No 6 with every figure at home: the seat throws again.
         Assert.True(h.gc.rollEnabled);
         Assert.Equal((1, 1), (h.gc.currentPlayer, h.gc.diceRollCount));
@@ -178,9 +174,9 @@ public class DiceTests
         b.dice.Roll();
         var body = b.dice.GetComponent<RigidBody>()!;
         body.velocity = body.angularVelocity = Vector3.Zero;
+        b.dice.transform.position = new Vector3(0, 0.4f, 0);
         b.dice.transform.eulerAngles = DiceController.GetNumberRotation(3);
-        b.dice.OnCollisionEnter(new Collision(b.ground.GetComponent<Collider>()!));
-        h.host.Frames(4);
+        Assert.True(h.host.RunUntil(() => !b.dice.Rolling, 5));
         Assert.Equal(3, b.dice.Number);
     }
 
@@ -196,12 +192,11 @@ public class DiceTests
         float start = Time.time;
         Assert.True(h.host.RunUntil(() => !b.dice.moveExec, 2));
         Assert.InRange(Time.time - start, seconds - 1e-3f, seconds + 1f / 60f + 1e-3f);
-        Assert.True(Vector3.Distance(b.dice.dicePlayerPositions[1], b.dice.transform.position) < 1e-4f);
-        var turned = b.dice.transform.rotation;
+        // The glide ends on the spot; afterwards the die may settle onto the board under gravity.
+        AssertOverSpot(b.dice.dicePlayerPositions[1], b.dice.transform.position);
         b.dice.PutToCenter();
-        h.host.RunSeconds(0.5f);
-        Assert.True(Vector3.Distance(new Vector3(0, 0.5f, -0.2f), b.dice.transform.position) < 1e-4f);
-        Assert.Equal(turned, b.dice.transform.rotation);
+        Assert.True(h.host.RunUntil(() => !b.dice.moveExec, 2));
+        AssertOverSpot(new Vector3(0, 0.5f, -0.2f), b.dice.transform.position);
     }
 
     [Fact]
@@ -214,8 +209,15 @@ public class DiceTests
         var midway = b.dice.transform.position;
         b.dice.PutToCenter();
         Assert.Equal(midway, b.dice.moveStartPos);
-        h.host.RunSeconds(0.5f);
-        Assert.True(Vector3.Distance(b.dice.centerPosition, b.dice.transform.position) < 1e-4f);
+        Assert.True(h.host.RunUntil(() => !b.dice.moveExec, 2));
+        AssertOverSpot(b.dice.centerPosition, b.dice.transform.position);
+    }
+
+    /// <summary>Horizontally on the spot, and no further below it than one physics step of fall.</summary>
+    static void AssertOverSpot(Vector3 spot, Vector3 actual)
+    {
+        Assert.True(new Vector2(spot.X - actual.X, spot.Z - actual.Z).Length() < 0.01f, $"{actual} is not over {spot}");
+        Assert.InRange(actual.Y, spot.Y - 0.05f, spot.Y + 1e-3f);
     }
 
     [Fact]

@@ -104,8 +104,18 @@ public sealed class DiceController : Component
             var pos = transform.position;
             lastPos.Add(pos);
             if (lastPos.Count > 3) lastPos.RemoveAt(0);
+            var body = GetComponent<RigidBody>();
             if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
-                (GetComponent<RigidBody>()?.IsSleeping() ?? true))
+                (body?.IsSleeping() ?? true) && body != null && Balancing())
+            {
+                // A die that fell asleep balanced on an edge would pop flat; tip it over instead.
+                body.WakeUp();
+                var axis = Vector3.Normalize(new Vector3(GameRandom.Range(-1f, 1f), 0, GameRandom.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
+                body.angularVelocity = axis * TIP_SPEED;
+                lastPos.Clear();
+            }
+            else if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
+                (body?.IsSleeping() ?? true))
             {
                 getNumber = false;
                 number = GetNumber();
@@ -129,6 +139,17 @@ public sealed class DiceController : Component
             }
             if (Same(p, moveEndPos)) moveExec = false;
         }
+    }
+
+    /// <summary>Angular speed that tips a die off an edge it came to rest on.</summary>
+    const float TIP_SPEED = 3f;
+
+    /// <summary>True when no face points clearly up: the die stands on an edge or a corner.</summary>
+    bool Balancing()
+    {
+        var t = transform;
+        float m = MathF.Max(MathF.Abs(t.right.Y), MathF.Max(MathF.Abs(t.up.Y), MathF.Abs(t.forward.Y)));
+        return m < 0.9f;
     }
 
     static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < FigureController.SAME_POSITION;

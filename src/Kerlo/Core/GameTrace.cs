@@ -62,6 +62,7 @@ public static class GameTrace
 
     internal static void Start(GameController gc, bool restored)
     {
+        if (!restored) captures = 0;
         if (s_writer == null) return;
         Line(j =>
         {
@@ -135,8 +136,12 @@ public static class GameTrace
         });
     }
 
+    /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
+    public static int captures { get; private set; }
+
     internal static void Capture(int player, int figure)
     {
+        captures++;
         if (s_writer == null) return;
         Line(j =>
         {

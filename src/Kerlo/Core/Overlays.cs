@@ -13,15 +13,19 @@ public sealed class QuitScreen : Component
 
     /// <summary>Frame in which the back key closed this screen; that press is then spent.</summary>
     internal int closedByBackKeyFrame = -1;
+    int _openedFrame = -1;
 
     public override void Start()
     {
         gameController ??= GetComponent<GameController>();
     }
 
+    public override void OnEnable() => _openedFrame = Time.frameCount;
+
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // The press that opened the confirmation does not close it again.
+        if (Input.GetKeyDown(KeyCode.Escape) && _openedFrame != Time.frameCount)
         {
             closedByBackKeyFrame = Time.frameCount;
             enabled = false;

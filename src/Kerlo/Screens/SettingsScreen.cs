@@ -19,6 +19,7 @@ public sealed class SettingsScreen : Component
 
     /// <summary>Frame in which the back key closed this screen; that press is then spent.</summary>
     internal int closedByBackKeyFrame = -1;
+    int _openedFrame = -1;
 
     public static readonly string[] Captions =
     {
@@ -54,9 +55,12 @@ public sealed class SettingsScreen : Component
 
     static bool InMenu => Manager.State == GameState.Menu;
 
+    public override void OnEnable() => _openedFrame = Time.frameCount;
+
     public override void Update()
     {
-        if (ScreenGui.BackKeyDown)
+        // The press that opened the screen does not close it again.
+        if (ScreenGui.BackKeyDown && _openedFrame != Time.frameCount)
         {
             closedByBackKeyFrame = Time.frameCount;
             Close();

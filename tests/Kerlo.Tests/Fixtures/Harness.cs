@@ -66,6 +66,40 @@ public sealed class Harness : IDisposable
         gc.HandleRollDiceDone();
     }
 
+    /// <summary>A board with these seats (see Seats) and play started.</summary>
+    public static Harness Started(string seats, GameType type = GameType.normal4player, int seed = 1)
+    {
+        var h = new Harness(seed: seed);
+        h.NewBoard(type);
+        h.Seats(seats);
+        h.gc.StartGame();
+        return h;
+    }
+
+    /// <summary>The human of the current seat taps the die, which comes down showing this number.</summary>
+    public void Throw(int number)
+    {
+        Assert.True(gc.rollEnabled, "the die may not be thrown now");
+        // A physical throw waits for the die; the test then decides the number.
+        bool animation = gm.DiceAnimation;
+        gm.DiceAnimation = true;
+        gc.RollDice();
+        gm.DiceAnimation = animation;
+        dice.getNumber = false;
+        Report(number);
+    }
+
+    /// <summary>A tap on figure `number` of seat `player`.</summary>
+    public void Tap(int player, int number) => gc.ExecuteMoveIfPossible(board.Figure(player, number).sceneObject);
+
+    /// <summary>Figures 2.. in the last target fields, figure 1 on the last track field: a 1 finishes the seat.</summary>
+    public void NearlyHome(int player)
+    {
+        int f = board.F, t = board.T;
+        for (int n = 2; n <= t; n++) Place(player, n, f + n);
+        Place(player, 1, f);
+    }
+
     public void Place(int player, int number, int shifted) => board.Figure(player, number).LoadPosition(shifted);
 
     /// <summary>Runs frames until no figure and no die glide is moving.</summary>

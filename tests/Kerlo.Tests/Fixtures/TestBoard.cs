@@ -79,6 +79,8 @@ public sealed class TestBoard
         var wood = new SceneObject("Wood");
         var ground = new SceneObject("Ground") { tag = "Ground" };
         ground.AddComponent<BoxCollider>().size = new Vector3(14, 0.1f, 14);
+        // The board's top is at y = 0, as on the real boards.
+        ground.transform.position = new Vector3(0, -0.05f, 0);
 
         var fields = new SceneObject("Fields");
         for (int i = 0; i < f; i++)
@@ -146,6 +148,7 @@ public sealed class TestBoard
         parts.dice = new SceneObject("Dice");
         parts.dice.transform.position = new Vector3(0, 0.35f, -6);
         parts.dice.AddComponent<MeshRenderer>();
+        parts.dice.AddComponent<BoxCollider>().size = new Vector3(0.7f, 0.7f, 0.7f);
         new SceneObject("Pips", parts.dice).AddComponent<MeshRenderer>();
 
         var gc = GameSceneWiring.Wire(parts);

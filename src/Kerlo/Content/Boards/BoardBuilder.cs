@@ -60,8 +60,9 @@ public static class BoardBuilder
     static void SetLight(Scene scene)
     {
         scene.lightDirection = Vector3.Normalize(new Vector3(0.5f, -1f, 0.25f));
-        scene.lightColor = new Color(1f, 0.94f, 0.84f, 1);
-        scene.ambientLight = new Color(0.36f, 0.34f, 0.31f, 1);
+        // Toned so that a top face in full light comes out at about its own colour.
+        scene.lightColor = new Color(0.86f, 0.79f, 0.68f, 1);
+        scene.ambientLight = new Color(0.35f, 0.33f, 0.31f, 1);
         scene.backgroundColor = new Color(0.17f, 0.12f, 0.09f, 1);
     }
 

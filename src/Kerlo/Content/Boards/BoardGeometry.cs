@@ -39,7 +39,13 @@ namespace Kerlo.Content;
 //   outside it, the one next to the start field takes the arrow and the other is where the die waits.
 //
 // The square boards are mirror-symmetric on screen (start houses, labels, die spots), the track itself is
-// rotation-symmetric. Sizes: field discs are 0.8 of the spacing, pawns 0.8 high, the die 0.7 across; each
+// rotation-symmetric. On the crosses the arrow lies beside the start field in the seat's corner square, the
+// die waits at the square's inner corner and the name label sits between the start house and the nearest
+// side arm. On the star the labels sit just outside the houses, on the rim of the plate (for the left and
+// right seats partly over the table, which still shows in portrait). The finishing medal hangs from the
+// first start-house place to the right and downwards; that place is picked so the medal hides as little of
+// the track as it can: nothing on the crosses, at most two lane fields on the star, whose wedges are
+// smaller than the medal. Sizes: field discs are 0.8 of the spacing, pawns 0.8 high, the die 0.7 across; each
 // board fits a square of about 11.5 units, which the landscape camera (orthographic size 6, about 12.8
 // units of board depth in view) shows whole.
 //
@@ -82,7 +88,7 @@ public sealed class BoardGeometry
     public readonly int[] startFields;
     /// <summary>Per seat, the target fields in the order they are entered.</summary>
     public readonly Vector3[][] targets;
-    /// <summary>Per seat, the start-house places, top-left first as seen on screen.</summary>
+    /// <summary>Per seat, the start-house places; the first is where the finishing medal hangs from.</summary>
     public readonly Vector3[][] houses;
     /// <summary>Per seat, the anchor of its setup controls.</summary>
     public readonly Vector3[] guiPos;
@@ -140,7 +146,7 @@ public sealed class BoardGeometry
         labelSize = roundPlate ? 0.42f : 0.5f;
         houseRadius = kind switch { BoardKind.Short4 => 0.5f, _ => fieldRadius };
         arrowLength = kind == BoardKind.Short4 ? 0.8f : 0.6f;
-        arrowWidth = kind == BoardKind.Short4 ? 0.42f : 0.34f;
+        arrowWidth = kind == BoardKind.Short4 ? 0.36f : 0.34f;
 
         double step = 360.0 / seats;
         // Seat 1's frame: its home arm points down, its lanes' wedge lies to the left.
@@ -202,20 +208,19 @@ public sealed class BoardGeometry
             {
                 // The arrow lies beside the start field on the side away from the tip, i.e. in the corner square.
                 var away = Vector3.Normalize(start - before);
-                arrowPositions[p] = start + away * (kind == BoardKind.Short4 ? 0.65f : 0.8f) * spacing;
+                arrowPositions[p] = start + away * (kind == BoardKind.Short4 ? 0.62f : 0.8f) * spacing;
                 var (sx, sz) = Quadrant(p);
                 Vector2[] local = kind == BoardKind.Short4
                     ? new Vector2[] { new(4.65f, 4.65f), new(3.45f, 4.65f) }
                     : new Vector2[] { new(5, 5), new(4, 5), new(5, 4), new(4, 4) };
                 houses[p] = local.Select(v => new Vector3(sx * v.X, 0, sz * v.Y)).ToArray();
-                float die = kind == BoardKind.Short4 ? 2.7f : 2.4f;
-                float dieZ = kind == BoardKind.Short4 ? 2.65f : 2.4f;
-                diceWaiting[p] = new Vector3(sx * die, DieSize / 2, sz * dieZ);
+                float die = kind == BoardKind.Short4 ? 2.6f : 2.4f;
+                diceWaiting[p] = new Vector3(sx * die, DieSize / 2, sz * die);
                 labels[p] = kind == BoardKind.Short4
-                    ? new Vector3(sx * 4.1f, 0, sz * 3.45f)
+                    ? new Vector3(sx * 4.25f, 0, sz * 3.0f)
                     : new Vector3(sx * 4.5f, 0, sz * 2.9f);
             }
-            Array.Sort(houses[p], ScreenReadingOrder);
+            houses[p] = MedalFirst(houses[p]);
         }
 
         if (roundPlate)
@@ -249,14 +254,31 @@ public sealed class BoardGeometry
         _ => (1, -1),
     };
 
-    static int ScreenReadingOrder(Vector3 a, Vector3 b)
-    {
-        if (MathF.Abs(a.Z - b.Z) > 1e-3f) return b.Z.CompareTo(a.Z);
-        return a.X.CompareTo(b.X);
-    }
+    // The finishing medal hangs from the first start-house place: 20 GUI units to its left, 60 above (50 more
+    // on the short board), 125 x 200 units in all. In world units on a 720 x 1280 portrait screen, where it is
+    // largest against the board: left, right, up, down.
+    const float MedalLeft = 0.26f, MedalRight = 1.37f, MedalUp = 0.83f, MedalDown = 1.93f, MedalShortLift = 0.69f;
 
-    /// <summary>The field index (start + progress - 1) mod F that a figure of player with progress shifted (1..F) stands on.</summary>
-    public int TrackIndex(int player, int shifted) => (startFields[player - 1] + shifted - 1) % fieldCount;
+    // First the place from which the medal hides the least of the track and lies closest over the house; the others
+    // follow in reading order (top row first, left first).
+    Vector3[] MedalFirst(Vector3[] places)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in places) centre += p;
+        centre /= places.Length;
+        float lift = kind == BoardKind.Short4 ? MedalShortLift : 0;
+        (int, float) Cost(Vector3 anchor)
+        {
+            float x0 = anchor.X - MedalLeft, x1 = anchor.X + MedalRight;
+            float z0 = anchor.Z - MedalDown + lift, z1 = anchor.Z + MedalUp + lift;
+            int hidden = fields.Count(f => f.X >= x0 && f.X <= x1 && f.Z >= z0 && f.Z <= z1);
+            var middle = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+            return (hidden, Vector3.DistanceSquared(middle, centre));
+        }
+        var first = places.OrderBy(Cost).First();
+        var rest = places.Where(p => p != first).OrderByDescending(p => MathF.Round(p.Z, 3)).ThenBy(p => p.X);
+        return rest.Prepend(first).ToArray();
+    }
 
     readonly struct Vec2
     {

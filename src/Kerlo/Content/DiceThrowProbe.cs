@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Core;
+using Kerlo.Platform;
+
+namespace Kerlo.Content;
+
+/// <summary>
+/// Throws the real die on a real board, headless, and reports how each throw ended.
+/// Used by the tests and the benchmark to keep the die fair and always visible.
+/// </summary>
+public static class DiceThrowProbe
+{
+    public readonly record struct Throw(int number, float seconds, Vector3 position, float flatness, bool rested, bool inView, int physicalFace);
+
+    /// <summary>Builds the board in a fresh scene and throws the die the given number of times.</summary>
+    public static List<Throw> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f)
+    {
+        Engine.ResetForTests();
+        var host = new HeadlessHost(1280, 720);
+        GameRandom.Seed(seed);
+        var gm = GameManager.Instance;
+        gm.AreaType = GameScenes.TypeOf(kind);
+        bool sound = gm.Sound;
+        bool animation = gm.DiceAnimation;
+        gm.DiceAnimation = true;
+        var scene = new Scene("Probe");
+        DiceController dice;
+        using (scene.Build()) dice = GameScenes.BuildGame(kind).dice!;
+        SceneManager.SetActive(scene);
+        host.Frame();
+        // The rules are not under test here: the die reports to nobody.
+        dice.gameController = null;
+        var results = new List<Throw>(throws);
+        var cam = Camera.main!;
+        try
+        {
+            for (int i = 0; i < throws; i++)
+            {
+                dice.Roll();
+                float start = Time.time;
+                Quaternion lastRolling = dice.transform.rotation;
+                while (dice.Rolling && Time.time - start < limitSeconds)
+                {
+                    lastRolling = dice.transform.rotation;
+                    host.Frame();
+                }
+                var p = dice.transform.position;
+                var s = cam.WorldToScreenPoint(p);
+                bool inView = s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
+                var (face, flat) = FaceUp(lastRolling);
+                results.Add(new Throw(dice.Number, Time.time - start, p, flat, !dice.Rolling, inView, face));
+            }
+        }
+        finally
+        {
+            gm.DiceAnimation = animation;
+            gm.Sound = sound;
+        }
+        return results;
+    }
+
+    /// <summary>The face up for a pose, read as the die reads it, and how squarely it lies (1 = flat).</summary>
+    public static (int face, float flatness) FaceUp(Quaternion rotation)
+    {
+        float a = Vector3.Transform(Vector3.UnitX, rotation).Y;
+        float b = Vector3.Transform(Vector3.UnitY, rotation).Y;
+        float c = Vector3.Transform(Vector3.UnitZ, rotation).Y;
+        float flat = MathF.Max(MathF.Abs(a), MathF.Max(MathF.Abs(b), MathF.Abs(c)));
+        int face;
+        if (MathF.Abs(a) > MathF.Abs(b) && MathF.Abs(a) > MathF.Abs(c)) face = a > 0 ? 4 : 3;
+        else if (MathF.Abs(a) <= MathF.Abs(b) && MathF.Abs(b) > MathF.Abs(c)) face = b > 0 ? 1 : 6;
+        else face = c > 0 ? 5 : 2;
+        return (face, flat);
+    }
+}

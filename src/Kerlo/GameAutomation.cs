@@ -1,0 +1,322 @@
+using System.Text.Json.Nodes;
+using Kerlo.App;
+using Kerlo.Core;
+using Kerlo.Platform;
+
+namespace Kerlo;
+
+/// <summary>The game's part of the automation interface: dump sections, settable paths and game commands.</summary>
+public sealed class GameAutomation : IAutomationExtension
+{
+    static GameController? Controller() =>
+        SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
+
+    public void AddDumpSections(JsonObject dump)
+    {
+        var gm = GameManager.Instance;
+        dump["manager"] = new JsonObject
+        {
+            ["mode"] = gm.Mode.ToString(),
+            ["areaType"] = gm.AreaType.ToString(),
+            ["state"] = gm.State.ToString(),
+            ["sound"] = gm.Sound,
+            ["diceAnimation"] = gm.DiceAnimation,
+            ["fastAnimations"] = gm.FastAnimations,
+            ["automaticDiceRoll"] = gm.AutomaticDiceRoll,
+            ["automaticFigureMove"] = gm.AutomaticFigureMove,
+            ["loadGame"] = gm.LoadGame,
+            ["bannerVisible"] = gm.BannerVisible,
+            ["bannerHeight"] = Math.Round(gm.BannerHeight(), 2),
+            ["rateAppVisible"] = gm.RateAppVisible,
+            ["dataUsageInfoVisible"] = gm.DataUsageInfoVisible,
+            ["serverMessageVisible"] = gm.ServerMessageVisible,
+            ["interstitialVisible"] = InterstitialVisible(),
+        };
+        var gc = Controller();
+        if (gc == null || gc.players == null) return;
+        int seats = gc.players.Length;
+        var names = new JsonArray();
+        var colors = new JsonArray();
+        for (int p = 1; p <= seats; p++)
+        {
+            names.Add(gc.GetPlayerName(p));
+            var c = gc.GetPlayerColor(p);
+            colors.Add(new JsonArray(Round(c.r), Round(c.g), Round(c.b), Round(c.a)));
+        }
+        if (gc.playingPlayers != null)
+        {
+            dump["controller"] = new JsonObject
+            {
+                ["currentPlayer"] = gc.currentPlayer,
+                ["diceRollCount"] = gc.diceRollCount,
+                ["rollEnabled"] = gc.rollEnabled,
+                ["moveEnabled"] = gc.moveEnabled,
+                ["roundsWithoutMove"] = gc.roundsWithoutMove,
+                ["captures"] = GameTrace.captures,
+                ["playingPlayers"] = Bools(gc.playingPlayers),
+                ["AIPlayers"] = Bools(gc.AIPlayers),
+                ["playerFinished"] = Bools(gc.playerFinished),
+                ["playerMedal"] = new JsonArray(gc.playerMedal.Select(m => (JsonNode)m).ToArray()),
+                ["names"] = names,
+                ["colors"] = colors,
+            };
+        }
+        dump["board"] = new JsonObject
+        {
+            ["fields"] = gc.FieldsCount,
+            ["targetFields"] = gc.TargetHousesCount,
+            ["seats"] = seats,
+        };
+        var figures = new JsonArray();
+        for (int p = 1; p <= seats; p++)
+        {
+            var holder = gc.players[p - 1].Find("Figures");
+            if (holder == null) continue;
+            for (int i = 0; i < holder.ChildCount; i++)
+            {
+                var o = holder.GetChild(i);
+                var f = o.GetComponent<FigureController>();
+                if (f == null) continue;
+                var mark = o.Find("Mark");
+                figures.Add(new JsonObject
+                {
+                    ["player"] = f.player,
+                    ["number"] = f.number,
+                    ["active"] = o.activeInHierarchy,
+                    ["shifted"] = f.shifted,
+                    ["currentPosition"] = f.currentPosition,
+                    ["mark"] = mark != null && mark.activeSelf,
+                    ["moving"] = f.moveExec,
+                    ["screen"] = ScreenPoint(o.transform.position),
+                });
+            }
+        }
+        dump["figures"] = figures;
+        if (gc.dice != null)
+        {
+            var r = gc.dice.GetComponent<MeshRenderer>();
+            dump["dice"] = new JsonObject
+            {
+                ["number"] = gc.dice.Number,
+                ["rolling"] = gc.dice.getNumber,
+                ["visible"] = r != null && r.enabled && gc.dice.sceneObject.activeInHierarchy,
+                ["screen"] = ScreenPoint(gc.dice.transform.position),
+            };
+        }
+    }
+
+    static bool InterstitialVisible() => false;
+
+    static JsonArray Bools(bool[] values) => new(values.Select(b => (JsonNode)b).ToArray());
+
+    static double Round(float v) => Math.Round(v, 4);
+
+    /// <summary>Pixel point with the origin top-left.</summary>
+    static JsonArray ScreenPoint(System.Numerics.Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return new JsonArray(-1, -1);
+        var s = cam.WorldToScreenPoint(world);
+        return new JsonArray(Math.Round(s.X, 1), Math.Round(Screen.height - s.Y, 1));
+    }
+
+    public bool TrySet(string path, JsonNode? value, out string? error)
+    {
+        error = null;
+        var gm = GameManager.Instance;
+        if (path.StartsWith("figure.", StringComparison.Ordinal)) return SetFigure(path, value, out error);
+        switch (path)
+        {
+            case "manager.sound": gm.Sound = Bool(value, ref error); return true;
+            case "manager.diceAnimation": gm.DiceAnimation = Bool(value, ref error); return true;
+            case "manager.fastAnimations": gm.FastAnimations = Bool(value, ref error); return true;
+            case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref error); return true;
+            case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref error); return true;
+            case "controller.playingPlayers":
+            case "controller.AIPlayers":
+            case "controller.names":
+            {
+                var gc = Controller();
+                if (gc == null || gc.playingPlayers == null) { error = "no game controller in this scene"; return true; }
+                if (value is not JsonArray a || a.Count != gc.players.Length)
+                {
+                    error = $"{path} needs an array with one entry per seat ({gc.players.Length})";
+                    return true;
+                }
+                for (int p = 1; p <= a.Count; p++)
+                {
+                    var item = a[p - 1];
+                    if (path == "controller.names")
+                    {
+                        if (item is not JsonValue sv || sv.GetValueKind() != System.Text.Json.JsonValueKind.String) { error = "names must be strings"; return true; }
+                        gc.SetPlayerName(p, sv.GetValue<string>());
+                    }
+                    else
+                    {
+                        bool b = Bool(item, ref error);
+                        if (error != null) return true;
+                        if (path == "controller.playingPlayers") gc.SetPlayerActive(p, b);
+                        else gc.SetAI(p, b);
+                    }
+                }
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>"figure.P.N" with a progress value places seat P's figure N there (as a restored game does).</summary>
+    static bool SetFigure(string path, JsonNode? value, out string? error)
+    {
+        error = null;
+        var parts = path.Split('.');
+        var gc = Controller();
+        if (gc == null) { error = "no game controller in this scene"; return true; }
+        if (parts.Length != 3 || !int.TryParse(parts[1], out int p) || !int.TryParse(parts[2], out int n) || p < 1 || p > gc.players.Length)
+        {
+            error = "use figure.SEAT.NUMBER";
+            return true;
+        }
+        var f = gc.GetPlayerFigures(p).FirstOrDefault(x => x.number == n);
+        if (f == null) { error = $"seat {p} has no active figure {n}"; return true; }
+        int limit = gc.FieldsCount + gc.TargetHousesCount;
+        if (value is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number ||
+            !int.TryParse(v.ToJsonString(), out int shifted) || shifted < 0 || shifted > limit)
+        {
+            error = $"a figure's progress is a whole number from 0 to {limit}";
+            return true;
+        }
+        if (shifted == 0) { if (f.shifted != 0) f.ReturnToStartHouse(null); }
+        else f.LoadPosition(shifted);
+        return true;
+    }
+
+    static bool Bool(JsonNode? v, ref string? error)
+    {
+        if (v is JsonValue jv)
+        {
+            var kind = jv.GetValueKind();
+            if (kind == System.Text.Json.JsonValueKind.True) return true;
+            if (kind == System.Text.Json.JsonValueKind.False) return false;
+        }
+        error = "the value must be true or false";
+        return false;
+    }
+
+    public IEnumerable<bool>? RunCommand(string name, IReadOnlyList<string> args, ScriptContext context)
+    {
+        switch (name)
+        {
+            case "scene": return Scene(args[0], context);
+            case "start-game": return StartGame(context);
+            case "click-die": return ClickDie(context);
+            case "click-figure":
+                if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
+                    throw new FormatException("click-figure needs a seat and a figure number");
+                return ClickFigure(p, n, context);
+            case "play-human":
+            {
+                float seconds = 3600f;
+                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
+                    throw new FormatException("play-human takes a number of seconds");
+                // Optionally also stop once a dump value is reached: play-human 600 controller.playerFinished.1 true
+                string? path = args.Count > 2 ? args[1] : null;
+                JsonNode? value = args.Count > 2 ? ParseValue(args[2]) : null;
+                return PlayHuman(seconds, path, value, context);
+            }
+        }
+        return null;
+    }
+
+    static IEnumerable<bool> Scene(string sceneName, ScriptContext ctx)
+    {
+        var gm = GameManager.Instance;
+        switch (sceneName)
+        {
+            case "Game": gm.AreaType = GameManager.GameType.normal4player; gm.StartGame(); break;
+            case "Game6Players": gm.AreaType = GameManager.GameType.normal6player; gm.StartGame(); break;
+            case "GameShort": gm.AreaType = GameManager.GameType.short4player; gm.StartGame(); break;
+            case "Menu": gm.ShowMainMenu(); break;
+            case "Stats": gm.ShowStats(); break;
+            default:
+                if (!SceneManager.IsRegistered(sceneName)) throw new ArgumentException($"no scene named {sceneName}");
+                SceneManager.LoadScene(sceneName);
+                break;
+        }
+        yield return true;
+    }
+
+    static IEnumerable<bool> StartGame(ScriptContext ctx)
+    {
+        var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
+        gc.StartGame();
+        yield break;
+    }
+
+    static IEnumerable<bool> ClickDie(ScriptContext ctx)
+    {
+        var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
+        var (x, y) = GuiPoint(gc.dice.transform.position);
+        return ctx.Click(x, y);
+    }
+
+    static IEnumerable<bool> ClickFigure(int player, int number, ScriptContext ctx)
+    {
+        var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
+        if (player < 1 || player > gc.players.Length) throw new ArgumentException($"no seat {player}");
+        var f = gc.GetPlayerFigures(player).FirstOrDefault(x => x.number == number)
+                ?? throw new ArgumentException($"seat {player} has no active figure {number}");
+        var (x, y) = GuiPoint(f.transform.position);
+        return ctx.Click(x, y);
+    }
+
+    static JsonNode? ParseValue(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A bare word is a name, as in: play-human 600 manager.state Finished
+            return JsonValue.Create(text);
+        }
+    }
+
+    static IEnumerable<bool> PlayHuman(float seconds, string? stopPath, JsonNode? stopValue, ScriptContext ctx)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
+        {
+            if (stopPath != null && ScriptRunner.JsonEquals(ScriptRunner.Resolve(ctx.Dump(), stopPath), stopValue)) yield break;
+            var gc = Controller();
+            if (gc == null || !gc.enabled) yield break;
+            IEnumerable<bool>? click = null;
+            if (gc.rollEnabled)
+            {
+                var (x, y) = GuiPoint(gc.dice.transform.position);
+                click = ctx.Click(x, y);
+            }
+            else if (gc.moveEnabled)
+            {
+                foreach (var f in gc.GetPlayerFigures(gc.currentPlayer))
+                {
+                    var mark = f.sceneObject.Find("Mark");
+                    if (mark == null || !mark.activeSelf) continue;
+                    var (x, y) = GuiPoint(f.transform.position);
+                    click = ctx.Click(x, y);
+                    break;
+                }
+            }
+            if (click == null) { yield return true; continue; }
+            foreach (var step in click) yield return step;
+        }
+    }
+
+    static (float x, float y) GuiPoint(System.Numerics.Vector3 world)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException("no main camera");
+        var s = cam.WorldToScreenPoint(world);
+        return (s.X, Screen.height - s.Y);
+    }
+}
