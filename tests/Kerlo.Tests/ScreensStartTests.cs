@@ -80,6 +80,23 @@ public class ScreensStartTests
     }
 
     [Fact]
+    public void GameStartedBeforeTheStoredSeatsArrive_KeepsItsSeats()
+    {
+        using var s = new ScreensHarness(720, 1280);
+        PreferenceStore.SetInt("player3_enabled", 1);
+        gm.AreaType = GameType.normal4player;
+        gm.StartGame();
+        s.host.Frame();
+        var b = TestBoard.FromScene(SceneManager.activeScene!, GameType.normal4player);
+        s.host.Frame();
+        Seats(b, "cc-c");
+        b.gc.StartGame();
+        s.host.Frames(3);
+        Assert.Equal("cc-c", Pattern(b));
+        Assert.False(s.Start(b).enabled);
+    }
+
+    [Fact]
     public void StoredSeats_ComeBackOnEveryBoard_SeatsFiveAndSixOnlyOnTheStar()
     {
         using var s = new ScreensHarness(720, 1280);

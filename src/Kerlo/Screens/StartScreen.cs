@@ -81,7 +81,8 @@ public sealed partial class StartScreen : Component
     {
         yield return null;
         var gc = gameController;
-        if (gc == null) yield break;
+        // A game that began in the meantime (started straight away by automation) is not re-seated.
+        if (gc == null || Manager.State != GameState.SettingUp) yield break;
         int seats = SeatCount;
         for (int n = 1; n <= seats; n++)
         {
