@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+using Kerlo.Screens;
+
+namespace Kerlo.Content;
+
+/// <summary>The "Menu" scene (main menu with its settings, statistics and rules screens) and the "Stats" scene.</summary>
+public static class MenuScene
+{
+    public const string Name = GameManager.MENU_SCENE;
+    public const string StatsName = Strings.STATS;
+
+    /// <summary>Registers both scenes with the scene manager.</summary>
+    public static void Register()
+    {
+        SceneManager.Register(Name, s => Build(s));
+        SceneManager.Register(StatsName, s => BuildStats(s));
+    }
+
+    /// <summary>One object with the main menu and, switched off, the screens it opens.</summary>
+    public static MainMenuGui Build(Scene scene)
+    {
+        using var _ = scene.Build();
+        Backdrop(scene);
+        var o = new SceneObject("Menu");
+        var menu = o.AddComponent<MainMenuGui>();
+        menu.GuiSkin = ScreenSkins.Menu();
+        menu.GuiBoldSkin = ScreenSkins.MenuBold();
+        menu.FBSkin = ScreenSkins.Links();
+        menu.BackTex = Pictures.BackArrow();
+        menu.WoodTex = Pictures.Wood();
+        menu.Normal4Tex = BoardThumbnails.For(BoardKind.Normal4);
+        menu.Normal6Tex = BoardThumbnails.For(BoardKind.Normal6);
+        menu.Short4Tex = BoardThumbnails.For(BoardKind.Short4);
+
+        var settings = o.AddComponent<SettingsScreen>();
+        FillSettings(settings);
+        settings.enabled = false;
+        var stats = o.AddComponent<StatsScreen>();
+        FillStats(stats);
+        stats.enabled = false;
+        var rules = o.AddComponent<RulesScreen>();
+        rules.skin = ScreenSkins.Screen();
+        rules.BackTex = Pictures.BackArrow();
+        rules.enabled = false;
+        return menu;
+    }
+
+    /// <summary>The statistics screen alone.</summary>
+    public static StatsScreen BuildStats(Scene scene)
+    {
+        using var _ = scene.Build();
+        Backdrop(scene);
+        var stats = new SceneObject("Stats").AddComponent<StatsScreen>();
+        FillStats(stats);
+        return stats;
+    }
+
+    internal static void FillSettings(SettingsScreen settings)
+    {
+        settings.skin = ScreenSkins.Screen();
+        settings.BackTex = Pictures.BackArrow();
+        settings.transparentTex = MenuPictures.Veil(GameScreens.SettingsVeil);
+    }
+
+    static void FillStats(StatsScreen stats)
+    {
+        stats.skin = ScreenSkins.Screen();
+        stats.BackTex = Pictures.BackArrow();
+    }
+
+    // The screens draw no background of their own: the pale wood lies under all of them
+    // (the main menu covers it with its darker wood).
+    static void Backdrop(Scene scene)
+    {
+        scene.backgroundColor = new Color(0.80f, 0.70f, 0.55f, 1);
+        scene.ambientLight = new Color(1, 1, 1, 1);
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 10, -3.65f);
+        cam.transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().orthographicSize = 6f;
+
+        var wood = new SceneObject("Wood");
+        wood.transform.position = new Vector3(0, -0.05f, 0);
+        wood.transform.localScale = new Vector3(200, 200, 1);
+        wood.transform.eulerAngles = new Vector3(90, 0, 0);
+        var r = wood.AddComponent<MeshRenderer>();
+        r.mesh = BoardMeshes.Quad();
+        r.material = new Material("MenuWood", Color.white)
+        {
+            mainTexture = MenuPictures.PaleWood(),
+            textureScale = new Vector2(10, 10),
+            unlit = true,
+            glossiness = 0,
+        };
+    }
+}

@@ -1,0 +1,92 @@
+namespace Kerlo.Screens;
+
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+using Kerlo.Ui;
+
+/// <summary>The rules of the game in a scrolling text under a title.</summary>
+public sealed class RulesScreen : Component
+{
+    public GuiSkin? skin;
+    public Texture? BackTex;
+    /// <summary>Scroll offset of the text; kept while the menu scene stays loaded.</summary>
+    public Vector2 rulesScrollPosition;
+
+    /// <summary>Frame in which the back key closed this screen; that press is then spent.</summary>
+    internal int closedByBackKeyFrame = -1;
+
+    public static readonly string[] Paragraphs =
+    {
+        "In the beginning it is necessary to choose your players by marking the appropriate checkboxes, which are located in the corner of the starting houses. You can then choose player's <b>name</b> and <b>color</b>. If you want player to be handled by Computer (AI), uncheck the option <b>Human</b> for relevant player.",
+        "Throwing the dice is done by clicking on the dice. Similarly, to move a figure just click on appropriate figure. Figures, which has a possible move are marked and the move can be done only with these marked figures.",
+        "As long as the player has no figure on the playing field he has three attempts to throw a dice (to throw number 6). If the player throws 6 on the dice, he will move his figure on the starting position and throw the dice again. Anytime in the game, when the player throws 6 on the dice, he has another attempt to throw the dice again.",
+        "The player can discard the opponent figure by moving his figure on the same field, which is occupied by opponent's figure. There is no obligation to discard opponent figure, if it's possible to make another legal move.",
+        "If the player is unable to make a valid move with the figure, next player continues automatically.",
+        "The goal of the game is to get all your figures to the target house as the first player.",
+        "Have fun! :)",
+        "Team Orvant",
+    };
+
+    /// <summary>The whole text: the paragraphs with an empty line between them.</summary>
+    public static readonly string Text = string.Join("\n\n", Paragraphs);
+
+    public override void Update()
+    {
+        if (ScreenGui.BackKeyDown)
+        {
+            closedByBackKeyFrame = Time.frameCount;
+            var menu = GetComponent<MainMenuGui>();
+            if (menu != null)
+            {
+                menu.RulesScreen = false;
+                menu.enabled = true;
+            }
+            enabled = false;
+        }
+        GameManager.Instance.checkOrientationChange();
+    }
+
+    /// <summary>Height of the scrollable text in pixels: room for the text at the screen's width.</summary>
+    public static int ContentHeight() => Screen.width > Screen.height ? Gu.Dim(1800) : Gu.Dim(3000);
+
+    /// <summary>The visible text area, which ends above a bottom banner <paramref name="banner"/> pixels high.</summary>
+    public static Rect ViewRect(float banner) =>
+        new(Gu.Dim(20), Gu.Dim(170), Screen.width - Gu.Dim(40), Math.Max(0f, Screen.height - Gu.Dim(170) - banner));
+
+    public bool DrawBackButton() => ScreenGui.BackButton(BackTex);
+
+    public override void OnGui()
+    {
+        if (skin != null) Gui.skin = skin;
+        int w = Screen.width;
+        var gm = GameManager.Instance;
+        var label = Gui.skin.label;
+        label.normal.textColor = Color.black;
+        label.alignment = TextAnchor.UpperCenter;
+        label.fontSize = Gu.Dim(65);
+        Gui.Label(new Rect(0, Gu.Dim(10), w, 200), "Rules");
+
+        int c = ContentHeight();
+        var content = new Rect(0, 0, w - 50, c);
+        rulesScrollPosition = Gui.BeginScrollView(ViewRect(gm.BannerHeight()), rulesScrollPosition, content);
+        label.alignment = TextAnchor.UpperLeft;
+        label.fontSize = Gu.Dim(45);
+        Gui.Label(content, Text);
+        Gui.EndScrollView();
+
+        if (DrawBackButton())
+        {
+            if (gm.State == GameManager.GameState.Menu)
+            {
+                var menu = GetComponent<MainMenuGui>();
+                if (menu != null)
+                {
+                    menu.RulesScreen = false;
+                    menu.enabled = true;
+                }
+            }
+            enabled = false;
+        }
+    }
+}

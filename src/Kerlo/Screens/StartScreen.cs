@@ -1,0 +1,430 @@
+namespace Kerlo.Screens;
+
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Content;
+using Kerlo.Core;
+using Kerlo.Platform;
+using Kerlo.Ui;
+using GameMode = Kerlo.App.GameManager.GameMode;
+using GameState = Kerlo.App.GameManager.GameState;
+using GameType = Kerlo.App.GameManager.GameType;
+
+/// <summary>
+/// The player setup over the board before a game: seats on and off, human or computer, names, colours,
+/// and the play button. Choices go to the board at once and are remembered when the game starts.
+/// </summary>
+public sealed partial class StartScreen : Component
+{
+    public GuiSkin? skin;
+    public GuiSkin? squareSkin;
+    public Texture? transparentTex;
+    public Texture? colorPickerTex;
+    public GameController? gameController;
+    public bool showColorPicker;
+    public Color prevColor;
+    public int playerColor;
+    public bool internetGameReady;
+
+    /// <summary>
+    /// When set, the picker picture is replaced, each time the picker opens, by a generated colour field of
+    /// exactly the size the sampling reaches on this screen, so the colour under the finger is the one taken.
+    /// </summary>
+    public bool fitColorPickerToScreen;
+
+    public const string START = "Start";
+    public const string WAIT = "Wait...";
+    public const string READY = "Ready";
+    public const string COLOR = "Color";
+    public const string OK = "OK";
+    public const string HINT = "Select players by checking the boxes";
+    public const string REMOTE_HINT = "Select player by checking the box";
+    public const int NAME_MAX_LENGTH = 10;
+
+    // The swatch of each seat is kept and repainted only when the seat's colour changes.
+    readonly Texture?[] _swatches = new Texture?[GameConsts.Game.MAX_PLAYERS];
+    readonly Color[] _swatchColors = new Color[GameConsts.Game.MAX_PLAYERS];
+
+    static GameManager Manager => GameManager.Instance;
+
+    static bool SixSeats => Manager.AreaType == GameType.normal6player;
+
+    /// <summary>Seats on this board: 4, or 6 on the six-player board (never more than the scene has).</summary>
+    int SeatCount => Math.Min(SixSeats ? 6 : 4, gameController?.players.Length ?? 0);
+
+    /// <summary>The in-game settings lie over this screen.</summary>
+    bool Covered => GetComponent<SettingsScreen>() is { enabled: true };
+
+    static bool Remote => Manager.Mode != GameMode.SinglePlayer;
+
+    public override void Start()
+    {
+        var gm = Manager;
+        gm.State = GameState.SettingUp;
+        gameController = GetComponent<GameController>();
+        showColorPicker = false;
+        internetGameReady = false;
+        if (gm.Mode == GameMode.SinglePlayer) StartRoutine(LoadPrefs());
+    }
+
+    // ------------------------------------------------------------------ stored seat choices
+
+    static string Key(int player, string what) => "player" + player.ToString(CultureInfo.InvariantCulture) + what;
+
+    public static string DefaultName(int player) => "Player " + player.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Applies the stored seat choices one frame after start, then restores a saved game or, on
+    /// the very first run, seats one human against one computer.</summary>
+    public IEnumerator LoadPrefs()
+    {
+        yield return null;
+        var gc = gameController;
+        // A game that began in the meantime (started straight away by automation) is not re-seated.
+        if (gc == null || Manager.State != GameState.SettingUp) yield break;
+        int seats = SeatCount;
+        for (int n = 1; n <= seats; n++)
+        {
+            gc.SetPlayerActive(n, PreferenceStore.GetInt(Key(n, "_enabled"), 0) == 1);
+            if (gc.IsPlaying(n)) gc.SetAI(n, PreferenceStore.GetInt(Key(n, "_human"), 0) != 1);
+            gc.SetPlayerName(n, PreferenceStore.GetString(Key(n, "_name"), DefaultName(n)));
+            var d = GameController.DefaultPlayerColor(n);
+            gc.ChangePlayerColor(n, new Color(
+                PreferenceStore.GetFloat(Key(n, "_color_r"), d.r),
+                PreferenceStore.GetFloat(Key(n, "_color_g"), d.g),
+                PreferenceStore.GetFloat(Key(n, "_color_b"), d.b),
+                1f));
+        }
+        if (Manager.LoadGame)
+        {
+            gc.LoadGame();
+            yield break;
+        }
+        if (gc.GetPlayingPlayersCount() == 0)
+        {
+            gc.SetPlayerActive(1, true);
+            gc.SetAI(1, false);
+            gc.SetPlayerActive(2, true);
+            gc.SetAI(2, true);
+        }
+    }
+
+    /// <summary>Remembers the seats for the next game on any board; seats 5 and 6 only from the six-player board.</summary>
+    public void SavePrefs()
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        SaveSeats(gc, 1, 4);
+        if (SeatCount == 6) SaveSeats(gc, 5, 6);
+    }
+
+    static void SaveSeats(GameController gc, int first, int last)
+    {
+        for (int n = first; n <= last; n++) PreferenceStore.SetInt(Key(n, "_enabled"), gc.IsPlaying(n) ? 1 : 0);
+        for (int n = first; n <= last; n++) PreferenceStore.SetInt(Key(n, "_human"), gc.IsAI(n) ? 0 : 1);
+        for (int n = first; n <= last; n++) PreferenceStore.SetString(Key(n, "_name"), gc.GetPlayerName(n));
+        for (int n = first; n <= last; n++)
+        {
+            var c = gc.GetPlayerColor(n);
+            PreferenceStore.SetFloat(Key(n, "_color_r"), c.r);
+            PreferenceStore.SetFloat(Key(n, "_color_g"), c.g);
+            PreferenceStore.SetFloat(Key(n, "_color_b"), c.b);
+        }
+    }
+
+    // ------------------------------------------------------------------ frame update and the picker
+
+    public override void Update()
+    {
+        if (Manager.State != GameState.SettingUp)
+        {
+            enabled = false;
+            return;
+        }
+        if (!showColorPicker || Covered) return;
+        if (SystemInfo.deviceType == DeviceType.Desktop && Input.GetMouseButton(0))
+        {
+            var p = Input.mousePosition;
+            GetColorPickerColor((int)p.X, (int)p.Y);
+        }
+        else if (Input.touchCount > 0)
+        {
+            var p = Input.GetTouch(0).position;
+            GetColorPickerColor((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>Side of the picker picture on screen, in pixels.</summary>
+    public static int PickerSide() => Gu.Dim(GameConsts.ColorPicker.SIZE);
+
+    /// <summary>Height of the picker's buttons, in pixels.</summary>
+    public static int PickerButtonHeight() => Gu.Dim(GameConsts.ColorPicker.BUTTON_HEIGHT);
+
+    /// <summary>Picture pixels per screen pixel of the picker: 2 on screens with a side of at most 720 pixels.</summary>
+    public static bool DoubleScale() => Screen.width <= 720 || Screen.height <= 720;
+
+    /// <summary>The largest pixel offset the sampling reads on this screen.</summary>
+    public static int SampledExtent()
+    {
+        int a = PickerSide();
+        return DoubleScale() ? a * 2 : (int)(a * 1.5f);
+    }
+
+    /// <summary>Takes the colour under a screen point (whole pixels, y from the bottom) for the edited seat;
+    /// points outside the picture are ignored.</summary>
+    public void GetColorPickerColor(int touchX, int touchY)
+    {
+        int w = Screen.width, h = Screen.height, a = PickerSide(), b = PickerButtonHeight();
+        int row = touchY + a / 2 - b / 2 - h / 2;
+        if (row > a) return;
+        int column = touchX + a / 2 - w / 2;
+        if (column > a || row < 0 || column < 0) return;
+        if (DoubleScale())
+        {
+            column *= 2;
+            row *= 2;
+        }
+        else
+        {
+            column = (int)(column * 1.5f);
+            row = (int)(row * 1.5f);
+        }
+        if (colorPickerTex == null || gameController == null) return;
+        gameController.ChangePlayerColor(playerColor, colorPickerTex.GetPixel(column, row));
+    }
+
+    public void PrepareForColorPicker(int player)
+    {
+        showColorPicker = true;
+        playerColor = player;
+        prevColor = gameController?.GetPlayerColor(player) ?? Color.white;
+        if (fitColorPickerToScreen) colorPickerTex = Pictures.ColorPicker(SampledExtent() + 1);
+    }
+
+    public bool IsAnyPlayingHuman()
+    {
+        var gc = gameController;
+        if (gc == null) return false;
+        for (int p = 1; p <= GameConsts.Game.MAX_PLAYERS; p++)
+            if (gc.IsPlaying(p) && gc.IsHuman(p)) return true;
+        return false;
+    }
+
+    /// <summary>The seat's 25 × 25 swatch: its colour inside a black frame one pixel wide.</summary>
+    public Texture GetPlayerColorTexture(int player)
+    {
+        var c = (gameController?.GetPlayerColor(player) ?? Color.white).WithAlpha(1f);
+        ref var tex = ref _swatches[player - 1];
+        if (tex != null && _swatchColors[player - 1].Equals(c)) return tex;
+        const int n = 25;
+        tex ??= new Texture(n, n) { filterPoint = true };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                tex.SetPixel(x, y, x == 0 || y == 0 || x == n - 1 || y == n - 1 ? Color.black : c);
+        tex.Apply();
+        _swatchColors[player - 1] = c;
+        return tex;
+    }
+
+    // ------------------------------------------------------------------ GUI pass
+
+    public override void OnGui()
+    {
+        var gm = Manager;
+        if (gm.LoadGame) return;
+        Gui.depth = 2;
+        if (skin != null) Gui.skin = skin;
+        int w = Screen.width, h = Screen.height;
+        // Under the settings screen nothing here takes a click: the veil is not a wall for the pointer.
+        if (Covered) Gui.enabled = false;
+
+        if (showColorPicker)
+        {
+            DrawColorPicker(w, h);
+            return;
+        }
+
+        var s = Gui.skin;
+        s.label.normal.textColor = Color.black;
+        s.label.alignment = TextAnchor.UpperLeft;
+        s.label.fontSize = Gu.Dim(45);
+        s.textField.fontSize = Gu.Dim(50);
+        s.button.fontSize = Gu.Dim(50);
+        if (transparentTex != null) Gui.DrawTexture(new Rect(0, 0, w, h), transparentTex);
+
+        if (DrawPlayButton() && !Remote && CanStart()) StartGame();
+
+        var gc = gameController;
+        if (gc == null) return;
+        for (int p = 1; p <= SeatCount; p++) ApplySeatToggle(gc, p, DrawPlayerToggle(p));
+        for (int p = 1; p <= SeatCount; p++)
+        {
+            if (!gc.IsPlaying(p)) continue;
+            if (DrawPlayerHumanToggle(p) != gc.IsHuman(p)) gc.SetAI(p, !gc.IsAI(p));
+            string name = DrawPlayerName(p);
+            if (name != gc.GetPlayerName(p)) gc.SetPlayerName(p, name);
+            if (DrawPlayerColor(p)) PrepareForColorPicker(p);
+        }
+
+        DrawHint(w, h);
+    }
+
+    bool CanStart() => IsAnyPlayingHuman() && gameController != null && gameController.GetPlayingPlayersCount() >= 2;
+
+    void StartGame()
+    {
+        SavePrefs();
+        gameController?.StartGame();
+    }
+
+    void DrawColorPicker(int w, int h)
+    {
+        int a = PickerSide(), b = PickerButtonHeight(), bw = Gu.Dim(GameConsts.ColorPicker.BUTTON_WIDTH);
+        if (colorPickerTex != null) Gui.DrawTexture(new Rect(w / 2 - a / 2, h / 2 - a / 2 - b / 2, a, a), colorPickerTex);
+        if (squareSkin != null) Gui.skin = squareSkin;
+        Gui.skin.button.fontSize = Gu.Dim(GameConsts.ColorPicker.BUTTON_FONT_SIZE);
+        if (DrawColorPickerCancelButton())
+        {
+            showColorPicker = false;
+            gameController?.ChangePlayerColor(playerColor, prevColor);
+        }
+        if (DrawColorPickerConfirmButton()) showColorPicker = false;
+    }
+
+    public bool DrawColorPickerCancelButton()
+    {
+        int w = Screen.width, h = Screen.height, a = PickerSide(), b = PickerButtonHeight();
+        return Gui.Button(new Rect(w / 2 - Gu.Dim(256), a / 2 + h / 2 - b / 2, Gu.Dim(256), b), Strings.CANCEL);
+    }
+
+    public bool DrawColorPickerConfirmButton()
+    {
+        int w = Screen.width, h = Screen.height, a = PickerSide(), b = PickerButtonHeight();
+        return Gui.Button(new Rect(w / 2 + 1, h / 2 + a / 2 - b * 0.5f, Gu.Dim(256), b), OK);
+    }
+
+    /// <summary>Half the banner height when a banner is shown on a landscape screen.</summary>
+    static float Lift()
+    {
+        var gm = Manager;
+        return gm.BannerVisible && Screen.width > Screen.height ? gm.BannerHeight() / 2f : 0f;
+    }
+
+    /// <summary>The play button's rectangle, lifted above a banner by <paramref name="lift"/> pixels.</summary>
+    public static Rect PlayButtonRect(float lift)
+    {
+        int bw = Gu.Dim(300), bh = Gu.Dim(150);
+        return new Rect(Screen.width / 2 - bw * 0.5f, Screen.height / 2 - bh * 0.5f - lift, bw, bh);
+    }
+
+    public bool DrawPlayButton()
+    {
+        var gc = gameController;
+        bool usable;
+        string caption;
+        if (!Remote)
+        {
+            usable = CanStart();
+            caption = START;
+        }
+        else
+        {
+            int mine = gc?.myInternetPlayer ?? 0;
+            usable = mine != 0;
+            caption = mine != 0 && internetGameReady ? WAIT : READY;
+        }
+        bool was = Gui.enabled;
+        Gui.enabled = was && usable;
+        bool clicked = Gui.Button(PlayButtonRect(Lift()), caption);
+        Gui.enabled = was;
+        return clicked;
+    }
+
+    void DrawHint(int w, int h)
+    {
+        var label = Gui.skin.label;
+        label.normal.textColor = Color.black;
+        label.alignment = TextAnchor.UpperCenter;
+        label.fontSize = Gu.Dim(45);
+        if (!Remote)
+        {
+            if (SixSeats && Screen.orientation != ScreenOrientation.Portrait) return;
+            Gui.Label(new Rect(w / 4, Gu.Dim(30), w / 2, 200), HINT);
+        }
+        else if ((gameController?.myInternetPlayer ?? 0) == 0)
+        {
+            Gui.Label(new Rect(Gu.Dim(10), h / 2 - Gu.Dim(150) - Lift(), w, 200), REMOTE_HINT);
+        }
+    }
+
+    // ------------------------------------------------------------------ seat controls
+
+    SeatLayout Layout(int player)
+    {
+        var gc = gameController!;
+        var p = gc.GetGUIPosition(player);
+        return ComputeSeatLayout(player, new Vector2(p.X, Screen.height - p.Y), SixSeats, Gui.skin.label.fontSize);
+    }
+
+    // Remote play: nothing is editable once the game is ready; seats played elsewhere keep their own choices.
+    bool Locked(int player) => internetGameReady || (Remote && gameController!.IsPlayerDisabled(player));
+
+    /// <summary>The seat's on/off check box; returns its new state.</summary>
+    public bool DrawPlayerToggle(int player)
+    {
+        if (gameController == null) return false;
+        bool was = Gui.enabled;
+        if (Locked(player)) Gui.enabled = false;
+        bool chosen = Gui.Toggle(Layout(player).seatToggle, gameController.IsPlaying(player), "");
+        Gui.enabled = was;
+        return chosen;
+    }
+
+    /// <summary>"Human" and its check box; returns the new state.</summary>
+    public bool DrawPlayerHumanToggle(int player)
+    {
+        if (gameController == null) return false;
+        var l = Layout(player);
+        bool was = Gui.enabled;
+        if (internetGameReady || Remote) Gui.enabled = false;
+        Gui.Label(l.humanLabel, Strings.HUMAN);
+        bool chosen = Gui.Toggle(l.humanToggle, gameController.IsHuman(player), "");
+        Gui.enabled = was;
+        return chosen;
+    }
+
+    /// <summary>The name field; returns the edited text (at most ten characters).</summary>
+    public string DrawPlayerName(int player)
+    {
+        if (gameController == null) return "";
+        bool was = Gui.enabled;
+        if (Locked(player)) Gui.enabled = false;
+        string edited = Gui.TextField(Layout(player).name, gameController.GetPlayerName(player), NAME_MAX_LENGTH);
+        Gui.enabled = was;
+        return edited;
+    }
+
+    /// <summary>"Color" and the seat's swatch under an invisible button; true when the swatch was clicked.</summary>
+    public bool DrawPlayerColor(int player)
+    {
+        if (gameController == null) return false;
+        var l = Layout(player);
+        bool was = Gui.enabled;
+        if (Locked(player)) Gui.enabled = false;
+        Gui.Label(l.colorLabel, COLOR);
+        Gui.DrawTexture(l.swatch, GetPlayerColorTexture(player));
+        bool clicked = Gui.Button(l.swatch, "", ScreenGui.Invisible);
+        Gui.enabled = was;
+        return clicked;
+    }
+
+    void ApplySeatToggle(GameController gc, int player, bool chosen)
+    {
+        if (chosen == gc.IsPlaying(player) || Remote) return;
+        // A seat added next to a human is a computer opponent; a seat switched off is human again.
+        if (!gc.IsPlaying(player) && IsAnyPlayingHuman()) gc.SetAI(player, true);
+        gc.SetPlayerActive(player, !gc.IsPlaying(player));
+        if (!gc.IsPlaying(player)) gc.SetAI(player, false);
+    }
+}
