@@ -16,7 +16,9 @@ public static class Startup
     public static void Configure(LaunchOptions options)
     {
         DemoScene.Register();
+        MenuScene.Register();
         GameScenes.Register();
+        FirstScene = MenuScene.Name;
         Automation = new GameAutomation();
         if (options.tracePath != null) GameTrace.Open(options.tracePath);
         _ = GameManager.Instance;

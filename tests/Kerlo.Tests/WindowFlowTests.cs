@@ -37,7 +37,7 @@ public class WindowFlowTests
 
     // Runs once the program opens the real menu and its game scenes carry the setup screen:
     // MenuScene.Register() at start-up and GameScreens.Attach(controller) when a board is built.
-    [WindowFact(Skip = "waits for the menu and the setup screen to be wired into the program")]
+    [WindowFact]
     public void Menu_Setup_Play_Quit_Continue_RestoresTheGame()
     {
         if (WindowProcess.IsCi) WindowProcess.RequireDisplay();

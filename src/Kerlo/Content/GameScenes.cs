@@ -54,7 +54,9 @@ public static class GameScenes
             toastSkin = GameSkins.Toast(),
             toastBackground = Pictures.Translucent(new Color(0.1f, 0.07f, 0.05f, 0.8f)),
         };
-        return GameSceneWiring.Wire(parts);
+        var gc = GameSceneWiring.Wire(parts);
+        GameScreens.Attach(b.controllerObject);
+        return gc;
     }
 }
 
