@@ -256,7 +256,8 @@ public sealed class GameAutomation : IAutomationExtension
     static IEnumerable<bool> ClickDie(ScriptContext ctx)
     {
         var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
-        var (x, y) = GuiPoint(gc.dice.transform.position);
+        var dice = gc.dice ?? throw new InvalidOperationException("the game has no die");
+        var (x, y) = GuiPoint(dice.transform.position);
         return ctx.Click(x, y);
     }
 
@@ -292,7 +293,7 @@ public sealed class GameAutomation : IAutomationExtension
             var gc = Controller();
             if (gc == null || !gc.enabled) yield break;
             IEnumerable<bool>? click = null;
-            if (gc.rollEnabled)
+            if (gc.rollEnabled && gc.dice != null)
             {
                 var (x, y) = GuiPoint(gc.dice.transform.position);
                 click = ctx.Click(x, y);

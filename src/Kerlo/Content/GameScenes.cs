@@ -81,6 +81,8 @@ public static class GameSkins
         s.name = "overlay";
         s.label.normal.textColor = Color.black;
         s.label.fontStyle = FontStyle.Bold;
+        // "Back to menu" uses the skin's own button font.
+        s.button.fontSize = Kerlo.Ui.Gu.Dim(55);
         return s;
     }
 

@@ -59,6 +59,21 @@ public sealed partial class StartScreen : Component
 
     static bool Remote => Manager.Mode != GameMode.SinglePlayer;
 
+    // The seat's name field shows the name while seats are chosen; the board's label would sit under the controls.
+    void ShowNameLabels(bool show)
+    {
+        var labels = gameController?.playerNameText;
+        if (labels == null) return;
+        foreach (var label in labels)
+        {
+            if (label == null) continue;
+            float a = show ? 1f : 0f;
+            if (label.color.a != a) label.color = label.color.WithAlpha(a);
+        }
+    }
+
+    public override void OnDisable() => ShowNameLabels(true);
+
     public override void Start()
     {
         var gm = Manager;
@@ -142,6 +157,7 @@ public sealed partial class StartScreen : Component
             enabled = false;
             return;
         }
+        ShowNameLabels(false);
         if (!showColorPicker || Covered) return;
         if (SystemInfo.deviceType == DeviceType.Desktop && Input.GetMouseButton(0))
         {

@@ -239,7 +239,8 @@ public sealed class BoardGeometry
         else
         {
             guiPos[0] = new Vector3(-5.0f, 0, -2.0f);
-            guiPos[1] = new Vector3(-2.0f, 0, 5.0f);
+            // Low enough that the seat's check box stays clear of the hint at the top of the screen.
+            guiPos[1] = new Vector3(-2.0f, 0, 4.55f);
             guiPos[2] = new Vector3(5.0f, 0, 1.6f);
             guiPos[3] = new Vector3(2.0f, 0, -5.0f);
         }
