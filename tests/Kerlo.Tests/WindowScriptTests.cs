@@ -49,3 +49,43 @@ public class WindowScriptTests
         }
     }
 }
+
+/// <summary>A game played to its end in the real window, by clicks.</summary>
+public class WindowGameTests
+{
+    [WindowFact]
+    public void ShortBoard_HumanWinsByClicking_FinishedOverlayShows()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, $"""
+                scene GameShort
+                wait 3
+                set manager.fastAnimations true
+                set controller.playingPlayers [true,true,true,false]
+                set controller.AIPlayers [false,true,true,false]
+                # Seat 1 is one throw of 5 from home.
+                set figure.1.2 26
+                set figure.1.1 20
+                start-game
+                play-human 600
+                wait 10
+                shot {dir}/end.png
+                dump {dir}/end.json
+                """);
+            var r = WindowProcess.Run(new[] { "--script", script, "--prefs", Path.Combine(dir, "prefs.json"), "--seed", "4", "--max-fps", "0" });
+            Assert.True(r.exitCode == 0, r.stderr);
+            var dump = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "end.json")))!;
+            Assert.Equal("Finished", (string?)dump["manager"]!["state"]);
+            Assert.Contains(dump["gui"]!.AsArray(), g => (string?)g!["text"] == "Game finished!");
+            Assert.True(new FileInfo(Path.Combine(dir, "end.png")).Length > 10_000);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

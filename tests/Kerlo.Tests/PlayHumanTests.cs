@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Kerlo.App;
+using Kerlo.Content;
+using Kerlo.Platform;
+
+namespace Kerlo.Tests;
+
+/// <summary>A human seat against two computer seats, played to the end through real clicks and ray casts.</summary>
+[Collection("Engine")]
+public class PlayHumanTests
+{
+    static HeadlessHost Fresh(int seed)
+    {
+        Engine.ResetForTests();
+        PreferenceStore.UseInMemory();
+        GameManager.ResetForTests();
+        GameRandom.Seed(seed);
+        if (!SceneManager.IsRegistered(MenuScene.Name)) MenuScene.Register();
+        GameScenes.Register();
+        return new HeadlessHost(1280, 720);
+    }
+
+    [Theory]
+    [InlineData("Game", 4, 1)]
+    [InlineData("Game6Players", 6, 2)]
+    [InlineData("GameShort", 4, 3)]
+    public void HumanAgainstTwoComputers_PlaysToTheEndByClicking(string scene, int seats, int seed)
+    {
+        var host = Fresh(seed);
+        var on = string.Join(",", Enumerable.Range(1, seats).Select(p => p <= 3 ? "true" : "false"));
+        var ai = string.Join(",", Enumerable.Range(1, seats).Select(p => p is 2 or 3 ? "true" : "false"));
+        var dump = Path.Combine(Path.GetTempPath(), $"kerlo-play-{scene}-{Guid.NewGuid():N}.json");
+        var script = $"""
+            scene {scene}
+            wait 3
+            set manager.fastAnimations true
+            set controller.playingPlayers [{on}]
+            set controller.AIPlayers [{ai}]
+            start-game
+            play-human 5000
+            wait 2
+            dump {dump}
+            """;
+        var runner = new ScriptRunner(host, script, new GameAutomation());
+        Assert.Null(host.RunScript(runner));
+        var d = JsonNode.Parse(File.ReadAllText(dump))!;
+        File.Delete(dump);
+        Assert.Equal("Finished", (string?)d["manager"]!["state"]);
+        // With one human the game ends when the human finishes, or when both computers are through.
+        var finished = d["controller"]!["playerFinished"]!.AsArray().Select(n => (bool)n!).ToArray();
+        Assert.True(finished[0] || (finished[1] && finished[2]), string.Join(",", finished));
+        Assert.Contains(d["gui"]!.AsArray(), g => (string?)g!["text"] == "Game finished!");
+    }
+}
