@@ -77,6 +77,24 @@ public static class GameBench
         Report.Line("game6_games_per_second", games / sw.Elapsed.TotalSeconds, "games/s");
     }
 
+    public static void AllocProfile()
+    {
+        var (host, gc) = NewGame(BoardKind.Normal6, 7);
+        host.Frames(300);
+        var hist = new Dictionary<string, (int n, long bytes)>();
+        for (int i = 0; i < 20000 && GameManager.Instance.State == GameManager.GameState.Playing; i++)
+        {
+            string before = $"r{gc.rollEnabled}m{gc.moveEnabled}w{gc.wait.Active}ar{gc.aiRollDice}am{gc.aiMoveFigure}wf{gc.waitingForFigureMoveDone}";
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d == 0) continue;
+            hist.TryGetValue(before, out var v);
+            hist[before] = (v.n + 1, v.bytes + d);
+        }
+        foreach (var kv in hist.OrderByDescending(k => k.Value.bytes)) Console.WriteLine($"{kv.Key} {kv.Value.n} {kv.Value.bytes}");
+    }
+
     /// <summary>Many seeded games per board, sharded over child processes.</summary>
     public static void RunMany(int perBoard = 1000)
     {

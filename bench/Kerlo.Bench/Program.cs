@@ -10,6 +10,7 @@ public static class Program
         ["dice-boards"] = () => DiceBoardBench.Run(),
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
+        ["alloc-profile"] = () => GameBench.AllocProfile(),
     };
 
     public static int Main(string[] args)

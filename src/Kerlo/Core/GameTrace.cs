@@ -39,16 +39,21 @@ public static class GameTrace
         w?.Dispose();
     }
 
-    // Builds one line with the writer and appends it; a failing disk closes the trace, once.
-    static void Line(Action<Utf8JsonWriter> body)
+    // One line is built with the JSON writer between BeginLine and EndLine; no delegate, so a closed trace costs nothing.
+    static Utf8JsonWriter BeginLine()
     {
-        if (s_writer == null) return;
         s_buffer.SetLength(0);
         s_json.Reset(s_buffer);
         s_json.WriteStartObject();
-        body(s_json);
+        return s_json;
+    }
+
+    // A failing disk closes the trace, once.
+    static void EndLine()
+    {
         s_json.WriteEndObject();
         s_json.Flush();
+        if (s_writer == null) return;
         try
         {
             s_writer.WriteLine(Encoding.UTF8.GetString(s_buffer.GetBuffer(), 0, (int)s_buffer.Length));
@@ -64,23 +69,23 @@ public static class GameTrace
     {
         if (!restored) captures = 0;
         if (s_writer == null) return;
-        Line(j =>
+        var j = BeginLine();
+        j.WriteString("event", "start");
+        j.WriteString("board", App.GameManager.Instance.AreaType.ToString());
+        j.WriteNumber("fields", gc.FieldsCount);
+        j.WriteNumber("targetFields", gc.TargetHousesCount);
+        j.WriteStartArray("seats");
+        for (int p = 1; p <= gc.players.Length; p++)
         {
-            j.WriteString("event", "start");
-            j.WriteString("board", App.GameManager.Instance.AreaType.ToString());
-            j.WriteNumber("fields", gc.FieldsCount);
-            j.WriteNumber("targetFields", gc.TargetHousesCount);
-            j.WriteStartArray("seats");
-            for (int p = 1; p <= gc.players.Length; p++)
-            {
-                j.WriteStartObject();
-                j.WriteNumber("player", p);
-                j.WriteBoolean("playing", gc.IsPlaying(p));
-                j.WriteBoolean("ai", gc.IsAI(p));
-                j.WriteEndObject();
-            }
-            j.WriteEndArray();
-            if (!restored) return;
+            j.WriteStartObject();
+            j.WriteNumber("player", p);
+            j.WriteBoolean("playing", gc.IsPlaying(p));
+            j.WriteBoolean("ai", gc.IsAI(p));
+            j.WriteEndObject();
+        }
+        j.WriteEndArray();
+        if (restored)
+        {
             j.WriteStartArray("figures");
             for (int p = 1; p <= gc.players.Length; p++)
             {
@@ -96,44 +101,42 @@ public static class GameTrace
             j.WriteEndArray();
             j.WriteNumber("currentPlayer", gc.currentPlayer);
             j.WriteNumber("diceRollCount", gc.diceRollCount);
-        });
+        }
+        EndLine();
     }
 
     internal static void Turn(int player)
     {
         if (s_writer == null) return;
-        Line(j =>
-        {
-            j.WriteString("event", "turn");
-            j.WriteNumber("player", player);
-        });
+        var j = BeginLine();
+        j.WriteString("event", "turn");
+        j.WriteNumber("player", player);
+        EndLine();
     }
 
     internal static void Throw(int player, int number, int count)
     {
         if (s_writer == null) return;
-        Line(j =>
-        {
-            j.WriteString("event", "throw");
-            j.WriteNumber("player", player);
-            j.WriteNumber("number", number);
-            j.WriteNumber("count", count);
-        });
+        var j = BeginLine();
+        j.WriteString("event", "throw");
+        j.WriteNumber("player", player);
+        j.WriteNumber("number", number);
+        j.WriteNumber("count", count);
+        EndLine();
     }
 
     internal static void Move(int player, int figure, int number, int from, int to, string by)
     {
         if (s_writer == null) return;
-        Line(j =>
-        {
-            j.WriteString("event", "move");
-            j.WriteNumber("player", player);
-            j.WriteNumber("figure", figure);
-            j.WriteNumber("number", number);
-            j.WriteNumber("from", from);
-            j.WriteNumber("to", to);
-            j.WriteString("by", by);
-        });
+        var j = BeginLine();
+        j.WriteString("event", "move");
+        j.WriteNumber("player", player);
+        j.WriteNumber("figure", figure);
+        j.WriteNumber("number", number);
+        j.WriteNumber("from", from);
+        j.WriteNumber("to", to);
+        j.WriteString("by", by);
+        EndLine();
     }
 
     /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
@@ -143,34 +146,36 @@ public static class GameTrace
     {
         captures++;
         if (s_writer == null) return;
-        Line(j =>
-        {
-            j.WriteString("event", "capture");
-            j.WriteNumber("player", player);
-            j.WriteNumber("figure", figure);
-        });
+        var j = BeginLine();
+        j.WriteString("event", "capture");
+        j.WriteNumber("player", player);
+        j.WriteNumber("figure", figure);
+        EndLine();
     }
 
     internal static void Finish(int player, int place)
     {
         if (s_writer == null) return;
-        Line(j =>
-        {
-            j.WriteString("event", "finish");
-            j.WriteNumber("player", player);
-            j.WriteNumber("place", place);
-        });
+        var j = BeginLine();
+        j.WriteString("event", "finish");
+        j.WriteNumber("player", player);
+        j.WriteNumber("place", place);
+        EndLine();
     }
 
     internal static void Restore()
     {
         if (s_writer == null) return;
-        Line(j => j.WriteString("event", "restore"));
+        var j = BeginLine();
+        j.WriteString("event", "restore");
+        EndLine();
     }
 
     internal static void End()
     {
         if (s_writer == null) return;
-        Line(j => j.WriteString("event", "end"));
+        var j = BeginLine();
+        j.WriteString("event", "end");
+        EndLine();
     }
 }
