@@ -19,7 +19,8 @@ public static partial class Pictures
 
     static readonly Dictionary<string, Texture> s_cache = new();
 
-    static Texture Cached(string key, Func<Texture> make)
+    /// <summary>One picture per key for the whole run (the GPU copy is keyed by the texture object).</summary>
+    internal static Texture Cached(string key, Func<Texture> make)
     {
         lock (s_cache)
         {

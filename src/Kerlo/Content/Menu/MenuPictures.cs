@@ -6,20 +6,7 @@ namespace Kerlo.Content;
 /// <summary>Pictures of the menu and the setup screens, drawn in code and made once per run.</summary>
 public static class MenuPictures
 {
-    static readonly Dictionary<string, Texture> s_cache = new();
-
-    static Texture Cached(string key, Func<Texture> make)
-    {
-        lock (s_cache)
-        {
-            if (!s_cache.TryGetValue(key, out var t))
-            {
-                t = make();
-                s_cache[key] = t;
-            }
-            return t;
-        }
-    }
+    static Texture Cached(string key, Func<Texture> make) => Pictures.Cached("menu:" + key, make);
 
     public enum Face { Normal, Hover, Pressed }
 
