@@ -38,7 +38,8 @@ public static class GameBench
     }
 
     /// <summary>Plays to the end; the number of frames, or -1 when it did not end within the limit.</summary>
-    public static int Play(HeadlessHost host, int maxFrames = 200_000)
+    /// <remarks>Six computer seats can capture each other hundreds of times: a game may take over 200,000 frames.</remarks>
+    public static int Play(HeadlessHost host, int maxFrames = 2_000_000)
     {
         for (int f = 1; f <= maxFrames; f++)
         {
