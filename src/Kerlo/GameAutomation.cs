@@ -105,7 +105,7 @@ public sealed class GameAutomation : IAutomationExtension
         }
     }
 
-    static bool InterstitialVisible() => false;
+    static bool InterstitialVisible() => GameManager.InterstitialVisible;
 
     static JsonArray Bools(bool[] values) => new(values.Select(b => (JsonNode)b).ToArray());
 

@@ -21,6 +21,9 @@ public static class Startup
         FirstScene = MenuScene.Name;
         Automation = new GameAutomation();
         if (options.tracePath != null) GameTrace.Open(options.tracePath);
+        SceneServices.showFps = options.showFps;
+        SceneServices.newsSource = options.newsSource;
+        if (!options.noAds) GameManager.AdSdkFactory = static () => new LocalAdSdk();
         _ = GameManager.Instance;
     }
 }

@@ -100,12 +100,14 @@ public class LayoutTests
     public void ShownBanner_IsTakenIntoAccountOnce()
     {
         using var h = new Harness(1280, 720);
+        // At 160 dpi the estimated banner is 50 pixels: 50 / (720 / 6) world units.
+        h.host.dpi = 160;
         var b = h.NewBoard(GameType.normal4player);
         Harness.gm.BannerVisible = true;
         h.host.Frame();
         Assert.True(h.gc.bannerProcessed);
-        Assert.Equal(-3.9f, b.camera.transform.position.Z, 4);
-        Assert.Equal(6.5f, b.camera.orthographicSize, 4);
+        Assert.Equal(-3.65f - 50f / 120f - 0.25f, b.camera.transform.position.Z, 4);
+        Assert.Equal(6f + 50f / 120f + 0.5f, b.camera.orthographicSize, 4);
         h.host.Frames(3);
         Assert.Equal(2, h.log.Count);
     }

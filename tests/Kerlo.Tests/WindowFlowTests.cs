@@ -20,7 +20,7 @@ public class WindowFlowTests
     {
         var path = Path.Combine(dir, "flow-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(path, script);
-        var r = WindowProcess.Run(new[] { "--script", path, "--prefs", Path.Combine(dir, "prefs.json"), "--seed", "3" },
+        var r = WindowProcess.Run(new[] { "--script", path, "--prefs", Path.Combine(dir, "prefs.json"), "--seed", "3", "--no-ads" },
             timeoutSeconds: 240);
         Assert.True(r.exitCode == 0, r.stderr);
     }

@@ -15,7 +15,7 @@ public class WindowScriptTests
         {
             var script = Path.Combine(dir, "s.txt");
             File.WriteAllText(script, $"scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot {dir}/shot.png\ndump {dir}/dump.json\n");
-            var r = WindowProcess.Run(new[] { "--script", script, "--prefs", Path.Combine(dir, "prefs.json"), "--size", "800x600" });
+            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json"), "--size", "800x600" });
             Assert.True(r.exitCode == 0, r.stderr);
             var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
             Assert.Equal("Demo", (string?)dump["scene"]);
@@ -39,7 +39,7 @@ public class WindowScriptTests
         {
             var script = Path.Combine(dir, "s.txt");
             File.WriteAllText(script, "wait 2\nclick \"No such button\"\n");
-            var r = WindowProcess.Run(new[] { "--script", script, "--prefs", Path.Combine(dir, "prefs.json") });
+            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") });
             Assert.NotEqual(0, r.exitCode);
             Assert.Contains("script line 2 failed", r.stderr);
         }

@@ -17,6 +17,7 @@ public static class Engine
     {
         Input.SetFrame(input);
         Time.Advance(deltaTime);
+        MainThreadQueue.Drain();
         var scene = SceneManager.activeScene;
         if (scene != null)
         {
@@ -58,5 +59,7 @@ public static class Engine
         SceneManager.ResetForTests();
         Application.ResetForTests();
         Gui.ResetForTests();
+        MainThreadQueue.ResetForTests();
+        LocalAdSdk.ResetForTests();
     }
 }

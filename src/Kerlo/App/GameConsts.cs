@@ -46,6 +46,7 @@ public static class GameConsts
         public const string IPHONE_STORE_APP_URL = "https://example.org/kerlo/store/ios/app";
         public const string WINDOWS_PHONE_STORE_ORVANT_URL = "https://example.org/kerlo/store/windows/developer";
         public const string WINDOWS_PHONE_STORE_APP_URL = "https://example.org/kerlo/store/windows/app";
+        public const string PRIVACY_POLICY_URL = "https://example.org/kerlo/privacy";
     }
 
     public static class Analytics

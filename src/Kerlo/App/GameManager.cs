@@ -41,13 +41,11 @@ public sealed partial class GameManager
     int mInitScreenWidth;
     int mInitScreenHeight;
     bool mBannerShowed;
-#pragma warning disable CS0169, CS0414 // advertising state, used once an advertising service is bound
-    object? mBannerView;
-    object? mInterstitialAd;
+    IBannerView? mBannerView;
+    IInterstitialAd? mInterstitialAd;
     int mBannerLoadTries;
     int mInterstitialLoadTries;
     bool mBannerLoaded;
-#pragma warning restore CS0169, CS0414
     bool mServerMessageVisible;
     bool mRateAppVisible;
     bool mDataUsageInfoVisible;
@@ -69,12 +67,26 @@ public sealed partial class GameManager
     /// <summary>Throws the instance away and makes a fresh one, as a new run of the program would.</summary>
     internal static GameManager ResetForTests()
     {
+        Kerlo.Screens.Prompts.ResetForTests();
         sInstance = new GameManager();
         return sInstance;
     }
 
-    GameManager()
+    /// <summary>As <see cref="ResetForTests()"/>, with adverts served by the given SDK (none: adverts off).</summary>
+    internal static GameManager ResetForTests(IAdSdk? adSdk)
     {
+        Kerlo.Screens.Prompts.ResetForTests();
+        sInstance = new GameManager(adSdk);
+        return sInstance;
+    }
+
+    GameManager() : this(CreateAdSdk())
+    {
+    }
+
+    GameManager(IAdSdk? adSdk)
+    {
+        mAdSdk = adSdk;
         InitializeAds();
         mBannerShowed = false;
         mBannerLoaded = false;

@@ -56,6 +56,7 @@ public static class GameScenes
         };
         var gc = GameSceneWiring.Wire(parts);
         GameScreens.Attach(b.controllerObject);
+        SceneServices.Add();
         return gc;
     }
 }

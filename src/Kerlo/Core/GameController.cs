@@ -92,7 +92,7 @@ public sealed partial class GameController : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !BackKeySpent()) OnBackButton();
+        if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
 
         if (rollEnabled || moveEnabled)
         {

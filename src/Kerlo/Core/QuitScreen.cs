@@ -25,7 +25,7 @@ public sealed class QuitScreen : Component
     public override void Update()
     {
         // The press that opened the confirmation does not close it again.
-        if (Input.GetKeyDown(KeyCode.Escape) && _openedFrame != Time.frameCount)
+        if (AdOverlay.GetBackKeyDown() && _openedFrame != Time.frameCount)
         {
             closedByBackKeyFrame = Time.frameCount;
             enabled = false;

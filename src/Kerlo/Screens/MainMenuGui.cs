@@ -60,6 +60,7 @@ public sealed class MainMenuGui : Component
         canLoadGame = PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED, 0) == 1;
         Manager.State = GameState.Menu;
         Manager.ShowBanner();
+        Prompts.OnMenuStart(Manager);
     }
 
     public override void Update()

@@ -26,5 +26,5 @@ internal static class ScreenGui
     }
 
     /// <summary>The back key went down in this frame.</summary>
-    internal static bool BackKeyDown => Input.GetKeyDown(KeyCode.Escape);
+    internal static bool BackKeyDown => AdOverlay.GetBackKeyDown();
 }

@@ -11,6 +11,9 @@ public static class MenuScene
     public const string Name = GameManager.MENU_SCENE;
     public const string StatsName = Strings.STATS;
 
+    /// <summary>Laid over the menu while a prompt or the news window is shown.</summary>
+    public static readonly Color PromptVeil = new(0.1f, 0.07f, 0.05f, 0.6f);
+
     /// <summary>Registers both scenes with the scene manager.</summary>
     public static void Register()
     {
@@ -44,6 +47,20 @@ public static class MenuScene
         rules.skin = ScreenSkins.Screen();
         rules.BackTex = Pictures.BackArrow();
         rules.enabled = false;
+        var rate = o.AddComponent<RateApp>();
+        rate.skin = ScreenSkins.Screen();
+        rate.skinBold = ScreenSkins.MenuBold();
+        rate.transpTex = MenuPictures.Veil(PromptVeil);
+        var dataUse = o.AddComponent<DataUsageInfo>();
+        dataUse.skin = ScreenSkins.Screen();
+        dataUse.skinBold = ScreenSkins.MenuBold();
+        dataUse.transpTex = MenuPictures.Veil(PromptVeil);
+        var news = o.AddComponent<ServerMessage>();
+        news.skin = ScreenSkins.Screen();
+        news.skinBold = ScreenSkins.MenuBold();
+        news.transpTex = MenuPictures.Veil(PromptVeil);
+        o.AddComponent<NewsDownloader>().source = SceneServices.NewsSource;
+        SceneServices.Add();
         return menu;
     }
 
@@ -54,6 +71,7 @@ public static class MenuScene
         Backdrop(scene);
         var stats = new SceneObject("Stats").AddComponent<StatsScreen>();
         FillStats(stats);
+        SceneServices.Add();
         return stats;
     }
 
