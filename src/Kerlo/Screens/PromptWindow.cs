@@ -37,7 +37,10 @@ internal static class PromptWindow
         label.alignment = TextAnchor.UpperLeft;
         label.fontStyle = FontStyle.Normal;
         label.wordWrap = true;
-        Gui.Label(new Rect(m, Gu.Dim(150), windowWidth - 2 * m, windowHeight - Gu.Dim(300)), text);
+        var box = new Rect(m, Gu.Dim(150), windowWidth - 2 * m, windowHeight - Gu.Dim(300));
+        // The text keeps its size where it fits; a long text on a narrow window shrinks rather than run under the buttons.
+        while (label.fontSize > 10 && label.CalcHeight(text, box.width) > box.height) label.fontSize--;
+        Gui.Label(box, text);
     }
 
     /// <summary>"Team Orvant" just above the buttons, lower right.</summary>
