@@ -89,3 +89,30 @@ public class WindowGameTests
         }
     }
 }
+
+/// <summary>The program's command line, run headless in its own process.</summary>
+public class HeadlessProgramTests
+{
+    [Fact]
+    public void FpsOption_ShowsTheFrameRateWindowInEveryScene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-fps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, $"wait 1s\ndump {dir}/menu.json\nscene Game\nwait 1s\ndump {dir}/game.json\n");
+            var r = WindowProcess.Run(new[] { "--headless", "--fps", "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") });
+            Assert.True(r.exitCode == 0, r.stderr);
+            foreach (var name in new[] { "menu.json", "game.json" })
+            {
+                var dump = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name)))!;
+                Assert.Contains(dump["gui"]!.AsArray(), g => ((string?)g!["text"] ?? "").EndsWith(" FPS", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
