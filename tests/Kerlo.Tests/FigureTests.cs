@@ -19,10 +19,10 @@ public class FigureTests
         return h;
     }
 
-    static Vector3 FieldPos(TestBoard b, int player, string spec) =>
-        spec[0] == 'T'
-            ? b.players[player - 1].Find("TargetHouses")!.Find("Field" + spec[1..])!.transform.position
-            : b.gc.fields!.Find("Field" + spec)!.transform.position;
+    static Vector3 FieldPos(TestBoard b, int player, string where) =>
+        where[0] == 'T'
+            ? b.players[player - 1].Find("TargetHouses")!.Find("Field" + where[1..])!.transform.position
+            : b.gc.fields!.Find("Field" + where)!.transform.position;
 
     [Theory]
     [InlineData(GameType.normal4player, 1, 0)]

@@ -5,13 +5,8 @@ using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>Tells the player how device identifiers are used: "Close message", "See details".</summary>
-public sealed class DataUsageInfo : Component
+public sealed class DataUsageInfo : PromptComponent
 {
-    public GuiSkin? skin;
-    public GuiSkin? skinBold;
-    public Texture? transpTex;
-    public int windowWidth;
-    public int windowHeight;
 
     public const string TITLE = "Cookies and data uses";
     public const string TEXT = "We use device identifiers to personalise content and ads, to provide social media features and to analyse our traffic. We also share such identifiers and other information from your device with our social media, advertising and analytics partners.";
@@ -20,22 +15,9 @@ public sealed class DataUsageInfo : Component
 
     static GameManager Manager => GameManager.Instance;
 
-    public override void OnGui()
-    {
-        if (!Manager.DataUsageInfoVisible) return;
-        if (skin != null) Gui.skin = skin;
-        if (transpTex != null) Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), transpTex);
-        DrawModalWindow();
-    }
+    protected override bool Visible => Manager.DataUsageInfoVisible;
 
-    public void DrawModalWindow()
-    {
-        windowWidth = PromptWindow.Width;
-        windowHeight = PromptWindow.Height;
-        Gui.ModalWindow(PromptWindow.WindowId, PromptWindow.Centred(windowWidth, windowHeight), DrawWindow, "");
-    }
-
-    public void DrawWindow(int windowId)
+    public override void DrawWindow(int windowId)
     {
         DrawTitle();
         DrawText();

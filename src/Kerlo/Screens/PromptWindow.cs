@@ -4,6 +4,40 @@ using Kerlo.App;
 using Kerlo.Platform;
 using Kerlo.Ui;
 
+/// <summary>What the rate prompt and the data-use notice share: a veil over the screen and a centred modal window.</summary>
+public abstract class PromptComponent : Component
+{
+    public GuiSkin? skin;
+    public GuiSkin? skinBold;
+    public Texture? transpTex;
+    public int windowWidth;
+    public int windowHeight;
+
+    Gui.WindowFunction? _drawWindow;
+
+    /// <summary>The manager's flag that shows the prompt.</summary>
+    protected abstract bool Visible { get; }
+
+    public override void OnGui()
+    {
+        if (!Visible) return;
+        if (skin != null) Gui.skin = skin;
+        if (transpTex != null) Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), transpTex);
+        DrawModalWindow();
+    }
+
+    public void DrawModalWindow()
+    {
+        windowWidth = PromptWindow.Width;
+        windowHeight = PromptWindow.Height;
+        _drawWindow ??= DrawWindow;
+        Gui.ModalWindow(PromptWindow.WindowId, PromptWindow.Centred(windowWidth, windowHeight), _drawWindow, "");
+    }
+
+    /// <summary>The window's content: title, text, buttons and their actions.</summary>
+    public abstract void DrawWindow(int windowId);
+}
+
 /// <summary>Layout shared by the small modal prompts of the menu (rate the game, data use).</summary>
 internal static class PromptWindow
 {

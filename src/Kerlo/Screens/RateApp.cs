@@ -5,13 +5,8 @@ using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>Asks the player to rate the game in the store: "Cancel", "Later", "Rate".</summary>
-public sealed class RateApp : Component
+public sealed class RateApp : PromptComponent
 {
-    public GuiSkin? skin;
-    public GuiSkin? skinBold;
-    public Texture? transpTex;
-    public int windowWidth;
-    public int windowHeight;
 
     public const string TITLE = "Rate this game";
     public const string TEXT = "Please give us a feedback by rating this game on the Google Play Store.\nThank you.";
@@ -19,22 +14,9 @@ public sealed class RateApp : Component
 
     static GameManager Manager => GameManager.Instance;
 
-    public override void OnGui()
-    {
-        if (!Manager.RateAppVisible) return;
-        if (skin != null) Gui.skin = skin;
-        if (transpTex != null) Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), transpTex);
-        DrawModalWindow();
-    }
+    protected override bool Visible => Manager.RateAppVisible;
 
-    public void DrawModalWindow()
-    {
-        windowWidth = PromptWindow.Width;
-        windowHeight = PromptWindow.Height;
-        Gui.ModalWindow(PromptWindow.WindowId, PromptWindow.Centred(windowWidth, windowHeight), DrawWindow, "");
-    }
-
-    public void DrawWindow(int windowId)
+    public override void DrawWindow(int windowId)
     {
         DrawTitle();
         DrawText();
