@@ -33,6 +33,11 @@ public struct RaycastHit
 /// </remarks>
 public abstract class Collider : Component
 {
+    Collision? _asCollision;
+
+    /// <summary>This collider as the other side of a contact; one immutable instance, so reports allocate nothing.</summary>
+    internal Collision asCollision => _asCollision ??= new Collision(this);
+
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/>) but never pushes.</summary>
     public bool isTrigger;
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>

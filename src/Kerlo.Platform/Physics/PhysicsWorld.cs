@@ -507,31 +507,36 @@ public sealed class PhysicsWorld
         _overlappingNext = oldOverlaps;
 
         if (_exitKeys.Count == 0 && _enterKeys.Count == 0 && _triggerKeys.Count == 0) return;
-        var exits = new (Collider a, Collider b)[_exitKeys.Count];
-        for (int i = 0; i < exits.Length; i++) exits[i] = oldTouching[_exitKeys[i]];
-        var enters = new (Collider a, Collider b)[_enterKeys.Count];
-        for (int i = 0; i < enters.Length; i++) enters[i] = _touching[_enterKeys[i]];
-        var triggers = new (Collider a, Collider b)[_triggerKeys.Count];
-        for (int i = 0; i < triggers.Length; i++) triggers[i] = _overlapping[_triggerKeys[i]];
+        // Copied out first (callbacks may change the bookkeeping); the lists are reused, so events cost no garbage.
+        _exits.Clear();
+        foreach (var k in _exitKeys) _exits.Add(oldTouching[k]);
+        _enters.Clear();
+        foreach (var k in _enterKeys) _enters.Add(_touching[k]);
+        _triggers.Clear();
+        foreach (var k in _triggerKeys) _triggers.Add(_overlapping[k]);
 
-        foreach (var (a, b) in exits)
+        foreach (var (a, b) in _exits)
         {
-            Send(a.sceneObject, c => c.OnCollisionExit(new Collision(b)));
-            Send(b.sceneObject, c => c.OnCollisionExit(new Collision(a)));
+            Send(a.sceneObject, Event.CollisionExit, b);
+            Send(b.sceneObject, Event.CollisionExit, a);
         }
-        foreach (var (a, b) in enters)
+        foreach (var (a, b) in _enters)
         {
-            Send(a.sceneObject, c => c.OnCollisionEnter(new Collision(b)));
-            Send(b.sceneObject, c => c.OnCollisionEnter(new Collision(a)));
+            Send(a.sceneObject, Event.CollisionEnter, b);
+            Send(b.sceneObject, Event.CollisionEnter, a);
         }
-        foreach (var (a, b) in triggers)
+        foreach (var (a, b) in _triggers)
         {
-            Send(a.sceneObject, c => c.OnTriggerEnter(b));
-            Send(b.sceneObject, c => c.OnTriggerEnter(a));
+            Send(a.sceneObject, Event.TriggerEnter, b);
+            Send(b.sceneObject, Event.TriggerEnter, a);
         }
     }
 
-    static void Send(SceneObject o, Action<Component> call)
+    readonly List<(Collider a, Collider b)> _exits = new(), _enters = new(), _triggers = new();
+
+    enum Event { CollisionEnter, CollisionExit, TriggerEnter }
+
+    static void Send(SceneObject o, Event kind, Collider other)
     {
         var list = o.components;
         int n = list.Count;
@@ -539,7 +544,13 @@ public sealed class PhysicsWorld
         {
             if (!o.activeInHierarchy) return;
             var c = list[i];
-            if (c.enabled) call(c);
+            if (!c.enabled) continue;
+            switch (kind)
+            {
+                case Event.CollisionEnter: c.OnCollisionEnter(other.asCollision); break;
+                case Event.CollisionExit: c.OnCollisionExit(other.asCollision); break;
+                default: c.OnTriggerEnter(other); break;
+            }
         }
     }
 
