@@ -359,6 +359,8 @@ public sealed partial class StartScreen : Component
 
     void DrawHint(int w, int h)
     {
+        // Under the settings screen the hint would run through its title.
+        if (Covered) return;
         var label = Gui.skin.label;
         label.normal.textColor = Color.black;
         label.alignment = TextAnchor.UpperCenter;
