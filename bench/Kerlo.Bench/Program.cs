@@ -8,6 +8,7 @@ public static class Program
         ["engine"] = () => EngineBench.Run(),
         ["dice"] = () => DicePhysicsProbe.Run(10000),
         ["dice-boards"] = () => DiceBoardBench.Run(),
+        ["dice-uneven"] = () => DiceBoardBench.RunUneven(),
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),

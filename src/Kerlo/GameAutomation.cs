@@ -101,6 +101,10 @@ public sealed class GameAutomation : IAutomationExtension
                 ["rolling"] = gc.dice.getNumber,
                 ["visible"] = r != null && r.enabled && gc.dice.sceneObject.activeInHierarchy,
                 ["screen"] = ScreenPoint(gc.dice.transform.position),
+                ["onGround"] = gc.dice.onGround,
+                ["sleeping"] = gc.dice.GetComponent<RigidBody>()?.IsSleeping() ?? true,
+                ["position"] = Vec(gc.dice.transform.position),
+                ["up"] = Vec(gc.dice.transform.up),
             };
         }
     }
@@ -110,6 +114,8 @@ public sealed class GameAutomation : IAutomationExtension
     static JsonArray Bools(bool[] values) => new(values.Select(b => (JsonNode)b).ToArray());
 
     static double Round(float v) => Math.Round(v, 4);
+
+    static JsonArray Vec(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
     /// <summary>Pixel point with the origin top-left.</summary>
     static JsonArray ScreenPoint(System.Numerics.Vector3 world)

@@ -38,6 +38,7 @@ public static class Program
         if (o.prefsPath != null) PreferenceStore.Open(o.prefsPath);
         else PreferenceStore.OpenDefault();
         if (o.seed is int seed) GameRandom.Seed(seed);
+        FrameTimes.current = o.frameTimes;
         Startup.Configure(o);
 
         return o.headless ? RunHeadless(o, script) : RunWindow(o, script);

@@ -55,6 +55,7 @@ public static class Engine
     internal static void ResetForTests()
     {
         s_physicsAccumulator = 0;
+        FrameTimes.current = null;
         Time.ResetForTests();
         SceneManager.ResetForTests();
         Application.ResetForTests();

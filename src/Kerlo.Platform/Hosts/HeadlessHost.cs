@@ -28,9 +28,10 @@ public sealed class HeadlessHost : IScriptHost
     }
 
     /// <summary>Runs one frame with the input queued so far, then clears this frame's edges.</summary>
+    /// <remarks>A frame-time pattern (<see cref="FrameTimes.current"/>) replaces <see cref="frameTime"/>.</remarks>
     public void Frame()
     {
-        Engine.RunFrame(frameTime, _input, null, null);
+        Engine.RunFrame(FrameTimes.Resolve(frameTime), _input, null, null);
         _input.ClearEdges();
     }
 

@@ -150,7 +150,7 @@ public static class WindowHost
                 // After the driver: a resize it asked for counts from this frame on.
                 SyncScreenSize();
 
-                float dt = options.fixedFrameTime ?? Raylib.GetFrameTime();
+                float dt = FrameTimes.current?.Next() ?? options.fixedFrameTime ?? Raylib.GetFrameTime();
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 

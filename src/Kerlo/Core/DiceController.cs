@@ -67,7 +67,16 @@ public sealed class DiceController : Component
             gameController?.HandleRollDiceDone();
             return;
         }
-        // A physical throw from off the near edge, pushed onto the board.
+        _throwStart = Time.time;
+        ThrowPhysically();
+        getNumber = true;
+    }
+
+    float _throwStart;
+
+    // A physical throw from off the near edge, pushed onto the board.
+    void ThrowPhysically()
+    {
         moveExec = false;
         transform.position = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(4f, 8f), GameRandom.Range(-8f, -4f));
         var body = Body;
@@ -77,7 +86,6 @@ public sealed class DiceController : Component
             body.AddImpulse(new Vector3(0, 0, GameRandom.Range(4f, 8f)));
             body.AddAngularImpulse(new Vector3(GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f)));
         }
-        getNumber = true;
     }
 
     // The lone human against the computer, after turns without a move, gets a better number.
@@ -108,23 +116,34 @@ public sealed class DiceController : Component
             lastPos.Add(pos);
             if (lastPos.Count > 3) lastPos.RemoveAt(0);
             var body = Body;
-            if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
-                (body?.IsSleeping() ?? true) && body != null && Balancing())
+            bool still = lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) &&
+                         (body?.IsSleeping() ?? true);
+            // Every throw ends: at rest anywhere it is read, however the contacts were reported.
+            switch (DieSettling.Judge(pos, still, Time.time - _throwStart))
             {
-                // A die that fell asleep balanced on an edge would pop flat; tip it over instead.
-                body.WakeUp();
-                var axis = Vector3.Normalize(new Vector3(GameRandom.Range(-1f, 1f), 0, GameRandom.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
-                body.angularVelocity = axis * TIP_SPEED;
-                lastPos.Clear();
-            }
-            else if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
-                (body?.IsSleeping() ?? true))
-            {
-                getNumber = false;
-                number = GetNumber();
-                // A die leaning slightly shows its number squarely.
-                transform.eulerAngles = GetNumberRotation(number);
-                gameController?.HandleRollDiceDone();
+                case DieSettling.Verdict.Read when body != null && Balancing():
+                    // A die that fell asleep balanced on an edge would pop flat; tip it over instead.
+                    body.WakeUp();
+                    var axis = Vector3.Normalize(new Vector3(GameRandom.Range(-1f, 1f), 0, GameRandom.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
+                    body.angularVelocity = axis * TIP_SPEED;
+                    lastPos.Clear();
+                    break;
+                case DieSettling.Verdict.Read:
+                    ReportRest();
+                    break;
+                case DieSettling.Verdict.Wake:
+                    body?.WakeUp();
+                    lastPos.Clear();
+                    break;
+                case DieSettling.Verdict.Settle:
+                    transform.position = DieSettling.SettledPosition(pos);
+                    if (body != null) body.velocity = body.angularVelocity = Vector3.Zero;
+                    ReportRest();
+                    break;
+                case DieSettling.Verdict.Rethrow:
+                    ThrowPhysically();
+                    lastPos.Clear();
+                    break;
             }
         }
         if (moveExec)
@@ -142,6 +161,15 @@ public sealed class DiceController : Component
             }
             if (Same(p, moveEndPos)) moveExec = false;
         }
+    }
+
+    void ReportRest()
+    {
+        getNumber = false;
+        number = GetNumber();
+        // A die leaning slightly shows its number squarely.
+        transform.eulerAngles = GetNumberRotation(number);
+        gameController?.HandleRollDiceDone();
     }
 
     /// <summary>Angular speed that tips a die off an edge it came to rest on.</summary>

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string? tracePath;
     /// <summary>Frame-rate cap of the window; null leaves it to the game (60).</summary>
     public int? maxFps;
+    /// <summary>A frame-time pattern for either host (<see cref="FrameTimes"/>); null keeps the host's own.</summary>
+    public FrameTimes? frameTimes;
     /// <summary>Options the engine does not know, for the game to read.</summary>
     public readonly List<string> extra = new();
 
@@ -71,6 +73,14 @@ public sealed class LaunchOptions
                     var v = Next();
                     if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--max-fps needs a number of 0 or more"; return null; }
                     o.maxFps = f;
+                    break;
+                }
+                case "--frame-times":
+                {
+                    var v = Next();
+                    var pattern = v == null ? null : FrameTimes.Parse(v, out error);
+                    if (pattern == null) { error = "--frame-times needs a pattern such as 0.05, 1/120,1/10 or 1/120..1/10" + (error != null ? ": " + error : ""); return null; }
+                    o.frameTimes = pattern;
                     break;
                 }
                 default:

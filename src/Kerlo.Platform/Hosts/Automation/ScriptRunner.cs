@@ -170,6 +170,14 @@ public sealed class ScriptRunner
             case "quit":
                 quitRequested = true;
                 return None();
+            case "frame-times":
+            {
+                Need(t, 2);
+                var rest = RestAfter(line, 1);
+                if (rest == "off") FrameTimes.current = null;
+                else FrameTimes.current = FrameTimes.Parse(rest, out var bad) ?? throw new FormatException(bad);
+                return None();
+            }
             case "scene":
             {
                 Need(t, 2);
