@@ -76,6 +76,7 @@ public static class Program
             width = o.width,
             height = o.height,
             maxFps = o.maxFps,
+            systemButtonEvents = o.inputSource != "raylib",
             onOpened = () => SceneManager.LoadSceneNow(FirstScene),
         };
         WindowScriptDriver? driver = null;
@@ -84,7 +85,7 @@ public static class Program
             driver = new WindowScriptDriver();
             driver.Attach(new ScriptRunner(driver, script, Startup.Automation));
             options.driver = driver;
-            options.pollDevices = false;
+            options.pollDevices = o.deviceInput;
             options.fixedFrameTime = 1f / 60f;
         }
         int code = WindowHost.Run(options);

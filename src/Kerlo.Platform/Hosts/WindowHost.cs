@@ -55,6 +55,9 @@ public sealed class WindowOptions
     public bool keepLastFrame = true;
     /// <summary>Show raylib's own information lines.</summary>
     public bool verboseRaylib;
+    /// <summary>Take mouse presses and releases from the operating system's own events (none is lost) where the
+    /// platform has a source; off, raylib's per-poll button state is used.</summary>
+    public bool systemButtonEvents = true;
     public IFrameDriver? driver;
     /// <summary>Runs once the window (and audio) is ready, before the first frame: load the first scene here.</summary>
     public Action? onOpened;
@@ -128,6 +131,7 @@ public static class WindowHost
         SyncScreenSize();
         Screen.dpi = options.dpi ?? MonitorDpi();
         if (options.audio) RaylibAudio.Open();
+        OpenInputSources(options);
 
         // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
         s_signalled = false;
@@ -179,6 +183,7 @@ public static class WindowHost
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
             s_keptValid = false;
             RaylibAudio.Close();
+            CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
             Fonts.ReleaseGpu();
             Raylib.CloseWindow();
@@ -318,7 +323,7 @@ public static class WindowHost
         (KeyboardKey.Backspace, KeyCode.Backspace, true),
         (KeyboardKey.Delete, KeyCode.Delete, true),
         (KeyboardKey.Space, KeyCode.Space, false),
-        (KeyboardKey.Tab, KeyCode.Tab, false),
+        (KeyboardKey.Tab, KeyCode.Tab, true),
         (KeyboardKey.Left, KeyCode.LeftArrow, true),
         (KeyboardKey.Right, KeyCode.RightArrow, true),
         (KeyboardKey.Up, KeyCode.UpArrow, true),
@@ -329,6 +334,13 @@ public static class WindowHost
         (KeyboardKey.F4, KeyCode.F4, false), (KeyboardKey.F5, KeyCode.F5, false), (KeyboardKey.F6, KeyCode.F6, false),
         (KeyboardKey.F7, KeyCode.F7, false), (KeyboardKey.F8, KeyCode.F8, false), (KeyboardKey.F9, KeyCode.F9, false),
         (KeyboardKey.F10, KeyCode.F10, false), (KeyboardKey.F11, KeyCode.F11, false), (KeyboardKey.F12, KeyCode.F12, false),
+        (KeyboardKey.Zero, KeyCode.Alpha0, false), (KeyboardKey.One, KeyCode.Alpha1, false), (KeyboardKey.Two, KeyCode.Alpha2, false),
+        (KeyboardKey.Three, KeyCode.Alpha3, false), (KeyboardKey.Four, KeyCode.Alpha4, false), (KeyboardKey.Five, KeyCode.Alpha5, false),
+        (KeyboardKey.Six, KeyCode.Alpha6, false), (KeyboardKey.Seven, KeyCode.Alpha7, false), (KeyboardKey.Eight, KeyCode.Alpha8, false),
+        (KeyboardKey.Nine, KeyCode.Alpha9, false),
+        (KeyboardKey.LeftAlt, KeyCode.LeftAlt, false), (KeyboardKey.RightAlt, KeyCode.RightAlt, false),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift, false), (KeyboardKey.RightShift, KeyCode.RightShift, false),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl, false), (KeyboardKey.RightControl, KeyCode.RightControl, false),
     };
 
     static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -338,20 +350,9 @@ public static class WindowHost
     {
         input.ClearEdges();
         input.mouse = Raylib.GetMousePosition();
-        for (int i = 0; i < 3; i++)
-        {
-            input.held[i] = Raylib.IsMouseButtonDown(s_buttons[i]);
-            input.down[i] = Raylib.IsMouseButtonPressed(s_buttons[i]);
-            input.up[i] = Raylib.IsMouseButtonReleased(s_buttons[i]);
-        }
+        PollButtons(input);
         input.wheel = Raylib.GetMouseWheelMove();
-        input.keysHeld.Clear();
-        foreach (var (key, code, repeats) in s_keys)
-        {
-            if (Raylib.IsKeyDown(key)) input.keysHeld.Add(code);
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key)))
-                if (!input.keysDown.Contains(code)) input.keysDown.Add(code);
-        }
+        PollKeys(input);
         string typed = "";
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -359,6 +360,77 @@ public static class WindowHost
             typed += char.ConvertFromUtf32(c);
         }
         input.typed = typed;
+    }
+
+    // ---------------------------------------------------------------- input sources
+
+    static IButtonEventSource? s_buttonSource;
+    static readonly InputEdgeQueue s_buttonEdges = new(), s_keyEdges = new();
+
+    /// <summary>Where mouse presses come from: the system's event source, or raylib's state ("raylib").</summary>
+    public static string buttonSourceName => s_buttonSource?.name ?? "raylib";
+
+    static unsafe void OpenInputSources(WindowOptions options)
+    {
+        s_buttonEdges.Clear();
+        s_keyEdges.Clear();
+        s_buttonSource = options.systemButtonEvents ? ButtonEventSources.Open((nint)Raylib.GetWindowHandle()) : null;
+    }
+
+    static void CloseInputSources()
+    {
+        s_buttonSource?.Dispose();
+        s_buttonSource = null;
+    }
+
+    /// <summary>Buttons: every press and release from the system source, one change a frame; else raylib's edges
+    /// (which miss a press and release that both fall between two polls).</summary>
+    static void PollButtons(InputFrame input)
+    {
+        if (s_buttonSource == null)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                input.held[i] = Raylib.IsMouseButtonDown(s_buttons[i]);
+                input.down[i] = Raylib.IsMouseButtonPressed(s_buttons[i]);
+                input.up[i] = Raylib.IsMouseButtonReleased(s_buttons[i]);
+            }
+            return;
+        }
+        s_buttonSource.Drain(s_buttonEdges, Raylib.IsCursorOnScreen());
+        s_buttonEdges.Deliver(input);
+    }
+
+    /// <summary>Keys: raylib queues every press (not only the state at the poll), so a key pressed and released
+    /// between two polls still counts; held keys repeat.</summary>
+    static void PollKeys(InputFrame input)
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var code = CodeOf((KeyboardKey)k);
+            if (code != KeyCode.None) s_keyEdges.Key(code);
+        }
+        s_keyEdges.Deliver(input);
+        input.keysHeld.Clear();
+        foreach (var (key, code, repeats) in s_keys)
+        {
+            if (Raylib.IsKeyDown(key)) input.keysHeld.Add(code);
+            if (repeats && Raylib.IsKeyPressedRepeat(key) && !input.keysDown.Contains(code)) input.keysDown.Add(code);
+        }
+    }
+
+    static KeyCode CodeOf(KeyboardKey key)
+    {
+        foreach (var (k, code, _) in s_keys)
+            if (k == key) return code;
+        return KeyCode.None;
+    }
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public static (int left, int top) WindowPosition()
+    {
+        var p = Raylib.GetWindowPosition();
+        return ((int)p.X, (int)p.Y);
     }
 
     static void KeepFrame()

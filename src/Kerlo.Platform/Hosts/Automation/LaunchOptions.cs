@@ -18,6 +18,10 @@ public sealed class LaunchOptions
     public int? maxFps;
     /// <summary>A frame-time pattern for either host (<see cref="FrameTimes"/>); null keeps the host's own.</summary>
     public FrameTimes? frameTimes;
+    /// <summary>Under a script, also read the real mouse and keyboard (input sent through the display server).</summary>
+    public bool deviceInput;
+    /// <summary>"system" (the platform's own button events where it has them) or "raylib".</summary>
+    public string inputSource = "system";
     /// <summary>Options the engine does not know, for the game to read.</summary>
     public readonly List<string> extra = new();
 
@@ -39,6 +43,14 @@ public sealed class LaunchOptions
                 case "--headless": o.headless = true; break;
                 case "--no-ads": o.noAds = true; break;
                 case "--fps": o.showFps = true; break;
+                case "--device-input": o.deviceInput = true; break;
+                case "--input-source":
+                {
+                    var v = Next();
+                    if (v is not ("system" or "raylib")) { error = "--input-source needs system or raylib"; return null; }
+                    o.inputSource = v;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Next();

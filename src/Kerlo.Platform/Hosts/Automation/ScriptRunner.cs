@@ -15,6 +15,16 @@ public interface IScriptHost
     bool TrySaveScreenshot(string path, out string? error);
 }
 
+/// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
+public interface ISyntheticInputHost
+{
+    /// <summary>Pointer to the pixel (x, y) of the window, press, hold, release, all before the next frame.</summary>
+    bool TrySystemClick(int x, int y, int holdMilliseconds, out string? error);
+    bool TrySystemMove(int x, int y, out string? error);
+    /// <summary>A key, with modifiers held around it ("alt+enter").</summary>
+    bool TrySystemKey(string chord, int holdMilliseconds, out string? error);
+}
+
 /// <summary>Game-specific script commands, dump sections and settable paths.</summary>
 public interface IAutomationExtension
 {
@@ -170,6 +180,30 @@ public sealed class ScriptRunner
             case "quit":
                 quitRequested = true;
                 return None();
+            case "os-click":
+            {
+                Need(t, 3);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-click needs the window host");
+                if (!sys.TrySystemClick((int)Float(t[1]), (int)Float(t[2]), t.Count > 3 ? Int(t[3]) : 0, out var err))
+                    throw new InvalidOperationException(err ?? "the click could not be sent");
+                return Frames(3);
+            }
+            case "os-move":
+            {
+                Need(t, 3);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-move needs the window host");
+                if (!sys.TrySystemMove((int)Float(t[1]), (int)Float(t[2]), out var err))
+                    throw new InvalidOperationException(err ?? "the pointer could not be moved");
+                return Frames(1);
+            }
+            case "os-key":
+            {
+                Need(t, 2);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-key needs the window host");
+                if (!sys.TrySystemKey(t[1], t.Count > 2 ? Int(t[2]) : 0, out var err))
+                    throw new InvalidOperationException(err ?? "the key could not be sent");
+                return Frames(2);
+            }
             case "frame-times":
             {
                 Need(t, 2);
@@ -198,6 +232,11 @@ public sealed class ScriptRunner
     static IEnumerable<bool> None() { yield break; }
 
     static IEnumerable<bool> One() { yield return true; }
+
+    static IEnumerable<bool> Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
+    }
 
     IEnumerable<bool> Wait(string arg)
     {
