@@ -220,6 +220,26 @@ public sealed class GameAutomation : IAutomationExtension
                 if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
                     throw new FormatException("click-figure needs a seat and a figure number");
                 return ClickFigure(p, n, context);
+            case "hover-figure":
+            {
+                if (args.Count < 2 || !int.TryParse(args[0], out int hp) || !int.TryParse(args[1], out int hn))
+                    throw new FormatException("hover-figure needs a seat and a figure number");
+                return HoverFigure(hp, hn, context);
+            }
+            case "play-keys":
+            {
+                float seconds = 3600f;
+                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
+                    throw new FormatException("play-keys takes a number of seconds");
+                return PlayKeys(seconds, context);
+            }
+            case "play-human-os":
+            {
+                float seconds = 3600f;
+                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
+                    throw new FormatException("play-human-os takes a number of seconds");
+                return PlayHumanThroughTheSystem(seconds, context);
+            }
             case "play-human":
             {
                 float seconds = 3600f;
@@ -275,6 +295,74 @@ public sealed class GameAutomation : IAutomationExtension
                 ?? throw new ArgumentException($"seat {player} has no active figure {number}");
         var (x, y) = GuiPoint(f.transform.position);
         return ctx.Click(x, y);
+    }
+
+    static FigureController Figure(int player, int number)
+    {
+        var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
+        if (player < 1 || player > gc.players.Length) throw new ArgumentException($"no seat {player}");
+        return gc.GetPlayerFigures(player).FirstOrDefault(x => x.number == number)
+               ?? throw new ArgumentException($"seat {player} has no active figure {number}");
+    }
+
+    static IEnumerable<bool> HoverFigure(int player, int number, ScriptContext ctx)
+    {
+        var (x, y) = GuiPoint(Figure(player, number).transform.position);
+        ctx.input.mouse = new System.Numerics.Vector2(x, y);
+        yield return true;
+        yield return true;
+    }
+
+    /// <summary>
+    /// Plays the human seats from the keyboard alone: Space or Enter throws; a move is made in turn with a number
+    /// key, with Tab to the last movable figure and Enter, and with Enter on the figure shown first. Keys go through
+    /// the display server when the host can send them, else into the frame's input.
+    /// </summary>
+    static IEnumerable<bool> PlayKeys(float seconds, ScriptContext ctx)
+    {
+        float end = Time.time + seconds;
+        int turn = 0;
+        while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
+        {
+            var gc = Controller();
+            if (gc == null || !gc.enabled) yield break;
+            IEnumerable<bool>? keys = null;
+            if (gc.rollEnabled) keys = ctx.Keys((turn++ % 2 == 0) ? "space" : "enter");
+            else if (gc.moveEnabled)
+            {
+                var movable = gc.GetPlayerFigures(gc.currentPlayer).Where(f => f.MarkShown).ToList();
+                if (movable.Count > 0)
+                {
+                    switch (turn++ % 3)
+                    {
+                        case 0: keys = ctx.Keys(movable[^1].number.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                        case 1: keys = ctx.Keys(Enumerable.Repeat("tab", movable.Count).Append("enter").ToArray()); break;
+                        default: keys = ctx.Keys("enter"); break;
+                    }
+                }
+            }
+            if (keys == null) { yield return true; continue; }
+            foreach (var step in keys) yield return step;
+        }
+    }
+
+    /// <summary>As play-human, but every click is a press and release sent together through the display server,
+    /// so both fall between two frames.</summary>
+    static IEnumerable<bool> PlayHumanThroughTheSystem(float seconds, ScriptContext ctx)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
+        {
+            var gc = Controller();
+            if (gc == null || !gc.enabled) yield break;
+            System.Numerics.Vector3? target = null;
+            if (gc.rollEnabled && gc.dice != null) target = gc.dice.transform.position;
+            else if (gc.moveEnabled)
+                target = gc.GetPlayerFigures(gc.currentPlayer).FirstOrDefault(f => f.MarkShown)?.transform.position;
+            if (target == null) { yield return true; continue; }
+            var (x, y) = GuiPoint(target.Value);
+            foreach (var step in ctx.SystemClick(x, y)) yield return step;
+        }
     }
 
     static JsonNode? ParseValue(string text)

@@ -77,13 +77,15 @@ public static class Program
             height = o.height,
             maxFps = o.maxFps,
             systemButtonEvents = o.inputSource != "raylib",
+            // A script's window is the same every run; a player's comes back where it was.
+            rememberWindow = script == null && !o.sizeGiven,
             onOpened = () => SceneManager.LoadSceneNow(FirstScene),
         };
         WindowScriptDriver? driver = null;
         if (script != null)
         {
             driver = new WindowScriptDriver();
-            driver.Attach(new ScriptRunner(driver, script, Startup.Automation));
+            driver.Attach(new ScriptRunner(driver, script, Startup.Automation) { systemKeys = o.deviceInput });
             options.driver = driver;
             options.pollDevices = o.deviceInput;
             options.fixedFrameTime = 1f / 60f;

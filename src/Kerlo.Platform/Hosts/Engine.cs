@@ -28,6 +28,7 @@ public static class Engine
             renderer?.Render(scene);
             Gui.RunPasses(scene, painter);
         }
+        Cursor.EndFrame();
         SceneManager.ApplyPending();
     }
 
@@ -56,6 +57,7 @@ public static class Engine
     {
         s_physicsAccumulator = 0;
         FrameTimes.current = null;
+        Cursor.ResetForTests();
         Time.ResetForTests();
         SceneManager.ResetForTests();
         Application.ResetForTests();

@@ -59,6 +59,9 @@ public sealed class WindowOptions
     /// platform has a source; off, raylib's per-poll button state is used.</summary>
     public bool systemButtonEvents = true;
     public IFrameDriver? driver;
+    /// <summary>Bring back the window's size, place and full-screen state from the preferences, and keep them there
+    /// when the program ends. Off for scripts, whose windows must be the same every run.</summary>
+    public bool rememberWindow;
     /// <summary>Runs once the window (and audio) is ready, before the first frame: load the first scene here.</summary>
     public Action? onOpened;
 }
@@ -127,6 +130,7 @@ public static class WindowHost
         s_keepFrames = options.keepLastFrame;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.rememberWindow) RestoreWindowPlace();
         Application.isHeadless = false;
         SyncScreenSize();
         Screen.dpi = options.dpi ?? MonitorDpi();
@@ -151,6 +155,7 @@ public static class WindowHost
                 ApplyFrameRate(options.maxFps ?? Application.targetFrameRate);
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
+                HandleFullscreenKeys(input);
                 // After the driver: a resize it asked for counts from this frame on.
                 SyncScreenSize();
 
@@ -163,6 +168,7 @@ public static class WindowHost
                 // With no scene yet nothing else clears the picture.
                 if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.RunFrame(dt, input, renderer, painter);
+                ApplyCursor();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();
                 options.driver?.AfterFrame();
@@ -176,6 +182,7 @@ public static class WindowHost
         finally
         {
             s_inFrame = false;
+            if (options.rememberWindow) StoreWindowPlace();
             if (orderly && !Application.isQuitting) Engine.Quit();
             renderer.Dispose();
             GpuMeshes.UnloadAll();
@@ -424,6 +431,86 @@ public static class WindowHost
         foreach (var (k, code, _) in s_keys)
             if (k == key) return code;
         return KeyCode.None;
+    }
+
+    // ---------------------------------------------------------------- full screen and the window's place
+
+    public const string PREF_WIDTH = "window_width", PREF_HEIGHT = "window_height", PREF_X = "window_x", PREF_Y = "window_y",
+        PREF_FULLSCREEN = "window_fullscreen";
+
+    /// <summary>The window covers the screen (borderless, at the desktop's resolution).</summary>
+    public static bool isFullscreen => s_open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>F11 and Alt+Enter switch between the window and the full screen; the keys are used up.</summary>
+    static void HandleFullscreenKeys(InputFrame input)
+    {
+        bool alt = input.keysHeld.Contains(KeyCode.LeftAlt) || input.keysHeld.Contains(KeyCode.RightAlt);
+        bool f11 = input.keysDown.Contains(KeyCode.F11);
+        bool altEnter = alt && input.keysDown.Contains(KeyCode.Return);
+        if (!f11 && !altEnter) return;
+        input.keysDown.Remove(KeyCode.F11);
+        if (altEnter) input.keysDown.Remove(KeyCode.Return);
+        ToggleFullscreen();
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (!s_open) return;
+        // Borderless keeps the desktop's resolution: no mode switch, quick to enter and leave.
+        if (!isFullscreen) s_windowedPlace = CurrentPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    static (int x, int y, int w, int h) s_windowedPlace;
+
+    static (int x, int y, int w, int h) CurrentPlace()
+    {
+        var p = Raylib.GetWindowPosition();
+        return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static void RestoreWindowPlace()
+    {
+        int w = PreferenceStore.GetInt(PREF_WIDTH, 0), h = PreferenceStore.GetInt(PREF_HEIGHT, 0);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (w >= 320 && h >= 240 && (mw <= 0 || (w <= mw && h <= mh))) Raylib.SetWindowSize(w, h);
+        if (PreferenceStore.HasKey(PREF_X) && PreferenceStore.HasKey(PREF_Y))
+        {
+            int x = PreferenceStore.GetInt(PREF_X, 0), y = PreferenceStore.GetInt(PREF_Y, 0);
+            // Only where some of the window stays on the monitor (monitors come and go).
+            if (mw <= 0 || (x > -w + 64 && x < mw - 64 && y >= 0 && y < mh - 64)) Raylib.SetWindowPosition(x, y);
+        }
+        s_windowedPlace = CurrentPlace();
+        if (PreferenceStore.GetInt(PREF_FULLSCREEN, 0) == 1) ToggleFullscreen();
+    }
+
+    static void StoreWindowPlace()
+    {
+        bool full = isFullscreen;
+        var (x, y, w, h) = full ? s_windowedPlace : CurrentPlace();
+        PreferenceStore.SetInt(PREF_FULLSCREEN, full ? 1 : 0);
+        if (w > 0 && h > 0)
+        {
+            PreferenceStore.SetInt(PREF_WIDTH, w);
+            PreferenceStore.SetInt(PREF_HEIGHT, h);
+            PreferenceStore.SetInt(PREF_X, x);
+            PreferenceStore.SetInt(PREF_Y, y);
+        }
+    }
+
+    static CursorShape s_shownCursor;
+
+    static void ApplyCursor()
+    {
+        if (Cursor.shape == s_shownCursor) return;
+        s_shownCursor = Cursor.shape;
+        Raylib.SetMouseCursor(s_shownCursor switch
+        {
+            CursorShape.Hand => MouseCursor.PointingHand,
+            CursorShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     /// <summary>The window's top-left corner on the screen.</summary>

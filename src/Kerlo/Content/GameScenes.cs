@@ -56,6 +56,7 @@ public static class GameScenes
         };
         var gc = GameSceneWiring.Wire(parts);
         GameScreens.Attach(b.controllerObject);
+        DesktopPlay.Attach(b);
         SceneServices.Add();
         return gc;
     }

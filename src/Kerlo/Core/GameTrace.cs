@@ -16,6 +16,9 @@ public static class GameTrace
 
     public static bool IsOpen => s_writer != null;
 
+    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
+    internal static IGameEventListener? listener;
+
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public static void Open(string path)
     {
@@ -107,6 +110,7 @@ public static class GameTrace
 
     internal static void Turn(int player)
     {
+        listener?.OnTurn(player);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "turn");
@@ -116,6 +120,7 @@ public static class GameTrace
 
     internal static void Throw(int player, int number, int count)
     {
+        listener?.OnThrow(player, number, count);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "throw");
@@ -145,6 +150,7 @@ public static class GameTrace
     internal static void Capture(int player, int figure)
     {
         captures++;
+        listener?.OnCapture(player, figure);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "capture");
@@ -155,6 +161,7 @@ public static class GameTrace
 
     internal static void Finish(int player, int place)
     {
+        listener?.OnFinish(player, place);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "finish");

@@ -116,6 +116,12 @@ public sealed partial class StartScreen : Component
             gc.LoadGame();
             yield break;
         }
+        // "Play again" after a game: the same seats, straight into play.
+        if (Rematch.TryApply(gc))
+        {
+            StartGame();
+            yield break;
+        }
         if (gc.GetPlayingPlayersCount() == 0)
         {
             gc.SetPlayerActive(1, true);

@@ -7,6 +7,8 @@ public sealed class LaunchOptions
 {
     public bool headless;
     public int width = 1280, height = 720;
+    /// <summary>--size was given: the window takes that size, not the one kept from the last run.</summary>
+    public bool sizeGiven;
     public string? prefsPath;
     public int? seed;
     public string? scriptPath;
@@ -55,6 +57,7 @@ public sealed class LaunchOptions
                 {
                     var v = Next();
                     if (v == null || !TryParseSize(v, out o.width, out o.height)) { error = "--size needs WxH, for example 1280x720"; return null; }
+                    o.sizeGiven = true;
                     break;
                 }
                 case "--prefs":

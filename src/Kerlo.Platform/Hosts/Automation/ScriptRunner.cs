@@ -52,6 +52,34 @@ public sealed class ScriptContext
     public IEnumerable<bool> Click(float x, float y) => _runner.ClickFrames(x, y);
 
     public JsonObject Dump() => _runner.BuildDump();
+
+    /// <summary>A press and release sent together through the display server (the window host only).</summary>
+    public IEnumerable<bool> SystemClick(float x, float y)
+    {
+        var sys = _runner.host as ISyntheticInputHost ?? throw new InvalidOperationException("clicks through the display server need the window host");
+        if (!sys.TrySystemClick((int)x, (int)y, 0, out var error)) throw new InvalidOperationException(error ?? "the click could not be sent");
+        for (int i = 0; i < 3; i++) yield return true;
+    }
+
+    /// <summary>Keys one after another ("space", "tab", "3"): through the display server when the host can send them,
+    /// else as key presses of the frames.</summary>
+    public IEnumerable<bool> Keys(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            if (_runner.host is ISyntheticInputHost sys && _runner.systemKeys)
+            {
+                if (!sys.TrySystemKey(name, 0, out var error)) throw new InvalidOperationException(error ?? "the key could not be sent");
+                yield return true;
+                yield return true;
+            }
+            else
+            {
+                _runner.host.input.keysDown.Add(ScriptRunner.ParseKey(name));
+                yield return true;
+            }
+        }
+    }
 }
 
 /// <summary>Runs a script of automation commands, one frame at a time.</summary>
@@ -64,6 +92,9 @@ public sealed class ScriptRunner
     public bool succeeded { get; private set; }
     public string? error { get; private set; }
     public bool quitRequested { get; private set; }
+    /// <summary>Game commands that press keys send them through the display server (set when the host reads the
+    /// real devices, --device-input).</summary>
+    public bool systemKeys { get; set; }
 
     public ScriptRunner(IScriptHost host, string scriptText, IAutomationExtension? extension = null)
     {
@@ -154,6 +185,10 @@ public sealed class ScriptRunner
                 if (t.Count == 2) return ClickText(t[1]);
                 Need(t, 3);
                 return ClickFrames(Float(t[1]), Float(t[2]));
+            case "move":
+                Need(t, 3);
+                host.input.mouse = new System.Numerics.Vector2(Float(t[1]), Float(t[2]));
+                return One();
             case "drag":
                 Need(t, 5);
                 return Drag(Float(t[1]), Float(t[2]), Float(t[3]), Float(t[4]), t.Count > 5 ? Int(t[5]) : 10);
@@ -390,6 +425,7 @@ public sealed class ScriptRunner
             ["frame"] = Time.frameCount,
             ["time"] = Math.Round(Time.time, 3),
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
+            ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
         };
         var gui = new JsonArray();
         foreach (var r in Gui.lastFrame)
@@ -404,6 +440,7 @@ public sealed class ScriptRunner
                 ["depth"] = r.depth,
             };
             if (r.value.HasValue) o["value"] = r.value.Value;
+            if (r.focused) o["focus"] = true;
             gui.Add(o);
         }
         root["gui"] = gui;
@@ -534,6 +571,10 @@ public sealed class ScriptRunner
         "down" => KeyCode.DownArrow,
         "home" => KeyCode.Home,
         "end" => KeyCode.End,
+        "alt" => KeyCode.LeftAlt,
+        "shift" => KeyCode.LeftShift,
+        var d when d.Length == 1 && char.IsAsciiDigit(d[0]) => KeyCode.Alpha0 + (d[0] - '0'),
+        var f when f.Length >= 2 && f[0] == 'f' && int.TryParse(f[1..], out int n) && n is >= 1 and <= 12 => KeyCode.F1 + (n - 1),
         _ => throw new FormatException($"unknown key '{name}'"),
     };
 
