@@ -78,7 +78,7 @@ public static class Program
             maxFps = o.maxFps,
             systemButtonEvents = o.inputSource != "raylib",
             // A script's window is the same every run; a player's comes back where it was.
-            rememberWindow = script == null && !o.sizeGiven,
+            rememberWindow = o.rememberWindow || (script == null && !o.sizeGiven),
             onOpened = () => SceneManager.LoadSceneNow(FirstScene),
         };
         WindowScriptDriver? driver = null;

@@ -3,6 +3,7 @@ using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
@@ -11,25 +12,10 @@ namespace Kerlo.Tests;
 [Collection("Engine")]
 public class DieEndsTests
 {
-    /// <summary>A real board in a fresh scene, die animation on, frames at the given pattern.</summary>
     static (HeadlessHost host, GameController gc) RealBoard(BoardKind kind, int seed, string frameTimes)
     {
-        PreferenceStore.UseInMemory();
-        Engine.ResetForTests();
-        GameManager.ResetForTests();
-        var host = new HeadlessHost(1280, 720);
-        GameRandom.Seed(seed);
-        FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
-        var gm = GameManager.Instance;
-        gm.AreaType = GameScenes.TypeOf(kind);
-        gm.DiceAnimation = true;
-        gm.Sound = false;
-        var scene = new Scene(GameManager.GameSceneName(gm.AreaType)!);
-        GameController gc;
-        using (scene.Build()) gc = GameScenes.BuildGame(kind);
-        SceneManager.SetActive(scene);
-        host.Frames(3);
-        return (host, gc);
+        var g = new RealGame(kind, seed, frameTimes, dieAnimation: true);
+        return (g.host, g.gc);
     }
 
     public static IEnumerable<object[]> Boards()

@@ -444,7 +444,9 @@ public static class WindowHost
     /// <summary>F11 and Alt+Enter switch between the window and the full screen; the keys are used up.</summary>
     static void HandleFullscreenKeys(InputFrame input)
     {
-        bool alt = input.keysHeld.Contains(KeyCode.LeftAlt) || input.keysHeld.Contains(KeyCode.RightAlt);
+        // Alt pressed in this frame counts too: a quick chord is over before the poll sees Alt held.
+        bool alt = input.keysHeld.Contains(KeyCode.LeftAlt) || input.keysHeld.Contains(KeyCode.RightAlt) ||
+                   input.keysDown.Contains(KeyCode.LeftAlt) || input.keysDown.Contains(KeyCode.RightAlt);
         bool f11 = input.keysDown.Contains(KeyCode.F11);
         bool altEnter = alt && input.keysDown.Contains(KeyCode.Return);
         if (!f11 && !altEnter) return;

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public FrameTimes? frameTimes;
     /// <summary>Under a script, also read the real mouse and keyboard (input sent through the display server).</summary>
     public bool deviceInput;
+    /// <summary>Keep and restore the window's size, place and full-screen state under a script too.</summary>
+    public bool rememberWindow;
     /// <summary>"system" (the platform's own button events where it has them) or "raylib".</summary>
     public string inputSource = "system";
     /// <summary>Options the engine does not know, for the game to read.</summary>
@@ -46,6 +48,7 @@ public sealed class LaunchOptions
                 case "--no-ads": o.noAds = true; break;
                 case "--fps": o.showFps = true; break;
                 case "--device-input": o.deviceInput = true; break;
+                case "--remember-window": o.rememberWindow = true; break;
                 case "--input-source":
                 {
                     var v = Next();

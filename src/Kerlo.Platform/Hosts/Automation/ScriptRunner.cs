@@ -215,10 +215,21 @@ public sealed class ScriptRunner
             case "quit":
                 quitRequested = true;
                 return None();
+            case "tab-to":
+                Need(t, 2);
+                return TabTo(t[1]);
             case "os-click":
             {
-                Need(t, 3);
+                Need(t, 2);
                 var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-click needs the window host");
+                if (t.Count == 2 || !float.TryParse(t[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                {
+                    if (!TryFindControl(Gui.lastFrame, t[1], out var r))
+                        throw new InvalidOperationException($"no enabled control drawn with the text \"{t[1]}\"");
+                    if (!sys.TrySystemClick((int)(r.x + r.width / 2), (int)(r.y + r.height / 2), t.Count > 2 ? Int(t[2]) : 0, out var e))
+                        throw new InvalidOperationException(e ?? "the click could not be sent");
+                    return Frames(3);
+                }
                 if (!sys.TrySystemClick((int)Float(t[1]), (int)Float(t[2]), t.Count > 3 ? Int(t[3]) : 0, out var err))
                     throw new InvalidOperationException(err ?? "the click could not be sent");
                 return Frames(3);
@@ -337,6 +348,19 @@ public sealed class ScriptRunner
         yield return true;
     }
 
+    /// <summary>Presses Tab until the control drawn with this text has the keyboard focus (at most 60 presses).</summary>
+    IEnumerable<bool> TabTo(string text)
+    {
+        var keys = new ScriptContext(this);
+        for (int i = 0; i <= 60; i++)
+        {
+            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.rect.Equals(rect))) yield break;
+            if (i == 60) break;
+            foreach (var step in keys.Keys("tab")) yield return step;
+        }
+        failure = $"the keyboard focus did not reach \"{text}\" in 60 presses of Tab";
+    }
+
     IEnumerable<bool> ClickText(string text)
     {
         if (!TryFindControl(Gui.lastFrame, text, out var rect))
@@ -427,6 +451,15 @@ public sealed class ScriptRunner
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
             ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
         };
+        if (WindowHost.isOpen)
+        {
+            var (left, top) = WindowHost.WindowPosition();
+            root["window"] = new JsonObject
+            {
+                ["fullscreen"] = WindowHost.isFullscreen, ["x"] = left, ["y"] = top,
+                ["buttonSource"] = WindowHost.buttonSourceName,
+            };
+        }
         var gui = new JsonArray();
         foreach (var r in Gui.lastFrame)
         {

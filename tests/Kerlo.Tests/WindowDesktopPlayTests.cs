@@ -1,0 +1,191 @@
+using System.Text.Json.Nodes;
+
+namespace Kerlo.Tests;
+
+/// <summary>
+/// The real program in a window, driven through the display server (XTest) the way a player's mouse and keyboard
+/// reach it: quick clicks whose press and release fall between two frames, a whole game from the keyboard alone,
+/// full screen, and the die at uneven frame times.
+/// </summary>
+public class WindowDesktopPlayTests
+{
+    sealed class Run : IDisposable
+    {
+        public readonly string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kerlo-desk-" + Guid.NewGuid().ToString("N"));
+        public Run()
+        {
+            if (WindowProcess.IsCi) WindowProcess.RequireDisplay();
+            Directory.CreateDirectory(dir);
+        }
+
+        public string Path(string name) => System.IO.Path.Combine(dir, name);
+
+        public void Script(string text, params string[] extra)
+        {
+            var script = Path("s-" + Guid.NewGuid().ToString("N") + ".txt");
+            File.WriteAllText(script, text);
+            var args = new List<string> { "--script", script, "--prefs", Path("prefs.json"), "--seed", "7", "--no-ads",
+                "--device-input", "--max-fps", "0", "--trace", Path("trace.jsonl") };
+            args.AddRange(extra);
+            var r = WindowProcess.Run(args, timeoutSeconds: 300);
+            Assert.True(r.exitCode == 0, r.stderr);
+        }
+
+        public JsonNode Dump(string name) => JsonNode.Parse(File.ReadAllText(Path(name)))!;
+
+        public string[] Trace() => File.Exists(Path("trace.jsonl")) ? File.ReadAllLines(Path("trace.jsonl")) : Array.Empty<string>();
+
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static bool HasText(JsonNode dump, string text) => dump["gui"]!.AsArray().Any(g => (string?)g!["text"] == text);
+
+    // raylib alone loses these: its button state is only the latest at each poll.
+    [WindowFact]
+    public void QuickClicks_PressAButton_ThrowTheDie_MoveAFigure()
+    {
+        using var run = new Run();
+        run.Script($"""
+            size 960 540
+            scene Menu
+            wait 3
+            os-click "START"
+            wait 2
+            dump {run.Path("single.json")}
+            os-click "4 Players"
+            wait 5
+            set figure.1.1 5
+            set figure.1.2 12
+            os-click "Start"
+            wait-until manager.state "Playing" 5
+            play-human-os 20
+            dump {run.Path("game.json")}
+            """);
+        var single = run.Dump("single.json");
+        Assert.Equal("x11-xi2-raw", (string?)single["window"]!["buttonSource"]);
+        Assert.True(HasText(single, "4 Players"), "the quick click on START did not open the board choice");
+        Assert.Equal("Game", (string?)run.Dump("game.json")["scene"]);
+        var trace = run.Trace();
+        Assert.Contains(trace, l => l.Contains("\"event\":\"throw\",\"player\":1"));
+        Assert.Contains(trace, l => l.Contains("\"player\":1") && l.Contains("\"by\":\"human\""));
+    }
+
+    [WindowFact]
+    public void WholeGame_ByQuickClicksAlone()
+    {
+        using var run = new Run();
+        run.Script($"""
+            size 960 540
+            scene Menu
+            set manager.fastAnimations true
+            wait 3
+            os-click "START"
+            wait 2
+            os-click "4 Players - Short"
+            wait 5
+            os-click "Start"
+            wait-until manager.state "Playing" 5
+            play-human-os 3000
+            wait-until manager.state "Finished" 5
+            wait 5
+            dump {run.Path("end.json")}
+            os-click "Back to menu"
+            wait 5
+            dump {run.Path("menu.json")}
+            """, "--frame-times", "1/20");
+        Assert.True(HasText(run.Dump("end.json"), "Game finished!"));
+        Assert.Equal("Menu", (string?)run.Dump("menu.json")["scene"]);
+        Assert.Contains(run.Trace(), l => l.Contains("\"by\":\"human\""));
+    }
+
+    [WindowTheory]
+    [InlineData("4 Players")]
+    [InlineData("6 Players")]
+    [InlineData("4 Players - Short")]
+    public void WholeGame_ByKeyboardAlone(string board)
+    {
+        using var run = new Run();
+        run.Script($"""
+            size 960 540
+            scene Menu
+            set manager.fastAnimations true
+            wait 3
+            tab-to "START"
+            os-key enter
+            wait 3
+            tab-to "{board}"
+            os-key space
+            wait 5
+            tab-to "Start"
+            os-key enter
+            wait-until manager.state "Playing" 5
+            play-keys 5000
+            wait-until manager.state "Finished" 5
+            wait 5
+            tab-to "Play again"
+            os-key enter
+            wait-until manager.state "Playing" 10
+            dump {run.Path("again.json")}
+            """, "--frame-times", "1/20");
+        var trace = run.Trace();
+        Assert.Contains(trace, l => l.Contains("\"event\":\"end\""));
+        Assert.Contains(trace, l => l.Contains("\"by\":\"human\""));
+        // "Play again" seated the same two players and started at once.
+        var again = run.Dump("again.json");
+        Assert.Equal("Playing", (string?)again["manager"]!["state"]);
+        var playing = again["controller"]!["playingPlayers"]!.AsArray().Select(b => (bool)b!).Take(2);
+        Assert.Equal(new[] { true, true }, playing);
+    }
+
+    [WindowFact]
+    public void FullScreen_F11AndAltEnter_TheWindowIsKeptInThePreferences()
+    {
+        using var run = new Run();
+        run.Script($"""
+            scene Menu
+            wait 3
+            os-key f11
+            wait 10
+            dump {run.Path("full.json")}
+            """, "--remember-window");
+        Assert.True((bool)run.Dump("full.json")["window"]!["fullscreen"]!);
+        run.Script($"""
+            scene Menu
+            wait 5
+            dump {run.Path("again.json")}
+            os-key alt+enter
+            wait 10
+            dump {run.Path("windowed.json")}
+            """, "--remember-window");
+        Assert.True((bool)run.Dump("again.json")["window"]!["fullscreen"]!, "full screen was not kept for the next start");
+        var windowed = run.Dump("windowed.json");
+        Assert.False((bool)windowed["window"]!["fullscreen"]!);
+        Assert.Equal(1280, (int)windowed["screen"]!["width"]!);
+        var prefs = JsonNode.Parse(File.ReadAllText(run.Path("prefs.json")))!;
+        Assert.Equal(0, (int)prefs["window_fullscreen"]!["int"]!);
+        Assert.Equal(1280, (int)prefs["window_width"]!["int"]!);
+    }
+
+    [WindowFact]
+    public void ComputerGame_AtUnevenFrameTimes_InTheWindow_EveryThrowEnds()
+    {
+        using var run = new Run();
+        run.Script($"""
+            size 960 540
+            set manager.diceAnimation true
+            set manager.fastAnimations true
+            scene GameShort
+            wait 3
+            set controller.playingPlayers [true,true,false,false]
+            set controller.AIPlayers [true,true,false,false]
+            start-game
+            wait-until manager.state "Finished" 1800
+            """, "--frame-times", "1/120..1/10");
+        var trace = run.Trace();
+        Assert.Contains(trace, l => l.Contains("\"event\":\"end\""));
+        Assert.True(trace.Count(l => l.Contains("\"event\":\"throw\"")) > 20);
+    }
+}
