@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
@@ -199,42 +198,5 @@ public class DesktopPlayTests
             g.host.Key(KeyCode.Alpha1);
             Assert.True(g.Figure(1, 1).shifted > before);
         }
-    }
-
-    [Theory]
-    [InlineData("Game", 4)]
-    [InlineData("Game6Players", 6)]
-    [InlineData("GameShort", 4)]
-    public void WholeGame_ByKeyboardAlone(string scene, int seats)
-    {
-        var g = new RealGame(BoardKind.Normal4);
-        TestBoard.RegisterScenes();
-        foreach (var kind in new[] { BoardKind.Normal4, BoardKind.Normal6, BoardKind.Short4 })
-        {
-            var k = kind;
-            SceneManager.Register(GameManager.GameSceneName(GameScenes.TypeOf(k))!, _ => GameScenes.BuildGame(k));
-        }
-        var on = string.Join(",", Enumerable.Range(1, seats).Select(p => p <= 2 ? "true" : "false"));
-        var ai = string.Join(",", Enumerable.Range(1, seats).Select(p => p == 2 ? "true" : "false"));
-        var dump = Path.Combine(Path.GetTempPath(), $"kerlo-keys-{scene}-{Guid.NewGuid():N}.json");
-        var trace = new StringWriter();
-        GameTrace.Open(trace);
-        var script = $"""
-            scene {scene}
-            wait 3
-            set manager.fastAnimations true
-            set controller.playingPlayers [{on}]
-            set controller.AIPlayers [{ai}]
-            start-game
-            play-keys 5000
-            wait 2
-            dump {dump}
-            """;
-        Assert.Null(g.host.RunScript(new ScriptRunner(g.host, script, new GameAutomation())));
-        GameTrace.Close();
-        var d = JsonNode.Parse(File.ReadAllText(dump))!;
-        File.Delete(dump);
-        Assert.Equal("Finished", (string?)d["manager"]!["state"]);
-        Assert.Contains("\"by\":\"human\"", trace.ToString());
     }
 }

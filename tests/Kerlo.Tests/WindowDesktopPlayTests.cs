@@ -41,75 +41,11 @@ public class WindowDesktopPlayTests
         }
     }
 
-    static bool HasText(JsonNode dump, string text) => dump["gui"]!.AsArray().Any(g => (string?)g!["text"] == text);
-
-    // raylib alone loses these: its button state is only the latest at each poll.
-    [WindowFact]
-    public void QuickClicks_PressAButton_ThrowTheDie_MoveAFigure()
-    {
-        using var run = new Run();
-        run.Script($"""
-            size 960 540
-            scene Menu
-            wait 3
-            os-click "START"
-            wait 2
-            dump {run.Path("single.json")}
-            os-click "4 Players"
-            wait 5
-            set figure.1.1 5
-            set figure.1.2 12
-            os-click "Start"
-            wait-until manager.state "Playing" 5
-            play-human-os 20
-            dump {run.Path("game.json")}
-            """);
-        var single = run.Dump("single.json");
-        Assert.Equal("x11-xi2-raw", (string?)single["window"]!["buttonSource"]);
-        Assert.True(HasText(single, "4 Players"), "the quick click on START did not open the board choice");
-        Assert.Equal("Game", (string?)run.Dump("game.json")["scene"]);
-        var trace = run.Trace();
-        Assert.Contains(trace, l => l.Contains("\"event\":\"throw\",\"player\":1"));
-        Assert.Contains(trace, l => l.Contains("\"player\":1") && l.Contains("\"by\":\"human\""));
-    }
-
-    [WindowFact]
-    public void WholeGame_ByQuickClicksAlone()
-    {
-        using var run = new Run();
-        run.Script($"""
-            size 960 540
-            scene Menu
-            set manager.fastAnimations true
-            wait 3
-            os-click "START"
-            wait 2
-            os-click "4 Players - Short"
-            wait 5
-            os-click "Start"
-            wait-until manager.state "Playing" 5
-            play-human-os 3000
-            wait-until manager.state "Finished" 5
-            wait 5
-            dump {run.Path("end.json")}
-            os-click "Back to menu"
-            wait 5
-            dump {run.Path("menu.json")}
-            """, "--frame-times", "1/20");
-        Assert.True(HasText(run.Dump("end.json"), "Game finished!"));
-        Assert.Equal("Menu", (string?)run.Dump("menu.json")["scene"]);
-        Assert.Contains(run.Trace(), l => l.Contains("\"by\":\"human\""));
-    }
-
-    [WindowTheory]
-    [InlineData("4 Players")]
-    [InlineData("6 Players")]
-    [InlineData("4 Players - Short")]
-    public void WholeGame_ByKeyboardAlone(string board)
-    {
-        using var run = new Run();
-        run.Script($"""
-            size 960 540
+    /// <summary>From the menu into a game on this board with the first-run seats (a human and a computer),
+    /// by quick clicks or by the keyboard alone.</summary>
+    static string IntoAGame(string board, bool keys) => keys
+        ? $"""
+            size 640 360
             scene Menu
             set manager.fastAnimations true
             wait 3
@@ -122,6 +58,85 @@ public class WindowDesktopPlayTests
             tab-to "Start"
             os-key enter
             wait-until manager.state "Playing" 5
+            """
+        : $"""
+            size 640 360
+            scene Menu
+            set manager.fastAnimations true
+            wait 3
+            os-click "START"
+            wait 2
+            os-click "{board}"
+            wait 5
+            os-click "Start"
+            wait-until manager.state "Playing" 5
+            """;
+
+    static bool HasText(JsonNode dump, string text) => dump["gui"]!.AsArray().Any(g => (string?)g!["text"] == text);
+
+    // raylib alone loses these: its button state is only the latest at each poll.
+    [WindowFact]
+    public void QuickClicks_PressAButton_ThrowTheDie_MoveAFigure()
+    {
+        using var run = new Run();
+        run.Script($"""
+            size 640 360
+            scene Menu
+            wait 3
+            os-click "START"
+            wait 2
+            dump {run.Path("single.json")}
+            os-click "4 Players"
+            wait 5
+            os-click "Player 1"
+            os-key backspace
+            os-key backspace
+            wait 2
+            dump {run.Path("setup.json")}
+            set figure.1.1 5
+            set figure.1.2 12
+            os-click "Start"
+            wait-until manager.state "Playing" 5
+            play-human-os 20
+            dump {run.Path("game.json")}
+            """);
+        var single = run.Dump("single.json");
+        Assert.Equal("x11-xi2-raw", (string?)single["window"]!["buttonSource"]);
+        Assert.True(HasText(single, "4 Players"), "the quick click on START did not open the board choice");
+        // Each key pressed and released between two frames took one character away.
+        Assert.Equal("Player", (string?)run.Dump("setup.json")["controller"]!["names"]![0]);
+        Assert.Equal("Game", (string?)run.Dump("game.json")["scene"]);
+        var trace = run.Trace();
+        Assert.Contains(trace, l => l.Contains("\"event\":\"throw\",\"player\":1"));
+        Assert.Contains(trace, l => l.Contains("\"player\":1") && l.Contains("\"by\":\"human\""));
+    }
+
+    [WindowFact]
+    public void WholeGame_ByQuickClicksAlone()
+    {
+        using var run = new Run();
+        run.Script(IntoAGame("4 Players - Short", keys: false) + "\n" + $"""
+            play-human-os 3000
+            wait-until manager.state "Finished" 5
+            wait 5
+            dump {run.Path("end.json")}
+            os-click "Back to menu"
+            wait 5
+            dump {run.Path("menu.json")}
+            """, "--frame-times", "1/10");
+        Assert.True(HasText(run.Dump("end.json"), "Game finished!"));
+        Assert.Equal("Menu", (string?)run.Dump("menu.json")["scene"]);
+        Assert.Contains(run.Trace(), l => l.Contains("\"by\":\"human\""));
+    }
+
+    [WindowTheory]
+    [InlineData("4 Players")]
+    [InlineData("6 Players")]
+    [InlineData("4 Players - Short")]
+    public void WholeGame_ByKeyboardAlone(string board)
+    {
+        using var run = new Run();
+        run.Script(IntoAGame(board, keys: true) + "\n" + $"""
             play-keys 5000
             wait-until manager.state "Finished" 5
             wait 5
@@ -129,7 +144,7 @@ public class WindowDesktopPlayTests
             os-key enter
             wait-until manager.state "Playing" 10
             dump {run.Path("again.json")}
-            """, "--frame-times", "1/20");
+            """, "--frame-times", "1/10");
         var trace = run.Trace();
         Assert.Contains(trace, l => l.Contains("\"event\":\"end\""));
         Assert.Contains(trace, l => l.Contains("\"by\":\"human\""));
@@ -174,7 +189,7 @@ public class WindowDesktopPlayTests
     {
         using var run = new Run();
         run.Script($"""
-            size 960 540
+            size 640 360
             set manager.diceAnimation true
             set manager.fastAnimations true
             scene GameShort

@@ -9,11 +9,16 @@ public static partial class Gui
         public ControlId id;
         public WindowKey window;
         public IdKind kind;
+        public Rect rect;
     }
 
     static readonly List<Focusable> s_focusables = new(), s_prevFocusables = new();
     static ControlId s_navFocus, s_navActivate;
     static bool s_navVisible;
+    // Where the focused control was: ids are call orders, so another screen's control can take the same id;
+    // a focus whose control moved is a stale focus.
+    static Rect s_navRect;
+    static bool s_navRectKnown;
 
     /// <summary>Set in a frame update when the game itself reads Tab, the arrows, Enter and Space in this frame
     /// (a board played from the keyboard); then the buttons do not move their focus.</summary>
@@ -42,7 +47,7 @@ public static partial class Gui
         {
             if (!Reachable(s_prevFocusables[i])) continue;
             count++;
-            if (s_prevFocusables[i].id.Equals(s_navFocus)) at = i;
+            if (s_prevFocusables[i].id.Equals(s_navFocus) && (!s_navRectKnown || Near(s_prevFocusables[i].rect, s_navRect))) at = i;
         }
         if (count == 0) return;
         if (at < 0 && !s_navFocus.isNone) s_navFocus = default;
@@ -56,6 +61,8 @@ public static partial class Gui
             } while (!Reachable(s_prevFocusables[i]));
             var f = s_prevFocusables[i];
             s_navFocus = f.id;
+            s_navRect = f.rect;
+            s_navRectKnown = true;
             s_navVisible = true;
             // A text field reached from the keyboard takes the typing.
             if (f.kind == IdKind.TextField)
@@ -82,6 +89,8 @@ public static partial class Gui
         int i = at;
         do i = (i + 1) % s_prevFocusables.Count; while (!Reachable(s_prevFocusables[i]));
         s_navFocus = s_prevFocusables[i].id;
+        s_navRect = s_prevFocusables[i].rect;
+        s_navRectKnown = true;
         s_focus = s_prevFocusables[i].kind == IdKind.TextField ? s_prevFocusables[i].id : default;
     }
 
@@ -100,6 +109,8 @@ public static partial class Gui
     {
         s_navFocus = id;
         s_navVisible = false;
+        // The rectangle is noted when the control is drawn in this frame's repaint.
+        s_navRectKnown = false;
     }
 
     /// <summary>In the repaint pass: notes a control the keyboard can reach and draws its ring when it has the focus.</summary>
@@ -107,8 +118,13 @@ public static partial class Gui
     {
         if (s_pass != Pass.Repaint || !s_enabled) return;
         if (s_hasClip && !Overlaps(s_clip, screen)) return;
-        s_focusables.Add(new Focusable { id = id, window = s_window, kind = kind });
-        if (!s_navVisible || !s_navFocus.Equals(id)) return;
+        s_focusables.Add(new Focusable { id = id, window = s_window, kind = kind, rect = screen });
+        if (s_navFocus.Equals(id) && !s_navRectKnown)
+        {
+            s_navRect = screen;
+            s_navRectKnown = true;
+        }
+        if (!IsNavFocused(id, screen)) return;
         float g = MathF.Max(3, MathF.Round(Screen.height / 240f));
         var ring = new Rect(screen.x - g, screen.y - g, screen.width + 2 * g, screen.height + 2 * g);
         AddStroke(ring, MathF.Min(ring.height / 2, 10 + g), g, s_ringColor);
@@ -121,7 +137,13 @@ public static partial class Gui
         s_focusables.Clear();
     }
 
-    static bool IsNavFocused(in ControlId id) => s_navVisible && s_navFocus.Equals(id);
+    static bool IsNavFocused(in ControlId id, Rect screen) =>
+        s_navVisible && s_navFocus.Equals(id) && (!s_navRectKnown || Near(s_navRect, screen));
+
+    /// <summary>Close enough to be the same control a frame later (a control that grows or slides a little).</summary>
+    static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.center.X - b.center.X) <= MathF.Max(a.width, b.width) / 2 &&
+        MathF.Abs(a.center.Y - b.center.Y) <= MathF.Max(a.height, b.height) / 2;
 
     static void ResetNavigation()
     {
@@ -129,6 +151,7 @@ public static partial class Gui
         s_prevFocusables.Clear();
         s_navFocus = s_navActivate = default;
         s_navVisible = false;
+        s_navRectKnown = false;
         keysTakenByGame = false;
     }
 }

@@ -89,7 +89,7 @@ public static partial class Gui
         }
         if (s_pass == Pass.Repaint)
         {
-            Record(KindButton, text, screen, null, IsNavFocused(id));
+            Record(KindButton, text, screen, null, IsNavFocused(id, screen));
             DrawBackground(style, screen, hover, held, false);
             var content = style.padding.Remove(screen);
             if (held && hover && style.look == GuiLook.Button) content = content.Offset(0, 1);
@@ -120,7 +120,7 @@ public static partial class Gui
         if (clicked) value = !value;
         if (s_pass == Pass.Repaint)
         {
-            Record(KindToggle, text, screen, value, IsNavFocused(id));
+            Record(KindToggle, text, screen, value, IsNavFocused(id, screen));
             float side = MathF.Min(screen.height, screen.width);
             var box = new Rect(screen.x, screen.y + (screen.height - side) * 0.5f, side, side);
             var picture = value ? style.onNormal.background ?? style.normal.background
@@ -175,7 +175,7 @@ public static partial class Gui
             if (maxLength >= 0 && text.Length > maxLength) text = Truncate(text, maxLength);
             return text;
         }
-        Record(KindTextField, text, screen, null, IsNavFocused(id));
+        Record(KindTextField, text, screen, null, IsNavFocused(id, screen));
         DrawBackground(style, screen, hover, false, focused);
         DrawFieldText(style, style.padding.Remove(screen), text, focused);
         NoteFocusable(id, IdKind.TextField, screen);

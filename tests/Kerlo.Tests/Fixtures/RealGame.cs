@@ -50,17 +50,7 @@ public sealed class RealGame
     public FigureController Figure(int player, int number) => gc.GetPlayerFigures(player).First(f => f.number == number);
 
     /// <summary>The human of the current seat throws and the die comes down showing this number.</summary>
-    public void Throw(int number)
-    {
-        Assert.True(gc.rollEnabled, "the die may not be thrown now");
-        bool animation = gm.DiceAnimation;
-        gm.DiceAnimation = true;
-        gc.RollDice();
-        gm.DiceAnimation = animation;
-        dice.getNumber = false;
-        dice.LoadNumber(number);
-        gc.HandleRollDiceDone();
-    }
+    public void Throw(int number) => Harness.Throw(gc, dice, number);
 
     /// <summary>Runs frames until no figure moves.</summary>
     public void Settle(float seconds = 10)
