@@ -82,6 +82,8 @@ public class ScriptRunnerTests
     [InlineData("wait-until frame 5 -1", 1, "cannot wait -1 s")]
     [InlineData("drag 10 10 20 20 -3", 1, "a drag takes 1 frame or more")]
     [InlineData("drag 10 10 -20 20", 1, "x -20 is off the screen")]
+    [InlineData("wheel 10 2000 -3", 1, "y 2000 is off the screen")]
+    [InlineData("wheel 10 20 NaN", 1, "'NaN' is not a finite number")]
     [InlineData("size 0 100", 1, "a size is 1 to 16384 pixels")]
     [InlineData("size 100 99999", 1, "a size is 1 to 16384 pixels")]
     [InlineData("size 1000 500\nclick 900 100\nclick 900 600", 3, "y 600 is off the screen (0 to 499)")]
@@ -105,6 +107,24 @@ public class ScriptRunnerTests
                 File.SetUnixFileMode(Path.Combine(dir, "ro"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    sealed class WheelProbe : Component
+    {
+        public readonly List<(float x, float y, float wheel)> seen = new();
+        public override void Update()
+        {
+            if (Input.mouseScrollDelta.Y != 0) seen.Add((Input.guiMousePosition.X, Input.guiMousePosition.Y, Input.mouseScrollDelta.Y));
+        }
+    }
+
+    [Fact]
+    public void Wheel_TurnsTheMouseWheelAtAPointForOneFrame()
+    {
+        var host = Fresh();
+        var probe = new SceneObject("probe").AddComponent<WheelProbe>();
+        Assert.Null(host.RunScript(new ScriptRunner(host, "wheel 100 200 -3\nwait 2")));
+        Assert.Equal(new[] { (100f, 200f, -3f) }, probe.seen);
     }
 
     [Fact]

@@ -167,6 +167,15 @@ public sealed class ScriptRunner
                 if (steps < 1) throw new ArgumentException($"a drag takes 1 frame or more, not {steps}");
                 return Drag(X(t[1]), Y(t[2]), X(t[3]), Y(t[4]), steps);
             }
+            case "wheel":
+            {
+                // wheel X Y NOTCHES: the mouse wheel turned at a point; positive notches scroll up, negative down.
+                Need(t, 4);
+                float x = X(t[1]), y = Y(t[2]), notches = Float(t[3]);
+                host.input.mouse = new System.Numerics.Vector2(x, y);
+                host.input.wheel += notches;
+                return One();
+            }
             case "key":
                 Need(t, 2);
                 host.input.keysDown.Add(ParseKey(t[1]));
