@@ -263,13 +263,6 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(path, r.location);
     }
 
-    static void MakeFifo(string path)
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
     // A FIFO nobody writes to would hold the open for ever, past the time limit; a device may never end.
     [Theory]
     [InlineData("FIFO", "is a FIFO, not a regular file")]
@@ -280,7 +273,7 @@ public sealed class DownloadTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         string fifo = Path.Combine(_folder, "news.fifo");
-        MakeFifo(fifo);
+        TestFiles.MakeFifo(fifo);
         File.CreateSymbolicLink(Path.Combine(_folder, "news.xml"), fifo);
         source = source.Replace("FIFO", fifo).Replace("LINK", Path.Combine(_folder, "news.xml"));
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -240,13 +239,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(_dir, "prefs.json.corrupt-*").Length);
     }
 
-    static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
     static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
 
     /// <summary>What is at the path now, links not followed.</summary>
@@ -264,11 +256,11 @@ public sealed class PreferenceStoreTests : IDisposable
         string path = _file;
         switch (what)
         {
-            case "fifo": MakeFifo(_file); break;
+            case "fifo": TestFiles.MakeFifo(_file); break;
             case "folder": Directory.CreateDirectory(_file); break;
             case "device": path = "/dev/null"; break;
             case "link to a fifo":
-                MakeFifo(_file + ".fifo");
+                TestFiles.MakeFifo(_file + ".fifo");
                 File.CreateSymbolicLink(_file, _file + ".fifo");
                 break;
             case "link loop":
@@ -343,7 +335,7 @@ public sealed class PreferenceStoreTests : IDisposable
                 File.WriteAllText(tmp, "half a save");
                 File.WriteAllText(_file + ".tmp-0badf00d", "half a save");
                 break;
-            case "fifo": MakeFifo(tmp); break;
+            case "fifo": TestFiles.MakeFifo(tmp); break;
             case "link": File.CreateSymbolicLink(tmp, elsewhere); break;
         }
         File.WriteAllText(_file, "{\"coins\": {\"int\": 3}}");

@@ -147,6 +147,8 @@ public static partial class PreferenceStore
             s_changed.Clear();
             s_cleared = false;
             s_dirty = false;
+            // The folder may only exist from this save on; from now on a later instance finds the file in use.
+            if (s_sessionLock == null) TakeSessionLock(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
