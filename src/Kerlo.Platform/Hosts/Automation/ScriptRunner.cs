@@ -85,7 +85,7 @@ public sealed class ScriptRunner
             {
                 frames = Command(tokens, line, ctx);
             }
-            catch (Exception e) when (Expected(e))
+            catch (Exception e) when (Reportable(e))
             {
                 Fail(n, line, Reason(e));
                 yield break;
@@ -98,7 +98,7 @@ public sealed class ScriptRunner
                 {
                     more = it.MoveNext();
                 }
-                catch (Exception e) when (Expected(e))
+                catch (Exception e) when (Reportable(e))
                 {
                     failure = Reason(e);
                     more = false;
@@ -118,7 +118,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Whatever a command throws ends the script with its line, never the program with a stack trace.</summary>
-    static bool Expected(Exception e) => e is not (OutOfMemoryException or StackOverflowException or AccessViolationException);
+    static bool Reportable(Exception e) => e is not (OutOfMemoryException or StackOverflowException or AccessViolationException);
 
     static string Reason(Exception e) =>
         e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException
