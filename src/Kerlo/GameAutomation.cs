@@ -227,24 +227,18 @@ public sealed class GameAutomation : IAutomationExtension
                 return HoverFigure(hp, hn, context);
             }
             case "play-keys":
-            {
-                float seconds = 3600f;
-                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
-                    throw new FormatException("play-keys takes a number of seconds");
-                return PlayKeys(seconds, context);
-            }
             case "play-human-os":
             {
-                float seconds = 3600f;
-                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
-                    throw new FormatException("play-human-os takes a number of seconds");
-                return PlayHumanThroughTheSystem(seconds, context);
+                float seconds = args.Count > 0 ? ScriptRunner.Seconds(args[0]) : 3600f;
+                if (Controller() is not { players: not null })
+                    throw new InvalidOperationException($"{name} needs a game, and the scene is {SceneManager.activeScene?.name ?? "none"}");
+                return name == "play-keys" ? PlayKeys(seconds, context) : PlayHumanThroughTheSystem(seconds, context);
             }
             case "play-human":
             {
-                float seconds = 3600f;
-                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
-                    throw new FormatException("play-human takes a number of seconds");
+                float seconds = args.Count > 0 ? ScriptRunner.Seconds(args[0]) : 3600f;
+                if (Controller() is not { players: not null })
+                    throw new InvalidOperationException($"play-human needs a game, and the scene is {SceneManager.activeScene?.name ?? "none"}");
                 // Optionally also stop once a dump value is reached: play-human 600 controller.playerFinished.1 true
                 string? path = args.Count > 2 ? args[1] : null;
                 JsonNode? value = args.Count > 2 ? ParseValue(args[2]) : null;

@@ -58,3 +58,40 @@ public class InputEdgeQueueTests
         Assert.Equal("", Frame(q));
     }
 }
+
+/// <summary>Frame-time patterns: one time, a list in turn, a range drawn from.</summary>
+[Collection("Engine")]
+public class FrameTimesTests
+{
+    [Theory]
+    [InlineData("0.05", new[] { 0.05f, 0.05f, 0.05f })]
+    [InlineData("1/120,1/10,0.03", new[] { 1 / 120f, 0.1f, 0.03f, 1 / 120f })]
+    public void AListIsUsedInTurn(string pattern, float[] times)
+    {
+        var f = FrameTimes.Parse(pattern, out var error)!;
+        Assert.Null(error);
+        foreach (var t in times) Assert.Equal(t, f.Next(), 5);
+    }
+
+    [Fact]
+    public void ARangeJumpsInsideItsBounds_TheSameForTheSameSeed()
+    {
+        var a = FrameTimes.Parse("1/120..1/10", out _, seed: 4)!;
+        var b = FrameTimes.Parse("1/120..1/10", out _, seed: 4)!;
+        var seen = Enumerable.Range(0, 500).Select(_ => a.Next()).ToList();
+        Assert.All(seen, t => Assert.InRange(t, 1 / 120f, 0.1f));
+        Assert.True(seen.Max() - seen.Min() > 0.08f, "the times do not jump");
+        Assert.Equal(seen, Enumerable.Range(0, 500).Select(_ => b.Next()));
+    }
+
+    [Fact]
+    public void TheHeadlessHostRunsThePattern()
+    {
+        Engine.ResetForTests();
+        var host = new HeadlessHost();
+        FrameTimes.current = FrameTimes.Parse("0.1,0.02", out _);
+        host.Frames(4);
+        Assert.Equal(0.24f, Time.time, 4);
+        Engine.ResetForTests();
+    }
+}

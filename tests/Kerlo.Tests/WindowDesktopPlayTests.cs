@@ -99,7 +99,7 @@ public class WindowDesktopPlayTests
             wait-until manager.state "Playing" 5
             play-human-os 20
             dump {run.Path("game.json")}
-            """);
+            """, "--frame-times", "1/20");
         var single = run.Dump("single.json");
         Assert.Equal("x11-xi2-raw", (string?)single["window"]!["buttonSource"]);
         Assert.True(HasText(single, "4 Players"), "the quick click on START did not open the board choice");
