@@ -27,8 +27,21 @@ public class WindowDesktopPlayTests
             var args = new List<string> { "--script", script, "--prefs", Path("prefs.json"), "--seed", "7", "--no-ads",
                 "--device-input", "--max-fps", "0", "--trace", Path("trace.jsonl") };
             args.AddRange(extra);
-            var r = WindowProcess.Run(args, timeoutSeconds: 300);
+            var r = WindowProcess.Run(args, OwnDisplay, timeoutSeconds: 300);
             Assert.True(r.exitCode == 0, r.stderr);
+        }
+
+        /// <summary>Input through the X server reaches the window under the pointer, so the game gets an X server of
+        /// its own where one can be started: other window tests' windows cannot take its clicks and keys.</summary>
+        static void OwnDisplay(System.Diagnostics.ProcessStartInfo psi)
+        {
+            var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+                .Select(d => System.IO.Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+            if (xvfbRun == null || !OperatingSystem.IsLinux()) return;
+            var inner = psi.ArgumentList.ToList();
+            psi.FileName = xvfbRun;
+            psi.ArgumentList.Clear();
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }.Concat(inner)) psi.ArgumentList.Add(a);
         }
 
         public JsonNode Dump(string name) => JsonNode.Parse(File.ReadAllText(Path(name)))!;

@@ -166,10 +166,13 @@ public sealed class TurnGuide : Component, IGameEventListener
         float lineH = Fonts.LineHeight(font), smallH = Fonts.LineHeight(small);
         float h = lineH + (count != null ? smallH : 0) + pad;
         w += 2 * pad;
-        // Above the die; below it when the die stands near the top of the screen.
+        // On the die's side away from the middle of the board, where it covers the fewest fields; on the other
+        // side when the screen ends there (the HUD's buttons take the top).
         float gap = Gu.Dim(60);
-        float top = y - gap - h;
-        if (top < Gu.Dim(140)) top = y + gap;
+        float above = y - gap - h, below = y + gap;
+        bool fitsAbove = above >= Gu.Dim(140), fitsBelow = below + h <= Screen.height - Gu.Dim(10);
+        bool preferBelow = y > Screen.height / 2f;
+        float top = preferBelow ? (fitsBelow ? below : above) : (fitsAbove ? above : below);
         float left = Math.Clamp(x - w / 2, Gu.Dim(10), Screen.width - w - Gu.Dim(10));
         var box = new Rect(left, top, w, h);
         if (captionBackground != null) Gui.DrawTexture(box, captionBackground);
