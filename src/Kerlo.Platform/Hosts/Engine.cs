@@ -15,6 +15,7 @@ public static class Engine
     /// <summary>Runs one frame: time, Start, Update, routines, physics, 3D drawing, GUI passes, scene swap.</summary>
     public static void RunFrame(float deltaTime, InputFrame input, ISceneRenderer? renderer, IGuiPainter? painter)
     {
+        FrameTimings.Begin();
         Input.SetFrame(input);
         Time.Advance(deltaTime);
         MainThreadQueue.Drain();
@@ -25,8 +26,11 @@ public static class Engine
             scene.UpdateAll();
             scene.routines.RunDue();
             StepPhysics(scene, Time.deltaTime);
+            FrameTimings.EndUpdate();
             renderer?.Render(scene);
+            FrameTimings.End3D();
             Gui.RunPasses(scene, painter);
+            FrameTimings.EndGui();
         }
         SceneManager.ApplyPending();
     }

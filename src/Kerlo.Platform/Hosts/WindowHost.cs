@@ -81,6 +81,12 @@ public static class WindowHost
 
     public static bool isOpen => s_open;
 
+    /// <summary>The OpenGL driver of the open window ("unknown" when it would not say).</summary>
+    public static string rendererName { get; private set; } = "unknown";
+
+    /// <summary>How edges are smoothed in the open window, as the frame-rate window shows it.</summary>
+    public static string smoothingName { get; private set; } = "off";
+
     /// <summary>Frames run since the window opened.</summary>
     public static int framesRun { get; private set; }
 
@@ -121,6 +127,8 @@ public static class WindowHost
         }
         s_open = true;
         framesRun = 0;
+        rendererName = GlInfo.Renderer() ?? "unknown";
+        smoothingName = options.msaa ? "MSAA 4x" : "off";
         s_keepFrames = options.keepLastFrame;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -159,11 +167,13 @@ public static class WindowHost
                 // With no scene yet nothing else clears the picture.
                 if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.RunFrame(dt, input, renderer, painter);
+                FrameTimings.BeginPresent();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();
                 options.driver?.AfterFrame();
                 s_inFrame = false;
                 Raylib.EndDrawing();
+                FrameTimings.EndPresent(true);
                 framesRun++;
                 if (!options.pollDevices) input.ClearEdges();
             }
