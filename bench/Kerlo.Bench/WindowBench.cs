@@ -32,6 +32,7 @@ public static class WindowBench
         int width = 1280, height = 720;
         double seconds = 5;
         string? only = null;
+        bool? msaa = null, keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +43,12 @@ public static class WindowBench
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float,
                     System.Globalization.CultureInfo.InvariantCulture, out seconds) && seconds > 0:
                     i++;
+                    break;
+                case "--msaa" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+                    msaa = args[++i] == "on";
+                    break;
+                case "--keep-frames" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+                    keep = args[++i] == "on";
                     break;
                 case "--only" when i + 1 < args.Length:
                     only = args[++i];
@@ -73,18 +80,21 @@ public static class WindowBench
                 return 2;
             }
             var driver = new Driver(phases, seconds);
-            int code = WindowHost.Run(new WindowOptions
+            var options = new WindowOptions
             {
                 width = width, height = height, maxFps = 0, audio = false, driver = driver,
                 onOpened = () => SceneManager.LoadSceneNow(Startup.FirstScene),
-            });
+            };
+            if (msaa is bool m) options.msaa = m;
+            if (keep is bool k) options.keepLastFrame = k;
+            int code = WindowHost.Run(options);
             if (code != 0) return code;
             if (driver.error != null)
             {
                 Console.Error.WriteLine("window: " + driver.error);
                 return 1;
             }
-            Console.WriteLine($"# {width}x{height}, {WindowHost.rendererName}, {WindowHost.smoothingName}, load {Report.LoadAverage()}");
+            Console.WriteLine($"# {width}x{height}, {WindowHost.rendererName}, {driver.smoothing}, load {Report.LoadAverage()}");
             foreach (var line in driver.lines) Console.WriteLine(line);
             return 0;
         }
@@ -103,6 +113,7 @@ public static class WindowBench
         readonly double _seconds;
         public readonly List<string> lines = new();
         public string? error;
+        public string smoothing = "";
 
         int _phase = -1;
         IEnumerator<bool>? _setup;
@@ -186,6 +197,7 @@ public static class WindowBench
         void Finish()
         {
             _measuring = false;
+            smoothing = WindowHost.smoothingName;
             double wall = Elapsed(_start);
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds;
             string n = "window_" + _phases[_phase].name;

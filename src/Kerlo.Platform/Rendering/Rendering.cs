@@ -101,6 +101,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Blob shadows of other objects fall on top of this one (table, board, fields);
     /// without any receiver under it a shadow lies at y = 0.</summary>
     public bool receivesBlobShadows;
+    /// <summary>The window renderer's memory of how this looked in the last frame.</summary>
+    internal object? renderState;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

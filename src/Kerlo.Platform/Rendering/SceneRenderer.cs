@@ -10,7 +10,7 @@ namespace Kerlo.Platform;
 /// Draws a scene with raylib: every enabled mesh renderer through our lit shader, blob shadows,
 /// transparent things far to near, then the world-anchored texts. Needs an open window.
 /// </summary>
-public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
+public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
 
@@ -83,11 +83,14 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Render(Scene scene)
     {
-        Raylib.ClearBackground(ToRl(scene.backgroundColor));
         EnsureReady();
         var cam = Camera.main;
-        if (cam == null) return;
-        if (_ready) Draw3D(scene, cam);
+        if (cam == null || !_ready || !layered || !RenderLayered(scene, cam))
+        {
+            Raylib.ClearBackground(ToRl(scene.backgroundColor));
+            if (cam == null) return;
+            if (_ready) Draw3D(scene, cam);
+        }
         DrawTexts(scene, cam);
         if (Raylib.GetTime() - _lastSweep > 2)
         {
@@ -124,17 +127,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         var view = cam.worldToCameraMatrix;
         Collect(scene, view);
-
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(cam.projectionMatrix));
-        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-
-        SetSceneUniforms(scene, cam);
+        Begin3D(scene, cam, view);
         int drawn = 0;
         foreach (var r in _opaque)
             if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
@@ -144,13 +137,32 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         foreach (var (r, _) in _transparent)
             if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
         drawnLastFrame = drawn;
+        End3D();
+    }
 
+    Matrix4x4 _savedProjection, _savedModelView;
+
+    void Begin3D(Scene scene, Camera cam, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(cam.projectionMatrix));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetSceneUniforms(scene, cam);
+    }
+
+    void End3D()
+    {
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullGlBack);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
     }
 
     void SetSceneUniforms(Scene scene, Camera cam)
@@ -192,12 +204,17 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return true;
     }
 
-    void DrawBlobShadow(MeshRenderer r, Vector3 lightDirection)
+    BlobShadow ShadowOf(MeshRenderer r, Vector3 lightDirection)
     {
         var bounds = RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix);
         var scale = r.transform.lossyScale;
         float radius = r.blobShadowRadius * Math.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        var s = RenderMath.PlaceBlobShadow(bounds, radius, r.blobShadowStrength, lightDirection, _receivers);
+        return RenderMath.PlaceBlobShadow(bounds, radius, r.blobShadowStrength, lightDirection, _receivers);
+    }
+
+    void DrawBlobShadow(MeshRenderer r, Vector3 lightDirection)
+    {
+        var s = ShadowOf(r, lightDirection);
         if (s.alpha <= 0.001f || s.radius <= 0) return;
         _shadowMaterial!.color = _shadowMaterial.color.WithAlpha(s.alpha);
         _shadowMaterial.mainTexture = _shadowTexture;
@@ -305,6 +322,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeLayers();
         if (!_ready) return;
         _ready = false;
         // Not UnloadMaterial: it would also free the textures last bound to it, which GpuTextures owns.
