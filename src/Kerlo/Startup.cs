@@ -15,6 +15,8 @@ public static class Startup
 
     public static void Configure(LaunchOptions options)
     {
+        // The pictures of the first screens are drawn while the window opens.
+        PicturePrewarm.Start();
         DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();

@@ -40,22 +40,7 @@ internal static class GpuTextures
     public static unsafe Texture2D Get(Texture t)
     {
         if (t.gpu is Entry e && e.version == t.version) return e.tex;
-        var px = t.pixelsNoCopy;
-        var bytes = new byte[t.width * t.height * 4];
-        // Our pixels run from the bottom row up; GPU images from the top row down.
-        for (int y = 0; y < t.height; y++)
-        {
-            int src = (t.height - 1 - y) * t.width;
-            int dst = y * t.width * 4;
-            for (int x = 0; x < t.width; x++)
-            {
-                var c = px[src + x];
-                bytes[dst + x * 4 + 0] = ToByte(c.r);
-                bytes[dst + x * 4 + 1] = ToByte(c.g);
-                bytes[dst + x * 4 + 2] = ToByte(c.b);
-                bytes[dst + x * 4 + 3] = ToByte(c.a);
-            }
-        }
+        var bytes = t.UploadBytes();
         if (t.gpu is Entry old && old.tex.Id != 0 && old.tex.Width == t.width && old.tex.Height == t.height)
         {
             fixed (byte* p = bytes) Raylib.UpdateTexture(old.tex, p);
@@ -90,6 +75,4 @@ internal static class GpuTextures
             return tex;
         }
     }
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -165,4 +165,39 @@ public sealed class Texture
 
     /// <summary>Marks the pixels as changed so the GPU copy is renewed.</summary>
     public void Apply() => version++;
+
+    byte[]? _rgba;
+    int _rgbaVersion = -1;
+
+    /// <summary>The pixels as the GPU takes them: bytes, top row first. Kept per version, so they can be made
+    /// ahead on another thread and the upload in the frame only copies them.</summary>
+    internal byte[] UploadBytes()
+    {
+        lock (_pixels)
+        {
+            if (_rgba != null && _rgbaVersion == version) return _rgba;
+            var bytes = _rgba is { } old && old.Length == width * height * 4 ? old : new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                int src = (height - 1 - y) * width;
+                int dst = y * width * 4;
+                for (int x = 0; x < width; x++)
+                {
+                    var c = _pixels[src + x];
+                    bytes[dst + x * 4 + 0] = ToByte(c.r);
+                    bytes[dst + x * 4 + 1] = ToByte(c.g);
+                    bytes[dst + x * 4 + 2] = ToByte(c.b);
+                    bytes[dst + x * 4 + 3] = ToByte(c.a);
+                }
+            }
+            _rgba = bytes;
+            _rgbaVersion = version;
+            return bytes;
+        }
+    }
+
+    /// <summary>Makes <see cref="UploadBytes"/> ahead, off the frame.</summary>
+    public void PrepareUpload() => UploadBytes();
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -159,9 +159,13 @@ public sealed partial class RaylibSceneRenderer
         int keptSeen = 0;
         foreach (var r in _opaque)
         {
+            bool fresh = r.renderState == null;
             var st = State(r);
             var look = LookOf(r, scene);
-            if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
+            // New things count as settled: a scene's first frame is one kept picture, not everything
+            // drawn at twice the size for a while. What then moves leaves it in the next frame.
+            if (fresh) (st.look, st.unchanged) = (look, SettleFrames);
+            else if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
             else
             {
                 st.look = look;

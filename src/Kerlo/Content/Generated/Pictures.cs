@@ -17,21 +17,12 @@ public static partial class Pictures
     /// <summary>Side of the default colour picker: the game samples offsets up to 768, so pixel 768 must exist.</summary>
     public const int ColorPickerSize = 769;
 
-    static readonly Dictionary<string, Texture> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture>> s_cache = new();
 
-    /// <summary>One picture per key for the whole run (the GPU copy is keyed by the texture object).</summary>
-    internal static Texture Cached(string key, Func<Texture> make)
-    {
-        lock (s_cache)
-        {
-            if (!s_cache.TryGetValue(key, out var t))
-            {
-                t = make();
-                s_cache[key] = t;
-            }
-            return t;
-        }
-    }
+    /// <summary>One picture per key for the whole run (the GPU copy is keyed by the texture object). Safe from
+    /// any thread: each picture is made once, different pictures at the same time.</summary>
+    internal static Texture Cached(string key, Func<Texture> make) =>
+        s_cache.GetOrAdd(key, static (_, m) => new Lazy<Texture>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
 
     static void CheckSize(int width, int height)
     {
