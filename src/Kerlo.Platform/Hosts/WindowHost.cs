@@ -171,7 +171,8 @@ public static class WindowHost
                 // After the driver: a resize it asked for counts from this frame on.
                 SyncScreenSize();
 
-                float dt = options.fixedFrameTime ?? Raylib.GetFrameTime();
+                float real = Raylib.GetFrameTime();
+                float dt = options.fixedFrameTime ?? real;
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 
@@ -179,7 +180,7 @@ public static class WindowHost
                 s_inFrame = true;
                 // With no scene yet nothing else clears the picture.
                 if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                Engine.RunFrame(dt, input, renderer, painter);
+                Engine.RunFrame(dt, input, renderer, painter, real);
                 FrameTimings.BeginPresent();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();

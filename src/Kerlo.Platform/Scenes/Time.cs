@@ -8,23 +8,20 @@ public static class Time
     /// <summary>Scaled duration of the last frame.</summary>
     public static float deltaTime { get; private set; }
     public static float unscaledDeltaTime { get; private set; }
-    /// <summary>Wall-clock seconds since the previous frame began, whatever time the frame was given
-    /// (a script's fixed step, a headless run); the first frame reports its own given time.</summary>
+    /// <summary>How long the last frame really took: the wall clock in a window even when a script gives every
+    /// frame a fixed step; headless frames are virtual, so there it is the frame's given time.</summary>
     public static float realDeltaTime { get; private set; }
     public static float timeScale { get; set; } = 1f;
     public static int frameCount { get; private set; }
     public static float timeSinceLevelLoad => time - (SceneManager.activeScene?.loadTime ?? 0f);
     public static double realtimeSinceStartup => s_clock.Elapsed.TotalSeconds;
 
-    static long s_lastFrame;
     static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
 
-    internal static void Advance(float unscaledDt)
+    internal static void Advance(float unscaledDt, float realDt)
     {
         unscaledDeltaTime = unscaledDt;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        realDeltaTime = s_lastFrame == 0 ? unscaledDt : (float)((now - s_lastFrame) / (double)System.Diagnostics.Stopwatch.Frequency);
-        s_lastFrame = now;
+        realDeltaTime = realDt > 0 ? realDt : unscaledDt;
         deltaTime = unscaledDt * timeScale;
         time += deltaTime;
         frameCount++;
@@ -33,7 +30,6 @@ public static class Time
     internal static void ResetForTests()
     {
         time = 0; deltaTime = 0; unscaledDeltaTime = 0; realDeltaTime = 0; timeScale = 1; frameCount = 0;
-        s_lastFrame = 0;
     }
 }
 
