@@ -26,19 +26,4 @@ internal static class GlInfo
         }
         return null;
     }
-
-    /// <summary>True for the drivers that rasterise on the CPU, where every extra sample and full-screen pass costs.</summary>
-    public static bool IsSoftware(string? renderer)
-    {
-        if (renderer == null) return false;
-        foreach (var marker in s_software)
-            if (renderer.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
-
-    static readonly string[] s_software =
-    [
-        "llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader",
-        "gdi generic", "microsoft basic render", "apple software renderer",
-    ];
 }

@@ -95,6 +95,9 @@ public static class WindowHost
     public static string smoothingName => s_renderer == null ? "no window" : s_msaa ? "MSAA 4x" : s_renderer.smoothingName;
 
     static RaylibSceneRenderer? s_renderer;
+
+    /// <summary>The open window's scene renderer (tests look at what it kept).</summary>
+    internal static RaylibSceneRenderer? sceneRenderer => s_renderer;
     static bool s_msaa;
     static int s_pendingW, s_pendingH;
 
