@@ -46,7 +46,8 @@ public sealed class WindowOptions
     public float? dpi;
     /// <summary>
     /// 4× multisampling of the window, every renderer drawn each frame. Off (the default), still things are
-    /// kept in an off-screen picture and a smoothing pass softens the edges: far cheaper on software OpenGL.
+    /// kept in an off-screen picture drawn at twice the resolution, and only what moves is drawn each frame,
+    /// also at twice the resolution and scaled down: the same smooth edges, far cheaper on software OpenGL.
     /// </summary>
     public bool msaa;
     public bool audio = true;

@@ -127,17 +127,7 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         var view = cam.worldToCameraMatrix;
         Collect(scene, view);
-        Begin3D(scene, cam, view);
-        int drawn = 0;
-        foreach (var r in _opaque)
-            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
-
-        Rlgl.DisableDepthMask();
-        foreach (var r in _casters) DrawBlobShadow(r, scene.lightDirection);
-        foreach (var (r, _) in _transparent)
-            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
-        drawnLastFrame = drawn;
-        End3D();
+        drawnLastFrame = DrawPass(scene, cam, view, _opaque, _casters, transparent: true);
     }
 
     Matrix4x4 _savedProjection, _savedModelView;
