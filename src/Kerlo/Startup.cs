@@ -15,8 +15,8 @@ public static class Startup
 
     public static void Configure(LaunchOptions options)
     {
-        // The pictures of the first screens are drawn while the window opens.
-        PicturePrewarm.Start();
+        // The font and the pictures of the first screens are made while the window opens.
+        Prewarm.Start(options.width, options.height);
         DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();

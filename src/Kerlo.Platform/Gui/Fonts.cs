@@ -57,6 +57,15 @@ internal static class Fonts
 
     public static Face GetFace(int pixelSize, bool bold)
     {
+        // Faces can be made ahead on a worker (Prepare); the lock is uncontended otherwise.
+        lock (s_faces) return GetFaceLocked(pixelSize, bold);
+    }
+
+    /// <summary>Loads a size and weight ahead, from any thread, so the first frame that shows it need not.</summary>
+    public static void Prepare(int pixelSize, bool bold) => GetFace(pixelSize, bold);
+
+    static Face GetFaceLocked(int pixelSize, bool bold)
+    {
         pixelSize = Math.Clamp(pixelSize, 1, 2000);
         int key = pixelSize * 2 + (bold ? 1 : 0);
         if (s_faces.TryGetValue(key, out var face))
@@ -229,12 +238,7 @@ internal static class Fonts
             // Without a window nobody has told raylib how much to say; keep its info lines off standard output.
             if (!s_quietSet && !WindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             s_quietSet = true;
-            if (!s_files.TryGetValue(path, out var data))
-            {
-                try { data = File.ReadAllBytes(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
-                s_files[path] = data;
-            }
+            var data = FontFile(path);
             if (data == null || data.Length == 0) return default;
             var cps = Codepoints();
             GlyphInfo* glyphs;
@@ -315,10 +319,44 @@ internal static class Fonts
 
     // ---- finding the system font ----
 
+    static readonly object s_searchLock = new();
+
+    /// <summary>Finds the system's sans faces and reads their files on a worker thread, so the first text of
+    /// the first frame does not wait for fontconfig. Safe to call at any time, any number of times.</summary>
+    public static void Warm()
+    {
+        FindPaths();
+        string? regular, bold;
+        lock (s_searchLock) (regular, bold) = (s_regularPath, s_boldPath);
+        if (regular != null) FontFile(regular);
+        if (bold != null) FontFile(bold);
+    }
+
+    static byte[]? FontFile(string path)
+    {
+        lock (s_files)
+        {
+            if (s_files.TryGetValue(path, out var data)) return data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+            s_files[path] = data;
+            return data;
+        }
+    }
+
     static void FindPaths()
     {
-        if (s_searched) return;
-        s_searched = true;
+        // A search under way on another thread (see Warm) is waited for, not skipped.
+        lock (s_searchLock)
+        {
+            if (s_searched) return;
+            s_searched = true;
+            SearchPaths();
+        }
+    }
+
+    static void SearchPaths()
+    {
         if (s_overridden) return;
         if (OperatingSystem.IsWindows())
         {
@@ -412,6 +450,11 @@ internal static class Fonts
     /// CloseWindow; glyph metrics stay, and a later window gets new textures.</summary>
     public static void ReleaseGpu()
     {
+        lock (s_faces) ReleaseGpuLocked();
+    }
+
+    static void ReleaseGpuLocked()
+    {
         bool window = WindowReady();
         bool builtin = false;
         foreach (var f in s_faces.Values)
@@ -452,6 +495,11 @@ internal static class Fonts
     }
 
     static void DropFaces()
+    {
+        lock (s_faces) DropFacesLocked();
+    }
+
+    static void DropFacesLocked()
     {
         bool window = WindowReady();
         foreach (var f in s_faces.Values) Release(f, window);

@@ -23,6 +23,7 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
     Texture? _shadowTexture;
     Material? _shadowMaterial;
     double _lastSweep;
+    int _framesRendered;
 
     readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer r, float depth)> _transparent = new();
@@ -85,7 +86,9 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         EnsureReady();
         var cam = Camera.main;
-        if (cam == null || !_ready || !layered || !RenderLayered(scene, cam))
+        // The very first frame is drawn straight, so it shows before the off-screen pictures are made.
+        bool first = _framesRendered++ == 0;
+        if (cam == null || !_ready || !layered || first || !RenderLayered(scene, cam))
         {
             Raylib.ClearBackground(ToRl(scene.backgroundColor));
             if (cam == null) return;

@@ -64,7 +64,7 @@ public static partial class Pictures
     public static Texture ColorPicker(int size = ColorPickerSize)
     {
         CheckSize(size, size);
-        return Cached($"picker{size}", () =>
+        return Cached($"picker{size}", () => Texture.Deferred(size, size, () =>
         {
             var t = new Texture(size, size);
             var px = new Color[size * size];
@@ -79,7 +79,7 @@ public static partial class Pictures
             }
             t.SetPixels(px);
             return t;
-        });
+        }));
     }
 
     /// <summary>A white arrow pointing left with a dark outline, on transparent; 256 × 128.</summary>

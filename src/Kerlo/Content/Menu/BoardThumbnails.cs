@@ -23,7 +23,8 @@ public static class BoardThumbnails
     {
         if (size < 16 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size));
         // Made once, from any thread; the three boards can be drawn at the same time.
-        return s_cache.GetOrAdd((kind, size), static k => new Lazy<Texture>(() => Draw(BoardGeometry.For(k.Item1), k.Item2),
+        return s_cache.GetOrAdd((kind, size), static k => new Lazy<Texture>(
+            () => Texture.Deferred(k.Item2, k.Item2, () => Draw(BoardGeometry.For(k.Item1), k.Item2)),
             LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 

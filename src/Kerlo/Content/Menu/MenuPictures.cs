@@ -89,13 +89,18 @@ public static class MenuPictures
     public static Texture PaleWood() => Cached("palewood", () =>
     {
         var wood = Pictures.Wood();
+        return Texture.Deferred(wood.width, wood.height, () => MakePaleWood(wood));
+    });
+
+    static Texture MakePaleWood(Texture wood)
+    {
         var px = wood.GetPixels();
         var cream = new Color(0.98f, 0.93f, 0.83f, 1f);
         for (int i = 0; i < px.Length; i++) px[i] = Color.Lerp(px[i], cream, 0.62f).WithAlpha(1f);
         var t = new Texture(wood.width, wood.height) { repeat = true };
         t.SetPixels(px);
         return t;
-    });
+    }
 
     /// <summary>A veil of one colour for the layers laid over the board.</summary>
     public static Texture Veil(Color c) => Cached($"veil{c.r:0.000},{c.g:0.000},{c.b:0.000},{c.a:0.000}", () => Pictures.Translucent(c));

@@ -1,17 +1,23 @@
+using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Ui;
 
 namespace Kerlo.Content;
 
 /// <summary>
-/// Makes the generated pictures on worker threads as the program starts, the first screen's first, while the
-/// window opens; whoever asks for one before it is ready waits for that one only.
+/// Work done on worker threads as the program starts, while the window opens: the system font is looked up and
+/// read, and the generated pictures are made, the first screen's first. Whoever needs one of them before it is
+/// ready waits for that one only; a headless run never waits for pictures it does not read.
 /// </summary>
-public static class PicturePrewarm
+public static class Prewarm
 {
     static int s_started;
 
-    /// <summary>Starts the work once per run; returns at once.</summary>
-    public static void Start()
+    /// <summary>Font sizes of the main menu's captions and labels, in units.</summary>
+    static readonly int[] s_menuFontUnits = { (int)GameConsts.Menu.ITEM_FONT_SIZE, (int)GameConsts.Menu.SMALL_ITEM_FONT_SIZE, 45, 40 };
+
+    /// <summary>Starts the work once per run, for a first screen of this size; returns at once.</summary>
+    public static void Start(int screenWidth, int screenHeight)
     {
         if (Interlocked.Exchange(ref s_started, 1) == 1) return;
         Func<Texture>[] menu =
@@ -37,6 +43,16 @@ public static class PicturePrewarm
             () => MenuPictures.CheckBox(false, hover: true),
             () => MenuPictures.CheckBox(true),
         ];
+        ThreadPool.QueueUserWorkItem(static size =>
+        {
+            Fonts.Warm();
+            foreach (int units in s_menuFontUnits)
+            {
+                int px = Gu.DimFor(units, size.w, size.h);
+                Fonts.Prepare(px, false);
+                Fonts.Prepare(px, true);
+            }
+        }, (w: screenWidth, h: screenHeight), preferLocal: false);
         foreach (var make in menu) Queue(make);
         foreach (var make in game) Queue(make);
     }
