@@ -109,8 +109,9 @@ public sealed partial class RaylibSceneRenderer
         bool rebuild = Sort(scene, cam, view, w, h);
         if (rebuild || !_keptValid) Rebuild(scene, cam, view, w, h);
 
-        // The still part of the frame.
-        RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
+        // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
+        if (_keptCount > 0) RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
+        else Raylib.ClearBackground(ToRl(scene.backgroundColor));
         keptLastFrame = _keptCount;
         drawnLastFrame = _keptCount;
         CollectRects(cam, scene, w, h);
