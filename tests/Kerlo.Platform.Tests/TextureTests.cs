@@ -14,15 +14,16 @@ public class TextureTests
     }
 
     [Fact]
-    public void Deferred_IsMadeOnceOnFirstNeed_FromAnyThread_WithTheMadeFlags()
+    public void Deferred_IsMadeOnceOnFirstNeed_FromAnyThread_KeepingItsOwnFlags()
     {
         int made = 0;
         var t = Texture.Deferred(4, 2, () =>
         {
             Interlocked.Increment(ref made);
             Thread.Sleep(20);
-            return Striped(4, 2, repeat: true);
+            return Striped(4, 2, repeat: false);
         });
+        t.repeat = true;
         Assert.False(t.isMade);
         Assert.Equal((4, 2), (t.width, t.height));
         Assert.Equal(0, made);

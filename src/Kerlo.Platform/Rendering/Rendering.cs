@@ -150,11 +150,12 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// A picture of this size whose pixels (and <see cref="filterPoint"/>, <see cref="repeat"/>) come from
-    /// <paramref name="make"/> the first time anybody needs them, on whatever thread that is: a scene can
-    /// hold a picture nobody has drawn yet, and a headless run never draws the ones it does not read.
+    /// A picture of this size whose pixels come from <paramref name="make"/> the first time anybody needs them,
+    /// on whatever thread that is: a scene can hold a picture nobody has drawn yet, and a headless run never
+    /// makes the ones it does not read. <see cref="filterPoint"/> and <see cref="repeat"/> are this picture's own.
     /// </summary>
-    public static Texture Deferred(int width, int height, Func<Texture> make) => new(width, height, make);
+    public static Texture Deferred(int width, int height, Func<Texture> make, bool repeat = false, bool filterPoint = false) =>
+        new(width, height, make) { repeat = repeat, filterPoint = filterPoint };
 
     /// <summary>False while a deferred picture is still to be made.</summary>
     public bool isMade => _pixels != null;
@@ -169,8 +170,6 @@ public sealed class Texture
             var t = _make!();
             if (t.width != width || t.height != height)
                 throw new InvalidOperationException($"a deferred {width}x{height} picture was made {t.width}x{t.height}");
-            filterPoint = t.filterPoint;
-            repeat = t.repeat;
             _make = null;
             return _pixels = t.Pixels;
         }

@@ -89,7 +89,7 @@ public static class MenuPictures
     public static Texture PaleWood() => Cached("palewood", () =>
     {
         var wood = Pictures.Wood();
-        return Texture.Deferred(wood.width, wood.height, () => MakePaleWood(wood));
+        return Texture.Deferred(wood.width, wood.height, () => MakePaleWood(wood), repeat: true);
     });
 
     static Texture MakePaleWood(Texture wood)
@@ -97,7 +97,7 @@ public static class MenuPictures
         var px = wood.GetPixels();
         var cream = new Color(0.98f, 0.93f, 0.83f, 1f);
         for (int i = 0; i < px.Length; i++) px[i] = Color.Lerp(px[i], cream, 0.62f).WithAlpha(1f);
-        var t = new Texture(wood.width, wood.height) { repeat = true };
+        var t = new Texture(wood.width, wood.height);
         t.SetPixels(px);
         return t;
     }
