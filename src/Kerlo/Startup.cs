@@ -16,7 +16,7 @@ public static class Startup
     public static void Configure(LaunchOptions options)
     {
         // The font and the pictures of the first screens are made while the window opens.
-        Prewarm.Start(options.width, options.height);
+        Prewarm.Start(options.width, options.height, pictures: !options.headless);
         DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();

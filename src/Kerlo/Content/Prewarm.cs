@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kerlo.App;
 using Kerlo.Platform;
 using Kerlo.Ui;
@@ -16,8 +17,9 @@ public static class Prewarm
     /// <summary>Font sizes of the main menu's captions and labels, in units.</summary>
     static readonly int[] s_menuFontUnits = { (int)GameConsts.Menu.ITEM_FONT_SIZE, (int)GameConsts.Menu.SMALL_ITEM_FONT_SIZE, 45, 40 };
 
-    /// <summary>Starts the work once per run, for a first screen of this size; returns at once.</summary>
-    public static void Start(int screenWidth, int screenHeight)
+    /// <summary>Starts the work once per run, for a first screen of this size; returns at once. Without
+    /// <paramref name="pictures"/> (headless) only the font is prepared: nobody draws the pictures there.</summary>
+    public static void Start(int screenWidth, int screenHeight, bool pictures = true)
     {
         if (Interlocked.Exchange(ref s_started, 1) == 1) return;
         Func<Texture>[] menu =
@@ -53,15 +55,18 @@ public static class Prewarm
                 Fonts.Prepare(px, true);
             }
         }, (w: screenWidth, h: screenHeight), preferLocal: false);
-        foreach (var make in menu) Queue(make);
-        foreach (var make in game) Queue(make);
+        if (!pictures) return;
+        // A few workers, the first screen's pictures first: the main thread opening the window keeps its core.
+        var all = menu.Concat(game).ToList();
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        Task.Run(() => Parallel.ForEach(Partitioner.Create(all, EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = workers }, Make));
     }
 
-    static void Queue(Func<Texture> make) =>
-        ThreadPool.QueueUserWorkItem(static m =>
-        {
-            try { m().PrepareUpload(); }
-            // The frame makes the picture itself then, and reports what went wrong where it matters.
-            catch (Exception) { }
-        }, make, preferLocal: false);
+    static void Make(Func<Texture> make)
+    {
+        try { make().PrepareUpload(); }
+        // The frame makes the picture itself then, and meets whatever went wrong where it matters.
+        catch (Exception) { }
+    }
 }

@@ -24,6 +24,10 @@ public static partial class Pictures
     internal static Texture Cached(string key, Func<Texture> make) =>
         s_cache.GetOrAdd(key, static (_, m) => new Lazy<Texture>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
 
+    /// <summary>A cached picture of a known size whose pixels are made on first need (<see cref="Texture.Deferred"/>).</summary>
+    internal static Texture CachedDeferred(string key, int width, int height, Func<Texture> make, bool repeat = false) =>
+        Cached(key, () => Texture.Deferred(width, height, make, repeat));
+
     static void CheckSize(int width, int height)
     {
         if (width < 1 || height < 1 || (long)width * height > 16_777_216)
@@ -83,7 +87,7 @@ public static partial class Pictures
     }
 
     /// <summary>A white arrow pointing left with a dark outline, on transparent; 256 × 128.</summary>
-    public static Texture BackArrow() => Cached("back", () =>
+    public static Texture BackArrow() => CachedDeferred("back", 256, 128, () =>
     {
         const int w = 256, h = 128;
         var outline = Colors.Rgb(0x2A1E16);
@@ -104,7 +108,7 @@ public static partial class Pictures
     public static Texture ButtonBackground(int width = 256, int height = 96, bool pressed = false)
     {
         CheckSize(width, height);
-        return Cached($"button{width}x{height}{(pressed ? "p" : "")}", () =>
+        return CachedDeferred($"button{width}x{height}{(pressed ? "p" : "")}", width, height, () =>
         {
             var rim = Colors.Rgb(0x5A3210);
             var top = pressed ? Colors.Rgb(0xC9771E) : Colors.Rgb(0xFFC45C);
