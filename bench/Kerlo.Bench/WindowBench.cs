@@ -123,7 +123,6 @@ public static class WindowBench
         int _frames;
         double _update, _scene3D, _gui, _present;
         TimeSpan _cpuStart;
-        long _drawnStart;
 
         public Driver((string, string)[] phases, double seconds)
         {
@@ -191,7 +190,6 @@ public static class WindowBench
             _update = _scene3D = _gui = _present = 0;
             _start = Stopwatch.GetTimestamp();
             _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-            _drawnStart = FrameTimings.framesDrawn;
         }
 
         void Finish()
@@ -206,7 +204,6 @@ public static class WindowBench
             Add(n + "_fps", frames / wall, "frames/s");
             Add(n + "_frame", wall * 1000 / frames, "ms");
             Add(n + "_cpu", cpu * 1000 / frames, "ms/frame");
-            Add(n + "_drawn", 100.0 * (FrameTimings.framesDrawn - _drawnStart) / frames, "%");
             if (total > 0)
             {
                 Add(n + "_3d", 100 * _scene3D / total, "%");

@@ -13,9 +13,6 @@ public static class FrameTimings
     public static double gui { get; private set; }
     /// <summary>After drawing until the frame was shown (the swap, the frame-rate cap's wait, a screenshot).</summary>
     public static double present { get; private set; }
-    /// <summary>Frames whose picture was drawn; an idle frame that kept the last picture does not count.</summary>
-    public static long framesDrawn { get; private set; }
-
     static long s_mark;
 
     internal static void Begin() => s_mark = Stopwatch.GetTimestamp();
@@ -27,11 +24,7 @@ public static class FrameTimings
     /// <summary>The host starts the present phase's clock after the frame's drawing was submitted.</summary>
     internal static void BeginPresent() => s_mark = Stopwatch.GetTimestamp();
 
-    internal static void EndPresent(bool drawn)
-    {
-        present = Lap();
-        if (drawn) framesDrawn++;
-    }
+    internal static void EndPresent() => present = Lap();
 
     static double Lap()
     {

@@ -194,7 +194,7 @@ public static class WindowHost
                 s_inFrame = false;
                 Raylib.EndDrawing();
                 ApplyPendingResize();
-                FrameTimings.EndPresent(true);
+                FrameTimings.EndPresent();
                 framesRun++;
             }
             orderly = true;
