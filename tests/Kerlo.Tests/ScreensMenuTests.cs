@@ -338,4 +338,20 @@ public class ScreensMenuTests
         Assert.NotNull(menu.FBSkin!.button.normal.background);
         Assert.Null(menu.GuiSkin!.button.normal.background);
     }
+
+    [Fact]
+    public void PaleWood_IsOffUnderTheMainMenusOwnWood_AndBackForTheScreensThatDrawNone()
+    {
+        using var s = new ScreensHarness();
+        var menu = s.LoadMenu();
+        var wood = SceneManager.activeScene!.FindByName("Wood")!.GetComponent<MeshRenderer>()!;
+        Assert.False(wood.enabled);
+        s.Click("Settings");
+        s.host.Frame();
+        Assert.True(wood.enabled);
+        s.host.input.keysDown.Add(KeyCode.Escape);
+        s.host.Frames(2);
+        Assert.True(menu.enabled);
+        Assert.False(wood.enabled);
+    }
 }
