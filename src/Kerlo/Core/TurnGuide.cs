@@ -166,12 +166,14 @@ public sealed class TurnGuide : Component, IGameEventListener
         float lineH = Fonts.LineHeight(font), smallH = Fonts.LineHeight(small);
         float h = lineH + (count != null ? smallH : 0) + pad;
         w += 2 * pad;
-        // On the die's side away from the middle of the board, where it covers the fewest fields; on the other
-        // side when the screen ends there (the HUD's buttons take the top).
+        // On the die's side away from the seat's glowing name, so both read; on the other side when the screen
+        // ends there (the HUD's buttons take the top).
         float gap = Gu.Dim(60);
         float above = y - gap - h, below = y + gap;
         bool fitsAbove = above >= Gu.Dim(140), fitsBelow = below + h <= Screen.height - Gu.Dim(10);
-        bool preferBelow = y > Screen.height / 2f;
+        var name = gc.currentPlayer >= 1 && gc.currentPlayer <= gc.playerNameText.Length ? gc.playerNameText[gc.currentPlayer - 1] : null;
+        float nameY = name != null ? Screen.height - cam.WorldToScreenPoint(name.transform.position).Y : Screen.height / 2f;
+        bool preferBelow = nameY < y;
         float top = preferBelow ? (fitsBelow ? below : above) : (fitsAbove ? above : below);
         float left = Math.Clamp(x - w / 2, Gu.Dim(10), Screen.width - w - Gu.Dim(10));
         var box = new Rect(left, top, w, h);
