@@ -316,7 +316,11 @@ public struct MatchState : IEquatable<MatchState>
         int cur = _current;
         if (!b.IsSeat(cur)) return $"the turn is with seat {cur}, which the board does not have";
         if (!IsPlaying(cur)) return $"the turn is with seat {cur}, which does not play";
-        if (_phase != MatchPhase.Moving && Rules.IsDecided(this)) return "the game is already decided";
+        int open = 0;
+        for (int p = 1; p <= b.Seats; p++)
+            if (IsPlaying(p) && !IsFinished(p)) open++;
+        if (open < 2) return "fewer than two seats are left to play";
+        if (Rules.IsDecided(this)) return "the game is already decided";
         switch (_phase)
         {
             case MatchPhase.AwaitingThrow:

@@ -51,10 +51,17 @@ public static class Rules
         int progress = s.Progress(seat, figure);
         if (progress == 0 && number != Six) return false;
         if (progress + number > b.MaxProgress) return false;
-        int landing = b.LandingPlace(seat, progress, number);
+        return !OwnFigureOnLanding(s, seat, figure, number);
+    }
+
+    /// <summary>Another figure of the same seat stands where this one would land with the number.</summary>
+    public static bool OwnFigureOnLanding(in MatchState s, int seat, int figure, int number)
+    {
+        var b = s.Board;
+        int landing = b.LandingPlace(seat, s.Progress(seat, figure), number);
         for (int n = 1; n <= b.FiguresPerSeat; n++)
-            if (n != figure && s.PlaceOf(seat, n) == landing) return false;
-        return true;
+            if (n != figure && s.PlaceOf(seat, n) == landing) return true;
+        return false;
     }
 
     /// <summary>The figures of the current seat that may move with the number.</summary>
