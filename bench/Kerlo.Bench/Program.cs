@@ -11,6 +11,8 @@ public static class Program
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
+        ["rules"] = () => RulesBench.Run(),
+        ["rules-tune"] = () => RulesBench.Tune(),
     };
 
     public static int Main(string[] args)
