@@ -24,6 +24,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["fastAnimations"] = gm.FastAnimations,
             ["automaticDiceRoll"] = gm.AutomaticDiceRoll,
             ["automaticFigureMove"] = gm.AutomaticFigureMove,
+            ["strongAI"] = gm.StrongAI,
             ["loadGame"] = gm.LoadGame,
             ["bannerVisible"] = gm.BannerVisible,
             ["bannerHeight"] = Math.Round(gm.BannerHeight(), 2),
@@ -133,6 +134,7 @@ public sealed class GameAutomation : IAutomationExtension
             case "manager.fastAnimations": gm.FastAnimations = Bool(value, ref error); return true;
             case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref error); return true;
             case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref error); return true;
+            case "manager.strongAI": gm.StrongAI = Bool(value, ref error); return true;
             case "controller.playingPlayers":
             case "controller.AIPlayers":
             case "controller.names":

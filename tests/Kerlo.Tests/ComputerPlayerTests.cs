@@ -1,4 +1,5 @@
 using Kerlo.Core;
+using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
@@ -79,6 +80,18 @@ public class ComputerPlayerTests
         GameTrace.Open(trace);
         h.gc.AI();
         Assert.Contains("\"event\":\"move\",\"player\":1,\"figure\":1,\"number\":6,\"from\":38,\"to\":44,\"by\":\"ai\"", trace.ToString());
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void StrongComputer_PlaysEveryComputerSeat_WhenSwitchedOn(bool strong, int expected)
+    {
+        // Figure 2 is two fields ahead of seat 2's figure: the strong player takes it away, the simple one clears the start.
+        using var h = Position("1,30,0,0", "18,0,0,0", 6);
+        Harness.gm.StrongAI = strong;
+        Assert.Equal(strong ? 1 : 0, PreferenceStore.GetInt("strong_ai", -1));
+        Assert.Equal(expected, Chosen(h));
     }
 
     [Fact]

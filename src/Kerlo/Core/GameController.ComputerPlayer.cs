@@ -16,8 +16,14 @@ public sealed partial class GameController
         else if (match.Phase == MatchPhase.AwaitingMove) NextPlayer();
     }
 
-    /// <summary>The figure the computer moves for the current seat with the number thrown.</summary>
-    int ChooseFigure() => ComputerPlayer.Choose(match, match.Number);
+    /// <summary>
+    /// The figure the computer moves for the current seat with the number thrown: with "Strong computer" on,
+    /// a computer seat looks ahead; an automatic move of a human seat always takes the simple choice.
+    /// </summary>
+    int ChooseFigure() =>
+        IsAI(currentPlayer) && Manager.StrongAI
+            ? StrongPlayer.Choose(match, match.Number)
+            : ComputerPlayer.Choose(match, match.Number);
 
     FigureController? Pick(int n, int player) => n == 0 ? null : FigureOf(player, n);
 
