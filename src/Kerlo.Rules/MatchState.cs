@@ -98,6 +98,10 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The place of a figure: -1 at home, its track field, or its progress in the target house.</summary>
     public readonly int PlaceOf(int seat, int figure) => _board.PlaceOf(seat, Progress(seat, figure));
 
+    // For seats and figures the caller has already checked against the board.
+    internal readonly int At(int seat, int figure) => _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1];
+    internal readonly int PlaceAt(int seat, int figure) => _board.Place(seat, At(seat, figure));
+
     readonly void CheckFigure(int seat, int figure)
     {
         if (_board == null) throw new InvalidOperationException("The match has no board: make it with MatchState.New.");
@@ -108,24 +112,27 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Every figure of the seat is at home (true for a seat without figures in play).</summary>
     public readonly bool AllHome(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (Progress(seat, n) != 0) return false;
+            if (At(seat, n) != 0) return false;
         return true;
     }
 
     /// <summary>At least one figure of the seat is at home.</summary>
     public readonly bool AnyHome(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (Progress(seat, n) == 0) return true;
+            if (At(seat, n) == 0) return true;
         return false;
     }
 
     /// <summary>Every figure of the seat is in its target house.</summary>
     public readonly bool AllInTarget(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (!_board.InTarget(Progress(seat, n))) return false;
+            if (!_board.InTarget(At(seat, n))) return false;
         return true;
     }
 

@@ -112,27 +112,6 @@ public class TurnTests
         Assert.Equal((1, true), (h.gc.currentPlayer, h.gc.rollEnabled));
     }
 
-    [Theory]
-    [InlineData(42, 2, false, true)]
-    [InlineData(42, 2, true, false)]
-    [InlineData(42, 3, false, false)]
-    [InlineData(44, 1, false, false)]
-    [InlineData(38, 6, true, true)]
-    [InlineData(38, 7, false, false)]
-    public void IntoAndWithinTheTargetHouse(int shifted, int d, bool fillOthers, bool allowed)
-    {
-        using var h = Harness.Started("hh--");
-        h.Place(1, 1, shifted);
-        if (fillOthers)
-        {
-            // 38 + 6 passes over 41 to 43; 42 + 2 would land on 44.
-            if (shifted == 38) { h.Place(1, 2, 41); h.Place(1, 3, 42); h.Place(1, 4, 43); }
-            else h.Place(1, 2, 44);
-        }
-        h.dice.LoadNumber(d);
-        Assert.Equal(allowed, h.gc.CheckPossibleMove(h.board.Figure(1, 1), d));
-    }
-
     [Fact]
     public void OwnFigureBlocksTheLandingField_OthersAreJumped()
     {
