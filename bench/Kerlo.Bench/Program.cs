@@ -13,6 +13,7 @@ public static class Program
         ["alloc-profile"] = () => GameBench.AllocProfile(),
         ["rules"] = () => RulesBench.Run(),
         ["rules-tune"] = () => RulesBench.Tune(),
+        ["rules-speed"] = () => RulesBench.Speed(),
     };
 
     public static int Main(string[] args)

@@ -25,6 +25,9 @@ public static class RulesBench
     /// <summary>The strong player's look-ahead under test (see Tune).</summary>
     static int s_lookAhead = StrongPlayer.DefaultLookAhead;
 
+    /// <summary>Throws and moves taken by the rules in the games played so far.</summary>
+    static long s_steps;
+
     /// <summary>Plays one game to its end; returns the number of moves, and fills `places` (entry p - 1 is seat p's place, 0 if none).</summary>
     static int Play(BoardSpec board, ReadOnlySpan<Brain> seats, int seed, Span<int> places, List<double>? decisionMs = null)
     {
@@ -55,6 +58,7 @@ public static class RulesBench
                 moves++;
             }
             else Rules.ApplyThrow(ref s, dice.Next());
+            s_steps++;
         }
         for (int p = 1; p <= seats.Length; p++) places[p - 1] = s.PlaceOfSeat(p);
         // The seat left over takes the last place.
@@ -89,13 +93,14 @@ public static class RulesBench
         s_lookAhead = StrongPlayer.DefaultLookAhead;
     }
 
-    static void Speed()
+    public static void Speed()
     {
         var board = BoardSpec.Normal4;
         Span<Brain> seats = stackalloc Brain[] { Brain.Simple, Brain.Simple, Brain.Simple, Brain.Simple };
         Span<int> places = stackalloc int[4];
         for (int i = 0; i < 2000; i++) Play(board, seats, i, places);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        s_steps = 0;
         var sw = Stopwatch.StartNew();
         int games = 0;
         long moves = 0;
@@ -108,6 +113,7 @@ public static class RulesBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Report.Line("rules_games_per_second_normal4", games / sw.Elapsed.TotalSeconds, "games/s");
         Report.Line("rules_moves_per_game_normal4", moves / (double)games, "moves");
+        Report.Line("rules_steps_per_second", s_steps / sw.Elapsed.TotalSeconds, "throws+moves/s");
         Report.Line("rules_bytes_per_move", bytes / (double)moves, "bytes/move");
     }
 
