@@ -14,11 +14,12 @@ public static class ComputerPlayer
         if (s.Board == null || !s.Board.IsSeat(seat)) return 0;
         var legal = Rules.LegalMoves(s, number);
         if (legal.IsEmpty) return 0;
+        ulong opponents = OpponentFields(s, seat);
         int f = GoToTargetHouse(s, seat, number, legal);
         if (f == 0) f = PutNewFigure(s, seat, number, legal);
-        if (f == 0) f = ReturnOpponentFigure(s, seat, number, legal);
+        if (f == 0) f = ReturnOpponentFigure(s, seat, number, legal, opponents);
         if (f == 0 && s.AnyHome(seat)) f = OnStartPosition(s, seat, legal);
-        if (f == 0) f = SafelyFollowOpponent(s, seat, number, legal);
+        if (f == 0) f = SafelyFollowOpponent(s, seat, number, legal, opponents);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: false);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: true);
         return f;
@@ -26,6 +27,23 @@ public static class ComputerPlayer
 
     static MoveSet Legal(in MatchState s, int seat, int number) =>
         seat == s.CurrentSeat ? Rules.LegalMoves(s, number) : default;
+
+    // The track fields held by figures of the other playing seats, one bit a field (no track has more than 64).
+    static ulong OpponentFields(in MatchState s, int seat)
+    {
+        var b = s.Board;
+        ulong fields = 0;
+        for (int q = 1; q <= b.Seats; q++)
+        {
+            if (q == seat || !s.IsPlaying(q)) continue;
+            for (int m = 1; m <= b.FiguresPerSeat; m++)
+            {
+                int other = s.At(q, m);
+                if (b.OnTrack(other)) fields |= 1UL << b.Place(q, other);
+            }
+        }
+        return fields;
+    }
 
     /// <summary>Rule 1: the first figure that reaches its target house with this throw.</summary>
     public static int CanGoToTargetHouse(in MatchState s, int seat, int number) => GoToTargetHouse(s, seat, number, Legal(s, seat, number));
@@ -53,13 +71,17 @@ public static class ComputerPlayer
     }
 
     /// <summary>Rule 3: the first figure whose landing field holds a figure of another seat.</summary>
-    public static int CanReturnOpponentFigure(in MatchState s, int seat, int number) => ReturnOpponentFigure(s, seat, number, Legal(s, seat, number));
+    public static int CanReturnOpponentFigure(in MatchState s, int seat, int number) =>
+        ReturnOpponentFigure(s, seat, number, Legal(s, seat, number), OpponentFields(s, seat));
 
-    static int ReturnOpponentFigure(in MatchState s, int seat, int number, MoveSet legal)
+    static int ReturnOpponentFigure(in MatchState s, int seat, int number, MoveSet legal, ulong opponents)
     {
         var b = s.Board;
         foreach (int n in legal)
-            if (Rules.OpponentOn(s, seat, b.Landing(seat, s.At(seat, n), number), out _) != 0) return n;
+        {
+            int landing = b.Landing(seat, s.At(seat, n), number);
+            if (landing < b.TrackFields && (opponents & (1UL << landing)) != 0) return n;
+        }
         return 0;
     }
 
@@ -74,9 +96,10 @@ public static class ComputerPlayer
     }
 
     /// <summary>Rule 5: the first figure on the track that lands 1 to 5 fields behind a figure of another seat.</summary>
-    public static int CanSafelyFollowOpponent(in MatchState s, int seat, int number) => SafelyFollowOpponent(s, seat, number, Legal(s, seat, number));
+    public static int CanSafelyFollowOpponent(in MatchState s, int seat, int number) =>
+        SafelyFollowOpponent(s, seat, number, Legal(s, seat, number), OpponentFields(s, seat));
 
-    static int SafelyFollowOpponent(in MatchState s, int seat, int number, MoveSet legal)
+    static int SafelyFollowOpponent(in MatchState s, int seat, int number, MoveSet legal, ulong opponents)
     {
         var b = s.Board;
         int f = b.TrackFields;
@@ -85,17 +108,18 @@ public static class ComputerPlayer
             int progress = s.At(seat, n);
             if (!b.OnTrack(progress)) continue;
             int a = b.Landing(seat, progress, number);
-            for (int q = 1; q <= b.Seats; q++)
-            {
-                if (q == seat || !s.IsPlaying(q)) continue;
-                for (int m = 1; m <= b.FiguresPerSeat; m++)
-                {
-                    int other = s.At(q, m);
-                    if (b.OnTrack(other) && Follows(a, b.Place(q, other), f)) return n;
-                }
-            }
+            if (a < f && FollowsAny(a, opponents, f)) return n;
         }
         return 0;
+    }
+
+    /// <summary><see cref="Follows"/> for a set of fields, one bit a field: some field p of the set is followed from a.</summary>
+    public static bool FollowsAny(int a, ulong fields, int trackFields)
+    {
+        // Fields 0 to 5 from the last five fields of the track, across the wrap.
+        if (a > trackFields - 6 && (fields & 0x3FUL) != 0) return true;
+        // Otherwise 1 to 5 fields ahead, without the wrap.
+        return a + 1 < 64 && ((fields >> (a + 1)) & 0x1FUL) != 0;
     }
 
     /// <summary>

@@ -269,6 +269,7 @@ public struct MatchState : IEquatable<MatchState>
         int f = b.TrackFields;
         int finished = 0;
         Span<bool> placeTaken = stackalloc bool[BoardSpec.MaxSeats + 1];
+        placeTaken.Clear();
         for (int p = 1; p <= b.Seats; p++)
         {
             if (IsFinished(p) && !TakesPart(p)) return $"seat {p} finished without playing";

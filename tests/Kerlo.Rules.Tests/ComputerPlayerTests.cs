@@ -143,3 +143,33 @@ public class StrongPlayerTests
         Assert.Equal(2, StrongPlayer.Choose(m.s, 6));
     }
 }
+
+public class FollowsTests
+{
+    // The set form agrees with the rule figure by figure, on every track and for every pair of fields.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(48)]
+    [InlineData(24)]
+    public void FollowsAny_IsFollowsOverTheSet(int f)
+    {
+        var rng = new Random(f);
+        for (int a = 0; a < f; a++)
+        {
+            for (int p = 0; p < f; p++)
+                Assert.Equal(ComputerPlayer.Follows(a, p, f), ComputerPlayer.FollowsAny(a, 1UL << p, f));
+            for (int k = 0; k < 50; k++)
+            {
+                ulong set = 0;
+                bool any = false;
+                for (int i = 0; i < 3; i++)
+                {
+                    int p = rng.Next(f);
+                    set |= 1UL << p;
+                    any |= ComputerPlayer.Follows(a, p, f);
+                }
+                Assert.Equal(any, ComputerPlayer.FollowsAny(a, set, f));
+            }
+        }
+    }
+}
