@@ -103,7 +103,8 @@ public class SoakTests
     {
         var m = h.gc.Match;
         Assert.Null(m.Problem());
-        if (h.AnyMoving()) return;
+        // Once the game is over the controller only plays out the turn it will never give (see AfterTheEnd).
+        if (h.AnyMoving() || Harness.gm.State != GameState.Playing) return;
         for (int p = 1; p <= h.board.Seats; p++)
         {
             if (!m.IsPlaying(p)) continue;

@@ -110,7 +110,29 @@ public sealed partial class GameController
                     break;
             }
         }
-        // With the game over the die still goes where the next throw would have been.
-        if (over) dice?.PutOnPlayerPosition(match.Number == Rules.Six ? currentPlayer : match.NextSeat(currentPlayer));
+        if (over) AfterTheEnd();
+    }
+
+    // The turn cycle's last steps still run once the game is over, with the controller switched off: a 6 keeps
+    // the seat, any other number hands the (never played) turn on. Only the die's glide is seen.
+    void AfterTheEnd()
+    {
+        if (match.Number == Rules.Six)
+        {
+            dice?.PutOnPlayerPosition(currentPlayer);
+            return;
+        }
+        int next = match.NextSeat(currentPlayer);
+        if (next == 0) return;
+        currentPlayer = next;
+        diceRollCount = 0;
+        dice?.PutOnPlayerPosition(next);
+        if (IsAI(next) || CanAutomaticallyRollDice())
+        {
+            diceRollCount = 1;
+            aiRollDice = true;
+            wait.Start();
+        }
+        else if (!RemoteTurn) rollEnabled = true;
     }
 }
