@@ -50,13 +50,13 @@ public sealed class GameSceneParts
 public static class GameSceneWiring
 {
     /// <summary>The rules' facts of a board type.</summary>
-    public static BoardSpec SpecOf(GameManager.GameType board) => BoardSpec.For((BoardKind)(int)board);
+    public static BoardSpec BoardOf(GameManager.GameType board) => BoardSpec.For((BoardKind)(int)board);
 
-    public static int FieldsOf(GameManager.GameType board) => SpecOf(board).TrackFields;
+    public static int FieldsOf(GameManager.GameType board) => BoardOf(board).TrackFields;
 
-    public static int SeatsOf(GameManager.GameType board) => SpecOf(board).Seats;
+    public static int SeatsOf(GameManager.GameType board) => BoardOf(board).Seats;
 
-    public static int TargetFieldsOf(GameManager.GameType board) => SpecOf(board).TargetFields;
+    public static int TargetFieldsOf(GameManager.GameType board) => BoardOf(board).TargetFields;
 
     /// <summary>Checks the objects against the scene contract, adds the components and fills their fields.</summary>
     /// <exception cref="InvalidOperationException">A name, child or per-seat entry the game relies on is missing.</exception>
@@ -82,7 +82,7 @@ public static class GameSceneWiring
         host.tag = "GameController";
         // The controller comes first, so its frame update sees a back-key press before the overlays do.
         var gc = host.AddComponent<GameController>();
-        gc.Board = SpecOf(parts.board);
+        gc.Board = BoardOf(parts.board);
         var quit = host.AddComponent<QuitScreen>();
         var finished = host.AddComponent<FinishedScreen>();
         var toast = host.AddComponent<Toast>();
@@ -146,8 +146,8 @@ public static class GameSceneWiring
 
     static void Check(GameSceneParts parts)
     {
-        var spec = SpecOf(parts.board);
-        int f = spec.TrackFields, seats = spec.Seats, t = spec.FiguresPerSeat;
+        var facts = BoardOf(parts.board);
+        int f = facts.TrackFields, seats = facts.Seats, t = facts.FiguresPerSeat;
         Require(parts.controller != null, "no controller object");
         Require(parts.dice != null, "no die");
         Require(parts.fields != null, "no track fields");

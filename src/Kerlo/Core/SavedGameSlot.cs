@@ -157,7 +157,7 @@ internal static class SavedGameSlot
     internal static bool Available()
     {
         if (PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED, 0) != 1) return false;
-        var board = GameSceneWiring.SpecOf(StoredBoard());
+        var board = GameSceneWiring.BoardOf(StoredBoard());
         var problem = Read(board, GameManager.Instance.AutomaticDiceRoll, out _, out _);
         if (problem == null) return true;
         Drop(problem);

@@ -108,7 +108,7 @@ public sealed class BoardGeometry
     public int stretch => fieldCount / seats;
 
     /// <summary>The rules' facts of this board: seats, track, target fields, start fields.</summary>
-    public readonly BoardSpec spec;
+    public readonly BoardSpec facts;
 
     public static int SeatCount(BoardKind kind) => BoardSpec.For(kind).Seats;
     public static int FieldCount(BoardKind kind) => BoardSpec.For(kind).TrackFields;
@@ -121,11 +121,11 @@ public sealed class BoardGeometry
 
     BoardGeometry(BoardKind kind)
     {
-        spec = BoardSpec.For(kind);
+        facts = BoardSpec.For(kind);
         this.kind = kind;
-        seats = spec.Seats;
-        fieldCount = spec.TrackFields;
-        targetCount = spec.TargetFields;
+        seats = facts.Seats;
+        fieldCount = facts.TrackFields;
+        targetCount = facts.TargetFields;
 
         double s, w;
         int lane;
@@ -158,7 +158,7 @@ public sealed class BoardGeometry
         for (int k = 1; k <= lane; k++) stretchPts.Add(corner + nextAxis * (k * s));
         stretchPts.Add(nextAxis * tipAlong);
         // The drawn stretch is the rules' stretch: one seat's share of the track.
-        if (stretchPts.Count != spec.Stretch) throw new InvalidOperationException($"{kind}: {stretchPts.Count} fields drawn per stretch, {spec.Stretch} expected");
+        if (stretchPts.Count != facts.Stretch) throw new InvalidOperationException($"{kind}: {stretchPts.Count} fields drawn per stretch, {facts.Stretch} expected");
 
         fields = new Vector3[fieldCount];
         startFields = new int[seats];
@@ -173,7 +173,7 @@ public sealed class BoardGeometry
         for (int p = 0; p < seats; p++)
         {
             double turn = p * step;
-            startFields[p] = spec.StartField(p + 1);
+            startFields[p] = facts.StartField(p + 1);
             for (int i = 0; i < stretchPts.Count; i++)
                 fields[p * stretchPts.Count + i] = stretchPts[i].Turn(turn).ToWorld();
             var t = new Vector3[targetCount];
