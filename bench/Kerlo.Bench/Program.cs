@@ -13,6 +13,9 @@ public static class Program
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
+        ["rules"] = () => RulesBench.Run(),
+        ["rules-tune"] = () => RulesBench.Tune(),
+        ["rules-speed"] = () => RulesBench.Speed(),
     };
 
     public static int Main(string[] args)

@@ -73,6 +73,7 @@ public class DesktopPlayTests
         // The figure stands where no 5 fits, the others are at home: no move, the turn passes.
         g.Figure(1, 1).LoadPosition(42);
         g.Throw(5);
+        g.host.Frame();
         Assert.Equal(TurnGuide.NO_MOVE, ToastText(g));
     }
 

@@ -83,7 +83,7 @@ public static class DiceThrowProbe
             foreach (var fig in gc.GetPlayerFigures(p))
             {
                 int field = near[k++ % near.Count];
-                int start = FigureController.StartPositionOf(p, GameManager.Instance.AreaType);
+                int start = fig.GetStartPositionNumber();
                 fig.LoadPosition((field - start + f) % f + 1);
             }
         }

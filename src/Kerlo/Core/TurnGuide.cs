@@ -77,6 +77,7 @@ public sealed class TurnGuide : Component, IGameEventListener
             return;
         }
         HighlightSeat(gc);
+        JudgeThrow(gc);
         bool waiting = WaitingForThrow(gc);
         if (_dieMaterial != null)
         {
@@ -210,10 +211,21 @@ public sealed class TurnGuide : Component, IGameEventListener
             _sixPending = true;
             _sixPlayer = player;
         }
-        if (!gc.IsHuman(player) || gc.CheckAnyPossibleMove(player) || number == 6) return;
-        // A seat with every figure at home throws up to three times: the caption counts those.
-        if (count < GameConsts.Game.MAX_DICE_ROLL && gc.AllFiguresInStartHouse(player)) return;
-        gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
+        // What the throw led to is known once the rules have dealt with it: looked at in the next frame update.
+        if (gc.IsHuman(player) && number != 6) _throwToJudge = player;
+    }
+
+    int _throwToJudge;
+
+    /// <summary>A human throw without a 6 that gave no move and passed the turn; another throw of the same turn
+    /// (every figure at home) is counted by the caption instead.</summary>
+    void JudgeThrow(GameController gc)
+    {
+        int player = _throwToJudge;
+        if (player == 0) return;
+        _throwToJudge = 0;
+        bool moving = gc.moveEnabled || gc.aiMoveFigure || gc.waitingForFigureMoveDone;
+        if (!moving && gc.currentPlayer != player) gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
     }
 
     public void OnCapture(int player, int figure)
