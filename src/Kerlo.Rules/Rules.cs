@@ -1,0 +1,328 @@
+namespace Kerlo.Rules;
+
+/// <summary>What the die's catch-up rule does to a number drawn for the current seat.</summary>
+public enum CatchUp : byte
+{
+    /// <summary>The number stands.</summary>
+    None,
+    /// <summary>Draw again from 4 to 6.</summary>
+    FourToSix,
+    /// <summary>The number becomes 6.</summary>
+    Six,
+}
+
+/// <summary>
+/// The rules of a match: which moves are legal, and what a throw, a move, a pass or a departure does.
+/// Every step takes the match by reference, changes it only when it is allowed, and returns what happened.
+/// Nothing here draws a number: the caller throws the die (and applies the catch-up rule, <see cref="CatchUpFor"/>).
+/// </summary>
+/// <remarks>
+/// A turn: <see cref="ApplyThrow(ref MatchState, int)"/> (or <see cref="BeginThrow"/> when the throw is counted
+/// before its number is known), then, when it asks for one, <see cref="ApplyMove"/> (or <see cref="BeginMove"/>
+/// and, once the figure has arrived, <see cref="EndMove"/>).
+/// </remarks>
+public static class Rules
+{
+    /// <summary>Throws a seat gets in one turn while every figure is at home.</summary>
+    public const int ThrowsWhileAllHome = 3;
+
+    /// <summary>The number that brings a figure out and earns another throw.</summary>
+    public const int Six = 6;
+
+    /// <summary>Gives the first turn to the lowest playing seat.</summary>
+    public static MatchEvents Start(ref MatchState s)
+    {
+        if (s.Phase != MatchPhase.SettingUp) return MatchEvents.Refused(MatchError.WrongPhase);
+        int first = s.NextSeat(0);
+        if (first == 0) return MatchEvents.Refused(MatchError.NoSuchSeat);
+        var events = new MatchEvents();
+        s.GiveTurn(first);
+        events.Add(new MatchEvent(MatchEventKind.TurnPassed, first));
+        return events;
+    }
+
+    /// <summary>True when the figure of the seat may move with the number: its seat's turn, out of home only on a 6,
+    /// not past the last target field, and not onto another figure of its own seat.</summary>
+    public static bool IsLegal(in MatchState s, int seat, int figure, int number)
+    {
+        var b = s.Board;
+        if (seat != s.CurrentSeat || !b.IsSeat(seat) || !s.IsPlaying(seat) || !b.IsFigure(figure)) return false;
+        if (number < 1 || number > BoardSpec.DieFaces) return false;
+        int progress = s.Progress(seat, figure);
+        if (progress == 0 && number != Six) return false;
+        if (progress + number > b.MaxProgress) return false;
+        int landing = b.LandingPlace(seat, progress, number);
+        for (int n = 1; n <= b.FiguresPerSeat; n++)
+            if (n != figure && s.PlaceOf(seat, n) == landing) return false;
+        return true;
+    }
+
+    /// <summary>The figures of the current seat that may move with the number.</summary>
+    public static MoveSet LegalMoves(in MatchState s, int number)
+    {
+        var set = new MoveSet();
+        int seat = s.CurrentSeat;
+        if (s.Board == null || !s.Board.IsSeat(seat)) return set;
+        for (int n = 1; n <= s.Board.FiguresPerSeat; n++)
+            if (IsLegal(s, seat, n, number)) set = set.With(n);
+        return set;
+    }
+
+    /// <summary>The first figure of another playing seat on this track field, seats and figures in order; 0 if none.</summary>
+    public static int OpponentOn(in MatchState s, int seat, int place, out int figure)
+    {
+        var b = s.Board;
+        figure = 0;
+        if (place < 0 || place >= b.TrackFields) return 0;
+        for (int q = 1; q <= b.Seats; q++)
+        {
+            if (q == seat || !s.IsPlaying(q)) continue;
+            for (int n = 1; n <= b.FiguresPerSeat; n++)
+            {
+                int progress = s.Progress(q, n);
+                if (b.OnTrack(progress) && b.PlaceOf(q, progress) == place)
+                {
+                    figure = n;
+                    return q;
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Counts a throw that is under way; its number follows with <see cref="ApplyThrow(ref MatchState, int)"/>.</summary>
+    public static MatchEvents BeginThrow(ref MatchState s)
+    {
+        if (s.Phase != MatchPhase.AwaitingThrow) return MatchEvents.Refused(MatchError.WrongPhase);
+        s.CountThrow();
+        s.SetPhase(MatchPhase.Throwing);
+        return new MatchEvents();
+    }
+
+    /// <summary>
+    /// The current seat's throw came down with this number: the seat must move, throws again, or the turn
+    /// passes. Counts the throw unless <see cref="BeginThrow"/> already did.
+    /// </summary>
+    public static MatchEvents ApplyThrow(ref MatchState s, int number)
+    {
+        if (s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing) return MatchEvents.Refused(MatchError.WrongPhase);
+        if (number < 1 || number > BoardSpec.DieFaces) return MatchEvents.Refused(MatchError.BadNumber);
+        if (s.Phase == MatchPhase.AwaitingThrow) s.CountThrow();
+        int seat = s.CurrentSeat;
+        s.SetNumber(number);
+        var events = new MatchEvents();
+        events.Add(new MatchEvent(MatchEventKind.Thrown, seat, number: number, extra: s.ThrowsThisTurn));
+        bool catchUp = CatchUpCounts(s);
+        if (!LegalMoves(s, number).IsEmpty)
+        {
+            if (catchUp) s.ResetRounds();
+            s.SetPhase(MatchPhase.AwaitingMove);
+            events.Add(new MatchEvent(MatchEventKind.MoveRequired, seat, number: number));
+            return events;
+        }
+        if (number == Six || (s.ThrowsThisTurn < ThrowsWhileAllHome && s.AllHome(seat)))
+        {
+            s.SetPhase(MatchPhase.AwaitingThrow);
+            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
+            return events;
+        }
+        if (catchUp && s.AnyHome(seat)) s.AddRounds(s.AllHome(seat) ? 1 : 2);
+        PassOn(ref s, ref events);
+        return events;
+    }
+
+    /// <summary>Checks a throw by this seat with this number without taking it.</summary>
+    public static MatchError CheckThrow(in MatchState s, int seat, int number)
+    {
+        if (!s.Board.IsSeat(seat)) return MatchError.NoSuchSeat;
+        if (s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing) return MatchError.WrongPhase;
+        if (seat != s.CurrentSeat) return MatchError.WrongSeat;
+        if (number < 1 || number > BoardSpec.DieFaces) return MatchError.BadNumber;
+        return MatchError.None;
+    }
+
+    /// <summary>Checks a move of the seat's figure with this number (the number on the die) without taking it.</summary>
+    public static MatchError CheckMove(in MatchState s, int seat, int figure, int number)
+    {
+        if (!s.Board.IsSeat(seat)) return MatchError.NoSuchSeat;
+        if (seat != s.CurrentSeat) return MatchError.WrongSeat;
+        if (!s.Board.IsFigure(figure) || !s.IsPlaying(seat)) return MatchError.NoSuchFigure;
+        if (s.Phase != MatchPhase.AwaitingMove) return MatchError.WrongPhase;
+        if (number != s.Number) return MatchError.BadNumber;
+        return IsLegal(s, seat, figure, number) ? MatchError.None : MatchError.IllegalMove;
+    }
+
+    /// <summary>Moves the current seat's figure with the number thrown, all the way: <see cref="BeginMove"/>, then <see cref="EndMove"/>.</summary>
+    public static MatchEvents ApplyMove(ref MatchState s, int figure)
+    {
+        var events = BeginMove(ref s, figure);
+        if (!events.Ok) return events;
+        events.Append(EndMove(ref s));
+        return events;
+    }
+
+    /// <summary>
+    /// The figure sets out: its progress changes at once, and an opponent on its landing field is sent home
+    /// (decided here, once). The match is then Moving until <see cref="EndMove"/>.
+    /// </summary>
+    public static MatchEvents BeginMove(ref MatchState s, int figure)
+    {
+        if (s.Phase != MatchPhase.AwaitingMove) return MatchEvents.Refused(MatchError.WrongPhase);
+        int seat = s.CurrentSeat, number = s.Number;
+        if (!s.Board.IsFigure(figure)) return MatchEvents.Refused(MatchError.NoSuchFigure);
+        if (!IsLegal(s, seat, figure, number)) return MatchEvents.Refused(MatchError.IllegalMove);
+        var b = s.Board;
+        var events = new MatchEvents();
+        int from = s.Progress(seat, figure);
+        int to = BoardSpec.ProgressAfter(from, number);
+        s.PutProgress(seat, figure, to);
+        s.SetMoving(figure);
+        s.SetPhase(MatchPhase.Moving);
+        events.Add(new MatchEvent(from == 0 ? MatchEventKind.Entered : MatchEventKind.Moved, seat, figure, number, from, to));
+        if (b.InTarget(to) && !b.InTarget(from)) events.Add(new MatchEvent(MatchEventKind.ReachedTarget, seat, figure, number, from, to));
+        CaptureOn(ref s, seat, b.PlaceOf(seat, to), ref events);
+        return events;
+    }
+
+    /// <summary>
+    /// The figure that set out has arrived: any figure of another seat still on its field goes home, the seat
+    /// finishes when all its figures are home, the game may end; otherwise a 6 gives another throw and any
+    /// other number passes the turn.
+    /// </summary>
+    public static MatchEvents EndMove(ref MatchState s)
+    {
+        if (s.Phase != MatchPhase.Moving) return MatchEvents.Refused(MatchError.WrongPhase);
+        var b = s.Board;
+        int seat = s.CurrentSeat, figure = s.MovingFigure;
+        var events = new MatchEvents();
+        if (b.IsFigure(figure))
+        {
+            int place = s.PlaceOf(seat, figure);
+            // A restored game may still hold the figure that was about to be sent home.
+            while (place >= 0 && place < b.TrackFields && OpponentOn(s, seat, place, out _) != 0)
+                CaptureOn(ref s, seat, place, ref events);
+        }
+        if (s.AllInTarget(seat) && !s.IsFinished(seat))
+        {
+            int place = s.FinishedCount + 1;
+            s.Finish(seat, place);
+            events.Add(new MatchEvent(MatchEventKind.SeatFinished, seat, extra: place));
+            if (IsOver(s) || (!s.RemoteGame && s.OnlyOneHuman && s.IsHuman(seat)))
+            {
+                s.SetPhase(MatchPhase.Finished);
+                events.Add(new MatchEvent(MatchEventKind.GameOver, seat));
+                return events;
+            }
+        }
+        if (s.Number == Six)
+        {
+            s.SetPhase(MatchPhase.AwaitingThrow);
+            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
+            return events;
+        }
+        PassOn(ref s, ref events);
+        return events;
+    }
+
+    /// <summary>
+    /// Ends the current seat's turn now, whatever it had left (a peer said its turn is over, or nothing is left
+    /// to do). The turn goes to the next seat; with no seat to give it to nothing changes.
+    /// </summary>
+    public static MatchEvents PassTurn(ref MatchState s)
+    {
+        if (s.Phase is not (MatchPhase.AwaitingThrow or MatchPhase.Throwing or MatchPhase.AwaitingMove))
+            return MatchEvents.Refused(MatchError.WrongPhase);
+        var events = new MatchEvents();
+        PassOn(ref s, ref events);
+        return events;
+    }
+
+    /// <summary>
+    /// A seat's device left the game: its figures leave the board and it no longer counts for the end rule.
+    /// If that decides the game it is over; otherwise, if it was the seat's turn, the turn passes.
+    /// </summary>
+    public static MatchEvents SeatLeaves(ref MatchState s, int seat)
+    {
+        if (!s.Board.IsSeat(seat)) return MatchEvents.Refused(MatchError.NoSuchSeat);
+        var events = new MatchEvents();
+        if (s.HasLeft(seat)) return events;
+        bool wasPlaying = s.IsPlaying(seat);
+        s.Leave(seat);
+        events.Add(new MatchEvent(MatchEventKind.SeatLeft, seat));
+        if (!wasPlaying || s.Phase is MatchPhase.SettingUp or MatchPhase.Finished) return events;
+        if (IsOver(s))
+        {
+            s.SetPhase(MatchPhase.Finished);
+            events.Add(new MatchEvent(MatchEventKind.GameOver, seat));
+            return events;
+        }
+        if (seat == s.CurrentSeat) PassOn(ref s, ref events);
+        return events;
+    }
+
+    /// <summary>One seat still in the game (playing, not left) has not finished.</summary>
+    public static bool IsOver(in MatchState s)
+    {
+        int playing = 0, finished = 0;
+        for (int p = 1; p <= s.Board.Seats; p++)
+        {
+            if (s.HasLeft(p)) continue;
+            if (s.TakesPart(p)) playing++;
+            if (s.IsFinished(p)) finished++;
+        }
+        return playing == finished + 1;
+    }
+
+    /// <summary>The game is decided: one seat left unfinished, or on one device the lone human has finished.</summary>
+    public static bool IsDecided(in MatchState s)
+    {
+        if (IsOver(s)) return true;
+        if (s.RemoteGame || !s.OnlyOneHuman) return false;
+        for (int p = 1; p <= s.Board.Seats; p++)
+            if (s.IsFinished(p) && s.IsHuman(p)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The die's catch-up rule for a number drawn for the current seat: after turns without a move the lone
+    /// human gets a better number (counter 2 or 3: 4 to 6; 4 or more: 6). Never for a 6 or a computer seat.
+    /// </summary>
+    public static CatchUp CatchUpFor(in MatchState s, int drawn)
+    {
+        int seat = s.CurrentSeat;
+        if (drawn == Six || seat < 1 || seat > BoardSpec.MaxSeats || !s.IsHuman(seat)) return CatchUp.None;
+        if (s.RoundsWithoutMove >= 4) return CatchUp.Six;
+        if (s.RoundsWithoutMove >= 2) return CatchUp.FourToSix;
+        return CatchUp.None;
+    }
+
+    // The counter belongs to the one human of a game against the computer, and not to this device's own seat in a remote game.
+    static bool CatchUpCounts(in MatchState s)
+    {
+        int seat = s.CurrentSeat;
+        if (!s.OnlyOneHuman || !s.Board.IsSeat(seat) || !s.IsHuman(seat)) return false;
+        return !(s.RemoteGame && seat == s.LocalSeat);
+    }
+
+    static void CaptureOn(ref MatchState s, int seat, int place, ref MatchEvents events)
+    {
+        int victim = OpponentOn(s, seat, place, out int figure);
+        if (victim == 0) return;
+        int from = s.Progress(victim, figure);
+        s.PutProgress(victim, figure, 0);
+        events.Add(new MatchEvent(MatchEventKind.Captured, victim, figure, from: from, by: seat));
+    }
+
+    static void PassOn(ref MatchState s, ref MatchEvents events)
+    {
+        int next = s.NextSeat(s.CurrentSeat);
+        if (next == 0)
+        {
+            // Nobody to give the turn to: it stays where it is, with a throw to make.
+            if (s.Phase is MatchPhase.Throwing or MatchPhase.AwaitingMove or MatchPhase.Moving) s.SetPhase(MatchPhase.AwaitingThrow);
+            return;
+        }
+        s.GiveTurn(next);
+        events.Add(new MatchEvent(MatchEventKind.TurnPassed, next));
+    }
+}
