@@ -133,6 +133,7 @@ public sealed class RoomSnapshot
     public int[]? Figures { get; set; }
     public int Current { get; set; }
     public int Number { get; set; }
+    public bool MustMove { get; set; }
 }
 
 /// <summary>One event of a room. Events are numbered from 1 without gaps; a client applies them in order.</summary>
@@ -152,6 +153,8 @@ public sealed class RoomEvent
     public int[]? Figures { get; set; }
     /// <summary>During play: the seat whose turn it is after this event (0 when the game is over).</summary>
     public int Current { get; set; }
+    /// <summary>During play: the current seat is to move a figure (otherwise to throw).</summary>
+    public bool MustMove { get; set; }
     public EndReason Reason { get; set; }
     /// <summary>Server time of the event in Unix milliseconds.</summary>
     public long Time { get; set; }

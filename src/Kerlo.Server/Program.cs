@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Kerlo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.Extensions.Options;

@@ -434,6 +434,7 @@ public sealed class Room
         var match = Live();
         e.Figures = match.Figures();
         e.Current = match.Over ? 0 : match.Current;
+        e.MustMove = match.AwaitingMove;
         if (match.Over)
         {
             Phase = RoomPhase.Ended;
@@ -553,6 +554,7 @@ public sealed class Room
             snap.Figures = match.Figures();
             snap.Current = match.Over ? 0 : match.Current;
             snap.Number = match.Number;
+            snap.MustMove = match.AwaitingMove;
         }
         return snap;
     }
