@@ -23,6 +23,7 @@ public static class Startup
         if (options.tracePath != null) GameTrace.Open(options.tracePath);
         SceneServices.showFps = options.showFps;
         SceneServices.newsSource = options.newsSource;
+        Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;
         if (!options.noAds) GameManager.AdSdkFactory = static () => new LocalAdSdk();
         _ = GameManager.Instance;
     }

@@ -56,6 +56,7 @@ public static class GameScenes
         };
         var gc = GameSceneWiring.Wire(parts);
         GameScreens.Attach(b.controllerObject);
+        b.controllerObject.AddComponent<Kerlo.Online.RealTimeMessageManager>().skin = GameSkins.Overlay();
         SceneServices.Add();
         return gc;
     }

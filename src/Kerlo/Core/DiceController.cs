@@ -32,6 +32,9 @@ public sealed class DiceController : Component
 
     public int Number => number;
 
+    /// <summary>Set in an online game: the local seat's throw asks the server for its number instead of drawing one.</summary>
+    public Action? remoteThrow;
+
     /// <summary>A physical throw is waiting for the die to rest.</summary>
     public bool Rolling => getNumber;
 
@@ -57,6 +60,11 @@ public sealed class DiceController : Component
     {
         EnsureInitialised();
         number = 0;
+        if (remoteThrow != null)
+        {
+            remoteThrow();
+            return;
+        }
         var gm = GameManager.Instance;
         if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
@@ -91,6 +99,11 @@ public sealed class DiceController : Component
         if (rounds >= 4) return 6;
         if (rounds >= 2) return GameRandom.Range(4, 7);
         return drawn;
+    }
+
+    internal void PlayThrowSoundOnce()
+    {
+        if (GameManager.Instance.Sound) PlayThrowSound();
     }
 
     void PlayThrowSound()

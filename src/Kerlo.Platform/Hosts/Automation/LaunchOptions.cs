@@ -16,6 +16,10 @@ public sealed class LaunchOptions
     public string? tracePath;
     /// <summary>Frame-rate cap of the window; null leaves it to the game (60).</summary>
     public int? maxFps;
+    /// <summary>Headless frames paced by the wall clock, for anything that waits on a network.</summary>
+    public bool realtime;
+    /// <summary>The room server's address(es) for online games, instead of the stored one.</summary>
+    public string? onlineServer;
     /// <summary>Options the engine does not know, for the game to read.</summary>
     public readonly List<string> extra = new();
 
@@ -37,6 +41,11 @@ public sealed class LaunchOptions
                 case "--headless": o.headless = true; break;
                 case "--no-ads": o.noAds = true; break;
                 case "--fps": o.showFps = true; break;
+                case "--realtime": o.realtime = true; break;
+                case "--online-server":
+                    o.onlineServer = Next();
+                    if (string.IsNullOrWhiteSpace(o.onlineServer)) { error = "--online-server needs an address, for example 127.0.0.1:5170"; return null; }
+                    break;
                 case "--size":
                 {
                     var v = Next();
