@@ -8,13 +8,13 @@ public sealed class OnlineGameTests
 {
     internal const string Prelude = "wait 3\nset manager.fastAnimations true\n";
 
-    /// <summary>Creates the room, takes seat 1, waits for the other player on <paramref name="otherSeat"/>, starts.</summary>
-    internal static string CreatorScript(Board board, int otherSeat, bool fillComputer = false, string play = "play-human 900") =>
+    /// <summary>Creates the room, takes seat 1, waits for the other players on <paramref name="otherSeats"/>, starts.</summary>
+    internal static string CreatorScript(Board board, int[] otherSeats, bool fillComputer = false, string play = "play-human 900") =>
         Prelude +
         $"online-create {board}\n" +
         "dump {dir}/room.json\n" +
         "online-seat 1\n" +
-        $"wait-until online.seats.{otherSeat - 1}.kind \"Human\" 120\n" +
+        string.Concat(otherSeats.Select(p => $"wait-until online.seats.{p - 1}.kind \"Human\" 120\n")) +
         (fillComputer ? "online-fill-computer\n" : "") +
         "online-ready\n" +
         "wait-until online.canStart true 60\n" +
@@ -48,7 +48,7 @@ public sealed class OnlineGameTests
 
     internal static async Task<(GameClient a, GameClient b, string code)> Play(string serversA, string serversB, Board board, int seatB, bool fillComputer)
     {
-        var a = GameClient.Start(GameClient.NewDir("a"), serversA, CreatorScript(board, seatB, fillComputer));
+        var a = GameClient.Start(GameClient.NewDir("a"), serversA, CreatorScript(board, new[] { seatB }, fillComputer));
         var room = await a.WaitForDump("room.json", 60);
         string code = (string)room["online"]!["room"]!;
         var b = GameClient.Start(GameClient.NewDir("b"), serversB, JoinerScript(code, seatB));

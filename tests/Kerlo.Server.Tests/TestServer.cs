@@ -64,6 +64,12 @@ public sealed class Peer : IAsyncDisposable
 
     public static async Task<Peer> Connect(string address) => new(await RoomClient.Connect(address));
 
+    /// <summary>Events that came with a reply (a resume or a catch-up).</summary>
+    public void Take(IEnumerable<RoomEvent> events)
+    {
+        lock (_lock) foreach (var e in events) _events[e.Seq] = e;
+    }
+
     public RoomEvent[] Events
     {
         get { lock (_lock) return _events.Values.ToArray(); }
