@@ -29,6 +29,7 @@ public static class OnlineAutomation
             ["lastEvent"] = s?.lastApplied ?? 0,
             ["received"] = s?.lastTaken ?? 0,
             ["connected"] = s?.connected ?? false,
+            ["connectedTo"] = s?.connectedTo,
             ["creator"] = s?.creator ?? false,
             ["ready"] = s?.Ready ?? false,
             ["canStart"] = s?.CanStart ?? false,

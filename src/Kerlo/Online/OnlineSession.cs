@@ -104,6 +104,9 @@ public sealed class OnlineSession
 
     public string ServerText => string.Join(", ", _servers);
 
+    /// <summary>The address of the server the session is connected to, null when it is not.</summary>
+    public string? connectedTo => connected && _servers.Length > 0 ? _servers[_serverIndex] : null;
+
     // ------------------------------------------------------------------ entering a room
 
     public void Create(Board board, Action? done = null) => Enter(c => c.CreateRoom(board), done);
