@@ -11,6 +11,7 @@ public static class Program
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
+        ["online"] = () => OnlineBench.Run(),
     };
 
     public static int Main(string[] args)
