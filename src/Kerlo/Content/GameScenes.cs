@@ -56,7 +56,7 @@ public static class GameScenes
         };
         var gc = GameSceneWiring.Wire(parts);
         GameScreens.Attach(b.controllerObject);
-        b.controllerObject.AddComponent<Kerlo.Online.RealTimeMessageManager>().skin = GameSkins.Overlay();
+        b.controllerObject.AddComponent<Kerlo.Online.RealTimeMessageManager>().skin = GameSkins.Hud();
         SceneServices.Add();
         return gc;
     }

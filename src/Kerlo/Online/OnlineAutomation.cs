@@ -58,7 +58,11 @@ public static class OnlineAutomation
         {
             o["disconnected"] = new JsonArray(gc.internetPlayerDisconnected.Take(gc.players.Length).Select(b => (JsonNode)b).ToArray());
             o["locked"] = new JsonArray(gc.internetPlayerDisabled.Take(gc.players.Length).Select(b => (JsonNode)b).ToArray());
-            o["figures"] = gc.GetComponent<RealTimeMessageManager>() is { } rt ? new JsonArray(rt.Figures().Select(f => (JsonNode)f).ToArray()) : null;
+            if (gc.GetComponent<RealTimeMessageManager>() is { } rt)
+            {
+                o["figures"] = new JsonArray(rt.Figures().Select(f => (JsonNode)f).ToArray());
+                o["movedSeats"] = new JsonArray(rt.movedSeats.Take(gc.players.Length).Select(b => (JsonNode)b).ToArray());
+            }
         }
         dump["online"] = o;
     }
@@ -90,10 +94,26 @@ public static class OnlineAutomation
                 });
             case "online-start":
                 return Start(ctx);
+            case "click-seat":
+                if (args.Count < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int box))
+                    throw new FormatException("click-seat needs a seat number");
+                return ClickSeat(box, ctx);
             case "online-fill-computer":
                 return InRoom(ctx, (rt, s, done) => s.Request(c => c.FillComputer(0), done));
         }
         return null;
+    }
+
+    /// <summary>Clicks the seat's on/off box of the setup screen, where the screen draws it.</summary>
+    static IEnumerable<bool> ClickSeat(int seat, ScriptContext ctx)
+    {
+        var gc = SceneManager.FindWithTag("GameController")?.GetComponent<GameController>()
+                 ?? throw new InvalidOperationException("no game controller in this scene");
+        if (seat < 1 || seat > gc.players.Length) throw new ArgumentException("there is no seat " + seat);
+        var p = gc.GetGUIPosition(seat);
+        bool six = GameManager.Instance.AreaType == GameManager.GameType.normal6player;
+        var box = Kerlo.Screens.StartScreen.ComputeSeatLayout(seat, new System.Numerics.Vector2(p.X, Screen.height - p.Y), six, Kerlo.Ui.Gu.Dim(45)).seatToggle;
+        return ctx.Click(box.x + box.width / 2, box.y + box.height / 2);
     }
 
     static IEnumerable<bool> Enter(Action<Action> begin, ScriptContext ctx)

@@ -28,6 +28,7 @@ public sealed class OnlineScreen : Component
     public const string SERVER = "Server";
     public const string CREATE = "Create room";
     public const string JOIN = "Join";
+    public const string CODE = "Room code";
     public static readonly string[] BoardCaptions = { "4 Players", "6 Players", "4 Players - Short" };
 
     /// <summary>Raised when a game was left because the room was lost; the menu then says so.</summary>
@@ -86,10 +87,10 @@ public sealed class OnlineScreen : Component
             boards[i] = new Rect(bx, y + Gu.Dim(50), side, side);
         }
         y += Gu.Dim(50) + side + Gu.Dim(40);
-        float codeW = Gu.Dim(300), joinW = Gu.Dim(220);
-        float jx = w / 2f - (Gu.Dim(150) + codeW + joinW + 2 * m) / 2;
-        var joinLabel = new Rect(jx, y, Gu.Dim(150), row);
-        var code = new Rect(jx + Gu.Dim(150) + m, y, codeW, row);
+        float labelW = Gu.Dim(250), codeW = Gu.Dim(300), joinW = Gu.Dim(220);
+        float jx = w / 2f - (labelW + codeW + joinW + 2 * m) / 2;
+        var joinLabel = new Rect(jx, y, labelW, row);
+        var code = new Rect(jx + labelW + m, y, codeW, row);
         var join = new Rect(code.x + codeW + m, y - Gu.Dim(5), joinW, row + Gu.Dim(10));
         y += row + Gu.Dim(20);
         var message = new Rect(0, y, w, Gu.Dim(60));
@@ -139,7 +140,7 @@ public sealed class OnlineScreen : Component
 
         s.label.fontSize = Gu.Dim(42);
         s.label.alignment = TextAnchor.MiddleLeft;
-        Gui.Label(l.joinLabel, JOIN);
+        Gui.Label(l.joinLabel, CODE);
         _code = Gui.TextField(l.code, _code, RoomCodes.Length).ToUpperInvariant();
         Gui.enabled = was && !busy && RoomCodes.Normalize(_code) != null;
         if (Gui.Button(l.join, JOIN))

@@ -41,6 +41,9 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     static OnlineSession? Session =>
         GameManager.Instance.Mode == GameManager.GameMode.InternetGame ? OnlineSession.Current : null;
 
+    /// <summary>Seats whose move this device has shown (entry p − 1 for seat p), for the dump.</summary>
+    public readonly bool[] movedSeats = new bool[GameConsts.Game.MAX_PLAYERS];
+
     /// <summary>The event being shown, for the dump.</summary>
     public long ShowingSeq => _showing?.Seq ?? 0;
 
@@ -167,6 +170,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     void Shown(OnlineSession s, RoomEvent e)
     {
         s.lastApplied = e.Seq;
+        if (e.Kind == EventKind.Moved && e.Seat >= 1 && e.Seat <= movedSeats.Length) movedSeats[e.Seat - 1] = true;
         if (e.Figures == null) return;
         var board = Figures();
         bool agrees = board.AsSpan().SequenceEqual(e.Figures);
@@ -181,7 +185,8 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     /// <summary>Every figure's progress, seat by seat, as the server lists them.</summary>
     public int[] Figures()
     {
-        var gc = _gc!;
+        var gc = _gc ?? GetComponent<GameController>();
+        if (gc == null) return Array.Empty<int>();
         int per = gc.TargetHousesCount;
         var list = new int[gc.players.Length * per];
         for (int p = 1; p <= gc.players.Length; p++)
@@ -328,22 +333,28 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
         if (gm.State == GameManager.GameState.SettingUp)
         {
             Gui.depth = 2;
-            label.normal.textColor = Color.black;
-            label.alignment = TextAnchor.UpperCenter;
-            label.fontSize = Gu.Dim(55);
-            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), ROOM + s.code);
+            var l = ComputeSetupLayout();
+            label.normal.textColor = Color.white;
+            label.alignment = l.onWood ? TextAnchor.UpperLeft : TextAnchor.UpperCenter;
+            bool wrap = label.wordWrap;
+            label.wordWrap = true;
+            label.fontSize = Gu.Dim(50);
+            Gui.Label(l.room, l.onWood ? ROOM.Trim() : ROOM + s.code);
+            if (l.onWood)
+            {
+                label.fontSize = Gu.Dim(80);
+                Gui.Label(l.code, s.code ?? "");
+            }
             label.fontSize = Gu.Dim(36);
-            Gui.Label(new Rect(0, Gu.Dim(24) + Gu.Dim(70), w, Gu.Dim(60)), SetupHint(s));
+            Gui.Label(l.hint, SetupHint(s));
+            label.wordWrap = wrap;
             if (!s.creator) return;
-            var play = StartScreen.PlayButtonRect(0);
-            float bw = Gu.Dim(300), bh = Gu.Dim(110), gap = Gu.Dim(20);
-            float y = play.y + play.height + gap;
             Gui.skin.button.fontSize = Gu.Dim(40);
             bool was = Gui.enabled;
             Gui.enabled = was && s.HasFreeSeat && !s.Ready;
-            if (Gui.Button(new Rect(w / 2f - bw - gap / 2, y, bw, bh), ADD_COMPUTER)) s.Request(c => c.FillComputer(0));
+            if (Gui.Button(l.addComputer, ADD_COMPUTER)) s.Request(c => c.FillComputer(0));
             Gui.enabled = was && s.CanStart;
-            if (Gui.Button(new Rect(w / 2f + gap / 2, y, bw, bh), START_GAME)) s.Request(c => c.StartGame());
+            if (Gui.Button(l.startGame, START_GAME)) s.Request(c => c.StartGame());
             Gui.enabled = was;
         }
         else if (!s.connected && s.state == OnlineState.InRoom)
@@ -354,6 +365,40 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             label.fontSize = Gu.Dim(45);
             Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), "Reconnecting...");
         }
+    }
+
+    /// <summary>Where the room's code, its hint and the creator's buttons go while seats are chosen: on the
+    /// wood beside the board when there is room for them (left and right on a landscape screen, above and below
+    /// on a portrait one), else over the board's middle under the play button.</summary>
+    public readonly record struct SetupLayout(bool onWood, Rect room, Rect code, Rect hint, Rect addComputer, Rect startGame);
+
+    public static SetupLayout ComputeSetupLayout()
+    {
+        int w = Screen.width, h = Screen.height, m = Gu.Dim(20);
+        float bw = Gu.Dim(300), bh = Gu.Dim(110), gap = Gu.Dim(20);
+        float side = (w - h) / 2f, band = (h - w) / 2f;
+        if (side >= bw + 2 * m)
+        {
+            float x = m, top = Gu.Dim(190), width = side - 2 * m;
+            float bx = w - side + (side - bw) / 2;
+            return new SetupLayout(true,
+                new Rect(x, top, width, Gu.Dim(70)), new Rect(x, top + Gu.Dim(60), width, Gu.Dim(110)),
+                new Rect(x, top + Gu.Dim(180), width, Gu.Dim(300)),
+                new Rect(bx, top, bw, bh), new Rect(bx, top + bh + gap, bw, bh));
+        }
+        if (band >= Gu.Dim(260))
+        {
+            float top = Gu.Dim(170), y = h - band + (band - bh) / 2;
+            return new SetupLayout(true,
+                new Rect(m, top, w / 2f - m, Gu.Dim(70)), new Rect(m, top + Gu.Dim(60), w / 2f - m, Gu.Dim(110)),
+                new Rect(w / 2f, top + Gu.Dim(20), w / 2f - m, Gu.Dim(160)),
+                new Rect(w / 2f - bw - gap / 2, y, bw, bh), new Rect(w / 2f + gap / 2, y, bw, bh));
+        }
+        var play = StartScreen.PlayButtonRect(0);
+        float by = play.y + play.height + gap;
+        return new SetupLayout(false,
+            new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), default, new Rect(0, Gu.Dim(94), w, Gu.Dim(60)),
+            new Rect(w / 2f - bw - gap / 2, by, bw, bh), new Rect(w / 2f + gap / 2, by, bw, bh));
     }
 
     static string SetupHint(OnlineSession s)
