@@ -217,9 +217,9 @@ public sealed class GameAutomation : IAutomationExtension
                 return ClickFigure(p, n, context);
             case "play-human":
             {
-                float seconds = 3600f;
-                if (args.Count > 0 && !float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds))
-                    throw new FormatException("play-human takes a number of seconds");
+                float seconds = args.Count > 0 ? ScriptRunner.Seconds(args[0]) : 3600f;
+                if (Controller() is not { players: not null })
+                    throw new InvalidOperationException($"play-human needs a game, and the scene is {SceneManager.activeScene?.name ?? "none"}");
                 // Optionally also stop once a dump value is reached: play-human 600 controller.playerFinished.1 true
                 string? path = args.Count > 2 ? args[1] : null;
                 JsonNode? value = args.Count > 2 ? ParseValue(args[2]) : null;

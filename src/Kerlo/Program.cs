@@ -1,4 +1,5 @@
 using Kerlo.Content.Demo;
+using Kerlo.Core;
 using Kerlo.Platform;
 
 namespace Kerlo;
@@ -34,6 +35,16 @@ public static class Program
                 Console.Error.WriteLine($"kerlo: cannot read the script {o.scriptPath}: {e.Message}");
                 return 2;
             }
+        }
+        if (o.prefsPath != null && PreferenceStore.ProblemWith(o.prefsPath) is string problem)
+        {
+            Console.Error.WriteLine($"kerlo: --prefs {o.prefsPath} {problem}");
+            return 2;
+        }
+        if (o.tracePath != null && !GameTrace.TryOpen(o.tracePath, out var traceError))
+        {
+            Console.Error.WriteLine($"kerlo: --trace cannot write {o.tracePath}: {traceError}");
+            return 2;
         }
         if (o.prefsPath != null) PreferenceStore.Open(o.prefsPath);
         else PreferenceStore.OpenDefault();

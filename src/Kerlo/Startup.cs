@@ -20,7 +20,6 @@ public static class Startup
         GameScenes.Register();
         FirstScene = MenuScene.Name;
         Automation = new GameAutomation();
-        if (options.tracePath != null) GameTrace.Open(options.tracePath);
         SceneServices.showFps = options.showFps;
         SceneServices.newsSource = options.newsSource;
         Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;

@@ -263,13 +263,26 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(path, r.location);
     }
 
-    [Fact]
-    public async Task AnEndlessDeviceIsCutAtTheLimit()
+    // A FIFO nobody writes to would hold the open for ever, past the time limit; a device may never end.
+    [Theory]
+    [InlineData("FIFO", "is a FIFO, not a regular file")]
+    [InlineData("LINK", "is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "is a device, not a regular file")]
+    [InlineData("/dev/null", "is a device, not a regular file")]
+    public async Task OnlyARegularFileIsRead(string source, string error)
     {
-        Assert.True(File.Exists("/dev/zero"), "this test reads the zero device of a Unix system");
-        var r = await Downloader.FetchAsync("/dev/zero", Downloader.IconLimit);
-        Assert.False(r.succeeded);
-        Assert.Equal("larger than the limit of 1048576 bytes", r.error);
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = Path.Combine(_folder, "news.fifo");
+        TestFiles.MakeFifo(fifo);
+        File.CreateSymbolicLink(Path.Combine(_folder, "news.xml"), fifo);
+        source = source.Replace("FIFO", fifo).Replace("LINK", Path.Combine(_folder, "news.xml"));
+
+        var fetch = Downloader.FetchAsync(source, Downloader.DocumentLimit, TimeSpan.FromSeconds(1));
+        var first = await Task.WhenAny(fetch, Task.Delay(TimeSpan.FromSeconds(30)));
+
+        Assert.Same(fetch, first);
+        Assert.False(fetch.Result.succeeded);
+        Assert.Equal(error, fetch.Result.error);
     }
 
     [Theory]

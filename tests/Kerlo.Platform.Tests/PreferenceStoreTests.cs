@@ -45,7 +45,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void ValuesSurviveTheFileExactly()
     {
         PreferenceStore.Open(_file);
-        float[] floats = { 0.1f, 1f / 3f, float.Epsilon, -0f, float.MaxValue, float.NaN, float.NegativeInfinity, 1e-30f };
+        float[] floats = { 0.1f, 1f / 3f, float.Epsilon, -0f, float.MaxValue, float.MinValue, 1e-30f };
         for (int i = 0; i < floats.Length; i++) PreferenceStore.SetFloat("f" + i, floats[i]);
         PreferenceStore.SetInt("min", int.MinValue);
         PreferenceStore.SetInt("max", int.MaxValue);
@@ -165,40 +165,63 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, PreferenceStore.GetInt("\uFFFDkey"));
     }
 
-    public static TheoryData<string, byte[]> BadFiles => new()
+    // Good entries around each damage: every one of them must survive it.
+    const string Before = "{\"sound\": {\"int\": 0}, \"games_won\": {\"int\": 12}, ";
+    const string After = ", \"player1_name\": {\"string\": \"Ana\"}}";
+    static readonly string[] AllGood = { "sound", "games_won", "player1_name" };
+
+    static byte[] Around(string bad) => Encoding.UTF8.GetBytes(Before + bad + After);
+
+    static byte[] Around(byte[] bad) => Encoding.UTF8.GetBytes(Before).Concat(bad).Concat(Encoding.UTF8.GetBytes(After)).ToArray();
+
+    static byte[] NotUtf8(string before, string after) =>
+        Encoding.UTF8.GetBytes(before).Concat(new byte[] { 0xC3, 0x28 }).Concat(Encoding.UTF8.GetBytes(after)).ToArray();
+
+    public static TheoryData<string, byte[], string[]> DamagedFiles => new()
     {
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"coins\": {\n    \"int\": 3\n  },\n  \"name\": {\n    \"str") },
-        { "empty", Array.Empty<byte>() },
-        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x7B } },
-        { "not utf-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
-        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "untyped value", Encoding.UTF8.GetBytes("{\"coins\": 3}") },
-        { "unknown type", Encoding.UTF8.GetBytes("{\"coins\": {\"long\": 3}}") },
-        { "two values", Encoding.UTF8.GetBytes("{\"coins\": {\"int\": 3, \"float\": 3}}") },
-        { "int with fraction", Encoding.UTF8.GetBytes("{\"coins\": {\"int\": 3.5}}") },
-        { "int too large", Encoding.UTF8.GetBytes("{\"coins\": {\"int\": 3000000000}}") },
-        { "float too large", Encoding.UTF8.GetBytes("{\"v\": {\"float\": 1e39}}") },
-        { "text after the object", Encoding.UTF8.GetBytes("{\"coins\": {\"int\": 3}} {}") },
+        { "untyped value", Around("\"coins\": 3"), AllGood },
+        { "unknown type", Around("\"coins\": {\"long\": 3}"), AllGood },
+        { "two values", Around("\"coins\": {\"int\": 3, \"float\": 3}"), AllGood },
+        { "no value", Around("\"coins\": {}"), AllGood },
+        { "int with fraction", Around("\"coins\": {\"int\": 3.5}"), AllGood },
+        { "int too large", Around("\"coins\": {\"int\": 3000000000}"), AllGood },
+        { "float too large", Around("\"v\": {\"float\": 1e39}"), AllGood },
+        { "float as other text", Around("\"v\": {\"float\": \"lots\"}"), AllGood },
+        { "string as a number", Around("\"v\": {\"string\": 5}"), AllGood },
+        { "key not utf-8", Around(NotUtf8("\"", "\": {\"int\": 1}")), AllGood },
+        { "value not utf-8", Around(NotUtf8("\"v\": {\"string\": \"", "\"}")), AllGood },
+        { "text after the object", Encoding.UTF8.GetBytes(Before + "\"coins\": {\"int\": 3}" + After + " {}"), AllGood.Append("coins").ToArray() },
+        { "cut off in a value", Encoding.UTF8.GetBytes(Before + "\"player1_name\": {\"str"), new[] { "sound", "games_won" } },
+        { "cut off in a key", Encoding.UTF8.GetBytes(Before + "\"play"), new[] { "sound", "games_won" } },
+        { "empty", Array.Empty<byte>(), Array.Empty<string>() },
+        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x7B }, Array.Empty<string>() },
+        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]"), Array.Empty<string>() },
     };
 
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void UnreadableFileIsMovedAsideAndStoreStartsFromDefaults(string what, byte[] content)
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFile_KeepsEveryEntryThatReads_OriginalKeptAsideOnce(string what, byte[] content, string[] kept)
     {
         File.WriteAllBytes(_file, content);
         PreferenceStore.Open(_file);
 
-        Assert.True(PreferenceStore.Snapshot().Count == 0, what);
-        Assert.Equal(3, PreferenceStore.GetInt("coins", 3));
-        Assert.False(File.Exists(_file));
-        var aside = Directory.GetFiles(_dir).Select(Path.GetFileName).ToArray();
-        var name = Assert.Single(aside);
-        Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{14}$"), name);
-        Assert.Equal(content, File.ReadAllBytes(Path.Combine(_dir, name!)));
+        Assert.True(kept.Order().SequenceEqual(PreferenceStore.Snapshot().Keys.Order()),
+            $"{what}: kept {string.Join(", ", PreferenceStore.Snapshot().Keys)}");
+        if (kept.Contains("sound")) Assert.Equal(0, PreferenceStore.GetInt("sound", 1));
+        if (kept.Contains("games_won")) Assert.Equal(12, PreferenceStore.GetInt("games_won"));
+        if (kept.Contains("player1_name")) Assert.Equal("Ana", PreferenceStore.GetString("player1_name"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{14}$"), Path.GetFileName(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         var warning = Assert.Single(Warnings());
-        Assert.Contains(name!, warning);
+        Assert.Contains(Path.GetFileName(aside), warning);
 
-        // The store works on: the next save writes a fresh, readable file.
+        // The readable part is written back at once: the next start reads it without a word and keeps nothing aside.
+        Assert.False(PreferenceStore.hasUnsavedChanges);
+        Reopen();
+        Assert.Equal(kept.Length, PreferenceStore.Snapshot().Count);
+        Assert.Single(Warnings());
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         PreferenceStore.SetInt("coins", 4);
         PreferenceStore.Save();
         Reopen();
@@ -207,13 +230,254 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondCorruptFileInTheSameSecondGetsItsOwnName()
+    public void SecondDamagedFileInTheSameSecondGetsItsOwnName()
     {
         File.WriteAllText(_file, "{");
         PreferenceStore.Open(_file);
         File.WriteAllText(_file, "}");
         Reopen();
         Assert.Equal(2, Directory.GetFiles(_dir, "prefs.json.corrupt-*").Length);
+    }
+
+    static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
+
+    /// <summary>What is at the path now, links not followed.</summary>
+    static FileKind KindAt(string path) => FileKinds.Of(path, followLinks: false);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("device")]
+    [InlineData("link to a fifo")]
+    [InlineData("link loop")]
+    public void SpecialFile_IsRefusedWithOneLine_NeverOpenedNorReplaced(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = _file;
+        switch (what)
+        {
+            case "fifo": TestFiles.MakeFifo(_file); break;
+            case "folder": Directory.CreateDirectory(_file); break;
+            case "device": path = "/dev/null"; break;
+            case "link to a fifo":
+                TestFiles.MakeFifo(_file + ".fifo");
+                File.CreateSymbolicLink(_file, _file + ".fifo");
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(_file, _file + ".b");
+                File.CreateSymbolicLink(_file + ".b", _file);
+                break;
+        }
+        var before = KindAt(path);
+        Assert.NotNull(PreferenceStore.ProblemWith(path));
+
+        // Opening a FIFO for reading would wait for a writer for ever.
+        var open = Task.Run(() => PreferenceStore.Open(path));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "opening the preferences hung");
+        PreferenceStore.SetInt("coins", 1);
+        PreferenceStore.Save();
+        PreferenceStore.Save();
+
+        Assert.Equal(1, PreferenceStore.GetInt("coins"));
+        Assert.Equal(before, KindAt(path));
+        var warning = Assert.Single(Warnings());
+        Assert.Contains(path, warning);
+        Assert.Contains(what == "link loop" ? "cannot be followed" : "not a regular file", warning);
+        Assert.False(File.Exists(path + ".lock"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SymbolicLink_IsWrittenThroughToItsTarget(bool targetExists)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string real = Path.Combine(_dir, "real", "kerlo.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        if (targetExists) File.WriteAllText(real, "{\"coins\": {\"int\": 3}}");
+        File.CreateSymbolicLink(_file, Path.Combine("real", "kerlo.json"));
+
+        PreferenceStore.Open(_file);
+        Assert.Equal(targetExists ? 3 : 0, PreferenceStore.GetInt("coins"));
+        Assert.Equal(real, PreferenceStore.filePath);
+        for (int coins = 5; coins <= 6; coins++)
+        {
+            PreferenceStore.SetInt("coins", coins);
+            PreferenceStore.Save();
+            Assert.Equal(FileKind.SymbolicLink, KindAt(_file));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(real));
+            Assert.Equal(coins, doc.RootElement.GetProperty("coins").GetProperty("int").GetInt32());
+        }
+        Reopen();
+        Assert.Equal(6, PreferenceStore.GetInt("coins"));
+        Assert.Empty(Warnings());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void StaleTemporaryEntry_NeverBlocksASave(string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind is "fifo" or "link") return;
+        string tmp = _file + ".tmp";
+        string elsewhere = Path.Combine(_dir, "elsewhere");
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(tmp);
+                File.WriteAllText(Path.Combine(tmp, "x"), "x");
+                break;
+            case "file":
+                File.WriteAllText(tmp, "half a save");
+                File.WriteAllText(_file + ".tmp-0badf00d", "half a save");
+                break;
+            case "fifo": TestFiles.MakeFifo(tmp); break;
+            case "link": File.CreateSymbolicLink(tmp, elsewhere); break;
+        }
+        File.WriteAllText(_file, "{\"coins\": {\"int\": 3}}");
+
+        PreferenceStore.Open(_file);
+        Assert.Equal(3, PreferenceStore.GetInt("coins"));
+        PreferenceStore.SetInt("coins", 4);
+        PreferenceStore.Save();
+        Reopen();
+
+        Assert.Equal(4, PreferenceStore.GetInt("coins"));
+        Assert.Empty(Warnings());
+        Assert.False(File.Exists(elsewhere));
+        // A leftover file of ours is cleared; anything else is not ours to delete.
+        if (kind == "file") Assert.Empty(Directory.GetFiles(_dir, "prefs.json.tmp*"));
+        else Assert.NotEqual(FileKind.Missing, KindAt(tmp));
+    }
+
+    [Theory]
+    [InlineData("no permission")]
+    [InlineData("too large")]
+    public void UnreadableFile_IsLeftUntouched_StoreRunsOnDefaults(string what)
+    {
+        if (what == "no permission" && (OperatingSystem.IsWindows() || IsRoot)) return; // root reads anything
+        const string good = "{\"coins\": {\"int\": 3}}";
+        byte[] content = Encoding.UTF8.GetBytes(what == "too large" ? good + new string(' ', PreferenceStore.MaxFileBytes) : good);
+        File.WriteAllBytes(_file, content);
+        if (what == "no permission") File.SetUnixFileMode(_file, UnixFileMode.None);
+
+        PreferenceStore.Open(_file);
+        Assert.Equal(0, PreferenceStore.GetInt("coins"));
+        PreferenceStore.SetInt("coins", 9);
+        PreferenceStore.Save();
+
+        Assert.Equal(9, PreferenceStore.GetInt("coins"));
+        Assert.Contains("could not be read", Warnings()[0]);
+        if (what == "no permission") File.SetUnixFileMode(_file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(content, File.ReadAllBytes(_file));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    static string Json(params (string key, int value)[] entries) =>
+        "{" + string.Join(", ", entries.Select(e => $"\"{e.key}\": {{\"int\": {e.value}}}")) + "}";
+
+    [Fact]
+    public void SecondInstance_FindsTheFileInUse_AndSaysSo()
+    {
+        File.WriteAllText(_file, Json(("a", 1)));
+        // The first instance holds its lock for its whole run.
+        using var first = new FileStream(_file + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        File.WriteAllText(_file + ".tmp-12345678", "the first instance is saving");
+
+        PreferenceStore.Open(_file);
+
+        Assert.Equal(1, PreferenceStore.GetInt("a"));
+        Assert.Contains("in use by another running instance", Assert.Single(Warnings()));
+        // The other instance's temporary file is not taken for a leftover.
+        Assert.True(File.Exists(_file + ".tmp-12345678"));
+    }
+
+    [Fact]
+    public void TwoInstances_EachSaveMergesInWhatTheOtherSaved()
+    {
+        File.WriteAllText(_file, Json(("a", 1), ("b", 1), ("c", 1), ("d", 1), ("both", 1)));
+        PreferenceStore.Open(_file);
+        // The other instance saves: a changed, b deleted, e new, both changed.
+        File.WriteAllText(_file, Json(("a", 2), ("c", 1), ("d", 1), ("e", 5), ("both", 2)));
+        // This one changed c and both, and deleted d; it saves later, so its change of "both" wins.
+        PreferenceStore.SetInt("c", 3);
+        PreferenceStore.SetInt("both", 3);
+        PreferenceStore.DeleteKey("d");
+        PreferenceStore.Save();
+
+        var expected = new Dictionary<string, object> { ["a"] = 2, ["c"] = 3, ["e"] = 5, ["both"] = 3 };
+        Assert.Equal(expected.OrderBy(kv => kv.Key), PreferenceStore.Snapshot().OrderBy(kv => kv.Key));
+        Reopen();
+        Assert.Equal(expected.OrderBy(kv => kv.Key), PreferenceStore.Snapshot().OrderBy(kv => kv.Key));
+        Assert.Contains("changed outside this instance", Assert.Single(Warnings()));
+
+        // Nothing changed on either side since: a save writes this instance's value again without a merge.
+        PreferenceStore.SetInt("c", 4);
+        PreferenceStore.Save();
+        Reopen();
+        Assert.Equal(4, PreferenceStore.GetInt("c"));
+        Assert.Equal(5, PreferenceStore.GetInt("e"));
+    }
+
+    [Fact]
+    public void SaveWaitsWhileAnotherInstanceSaves()
+    {
+        PreferenceStore.Open(_file);
+        PreferenceStore.SetInt("a", 1);
+        using var holding = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            using var m = new Mutex(false, PreferenceStore.SaveMutexName(PreferenceStore.filePath!));
+            m.WaitOne();
+            holding.Set();
+            Thread.Sleep(300);
+            File.WriteAllText(_file, Json(("b", 2)));
+            m.ReleaseMutex();
+        });
+        other.Start();
+        holding.Wait();
+
+        PreferenceStore.Save();
+        other.Join();
+
+        // Had the save not waited, the other instance's file would have replaced this one's value.
+        Reopen();
+        Assert.Equal(1, PreferenceStore.GetInt("a"));
+        Assert.Equal(2, PreferenceStore.GetInt("b"));
+    }
+
+    [Fact]
+    public void NonFiniteFloats_AreStoredReadably_AndReadAsTheDefault()
+    {
+        PreferenceStore.Open(_file);
+        PreferenceStore.SetFloat("nan", float.NaN);
+        PreferenceStore.SetFloat("inf", float.PositiveInfinity);
+        PreferenceStore.SetFloat("minf", float.NegativeInfinity);
+        PreferenceStore.SetFloat("ok", 0.5f);
+        PreferenceStore.Save();
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(_file)))
+        {
+            Assert.Equal("NaN", doc.RootElement.GetProperty("nan").GetProperty("float").GetString());
+            Assert.Equal("Infinity", doc.RootElement.GetProperty("inf").GetProperty("float").GetString());
+            Assert.Equal("-Infinity", doc.RootElement.GetProperty("minf").GetProperty("float").GetString());
+        }
+        foreach (var reopen in new[] { false, true })
+        {
+            if (reopen) Reopen();
+            foreach (var key in new[] { "nan", "inf", "minf" })
+            {
+                Assert.True(PreferenceStore.HasKey(key));
+                Assert.Equal(7f, PreferenceStore.GetFloat(key, 7f));
+            }
+            Assert.Equal(0.5f, PreferenceStore.GetFloat("ok", 7f));
+        }
+        Assert.True(float.IsNaN((float)PreferenceStore.Snapshot()["nan"]));
+        Assert.Empty(Warnings());
     }
 
     sealed class SimulatedCrash : Exception { }
@@ -268,7 +532,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, PreferenceStore.GetInt("coins"));
         Assert.True(PreferenceStore.hasUnsavedChanges);
         Assert.Equal(before, File.ReadAllBytes(_file));
-        Assert.Equal(new[] { _file }, Directory.GetFiles(_dir));
+        Assert.Equal(new[] { _file, _file + ".lock" }, Directory.GetFiles(_dir).Order());
 
         PreferenceStore.beforeReplace = null;
         PreferenceStore.Save();

@@ -58,6 +58,91 @@ public class ScriptRunnerTests
         Assert.StartsWith($"script line {line} failed", error);
     }
 
+    /// <summary>A folder no user may write in, root included where the system has one.</summary>
+    static string ReadOnlyFolder(string dir)
+    {
+        if (OperatingSystem.IsLinux() && Environment.UserName == "root") return "/sys";
+        string ro = Path.Combine(dir, "ro");
+        Directory.CreateDirectory(ro);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return ro;
+    }
+
+    // {dir} is a fresh folder, {ro} a read-only one; the screen is 720 x 1280.
+    [Theory]
+    [InlineData("dump {dir}", 1, "it is a folder")]
+    [InlineData("wait 1\ndump {ro}/dump.json", 2, "cannot write")]
+    [InlineData("click 99999 -500", 1, "x 99999 is off the screen (0 to 719)")]
+    [InlineData("click 10 1280", 1, "y 1280 is off the screen (0 to 1279)")]
+    [InlineData("click NaN Infinity", 1, "'NaN' is not a finite number")]
+    [InlineData("click 5 Infinity", 1, "'Infinity' is not a finite number")]
+    [InlineData("wait -5", 1, "cannot wait -5 frames")]
+    [InlineData("wait -0.5s", 1, "cannot wait -0.5 s")]
+    [InlineData("wait NaNs", 1, "'NaN' is not a finite number")]
+    [InlineData("wait-until frame 5 -1", 1, "cannot wait -1 s")]
+    [InlineData("drag 10 10 20 20 -3", 1, "a drag takes 1 frame or more")]
+    [InlineData("drag 10 10 -20 20", 1, "x -20 is off the screen")]
+    [InlineData("wheel 10 2000 -3", 1, "y 2000 is off the screen")]
+    [InlineData("wheel 10 20 NaN", 1, "'NaN' is not a finite number")]
+    [InlineData("size 0 100", 1, "a size is 1 to 16384 pixels")]
+    [InlineData("size 100 99999", 1, "a size is 1 to 16384 pixels")]
+    [InlineData("size 1000 500\nclick 900 100\nclick 900 600", 3, "y 600 is off the screen (0 to 499)")]
+    public void BadScriptArgument_FailsWithItsLine(string script, int line, string reason)
+    {
+        var host = Fresh();
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            script = script.Replace("{ro}", script.Contains("{ro}") ? ReadOnlyFolder(dir) : "").Replace("{dir}", dir);
+            var error = host.RunScript(new ScriptRunner(host, script));
+            Assert.NotNull(error);
+            Assert.StartsWith($"script line {line} failed: ", error);
+            Assert.Contains(reason, error);
+            Assert.DoesNotContain("\n", error);
+        }
+        finally
+        {
+            if (!OperatingSystem.IsWindows() && Directory.Exists(Path.Combine(dir, "ro")))
+                File.SetUnixFileMode(Path.Combine(dir, "ro"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    sealed class WheelProbe : Component
+    {
+        public readonly List<(float x, float y, float wheel)> seen = new();
+        public override void Update()
+        {
+            if (Input.mouseScrollDelta.Y != 0) seen.Add((Input.guiMousePosition.X, Input.guiMousePosition.Y, Input.mouseScrollDelta.Y));
+        }
+    }
+
+    [Fact]
+    public void Wheel_TurnsTheMouseWheelAtAPointForOneFrame()
+    {
+        var host = Fresh();
+        var probe = new SceneObject("probe").AddComponent<WheelProbe>();
+        Assert.Null(host.RunScript(new ScriptRunner(host, "wheel 100 200 -3\nwait 2")));
+        Assert.Equal(new[] { (100f, 200f, -3f) }, probe.seen);
+    }
+
+    [Fact]
+    public void Dump_WritesFloatsJsonCannotHoldByName()
+    {
+        var host = Fresh();
+        var dump = Path.Combine(Path.GetTempPath(), "kerlo-dump-" + Guid.NewGuid() + ".json");
+        PreferenceStore.SetFloat("nan", float.NaN);
+        // 1e39 does not fit a float: it is stored as infinity.
+        var runner = new ScriptRunner(host, $"set prefs.big 1e39\nset prefs.small -1e39\ndump {dump}\nwait-until prefs.nan \"NaN\" 1");
+        Assert.Null(host.RunScript(runner));
+        var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!;
+        Assert.Equal("NaN", (string?)prefs["nan"]);
+        Assert.Equal("Infinity", (string?)prefs["big"]);
+        Assert.Equal("-Infinity", (string?)prefs["small"]);
+        File.Delete(dump);
+    }
+
     [Fact]
     public void WaitUntil_StopsWhenTheValueMatches()
     {
@@ -119,13 +204,35 @@ public class ScriptRunnerTests
     }
 
     [Theory]
-    [InlineData("--size", "0x5")]
-    [InlineData("--size", "big")]
-    [InlineData("--seed", "x")]
-    [InlineData("--max-fps", "-1")]
-    public void LaunchOptions_RejectBadValues(string name, string value)
+    [InlineData("--size 0x5", "--size needs WxH")]
+    [InlineData("--size big", "--size needs WxH")]
+    [InlineData("--size 16385x100", "--size needs WxH")]
+    [InlineData("--seed x", "--seed needs an integer")]
+    [InlineData("--seed", "--seed needs an integer")]
+    [InlineData("--max-fps -1", "--max-fps needs a number of 0 or more")]
+    [InlineData("--prefs", "--prefs needs a file path")]
+    [InlineData("--headless --frobnicate", "unknown option --frobnicate")]
+    [InlineData("--sead 5", "unknown option --sead (did you mean --seed?)")]
+    [InlineData("--headles", "unknown option --headles (did you mean --headless?)")]
+    [InlineData("-h", "unknown option -h")]
+    [InlineData("--headless game.txt", "unexpected argument 'game.txt'")]
+    public void LaunchOptions_RefuseBadAndUnknownArguments(string args, string expected)
     {
-        Assert.Null(LaunchOptions.Parse(new[] { name, value }, out var error));
-        Assert.NotNull(error);
+        Assert.Null(LaunchOptions.Parse(args.Split(' '), out var error));
+        Assert.Equal(expected, error![..Math.Min(error.Length, expected.Length)]);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void LaunchOptions_EveryKnownOptionParses()
+    {
+        var values = new Dictionary<string, string> { ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0" };
+        foreach (var name in LaunchOptions.KnownOptions)
+        {
+            var args = new List<string> { name };
+            if (name is "--prefs" or "--script" or "--news" or "--trace") args.Add("some/file");
+            else if (values.TryGetValue(name, out var v)) args.Add(v);
+            Assert.True(LaunchOptions.Parse(args.ToArray(), out var error) != null, $"{name}: {error}");
+        }
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Kerlo.App;
 using Kerlo.Platform;
 using Kerlo.Screens;
+using Kerlo.Ui;
 using static Kerlo.Tests.ScreensHarness;
 
 namespace Kerlo.Tests;
@@ -174,6 +175,177 @@ public sealed class ScreensNewsTests
             foreach (var b in new[] { ServerMessage.CANCEL, ServerMessage.LATER, "Go" })
                 Assert.Equal(win.y + 696, One(nameof(ServerMessage), "button", b).rect.y, 3);
         }
+    }
+
+    // ---------------------------------------------------------------- many apps and long texts
+
+    const string LongName = "Kerlo Chess: the Grand Tournament Edition with Every Opening";
+
+    static string Crowded(int apps, bool longTexts)
+    {
+        string title = longTexts ? "Our New Games for the Whole Family, Every Evening of the Week and Every Weekend" : "News";
+        string text = longTexts ? string.Concat(Enumerable.Repeat("Eight more board games from the Kerlo table. ", 14)) + "The end." : "Hello";
+        string caption = longTexts ? "View all of our games in the store" : "Go";
+        var list = string.Concat(Enumerable.Range(1, apps).Select(i =>
+            App(i, longTexts && i == 1 ? LongName : $"Game {i}", href: $"https://example.org/app/{i}")));
+        return Doc(2, $"<title>{title}</title><text>{text}</text><buttonText>{caption}</buttonText>{list}");
+    }
+
+    public static TheoryData<int, int, int, bool> CrowdedWindows => new()
+    {
+        // screen, apps, long title, text, name and caption
+        { 1280, 720, 4, false },
+        { 1280, 720, 8, true },
+        { 720, 1280, 8, true },
+        { 720, 1280, 3, true },
+        { 1280, 720, 1, true },
+        { 1080, 1920, 8, false },
+    };
+
+    static ServerMessage Shown(ScreensHarness s, string doc)
+    {
+        foreach (var key in new[] { GameConsts.Pref.SERVER_MESSAGE_ID, GameConsts.Pref.SERVER_MESSAGE_POSTPONE, GameConsts.Pref.SERVER_MESSAGE_POSTPONE_ID })
+            PreferenceStore.DeleteKey(key);
+        s.opened.Clear();
+        var m = News(s);
+        Deliver(m, doc);
+        s.host.Frame();
+        Assert.True(gm.ServerMessageVisible);
+        return m;
+    }
+
+    /// <summary>The window's own buttons, left to right: "Cancel", "Later" and the link button.</summary>
+    static List<Rect> WindowButtons() =>
+        Drawn(nameof(ServerMessage)).Where(r => r.kind == "button" && r.text != "").Select(r => r.rect).OrderBy(r => r.x).ToList();
+
+    [Theory]
+    [MemberData(nameof(CrowdedWindows))]
+    public void Crowded_window_its_own_buttons_win_over_app_rows(int w, int h, int apps, bool longTexts)
+    {
+        using var s = Started(w, h);
+        string doc = Crowded(apps, longTexts);
+        // A button is pressed anywhere on it: at its centre, or just inside its top edge.
+        for (int click = 0; click < 6; click++)
+        {
+            int button = click % 3;
+            var m = Shown(s, doc);
+            var buttons = WindowButtons();
+            Assert.Equal(3, buttons.Count);
+            var b = buttons[button];
+            s.host.Click(b.center.X, click < 3 ? b.center.Y : b.y + 3);
+            Assert.False(gm.ServerMessageVisible);
+            Assert.False(m.enabled);
+            int answered = PreferenceStore.GetInt(GameConsts.Pref.SERVER_MESSAGE_ID);
+            int postponed = PreferenceStore.GetInt(GameConsts.Pref.SERVER_MESSAGE_POSTPONE);
+            switch (button)
+            {
+                case 0: Assert.Equal((2, 0), (answered, postponed)); Assert.Empty(s.opened); break;
+                case 1: Assert.Equal((0, 5), (answered, postponed)); Assert.Empty(s.opened); break;
+                default: Assert.Equal(new[] { GameConsts.URL.ANDROID_STORE_ORVANT_URL }, s.opened); break;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CrowdedWindows))]
+    public void Crowded_window_draws_everything_inside_its_box(int w, int h, int apps, bool longTexts)
+    {
+        using var s = Started(w, h);
+        var m = Shown(s, Crowded(apps, longTexts));
+        var painter = new ClipPainter();
+        Engine.RunFrame(s.host.frameTime, s.host.input, null, painter);
+        s.host.input.ClearEdges();
+
+        var win = One(nameof(ServerMessage), "window", "").rect;
+        var buttons = WindowButtons();
+        var title = Drawn(nameof(ServerMessage)).First(r => r.kind == "label").rect;
+        var signature = Has(nameof(ServerMessage), "label", "Team Orvant")
+            ? new Rect(win.x, win.y + win.height - Gu.Dim(20) - Gu.Dim(120) - Fonts.LineHeight(Gu.Dim(40)), win.width, Fonts.LineHeight(Gu.Dim(40)))
+            : default;
+        float firstRow = win.y + Gu.Dim(110);
+        var content = painter.drawn.Skip(painter.drawn.FindIndex(d => d.box == win)).Where(d => d.kind != "shape").ToList();
+        Assert.NotEmpty(content);
+        foreach (var d in content)
+        {
+            var seen = d.Seen;
+            if (seen.width <= 0 || seen.height <= 0) continue;
+            string what = $"{d.kind} '{d.text}' at {seen}";
+            Assert.True(Inside(seen, win), what + " is outside the window " + win);
+            foreach (var b in buttons)
+                if (Overlaps(seen, b)) Assert.True(Inside(seen, b), what + " runs under a button");
+            if (d.text != PromptWindow.SIGNATURE && signature.width > 0) Assert.False(Overlaps(seen, signature), what + " runs under the signature");
+            // Only the title is drawn above the first row.
+            if (seen.y < firstRow - 1) Assert.True(seen.yMax <= firstRow + 1 && d.text.Length > 0 && title.y < firstRow, what + " is above the rows");
+        }
+        // The title and the app names keep to one line each and end in "…" when they had to be cut.
+        var titleText = Drawn(nameof(ServerMessage)).First(r => r.kind == "label").text;
+        Assert.Equal(longTexts, titleText.EndsWith(OneLine.Ellipsis));
+        Assert.Equal(longTexts, Drawn(nameof(ServerMessage)).Any(r => r.kind == "label" && r.text.StartsWith("Kerlo Chess") && r.text.EndsWith(OneLine.Ellipsis)));
+        Assert.True(m.enabled);
+    }
+
+    [Theory]
+    [MemberData(nameof(CrowdedWindows))]
+    public void Crowded_window_scrolls_to_its_last_app_and_the_end_of_its_text(int w, int h, int apps, bool longTexts)
+    {
+        using var s = Started(w, h);
+        Shown(s, Crowded(apps, longTexts));
+        var win = One(nameof(ServerMessage), "window", "").rect;
+        float top = win.y + Gu.Dim(110);
+        float bottom = WindowButtons()[0].y;
+        if (Has(nameof(ServerMessage), "label", "Team Orvant")) bottom = One(nameof(ServerMessage), "label", "Team Orvant").rect.yMax - Fonts.LineHeight(Gu.Dim(40));
+        // The last app's row: the button drawn after its name.
+        string lastName = apps > 1 || !longTexts ? $"Game {apps}" : Drawn(nameof(ServerMessage)).First(r => r.text.StartsWith("Kerlo Chess")).text;
+        Rect Last() => ScriptRunner.TryFindControl(Gui.lastFrame, lastName, out var r) ? r : default;
+        bool InSight(Rect r) => r.y >= top - 1 && r.yMax <= bottom + 1;
+        void Scroll(int notches)
+        {
+            s.host.MoveMouse(win.center.X, top + 10);
+            s.host.Wheel(notches);
+            s.host.Frame();
+        }
+
+        // One notch at a time until the last app is in sight; a click there opens it.
+        for (int i = 0; i < 60 && !InSight(Last()); i++) Scroll(-1);
+        Assert.True(InSight(Last()), $"the last row {Last()} never comes in sight between {top} and {bottom}");
+        s.Click(Last());
+        Assert.Equal(new[] { $"https://example.org/app/{apps}" }, s.opened);
+
+        // All the way down, the end of the text is in sight.
+        Shown(s, Crowded(apps, longTexts));
+        for (int i = 0; i < 60; i++) Scroll(-1);
+        var ends = Drawn(nameof(ServerMessage)).Where(r => r.kind == "label" && (r.text.EndsWith("The end.") || r.text == "Hello")).ToList();
+        var end = Assert.Single(ends).rect;
+        Assert.True(end.yMax > top && end.yMax <= bottom + 1, $"the end of the text {end} is not in sight between {top} and {bottom}");
+    }
+
+    static bool Inside(Rect a, Rect b) => a.x >= b.x - 1 && a.y >= b.y - 1 && a.xMax <= b.xMax + 1 && a.yMax <= b.yMax + 1;
+
+    static bool Overlaps(Rect a, Rect b) => a.xMax > b.x + 1 && a.x < b.xMax - 1 && a.yMax > b.y + 1 && a.y < b.yMax - 1;
+
+    /// <summary>Keeps what each draw call covers and the clip it was drawn under.</summary>
+    sealed class ClipPainter : IGuiPainter
+    {
+        public readonly record struct Drawn(string kind, string text, Rect box, Rect? clip)
+        {
+            public Rect Seen => clip is Rect c ? c.Intersect(box) : box;
+        }
+
+        public readonly List<Drawn> drawn = new();
+        Rect? _clip;
+
+        public void Begin(int screenWidth, int screenHeight) { drawn.Clear(); _clip = null; }
+        public void End() { }
+        public void SetClip(Rect? clip) => _clip = clip;
+        public void FillRect(Rect rect, Color color) => drawn.Add(new("shape", "", rect, _clip));
+        public void FillRoundedRect(Rect rect, float radius, Color top, Color bottom) => drawn.Add(new("shape", "", rect, _clip));
+        public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) => drawn.Add(new("shape", "", rect, _clip));
+        public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) { }
+        public void DrawTexture(Texture texture, Rect rect, Color tint) => drawn.Add(new("texture", "", rect, _clip));
+
+        public void DrawText(string text, int start, int length, float x, float y, int pixelSize, bool bold, Color color, Color outline) =>
+            drawn.Add(new("text", text.Substring(start, length),
+                new Rect(x, y, Fonts.MeasureWidth(text, start, length, pixelSize, bold), pixelSize), _clip));
     }
 
     [Theory]

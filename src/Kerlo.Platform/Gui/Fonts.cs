@@ -6,8 +6,9 @@ namespace Kerlo.Platform;
 
 /// <summary>System TrueType fonts, one atlas per pixel size and weight.</summary>
 /// <remarks>Fonts load and measure without a window (the atlas then has no GPU texture), so headless layout uses
-/// the same metrics as the window. The GPU texture is made once a window exists.</remarks>
-internal static class Fonts
+/// the same metrics as the window. The GPU texture is made once a window exists. Code points beyond the game's
+/// own set are added when a text needs them (Fonts.Coverage.cs).</remarks>
+internal static partial class Fonts
 {
     internal enum Kind { TrueType, Builtin, Estimate }
 
@@ -172,7 +173,7 @@ internal static class Fonts
         if (path != null && !s_raylibMissing)
         {
             int atlas = AtlasSize(pixelSize);
-            var font = LoadTrueType(path, atlas);
+            var font = LoadTrueType(path, atlas, bold);
             if (font.GlyphCount > 0 && font.BaseSize > 0)
             {
                 face.kind = Kind.TrueType;
@@ -220,36 +221,56 @@ internal static class Fonts
     static readonly Dictionary<string, byte[]?> s_files = new();
     const int GlyphPadding = 4;
 
+    static byte[]? FileData(string path)
+    {
+        if (!s_files.TryGetValue(path, out var data))
+        {
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+            s_files[path] = data;
+        }
+        return data is { Length: > 0 } ? data : null;
+    }
+
+    /// <summary>The glyphs of these code points from one file; null when the file cannot be read.</summary>
+    static unsafe GlyphInfo* LoadGlyphs(string path, int size, int[] cps)
+    {
+        var data = FileData(path);
+        if (data == null || cps.Length == 0) return null;
+        fixed (byte* p = data)
+        fixed (int* c = cps)
+            return Raylib.LoadFontData(p, data.Length, size, c, cps.Length, FontType.Default);
+    }
+
     /// <summary>Glyphs and atlas layout on the CPU side; the GPU texture only while a window is up.</summary>
     /// <remarks>LoadFontEx would touch the GPU whenever raylib once had a window, even after it closed.</remarks>
-    static unsafe Font LoadTrueType(string path, int size)
+    static unsafe Font LoadTrueType(string path, int size, bool bold)
     {
         try
         {
             // Without a window nobody has told raylib how much to say; keep its info lines off standard output.
             if (!s_quietSet && !WindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             s_quietSet = true;
-            if (!s_files.TryGetValue(path, out var data))
-            {
-                try { data = File.ReadAllBytes(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
-                s_files[path] = data;
-            }
-            if (data == null || data.Length == 0) return default;
-            var cps = Codepoints();
-            GlyphInfo* glyphs;
-            fixed (byte* p = data)
-            fixed (int* c = cps)
-                glyphs = Raylib.LoadFontData(p, data.Length, size, c, cps.Length, FontType.Default);
+            // The game's own code points and what texts asked for from this file, then what other files add.
+            var cps = Codepoints().Concat(ExtraCodepoints(bold, path)).ToArray();
+            var glyphs = LoadGlyphs(path, size, cps);
             if (glyphs == null) return default;
-            var font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+            int count = cps.Length;
+            foreach (var (file, more) in FallbackCodepoints(bold, path))
+            {
+                var extra = LoadGlyphs(file, size, more);
+                if (extra == null) continue;
+                glyphs = Append(glyphs, count, extra, more.Length);
+                count += more.Length;
+            }
+            var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs };
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
             font.Recs = recs;
             if (atlas.Data != null) Raylib.UnloadImage(atlas);
             if (recs == null)
             {
-                Raylib.UnloadFontData(glyphs, cps.Length);
+                Raylib.UnloadFontData(glyphs, count);
                 return default;
             }
             return font;
@@ -273,9 +294,10 @@ internal static class Fonts
         for (int i = 0; i < f.GlyphCount; i++)
         {
             var g = f.Glyphs[i];
-            float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width + g.OffsetX;
+            // Combining marks have no advance: they are drawn over the letter before them.
+            float adv = g.AdvanceX != 0 || face.kind == Kind.TrueType ? g.AdvanceX : f.Recs[i].Width + g.OffsetX;
             // A code point the file lacks loads with no advance and no picture; it draws as '?'.
-            bool present = adv > 0 || g.Value == ' ';
+            bool present = adv > 0 || g.Value == ' ' || (face.kind == Kind.TrueType && g.Image.Data != null);
             if (!present) continue;
             adv *= face.scale;
             if ((uint)g.Value < LowCount) { face.lowAdvance[g.Value] = adv; face.lowIndex[g.Value] = i; }
@@ -435,6 +457,7 @@ internal static class Fonts
     internal static void OverrideForTests(string? regular, string? bold)
     {
         DropFaces();
+        ForgetCoverage();
         s_overridden = true;
         s_searched = false;
         s_regularPath = regular != null && File.Exists(regular) ? regular : null;
@@ -446,6 +469,7 @@ internal static class Fonts
     {
         if (!s_overridden) return;
         DropFaces();
+        ForgetCoverage();
         s_overridden = false;
         s_searched = false;
         s_regularPath = s_boldPath = null;

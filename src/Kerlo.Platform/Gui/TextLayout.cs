@@ -1,7 +1,12 @@
+using System.Globalization;
+using System.Text;
+
 namespace Kerlo.Platform;
 
 /// <summary>Text broken into lines of runs: rich text tags removed, bold marked, words wrapped to a width.</summary>
-/// <remarks>Runs point into the original string, so drawing needs no substrings.</remarks>
+/// <remarks>Runs point into <see cref="text"/>: the original string, so drawing needs no substrings. Text with
+/// right-to-left characters is the exception: it is shaped and broken into lines in reading order, then each line's
+/// characters are copied in the order they are seen (<see cref="TextShaping"/>), and <see cref="text"/> is that copy.</remarks>
 internal sealed class TextLayout
 {
     public struct Run
@@ -53,6 +58,15 @@ internal sealed class TextLayout
     /// <summary>Lays the text out. <paramref name="maxWidth"/> only matters when <paramref name="wrap"/> is set.</summary>
     public void Build(string s, int size, bool baseBold, bool rich, bool wrap, float maxWidth)
     {
+        Fonts.Cover(s);
+        _bidi = TextShaping.HasRightToLeft(s);
+        if (_bidi)
+        {
+            var face = Fonts.GetFace(size, baseBold);
+            s = TextShaping.JoinArabic(s, cp => Fonts.HasGlyph(face, cp));
+            _visual.Clear();
+            _lineItems.Clear();
+        }
         text = s;
         pixelSize = size;
         lineHeight = Fonts.LineHeight(size);
@@ -62,6 +76,7 @@ internal sealed class TextLayout
 
         int n = Itemize(s, size, baseBold, rich);
         var items = t_items!;
+        if (_bidi) _rightToLeft = ParagraphIsRightToLeft(s, items, 0, n);
 
         _lineW = 0;
         _lineFirstRun = 0;
@@ -77,6 +92,7 @@ internal sealed class TextLayout
                 lineHasGlyph = false;
                 afterWrap = false;
                 i++;
+                if (_bidi) _rightToLeft = ParagraphIsRightToLeft(s, items, i, n);
                 continue;
             }
             if (it.type == 1)
@@ -98,7 +114,7 @@ internal sealed class TextLayout
                         afterWrap = true;
                     }
                     else
-                        for (int q = i; q < j; q++) Emit(ref items[q]);
+                        for (int q = i; q < j; q++) Emit(q);
                 }
                 i = j;
                 continue;
@@ -122,13 +138,13 @@ internal sealed class TextLayout
                         EndLine();
                         lineHasGlyph = false;
                     }
-                    Emit(ref items[q]);
+                    Emit(q);
                     lineHasGlyph = true;
                 }
             }
             else
             {
-                for (int q = i; q < e; q++) Emit(ref items[q]);
+                for (int q = i; q < e; q++) Emit(q);
                 lineHasGlyph = true;
             }
             afterWrap = false;
@@ -136,10 +152,20 @@ internal sealed class TextLayout
         }
         EndLine();
         height = lineCount * lineHeight;
+        if (_bidi) text = _visual.ToString();
     }
 
     float _lineW;
     int _lineFirstRun;
+    bool _bidi, _rightToLeft;
+    readonly StringBuilder _visual = new();
+    readonly List<int> _lineItems = new();
+
+    void Emit(int q)
+    {
+        if (_bidi) _lineItems.Add(q);
+        Emit(ref t_items![q]);
+    }
 
     void Emit(ref Item it)
     {
@@ -162,11 +188,52 @@ internal sealed class TextLayout
     // Spaces are only placed in front of a word on the same line, so a line never ends in spaces.
     void EndLine()
     {
+        if (_bidi) Reorder();
         if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
         lines[lineCount++] = new Line { firstRun = _lineFirstRun, runCount = runCount - _lineFirstRun, width = _lineW };
         width = Math.Max(width, _lineW);
         _lineFirstRun = runCount;
         _lineW = 0;
+    }
+
+    /// <summary>The line's characters copied into <see cref="_visual"/> in the order they are seen, and its runs
+    /// made again over the copy.</summary>
+    void Reorder()
+    {
+        var items = t_items!;
+        int n = _lineItems.Count;
+        float width = _lineW;
+        runCount = _lineFirstRun;
+        _lineW = 0;
+        if (n == 0) return;
+        var cps = new int[n];
+        for (int k = 0; k < n; k++) cps[k] = Fonts.CodepointAt(text, items[_lineItems[k]].index, out _);
+        var order = new int[n];
+        var mirrored = new bool[n];
+        TextShaping.VisualOrder(cps, _rightToLeft, order, mirrored);
+        foreach (int k in order)
+        {
+            var it = items[_lineItems[k]];
+            int at = _visual.Length;
+            if (mirrored[k]) _visual.Append(TextShaping.Mirrored(text[it.index]));
+            else _visual.Append(text, it.index, it.units);
+            it.index = at;
+            Emit(ref it);
+        }
+        _lineW = width;
+        _lineItems.Clear();
+    }
+
+    /// <summary>The direction of the paragraph starting at item <paramref name="from"/>: that of its first strong character.</summary>
+    static bool ParagraphIsRightToLeft(string s, Item[] items, int from, int n)
+    {
+        for (int q = from; q < n && items[q].type != 2; q++)
+        {
+            var kind = TextShaping.Classify(Fonts.CodepointAt(s, items[q].index, out _));
+            if (kind is TextShaping.Kind.L) return false;
+            if (TextShaping.IsRightToLeft(kind)) return true;
+        }
+        return false;
     }
 
     static int Itemize(string s, int size, bool baseBold, bool rich)
@@ -195,6 +262,8 @@ internal sealed class TextLayout
             int cp = Fonts.CodepointAt(s, i, out int units);
             if (c == '\t') cp = ' ';
             else if (cp < 32 || cp == 0x7F) { i += units; continue; }
+            // Direction marks, joiners and the like are not drawn.
+            else if (cp >= 0xAD && CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format) { i += units; continue; }
             var face = bold ? boldFace ??= Fonts.GetFace(size, true) : regular;
             items[n++] = new Item
             {

@@ -25,6 +25,27 @@ public static class GameTrace
         Open(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
     }
 
+    /// <summary><see cref="Open(string)"/>; false with a one-line reason when the file cannot be written.</summary>
+    public static bool TryOpen(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (FileKinds.Of(path) == FileKind.Directory)
+            {
+                error = "it is a folder";
+                return false;
+            }
+            Open(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Writes the events to this writer from now on.</summary>
     public static void Open(TextWriter writer)
     {

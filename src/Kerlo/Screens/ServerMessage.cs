@@ -1,6 +1,7 @@
 namespace Kerlo.Screens;
 
 using System.Globalization;
+using System.Numerics;
 using System.Xml;
 using System.Xml.Linq;
 using Kerlo.App;
@@ -60,6 +61,12 @@ public sealed class ServerMessage : Component
 
     static readonly GuiStyle s_rowButton = new() { name = "newsRow" };
 
+    // The rows and the text scroll between the title and the signature when they do not fit; the title, the
+    // app names and the link button's caption are cut to one line with "…".
+    Vector2 _scroll;
+    readonly OneLine _title = new(), _link = new();
+    readonly List<OneLine> _names = new();
+
     static GameManager Manager => GameManager.Instance;
 
     // Read by tests.
@@ -91,6 +98,7 @@ public sealed class ServerMessage : Component
         if (PreferenceStore.GetInt(GameConsts.Pref.SERVER_MESSAGE_POSTPONE, 0) != 0
             && PreferenceStore.GetInt(GameConsts.Pref.SERVER_MESSAGE_POSTPONE_ID, 0) == mMessageId) return;
 
+        _scroll = Vector2.Zero;
         mMessageTitle = Child(root, "title")?.Value ?? DEFAULT_TITLE;
         var text = Child(root, "text");
         if (text != null) mMessageText = text.Value;
@@ -209,11 +217,33 @@ public sealed class ServerMessage : Component
     int RowHeight => Gu.Dim(GameConsts.ServerMessage.APP_SECTION_HEIGHT) + (Portrait ? Gu.Dim(40) : 0);
     static int ButtonWidth => 2 * Gu.Dim(GameConsts.ServerMessage.BUTTON_WIDTH) / 3;
 
+    int ButtonTop => windowHeight - Gu.Dim(GameConsts.ServerMessage.BUTTON_HEIGHT) - Gu.Dim(14);
+
+    int SignatureBottom => windowHeight - Margin / 2 - Gu.Dim(GameConsts.ServerMessage.BUTTON_HEIGHT);
+
+    bool HasText => !string.IsNullOrEmpty(mMessageText);
+
+    /// <summary>Where the rows and the text are seen: from the first row down to the signature (or the buttons).</summary>
+    Rect ContentArea()
+    {
+        float top = Gu.Dim(110);
+        float bottom = HasText ? SignatureBottom - Fonts.LineHeight(Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE)) : ButtonTop;
+        bottom -= Gu.Dim(6);
+        return new Rect(0, top, windowWidth, Math.Max(0, bottom - top));
+    }
+
     public void DrawWindow(int windowId)
     {
         DrawTitle();
-        DrawMessage();
+        // Window coordinates inside the scroll view too: where everything fits, nothing moves and nothing scrolls.
+        var area = ContentArea();
+        float end = Gu.Dim(110) + mApps.Count * RowHeight;
+        if (HasText) end = TextTop + MessageStyle().CalcHeight(mMessageText!, TextWidth);
+        _scroll = Gui.BeginScrollView(area, _scroll, new Rect(0, area.y, area.width, end - area.y));
         DrawApps();
+        DrawMessage();
+        Gui.EndScrollView();
+        DrawSignature();
         bool cancel = DrawCancelButton();
         bool later = DrawLaterButton();
         bool view = DrawViewButton();
@@ -246,22 +276,42 @@ public sealed class ServerMessage : Component
         label.fontSize = Gu.Dim(55);
         label.alignment = TextAnchor.UpperCenter;
         label.fontStyle = FontStyle.Bold;
-        Gui.Label(new Rect(0, Gu.Dim(40) / 2, windowWidth, 300), mMessageTitle);
+        // One line above the first row.
+        string title = _title.Fit(mMessageTitle, label, windowWidth - 2 * Margin);
+        Gui.Label(new Rect(0, Gu.Dim(40) / 2, windowWidth, 300), title);
         if (skin != null) Gui.skin = skin;
     }
 
-    public void DrawMessage()
+    float TextTop => Gu.Dim(130) + mApps.Count * RowHeight;
+
+    int TextWidth => windowWidth - 2 * Margin;
+
+    GuiStyle MessageStyle()
     {
-        if (string.IsNullOrEmpty(mMessageText)) return;
-        int m = Margin;
         var label = Gui.skin.label;
         label.fontSize = Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE);
         label.alignment = TextAnchor.UpperLeft;
         label.fontStyle = FontStyle.Normal;
         label.wordWrap = true;
-        Gui.Label(new Rect(m, Gu.Dim(130) + mApps.Count * RowHeight, windowWidth - 2 * m, 300), mMessageText);
+        return label;
+    }
+
+    /// <summary>The message below the rows, as high as its lines (the scroll view around it clips it).</summary>
+    public void DrawMessage()
+    {
+        if (!HasText) return;
+        var label = MessageStyle();
+        Gui.Label(new Rect(Margin, TextTop, TextWidth, label.CalcHeight(mMessageText!, TextWidth)), mMessageText!);
+    }
+
+    /// <summary>"Team Orvant" just above the buttons, with the message only.</summary>
+    public void DrawSignature()
+    {
+        if (!HasText) return;
+        int m = Margin;
+        var label = MessageStyle();
         label.alignment = TextAnchor.LowerRight;
-        Gui.Label(new Rect(m, windowHeight - m / 2 - Gu.Dim(GameConsts.ServerMessage.BUTTON_HEIGHT) - 300, windowWidth - 2 * m, 300), PromptWindow.SIGNATURE);
+        Gui.Label(new Rect(m, SignatureBottom - 300, windowWidth - 2 * m, 300), PromptWindow.SIGNATURE);
     }
 
     public void DrawApps()
@@ -269,13 +319,18 @@ public sealed class ServerMessage : Component
         if (skinBold != null) Gui.skin = skinBold;
         int m = Margin, s = IconSide, r = RowHeight;
         float y = Gu.Dim(110);
-        foreach (var app in mApps)
+        float nameX = s + Gu.Dim(100);
+        while (_names.Count < mApps.Count) _names.Add(new OneLine());
+        for (int i = 0; i < mApps.Count; i++)
         {
+            var app = mApps[i];
             if (app.texture != null) Gui.DrawTexture(new Rect(m, y + (r - s) / 2, s, s), app.texture);
             var label = Gui.skin.label;
             label.fontSize = Gu.Dim(50);
             label.alignment = TextAnchor.MiddleLeft;
-            Gui.Label(new Rect(s + Gu.Dim(100), y, windowWidth - 2 * m + s, r), app.name);
+            // One line that ends inside the window.
+            float nameWidth = Math.Max(0, windowWidth - m - nameX);
+            Gui.Label(new Rect(nameX, y, nameWidth, r), _names[i].Fit(app.name, label, nameWidth));
             if (Gui.Button(new Rect(0, y, windowWidth, r), "", s_rowButton))
             {
                 PreferenceStore.SetInt(GameConsts.Pref.SERVER_MESSAGE_ID, mMessageId);
@@ -293,12 +348,18 @@ public sealed class ServerMessage : Component
     {
         Gui.skin.button.fontSize = Gu.Dim(GameConsts.ServerMessage.BUTTON_FONT_SIZE);
         int h = Gu.Dim(GameConsts.ServerMessage.BUTTON_HEIGHT);
-        return Gui.Button(new Rect(x, windowHeight - h - Gu.Dim(14), ButtonWidth, h), text);
+        return Gui.Button(new Rect(x, ButtonTop, ButtonWidth, h), text);
     }
 
     public bool DrawCancelButton() => Button(Gu.Dim(20), CANCEL);
 
     public bool DrawLaterButton() => Button(windowWidth / 2 - 2 * Gu.Dim(GameConsts.ServerMessage.BUTTON_WIDTH) / 6, LATER);
 
-    public bool DrawViewButton() => Button(windowWidth - ButtonWidth - Gu.Dim(20), mButtonText);
+    /// <summary>The server's caption, cut to the button.</summary>
+    public bool DrawViewButton()
+    {
+        var style = Gui.skin.button;
+        style.fontSize = Gu.Dim(GameConsts.ServerMessage.BUTTON_FONT_SIZE);
+        return Button(windowWidth - ButtonWidth - Gu.Dim(20), _link.Fit(mButtonText, style, ButtonWidth));
+    }
 }

@@ -20,10 +20,40 @@ public sealed class LaunchOptions
     public bool realtime;
     /// <summary>The room server's address(es) for online games, instead of the stored one.</summary>
     public string? onlineServer;
-    /// <summary>Options the engine does not know, for the game to read.</summary>
-    public readonly List<string> extra = new();
 
-    /// <summary>Parses the arguments; on a bad argument returns null and sets the error text.</summary>
+    /// <summary>One known option: a switch (<c>needs</c> null), or one that takes the next argument as its value,
+    /// with what that value must be. <c>apply</c> is false for a bad value.</summary>
+    readonly record struct Option(string name, string? needs, Func<LaunchOptions, string?, bool> apply);
+
+    static Option Switch(string name, Action<LaunchOptions> set) => new(name, null, (o, _) => { set(o); return true; });
+
+    static Option Text(string name, string needs, Action<LaunchOptions, string> set) =>
+        new(name, needs, (o, v) => { set(o, v!); return v!.Length > 0; });
+
+    static bool Int(string? v, int min, out int value) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    /// <summary>Every option the program knows; anything else is refused. A new option is one more row.</summary>
+    static readonly Option[] s_options =
+    {
+        Switch("--headless", static o => o.headless = true),
+        Switch("--no-ads", static o => o.noAds = true),
+        Switch("--fps", static o => o.showFps = true),
+        new("--size", "WxH, for example 1280x720", static (o, v) => TryParseSize(v!, out o.width, out o.height)),
+        Text("--prefs", "a file path", static (o, v) => o.prefsPath = v),
+        new("--seed", "an integer", static (o, v) => { bool ok = Int(v, int.MinValue, out var s); o.seed = s; return ok; }),
+        Text("--script", "a file path", static (o, v) => o.scriptPath = v),
+        Text("--news", "an address or a file path", static (o, v) => o.newsSource = v),
+        Text("--trace", "a file path", static (o, v) => o.tracePath = v),
+        new("--max-fps", "a number of 0 or more", static (o, v) => { bool ok = Int(v, 0, out var f); o.maxFps = f; return ok; }),
+        Switch("--realtime", static o => o.realtime = true),
+        new("--online-server", "an address, for example 127.0.0.1:5170", static (o, v) => { o.onlineServer = v; return !string.IsNullOrWhiteSpace(v); }),
+    };
+
+    /// <summary>The names of every known option, for help texts and tests.</summary>
+    public static IEnumerable<string> KnownOptions => s_options.Select(static o => o.name);
+
+    /// <summary>Parses the arguments; on a bad or unknown argument returns null and sets the error text (one line).</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
     {
         var o = new LaunchOptions();
@@ -31,63 +61,62 @@ public sealed class LaunchOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next()
+            int known = Array.FindIndex(s_options, x => x.name == a);
+            if (known < 0)
             {
-                if (i + 1 >= args.Length) return null;
-                return args[++i];
+                error = a.StartsWith('-') ? $"unknown option {a}{Suggestion(a)}" : $"unexpected argument '{a}'";
+                return null;
             }
-            switch (a)
+            var option = s_options[known];
+            string? value = null;
+            if (option.needs != null)
             {
-                case "--headless": o.headless = true; break;
-                case "--no-ads": o.noAds = true; break;
-                case "--fps": o.showFps = true; break;
-                case "--realtime": o.realtime = true; break;
-                case "--online-server":
-                    o.onlineServer = Next();
-                    if (string.IsNullOrWhiteSpace(o.onlineServer)) { error = "--online-server needs an address, for example 127.0.0.1:5170"; return null; }
-                    break;
-                case "--size":
+                if (i + 1 >= args.Length)
                 {
-                    var v = Next();
-                    if (v == null || !TryParseSize(v, out o.width, out o.height)) { error = "--size needs WxH, for example 1280x720"; return null; }
-                    break;
+                    error = $"{a} needs {option.needs}";
+                    return null;
                 }
-                case "--prefs":
-                    o.prefsPath = Next();
-                    if (string.IsNullOrEmpty(o.prefsPath)) { error = "--prefs needs a file path"; return null; }
-                    break;
-                case "--seed":
-                {
-                    var v = Next();
-                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs an integer"; return null; }
-                    o.seed = s;
-                    break;
-                }
-                case "--script":
-                    o.scriptPath = Next();
-                    if (string.IsNullOrEmpty(o.scriptPath)) { error = "--script needs a file path"; return null; }
-                    break;
-                case "--news":
-                    o.newsSource = Next();
-                    if (string.IsNullOrEmpty(o.newsSource)) { error = "--news needs an address or a file path"; return null; }
-                    break;
-                case "--trace":
-                    o.tracePath = Next();
-                    if (string.IsNullOrEmpty(o.tracePath)) { error = "--trace needs a file path"; return null; }
-                    break;
-                case "--max-fps":
-                {
-                    var v = Next();
-                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--max-fps needs a number of 0 or more"; return null; }
-                    o.maxFps = f;
-                    break;
-                }
-                default:
-                    o.extra.Add(a);
-                    break;
+                value = args[++i];
+            }
+            if (!option.apply(o, value))
+            {
+                error = $"{a} needs {option.needs}";
+                return null;
             }
         }
         return o;
+    }
+
+    /// <summary>" (did you mean --seed?)" for a near miss of a known option.</summary>
+    static string Suggestion(string name)
+    {
+        string? best = null;
+        int bestDistance = 3;
+        foreach (var o in s_options)
+        {
+            int d = Distance(name, o.name);
+            if (d < bestDistance) { bestDistance = d; best = o.name; }
+        }
+        return best != null ? $" (did you mean {best}?)" : "";
+    }
+
+    /// <summary>Edits (insert, delete, replace) from one word to the other.</summary>
+    static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     public static bool TryParseSize(string v, out int w, out int h)
@@ -97,6 +126,9 @@ public sealed class LaunchOptions
         return parts.Length == 2
                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-               && w >= 1 && h >= 1 && w <= 16384 && h <= 16384;
+               && w >= 1 && h >= 1 && w <= MaxScreenSide && h <= MaxScreenSide;
     }
+
+    /// <summary>The largest window or virtual screen side, in pixels.</summary>
+    public const int MaxScreenSide = 16384;
 }

@@ -85,9 +85,9 @@ public sealed class ScriptRunner
             {
                 frames = Command(tokens, line, ctx);
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException)
+            catch (Exception e) when (Reportable(e))
             {
-                Fail(n, line, e.Message);
+                Fail(n, line, Reason(e));
                 yield break;
             }
             using var it = frames.GetEnumerator();
@@ -98,12 +98,13 @@ public sealed class ScriptRunner
                 {
                     more = it.MoveNext();
                 }
-                catch (Exception e) when (e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException)
+                catch (Exception e) when (Reportable(e))
                 {
-                    failure = e.Message;
+                    failure = Reason(e);
                     more = false;
                 }
                 if (!more) break;
+                _pendingSize = null;
                 yield return true;
             }
             if (failure != null)
@@ -115,6 +116,15 @@ public sealed class ScriptRunner
         }
         succeeded = true;
     }
+
+    /// <summary>Whatever a command throws ends the script with its line, never the program with a stack trace.</summary>
+    static bool Reportable(Exception e) => e is not (OutOfMemoryException or StackOverflowException or AccessViolationException);
+
+    static string Reason(Exception e) =>
+        e is FormatException or ArgumentException or JsonException or IOException or InvalidOperationException
+            or UnauthorizedAccessException or NotSupportedException
+            ? e.Message
+            : $"{e.GetType().Name}: {e.Message}";
 
     void Fail(int index, string line, string reason)
     {
@@ -128,9 +138,15 @@ public sealed class ScriptRunner
         switch (cmd)
         {
             case "size":
+            {
                 Need(t, 3);
-                host.Resize(Int(t[1]), Int(t[2]));
+                int w = Int(t[1]), h = Int(t[2]);
+                if (w < 1 || h < 1 || w > LaunchOptions.MaxScreenSide || h > LaunchOptions.MaxScreenSide)
+                    throw new ArgumentException($"a size is 1 to {LaunchOptions.MaxScreenSide} pixels each way");
+                host.Resize(w, h);
+                _pendingSize = (w, h);
                 return None();
+            }
             case "wait":
                 Need(t, 2);
                 return Wait(t[1]);
@@ -143,10 +159,23 @@ public sealed class ScriptRunner
             case "click":
                 if (t.Count == 2) return ClickText(t[1]);
                 Need(t, 3);
-                return ClickFrames(Float(t[1]), Float(t[2]));
+                return ClickFrames(X(t[1]), Y(t[2]));
             case "drag":
+            {
                 Need(t, 5);
-                return Drag(Float(t[1]), Float(t[2]), Float(t[3]), Float(t[4]), t.Count > 5 ? Int(t[5]) : 10);
+                int steps = t.Count > 5 ? Int(t[5]) : 10;
+                if (steps < 1) throw new ArgumentException($"a drag takes 1 frame or more, not {steps}");
+                return Drag(X(t[1]), Y(t[2]), X(t[3]), Y(t[4]), steps);
+            }
+            case "wheel":
+            {
+                // wheel X Y NOTCHES: the mouse wheel turned at a point; positive notches scroll up, negative down.
+                Need(t, 4);
+                float x = X(t[1]), y = Y(t[2]), notches = Float(t[3]);
+                host.input.mouse = new System.Numerics.Vector2(x, y);
+                host.input.wheel += notches;
+                return One();
+            }
             case "key":
                 Need(t, 2);
                 host.input.keysDown.Add(ParseKey(t[1]));
@@ -161,7 +190,7 @@ public sealed class ScriptRunner
                 return None();
             case "dump":
                 Need(t, 2);
-                WriteFile(t[1], BuildDump().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                WriteFile(t[1], BuildDump().ToJsonString(DumpJson));
                 return None();
             case "shot":
                 Need(t, 2);
@@ -195,15 +224,23 @@ public sealed class ScriptRunner
     {
         if (arg.EndsWith('s'))
         {
-            float seconds = Float(arg[..^1]);
-            float end = Time.time + seconds;
-            while (Time.time < end - 1e-6f) yield return true;
+            float seconds = Seconds(arg[..^1]);
+            return WaitSeconds(seconds);
         }
-        else
-        {
-            int n = Int(arg);
-            for (int i = 0; i < n; i++) yield return true;
-        }
+        int n = Int(arg);
+        if (n < 0) throw new ArgumentException($"cannot wait {n} frames");
+        return WaitFrames(n);
+    }
+
+    static IEnumerable<bool> WaitSeconds(float seconds)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end - 1e-6f) yield return true;
+    }
+
+    static IEnumerable<bool> WaitFrames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
     }
 
     IEnumerable<bool> WaitUntil(string path, JsonNode? value, float seconds)
@@ -377,7 +414,9 @@ public sealed class ScriptRunner
             prefs[kv.Key] = kv.Value switch
             {
                 int i => JsonValue.Create(i),
-                float f => JsonValue.Create(f),
+                // As the file holds them: NaN and the infinities by name, since no JSON number can.
+                float f when float.IsFinite(f) => JsonValue.Create(f),
+                float f => JsonValue.Create(PreferenceStore.FloatText(f)),
                 string s => JsonValue.Create(s),
                 _ => null,
             };
@@ -426,7 +465,7 @@ public sealed class ScriptRunner
         {
             int cut = rest.LastIndexOfAny(new[] { ' ', '\t' });
             if (cut < 0) throw new FormatException($"'{rest}' is not a JSON value");
-            return (ParseJson(rest[..cut].Trim()), Float(rest[(cut + 1)..]));
+            return (ParseJson(rest[..cut].Trim()), Seconds(rest[(cut + 1)..]));
         }
     }
 
@@ -455,11 +494,26 @@ public sealed class ScriptRunner
         return (hash >= 0 ? rest[..hash] : rest).Trim();
     }
 
+    /// <summary>Dumps are JSON; a value JSON numbers cannot hold (NaN, infinities) is written as its name in a string.</summary>
+    static readonly JsonSerializerOptions DumpJson = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     static void WriteFile(string path, string text)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, text);
+        try
+        {
+            if (FileKinds.Of(path) == FileKind.Directory) throw new IOException("it is a folder");
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"cannot write {path}: {e.Message}", e);
+        }
     }
 
     static void Need(List<string> t, int count)
@@ -470,8 +524,34 @@ public sealed class ScriptRunner
     static int Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
         ? v : throw new FormatException($"'{s}' is not an integer");
 
-    static float Float(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-        ? v : throw new FormatException($"'{s}' is not a number");
+    static float Float(string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) throw new FormatException($"'{s}' is not a number");
+        return float.IsFinite(v) ? v : throw new FormatException($"'{s}' is not a finite number");
+    }
+
+    /// <summary>A length of time: a number of 0 or more.</summary>
+    public static float Seconds(string s)
+    {
+        float v = Float(s);
+        return v >= 0 ? v : throw new ArgumentException($"cannot wait {s} s");
+    }
+
+    /// <summary>The screen a point must lie on: the size just asked for, until a frame has shown it.</summary>
+    (int w, int h)? _pendingSize;
+
+    (int w, int h) ScreenSize => _pendingSize ?? (Screen.width, Screen.height);
+
+    float X(string s) => OnScreen(s, ScreenSize.w, "x");
+
+    float Y(string s) => OnScreen(s, ScreenSize.h, "y");
+
+    static float OnScreen(string s, int side, string axis)
+    {
+        float v = Float(s);
+        if (v < 0 || v >= side) throw new ArgumentException($"{axis} {s} is off the screen (0 to {side - 1})");
+        return v;
+    }
 
     public static KeyCode ParseKey(string name) => name.ToLowerInvariant() switch
     {

@@ -34,7 +34,7 @@ public sealed class DownloadResult
 }
 
 /// <summary>
-/// Fetches a document or a picture from an http/https address or a local file, on a background task.
+/// Fetches a document or a picture from an http/https address or a local regular file, on a background task.
 /// Every fetch has a size limit (reading stops just past it and the fetch fails) and a time limit.
 /// Redirects are followed only to http/https (never from https down to http), at most <see cref="MaxRedirects"/>.
 /// Nothing ever throws out of a fetch: every problem ends as a failed <see cref="DownloadResult"/>.
@@ -236,7 +236,11 @@ public static class Downloader
 
     static async Task<DownloadResult> FetchFileAsync(string source, string path, int maxBytes, CancellationToken token)
     {
-        if (Directory.Exists(path)) return DownloadResult.Fail("is a folder, not a file", source, path, false);
+        // Only a regular file: opening a FIFO waits for a writer (past any time limit), and a device may never end.
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Directory) return DownloadResult.Fail("is a folder, not a file", source, path, false);
+        if (kind == FileKind.Missing) return DownloadResult.Fail("no such file", source, path, false);
+        if (kind != FileKind.Regular) return DownloadResult.Fail($"is {FileKinds.Describe(kind)}, not a regular file", source, path, false);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 16 * 1024,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         long? known = null;
@@ -245,7 +249,7 @@ public static class Downloader
             known = stream.Length;
             if (known > maxBytes) return DownloadResult.Fail(TooLarge(maxBytes), source, path, false);
         }
-        // A length of 0 may be a device or pipe that has more to say; the capped read decides.
+        // The file may still grow while it is read; the capped read decides.
         var bytes = await ReadCappedAsync(stream, maxBytes, known > 0 ? known : null, token).ConfigureAwait(false);
         return bytes == null
             ? DownloadResult.Fail(TooLarge(maxBytes), source, path, false)

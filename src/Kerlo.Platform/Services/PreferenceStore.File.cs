@@ -1,0 +1,611 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Kerlo.Platform;
+
+// The file behind the store.
+//
+// - Only a regular file is read or written. A symbolic link is followed to its target: the temporary file is made
+//   beside the target and renamed over it, so the link stays a link and the target gets every update.
+// - A file with damaged entries keeps every entry that reads correctly. The original is saved aside once
+//   (prefs.json.corrupt-<time>), one warning names it, and the file is rewritten without the damage at once.
+// - A file that cannot be read at all (no permission, too large, not a regular file) is never written over:
+//   the store starts from defaults in memory and the player's file stays as it was.
+// - Temporary files get a fresh name each save, so a stale entry of any kind (even a folder) never blocks one.
+// - Two instances on one file: each holds a shared lock on prefs.json.lock for its run, so a later one finds the
+//   file in use and says so. Both then merge on save, one at a time: the file as it is on disk, with this
+//   instance's own changes (set and deleted keys) laid over it. Merging keeps every instance's changes;
+//   waiting would keep the second window from opening, and read-only would throw away what the player does
+//   in it.
+public static partial class PreferenceStore
+{
+    /// <summary>Larger files are not a preference file of ours and are left alone.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>How long a save waits for another instance's save to finish.</summary>
+    static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(3);
+
+    static string? s_path;
+    static string? s_file;
+    /// <summary>Set when the file must not be written over: it could not be read, or is no regular file.</summary>
+    static bool s_protectFile;
+    /// <summary>The file's content as last read or written; anything else on disk was written by somebody else.</summary>
+    static byte[]? s_lastSeen;
+    static FileStream? s_sessionLock;
+    static Mutex? s_saveMutex;
+    static bool s_subscribed;
+
+    /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
+    internal static Action<string>? beforeReplace;
+
+    /// <summary>The file the store lives in, as it was given (full path); null while it is in memory only.</summary>
+    public static string? path => s_path;
+
+    /// <summary>Where the values are read and written: the file itself, or the final target of a symbolic link.</summary>
+    public static string? filePath => s_file;
+
+    /// <summary>Why this path cannot hold the preferences (a FIFO, a device, a folder, a link that leads nowhere
+    /// usable); null when it can, also when nothing is there yet.</summary>
+    public static string? ProblemWith(string filePath)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(filePath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a usable file path";
+        }
+        if (!TryResolve(full, out var file, out var why)) return why;
+        var kind = FileKinds.Of(file);
+        return kind is FileKind.Missing or FileKind.Regular ? null : $"is {FileKinds.Describe(kind)}, not a regular file";
+    }
+
+    /// <summary>
+    /// Uses the file at <paramref name="filePath"/> from now on and loads its values. Unsaved changes of the
+    /// store being replaced are saved first. A missing file gives an empty store. Damaged entries are dropped and
+    /// the rest kept (see the notes at the top of this file); a file that cannot be read, or is no regular file,
+    /// gives an empty store that never writes over it. From here on the store also saves whenever a scene is unloaded.
+    /// </summary>
+    public static void Open(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        Save();
+        Close();
+        ResetValues();
+        s_path = Path.GetFullPath(filePath);
+        s_file = s_path;
+        if (!s_subscribed)
+        {
+            SceneManager.sceneUnloading += _ => Save();
+            s_subscribed = true;
+        }
+        if (!TryResolve(s_path, out var file, out var why))
+        {
+            Refuse(why!);
+            return;
+        }
+        s_file = file;
+        var kind = FileKinds.Of(file);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            Refuse($"is {FileKinds.Describe(kind)}, not a regular file");
+            return;
+        }
+        bool alone = TakeSessionLock(file);
+        s_saveMutex = CreateSaveMutex(file);
+        if (alone) ClearStaleTemporaries(file);
+        Load(file);
+    }
+
+    /// <summary>Forgets every value and keeps the store in memory only (tests, throw-away runs).</summary>
+    public static void UseInMemory()
+    {
+        Close();
+        ResetValues();
+        s_path = null;
+        s_file = null;
+    }
+
+    /// <summary>
+    /// Writes the values if anything changed since the last save: a temporary file next to the real one,
+    /// flushed to disk, then renamed over it, so the file is always either the old or the new version.
+    /// When somebody else wrote the file since it was read, their values are kept and this instance's changes
+    /// laid over them. A folder that is missing is created; one that cannot be written gives one warning and the
+    /// values stay in memory (a later save tries again).
+    /// </summary>
+    public static void Save()
+    {
+        if (!s_dirty) return;
+        if (s_path == null)
+        {
+            s_dirty = false;
+            return;
+        }
+        // Why the file is left alone was said once when it was opened.
+        if (s_protectFile) return;
+        string file = s_file!;
+        if (!EnterSave())
+        {
+            Log.WarnOnce($"preferences are not saved yet: another instance is busy saving {s_path}; they are kept in memory");
+            return;
+        }
+        string? temp = null;
+        try
+        {
+            if (!MergeWithDisk(file)) return;
+            string? dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            byte[] bytes = Serialize();
+            temp = WriteTemporary(file, bytes);
+            beforeReplace?.Invoke(temp);
+            File.Move(temp, file, overwrite: true);
+            s_lastSeen = bytes;
+            s_changed.Clear();
+            s_cleared = false;
+            s_dirty = false;
+            // The folder may only exist from this save on; from now on a later instance finds the file in use.
+            if (s_sessionLock == null) TakeSessionLock(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (temp != null) TryDelete(temp);
+            Log.WarnOnce($"preferences could not be saved to {s_path} ({e.Message}); they are kept in memory");
+        }
+        finally
+        {
+            ExitSave();
+        }
+    }
+
+    static void ResetValues()
+    {
+        s_values.Clear();
+        s_changed.Clear();
+        s_cleared = false;
+        s_dirty = false;
+        s_protectFile = false;
+        s_lastSeen = null;
+    }
+
+    static void Close()
+    {
+        s_sessionLock?.Dispose();
+        s_sessionLock = null;
+        s_saveMutex?.Dispose();
+        s_saveMutex = null;
+    }
+
+    static void Refuse(string why)
+    {
+        s_protectFile = true;
+        Log.WarnOnce($"preference file {s_path} {why}; preferences are kept in memory only and it is left untouched");
+    }
+
+    /// <summary>The final target of a symbolic link (it need not exist yet), or the path itself.</summary>
+    static bool TryResolve(string full, out string file, out string? why)
+    {
+        file = full;
+        why = null;
+        if (FileKinds.Of(full, followLinks: false) != FileKind.SymbolicLink) return true;
+        try
+        {
+            var target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+            if (target != null) file = Path.GetFullPath(target.FullName);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"is a symbolic link that cannot be followed ({e.Message})";
+            return false;
+        }
+    }
+
+    static void Load(string file)
+    {
+        if (!TryRead(file, out var bytes, out var error))
+        {
+            if (error == null) return;
+            s_protectFile = true;
+            Log.WarnOnce($"preference file {s_path} could not be read ({error}); starting from defaults and leaving it untouched");
+            return;
+        }
+        s_lastSeen = bytes;
+        var problems = new List<string>();
+        foreach (var (key, value) in Parse(bytes, problems)) s_values[key] = value;
+        if (problems.Count == 0) return;
+        if (!KeepOriginal(file, bytes, problems)) return;
+        // Write the readable part back at once, so the damage is reported and kept aside only once.
+        s_dirty = true;
+        Save();
+    }
+
+    /// <summary>Reads a regular file whole. False with a null error when nothing is there.</summary>
+    static bool TryRead(string file, out byte[] bytes, out string? error)
+    {
+        bytes = Array.Empty<byte>();
+        error = null;
+        var kind = FileKinds.Of(file);
+        if (kind == FileKind.Missing) return false;
+        if (kind != FileKind.Regular)
+        {
+            error = $"it is {FileKinds.Describe(kind)}";
+            return false;
+        }
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var ms = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (ms.Length + n > MaxFileBytes)
+                {
+                    error = $"it is larger than {MaxFileBytes} bytes";
+                    return false;
+                }
+                ms.Write(buffer, 0, n);
+            }
+            bytes = ms.ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Saves the damaged original beside the file and warns once; false (and the file protected) when it
+    /// cannot be saved, since rewriting the file would then lose it.</summary>
+    static bool KeepOriginal(string file, byte[] bytes, List<string> problems)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = file + ".corrupt-" + stamp;
+        for (int n = 1; FileKinds.Of(aside, followLinks: false) != FileKind.Missing; n++) aside = $"{file}.corrupt-{stamp}-{n}";
+        string what = problems.Count == 1 ? problems[0] : $"{problems[0]}, and {problems.Count - 1} more";
+        try
+        {
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            Log.WarnOnce($"preference file {s_path} is damaged ({what}); every entry that reads is kept, the original is saved as {Path.GetFileName(aside)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_protectFile = true;
+            Log.WarnOnce($"preference file {s_path} is damaged ({what}) and could not be saved aside ({e.Message}); using the entries that read and leaving it untouched");
+            return false;
+        }
+    }
+
+    /// <summary>Lays this instance's changes over the file as it is now when somebody else wrote it since it was
+    /// read; false when the file must not be written now.</summary>
+    static bool MergeWithDisk(string file)
+    {
+        if (!TryRead(file, out var disk, out var error))
+        {
+            if (error == null) return true;
+            Log.WarnOnce($"preferences are not saved: {s_path} cannot be read any more ({error}); they are kept in memory");
+            return false;
+        }
+        if (s_lastSeen != null && disk.AsSpan().SequenceEqual(s_lastSeen)) return true;
+        Log.WarnOnce($"preference file {s_path} was changed outside this instance; its values are kept and this instance's changes merged in");
+        var problems = new List<string>();
+        var merged = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, value) in Parse(disk, problems)) merged[key] = value;
+        if (problems.Count > 0 && !KeepOriginal(file, disk, problems)) return false;
+        if (s_cleared) merged.Clear();
+        foreach (var key in s_changed)
+        {
+            if (s_values.TryGetValue(key, out var value)) merged[key] = value;
+            else merged.Remove(key);
+        }
+        s_values.Clear();
+        foreach (var (key, value) in merged) s_values[key] = value;
+        return true;
+    }
+
+    static string WriteTemporary(string file, byte[] bytes)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string temp = $"{file}.tmp-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant()}";
+            FileStream fs;
+            try
+            {
+                // CreateNew never opens what is already there, not even through a planted link.
+                fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 3 && FileKinds.Of(temp, followLinks: false) != FileKind.Missing)
+            {
+                continue;
+            }
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            KeepMode(file, temp);
+            return temp;
+        }
+    }
+
+    /// <summary>The new file keeps the permissions of the one it replaces (a private file stays private).</summary>
+    static void KeepMode(string file, string temp)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (FileKinds.Of(file) == FileKind.Regular) File.SetUnixFileMode(temp, File.GetUnixFileMode(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Temporary files of saves that never finished. Only called when no other instance uses the file.</summary>
+    static void ClearStaleTemporaries(string file)
+    {
+        string? dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir)) return;
+        string prefix = Path.GetFileName(file) + ".tmp";
+        try
+        {
+            foreach (var entry in Directory.EnumerateFiles(dir))
+            {
+                string name = Path.GetFileName(entry);
+                if (name != prefix && !name.StartsWith(prefix + "-", StringComparison.Ordinal)) continue;
+                if (FileKinds.Of(entry, followLinks: false) == FileKind.Regular) TryDelete(entry);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Holds a shared lock on the file's lock file for this run. True when no other instance holds one.</summary>
+    static bool TakeSessionLock(string file)
+    {
+        string lockPath = file + ".lock";
+        string? dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return true;
+        var kind = FileKinds.Of(lockPath, followLinks: false);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) return false;
+        bool alone;
+        try
+        {
+            using (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)) { }
+            alone = true;
+        }
+        catch (IOException)
+        {
+            alone = false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Nobody can make the lock file here, so nobody else holds it either.
+            return true;
+        }
+        try
+        {
+            s_sessionLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (!alone)
+            Log.WarnOnce($"preference file {s_path} is in use by another running instance; both keep their changes: each save merges them into what the other saved (the later change of a key wins)");
+        return alone;
+    }
+
+    /// <summary>One name per file for every instance on this machine.</summary>
+    internal static string SaveMutexName(string file) =>
+        "kerlo-prefs-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(file)))[..32];
+
+    static Mutex? CreateSaveMutex(string file)
+    {
+        try
+        {
+            return new Mutex(false, SaveMutexName(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or WaitHandleCannotBeOpenedException
+                                      or PlatformNotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    static bool s_saveHeld;
+
+    static bool EnterSave()
+    {
+        if (s_saveMutex == null) return true;
+        try
+        {
+            s_saveHeld = s_saveMutex.WaitOne(SaveWait);
+        }
+        catch (AbandonedMutexException)
+        {
+            // An instance ended in the middle of a save; the file is whole either way (the rename is atomic).
+            s_saveHeld = true;
+        }
+        return s_saveHeld;
+    }
+
+    static void ExitSave()
+    {
+        if (!s_saveHeld) return;
+        s_saveHeld = false;
+        s_saveMutex?.ReleaseMutex();
+    }
+
+    static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var w = new Utf8JsonWriter(ms, options))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in s_values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i:
+                        w.WriteNumber("int", i);
+                        break;
+                    case float f when float.IsFinite(f):
+                        w.WriteNumber("float", f);
+                        break;
+                    case float f:
+                        w.WriteString("float", FloatText(f));
+                        break;
+                    case string s:
+                        w.WriteString("string", s);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>"NaN", "Infinity", "-Infinity" for the floats JSON numbers cannot hold, the number text otherwise.</summary>
+    internal static string FloatText(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The entries of a preference file that read correctly, in file order; what could not be read is described
+    /// in <paramref name="problems"/>. A damaged entry costs only itself; a file cut short keeps the entries before the cut.
+    /// </summary>
+    internal static List<KeyValuePair<string, object>> Parse(byte[] bytes, List<string> problems)
+    {
+        var result = new List<KeyValuePair<string, object>>();
+        ReadOnlySpan<byte> text = bytes;
+        // Editors on Windows like to start UTF-8 files with a byte order mark.
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            if (!reader.Read())
+            {
+                problems.Add("the file is empty");
+                return result;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                problems.Add("the preferences are not a JSON object");
+                return result;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? key = null;
+                try
+                {
+                    key = reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                using var doc = JsonDocument.ParseValue(ref reader);
+                if (key == null)
+                {
+                    problems.Add("a key is not valid text");
+                    continue;
+                }
+                if (TryReadTyped(doc.RootElement, out var value, out var why)) result.Add(new(key, value));
+                else problems.Add($"key \"{key}\" {why}");
+            }
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                problems.Add("the file ends early");
+                return result;
+            }
+            if (reader.Read()) problems.Add("there is text after the preferences");
+        }
+        catch (JsonException e)
+        {
+            problems.Add("the file is damaged: " + e.Message);
+        }
+        return result;
+    }
+
+    static bool TryReadTyped(JsonElement typed, out object value, out string why)
+    {
+        value = 0;
+        why = "has a bad value";
+        if (typed.ValueKind != JsonValueKind.Object)
+        {
+            why = "has no typed value";
+            return false;
+        }
+        using var members = typed.EnumerateObject();
+        if (!members.MoveNext())
+        {
+            why = "has no typed value";
+            return false;
+        }
+        var member = members.Current;
+        if (members.MoveNext())
+        {
+            why = "has more than one value";
+            return false;
+        }
+        var v = member.Value;
+        try
+        {
+            switch (member.Name)
+            {
+                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                    value = i;
+                    return true;
+                // A number too large for a float reads as infinity in .NET; a file of ours never holds one.
+                case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                    value = f;
+                    return true;
+                case "float" when v.ValueKind == JsonValueKind.String:
+                    switch (v.GetString())
+                    {
+                        case "NaN": value = float.NaN; return true;
+                        case "Infinity": value = float.PositiveInfinity; return true;
+                        case "-Infinity": value = float.NegativeInfinity; return true;
+                    }
+                    why = "has a bad float";
+                    return false;
+                case "string" when v.ValueKind == JsonValueKind.String:
+                    value = v.GetString()!;
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            why = "is not valid text";
+        }
+        return false;
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
