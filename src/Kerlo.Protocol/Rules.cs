@@ -65,16 +65,14 @@ public static class SeatNames
     public static string Computer(int seat) => "Computer " + seat.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Facts of the boards that the protocol needs: seats, track fields, target fields.</summary>
+/// <summary>The protocol's boards, with their facts from the rules model's <see cref="Kerlo.Rules.BoardSpec"/>.</summary>
 public static class Boards
 {
     public static bool IsKnown(Board b) => b is Board.normal4player or Board.normal6player or Board.short4player;
 
-    public static int Seats(Board b) => b == Board.normal6player ? 6 : 4;
+    public static Kerlo.Rules.BoardSpec Spec(Board b) => Kerlo.Rules.BoardSpec.For((Kerlo.Rules.BoardKind)(int)b);
 
-    public static int Fields(Board b) => b switch { Board.normal6player => 48, Board.short4player => 24, _ => 40 };
-
-    public static int TargetFields(Board b) => b == Board.short4player ? 2 : 4;
+    public static int Seats(Board b) => Spec(b).Seats;
 
     /// <summary>Parses "normal4player", "Game", "0" and the like.</summary>
     public static bool TryParse(string? text, out Board board)

@@ -18,11 +18,9 @@ public sealed class ServerMatch
 
     ServerMatch(MatchState s) { _s = s; }
 
-    public static BoardSpec Spec(Board board) => BoardSpec.For((BoardKind)(int)board);
-
     public static ServerMatch Start(Board board, bool[] playing, bool[]? computer = null)
     {
-        var s = MatchState.New(Spec(board));
+        var s = MatchState.New(Boards.Spec(board));
         for (int p = 1; p <= playing.Length; p++)
         {
             s.SetPlaying(p, playing[p - 1]);

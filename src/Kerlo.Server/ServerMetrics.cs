@@ -8,6 +8,9 @@ public sealed class ServerMetrics : IDisposable
     public const string MeterName = "Kerlo.Server";
 
     readonly Meter _meter;
+
+    /// <summary>This server's meter (one per server; a process may hold several, as the tests do).</summary>
+    public Meter Meter => _meter;
     public readonly UpDownCounter<long> rooms;
     public readonly UpDownCounter<long> connections;
     public readonly Counter<long> messages;

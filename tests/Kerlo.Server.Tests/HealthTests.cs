@@ -1,6 +1,7 @@
 using System.Diagnostics.Metrics;
 using System.Text.Json.Nodes;
 using Kerlo.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kerlo.Server.Tests;
 
@@ -9,13 +10,15 @@ public sealed class HealthTests
     [Fact]
     public async Task Health_and_the_counters_report_rooms_connections_and_messages()
     {
+        await using var server = await TestServer.Start();
+        var meter = server.Services.GetRequiredService<ServerMetrics>().Meter;
+        Assert.Equal(ServerMetrics.MeterName, meter.Name);
         var seen = new Dictionary<string, long>();
         using var listener = new MeterListener();
-        listener.InstrumentPublished = (i, l) => { if (i.Meter.Name == ServerMetrics.MeterName) l.EnableMeasurementEvents(i); };
+        listener.InstrumentPublished = (i, l) => { if (i.Meter == meter) l.EnableMeasurementEvents(i); };
         listener.SetMeasurementEventCallback<long>((i, v, _, _) => { lock (seen) seen[i.Name] = seen.GetValueOrDefault(i.Name) + v; });
         listener.Start();
 
-        await using var server = await TestServer.Start();
         await using (var a = await Peer.Connect(server.Address))
         {
             await a.Create(Board.short4player);
