@@ -83,3 +83,34 @@ public sealed class DropTests
         throw new TimeoutException("seat " + seat + " did not depart");
     }
 }
+
+/// <summary>Leaving a room through the game's own quit gives the seat up at once.</summary>
+public sealed class LeaveTests
+{
+    [Fact]
+    public async Task Quitting_to_the_menu_frees_the_seat_at_once()
+    {
+        await using var server = await TestServer.Start();
+        var script = OnlineGameTests.Prelude +
+                     "online-create short4player\n" +
+                     "dump {dir}/room.json\n" +
+                     "online-seat 1\n" +
+                     "wait-until online.seats.1.kind \"Human\" 60\n" +
+                     "key escape\n" +
+                     "wait 2\n" +
+                     "click \"Yes\"\n" +
+                     "wait-until scene \"Menu\" 20\n" +
+                     "wait 10s\n" +
+                     "dump {dir}/menu.json\n";
+        using var a = GameClient.Start(GameClient.NewDir("leave"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await using var b = await Peer.Connect(server.Address);
+        await b.Join(code);
+        await b.Claim(2, "Ben");
+        var freed = await b.WaitFor(e => e.Kind == EventKind.Seats && e.Seats![0].Kind == SeatKind.Empty, 30);
+        Assert.False(File.Exists(Path.Combine(a.dir, "menu.json")), "the seat was freed only when the game ended");
+        await a.Finish(60, "the leaving game");
+        Assert.Equal("Idle", (string)a.Dump("menu.json")["online"]!["state"]!);
+        Assert.True(freed.Seats![1].Creator, "the room passes to the player still in it");
+    }
+}

@@ -46,6 +46,9 @@ public sealed class OnlineScreen : Component
     {
         _menu = GetComponent<MainMenuGui>();
         _server = OnlineSession.ServerAddress;
+        // Back in the menu, a room that was left through the quit confirmation or the finished overlay is over:
+        // the seat is given up now, not when its reconnect window runs out.
+        if (OnlineSession.Current is { state: not OnlineState.Connecting }) OnlineSession.End();
         if (abortedNotice)
         {
             // The menu has just set its state; the notice is drawn in the Aborted state.

@@ -214,6 +214,7 @@ public sealed class OnlineSession
         mySeat = room.YourSeat;
         creator = room.YouCreated;
         seats = room.Seats;
+        seatsOffered = room.SeatsOffered;
         phase = room.Phase;
         // A fresh room starts from its last event; a resumed one keeps its own count.
         if (lastTaken == 0)
@@ -307,7 +308,8 @@ public sealed class OnlineSession
         }
     }
 
-    int seatsOffered => seats.Length;
+    int seatsOffered = BoardsMaxSeats;
+    const int BoardsMaxSeats = 6;
 
     // ------------------------------------------------------------------ events
 
