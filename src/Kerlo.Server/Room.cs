@@ -146,7 +146,7 @@ public sealed class Room
         m.Connected = true;
         m.DisconnectedAt = 0;
         EmptySince = 0;
-        if (!was && m.Seat != 0) SeatsChanged();
+        if (!was && m.Seat != 0 && Phase == RoomPhase.Setup) SeatsChanged();
     }
 
     public void Disconnect(Member m, long now)

@@ -24,7 +24,7 @@ public sealed class DropTests
         Assert.True((await c.client.SetReady(true)).Ok);
         var client = c.client;
         Peer current = c;
-        var bot = new Bot(() => current.Events.LastOrDefault(), () => client, 3);
+        var bot = new Bot(() => current.Events.LastOrDefault(e => e.Kind != EventKind.Seats), () => client, 3);
         using var stop = new CancellationTokenSource();
         var playing = bot.Run(stop.Token);
 

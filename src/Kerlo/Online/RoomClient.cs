@@ -31,7 +31,6 @@ public sealed class RoomClient : IAsyncDisposable
                 o.SkipNegotiation = true;
             })
             .Build();
-        _hub.ServerTimeout = TimeSpan.FromSeconds(20);
         _hub.On<RoomEvent>(RoomHub.Event, e => EventReceived?.Invoke(e));
         _hub.Closed += e =>
         {
