@@ -19,8 +19,6 @@ public sealed class RoomOptions
     public int RoomsPerConnection { get; set; } = Limits.RoomsPerConnection;
     /// <summary>Rooms this server keeps at most; creating more is refused as busy.</summary>
     public int MaxRooms { get; set; } = 20000;
-    /// <summary>Computer seats play with the stronger player of the rules model instead of the table's computer.</summary>
-    public bool StrongComputer { get; set; }
 
     public long ReconnectMs => (long)(ReconnectSeconds * 1000);
     public long EmptyRoomMs => (long)(EmptyRoomMinutes * 60_000);
