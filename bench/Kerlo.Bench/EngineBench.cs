@@ -71,4 +71,11 @@ public static class Report
 {
     public static void Line(string name, double value, string unit) =>
         Console.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
+
+    /// <summary>The one-minute load average where the system tells it: timings on a busy machine are noisy.</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
 }

@@ -1,6 +1,7 @@
 namespace Kerlo.Bench;
 
-/// <summary>Benchmarks; each prints "name value unit" lines. Run all, or name some: engine ...</summary>
+/// <summary>Benchmarks; each prints "name value unit" lines. Run all headless ones, or name some: engine ...
+/// The window ones run alone: <c>window [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>startup [--runs N]</c>.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action> s_benches = new()
@@ -12,10 +13,21 @@ public static class Program
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
         ["online"] = () => OnlineBench.Run(),
+        ["rules"] = () => RulesBench.Run(),
+        ["rules-tune"] = () => RulesBench.Tune(),
+        ["rules-speed"] = () => RulesBench.Speed(),
     };
 
     public static int Main(string[] args)
     {
+        // The start-up benchmark's yardstick: a process that does nothing else.
+        if (args is ["hello"])
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {
             GameBench.RunShard(args);

@@ -40,6 +40,8 @@ public sealed class BoardSpec
     /// <summary>Every board, in the order of <see cref="BoardKind"/>.</summary>
     public static IReadOnlyList<BoardSpec> All { get; } = new[] { Normal4, Normal6, Short4 };
 
+    readonly int[] _start;
+
     BoardSpec(BoardKind kind, string name, int seats, int trackFields, int targetFields)
     {
         Kind = kind;
@@ -47,6 +49,8 @@ public sealed class BoardSpec
         Seats = seats;
         TrackFields = trackFields;
         TargetFields = targetFields;
+        _start = new int[MaxSeats + 1];
+        for (int p = 1; p <= seats; p++) _start[p] = (p - 1) * (trackFields / seats);
     }
 
     /// <summary>The board of a kind.</summary>
@@ -90,7 +94,7 @@ public sealed class BoardSpec
     public int StartField(int seat)
     {
         if (!IsSeat(seat)) throw new ArgumentOutOfRangeException(nameof(seat), seat, "no such seat on " + Name);
-        return (seat - 1) * Stretch;
+        return _start[seat];
     }
 
     /// <summary>The track field just before the seat's start field, where its figures turn into the target house.</summary>
@@ -107,7 +111,17 @@ public sealed class BoardSpec
     {
         if (progress <= 0) return -1;
         if (progress > TrackFields) return progress;
-        return (StartField(seat) + progress - 1) % TrackFields;
+        if (!IsSeat(seat)) throw new ArgumentOutOfRangeException(nameof(seat), seat, "no such seat on " + Name);
+        return Place(seat, progress);
+    }
+
+    // For a seat and progress already known to be the board's.
+    internal int Place(int seat, int progress)
+    {
+        if (progress <= 0) return -1;
+        if (progress > TrackFields) return progress;
+        int p = _start[seat] + progress - 1;
+        return p >= TrackFields ? p - TrackFields : p;
     }
 
     /// <summary>
@@ -116,8 +130,14 @@ public sealed class BoardSpec
     /// </summary>
     public int LandingPlace(int seat, int progress, int number)
     {
-        if (progress == 0) return number == DieFaces ? StartField(seat) : 0;
-        return PlaceOf(seat, progress + number);
+        if (!IsSeat(seat)) throw new ArgumentOutOfRangeException(nameof(seat), seat, "no such seat on " + Name);
+        return Landing(seat, progress, number);
+    }
+
+    internal int Landing(int seat, int progress, int number)
+    {
+        if (progress == 0) return number == DieFaces ? _start[seat] : 0;
+        return Place(seat, progress + number);
     }
 
     /// <summary>The progress after a move by the number: from home always 1, otherwise progress + number.</summary>

@@ -12,78 +12,114 @@ public static class ComputerPlayer
     {
         int seat = s.CurrentSeat;
         if (s.Board == null || !s.Board.IsSeat(seat)) return 0;
-        int f = CanGoToTargetHouse(s, seat, number);
-        if (f == 0) f = CanPutNewFigure(s, seat, number);
-        if (f == 0) f = CanReturnOpponentFigure(s, seat, number);
-        if (f == 0 && s.AnyHome(seat)) f = FigureOnStartPosition(s, seat, number);
-        if (f == 0) f = CanSafelyFollowOpponent(s, seat, number);
-        if (f == 0) f = MostAheadFigure(s, seat, number, canBeInTargetHouse: false);
-        if (f == 0) f = MostAheadFigure(s, seat, number, canBeInTargetHouse: true);
+        var legal = Rules.LegalMoves(s, number);
+        if (legal.IsEmpty) return 0;
+        ulong opponents = OpponentFields(s, seat);
+        int f = GoToTargetHouse(s, seat, number, legal);
+        if (f == 0) f = PutNewFigure(s, seat, number, legal);
+        if (f == 0) f = ReturnOpponentFigure(s, seat, number, legal, opponents);
+        if (f == 0 && s.AnyHome(seat)) f = OnStartPosition(s, seat, legal);
+        if (f == 0) f = SafelyFollowOpponent(s, seat, number, legal, opponents);
+        if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: false);
+        if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: true);
         return f;
     }
 
-    /// <summary>Rule 1: the first figure that reaches its target house with this throw.</summary>
-    public static int CanGoToTargetHouse(in MatchState s, int seat, int number)
+    static MoveSet Legal(in MatchState s, int seat, int number) =>
+        seat == s.CurrentSeat ? Rules.LegalMoves(s, number) : default;
+
+    // The track fields held by figures of the other playing seats, one bit a field (no track has more than 64).
+    static ulong OpponentFields(in MatchState s, int seat)
     {
         var b = s.Board;
-        for (int n = 1; n <= b.FiguresPerSeat; n++)
+        ulong fields = 0;
+        for (int q = 1; q <= b.Seats; q++)
         {
-            int progress = s.Progress(seat, n);
-            if (!b.InTarget(progress) && progress + number > b.TrackFields && Rules.IsLegal(s, seat, n, number)) return n;
+            if (q == seat || !s.IsPlaying(q)) continue;
+            for (int m = 1; m <= b.FiguresPerSeat; m++)
+            {
+                int other = s.At(q, m);
+                if (b.OnTrack(other)) fields |= 1UL << b.Place(q, other);
+            }
+        }
+        return fields;
+    }
+
+    /// <summary>Rule 1: the first figure that reaches its target house with this throw.</summary>
+    public static int CanGoToTargetHouse(in MatchState s, int seat, int number) => GoToTargetHouse(s, seat, number, Legal(s, seat, number));
+
+    static int GoToTargetHouse(in MatchState s, int seat, int number, MoveSet legal)
+    {
+        var b = s.Board;
+        foreach (int n in legal)
+        {
+            int progress = s.At(seat, n);
+            if (!b.InTarget(progress) && progress + number > b.TrackFields) return n;
         }
         return 0;
     }
 
     /// <summary>Rule 2: on a 6, the first figure at home, onto the start field.</summary>
-    public static int CanPutNewFigure(in MatchState s, int seat, int number)
+    public static int CanPutNewFigure(in MatchState s, int seat, int number) => PutNewFigure(s, seat, number, Legal(s, seat, number));
+
+    static int PutNewFigure(in MatchState s, int seat, int number, MoveSet legal)
     {
         if (number != Rules.Six) return 0;
-        for (int n = 1; n <= s.Board.FiguresPerSeat; n++)
-            if (s.Progress(seat, n) == 0 && Rules.IsLegal(s, seat, n, number)) return n;
+        foreach (int n in legal)
+            if (s.At(seat, n) == 0) return n;
         return 0;
     }
 
     /// <summary>Rule 3: the first figure whose landing field holds a figure of another seat.</summary>
-    public static int CanReturnOpponentFigure(in MatchState s, int seat, int number)
+    public static int CanReturnOpponentFigure(in MatchState s, int seat, int number) =>
+        ReturnOpponentFigure(s, seat, number, Legal(s, seat, number), OpponentFields(s, seat));
+
+    static int ReturnOpponentFigure(in MatchState s, int seat, int number, MoveSet legal, ulong opponents)
     {
         var b = s.Board;
-        for (int n = 1; n <= b.FiguresPerSeat; n++)
+        foreach (int n in legal)
         {
-            if (!Rules.IsLegal(s, seat, n, number)) continue;
-            if (Rules.OpponentOn(s, seat, b.LandingPlace(seat, s.Progress(seat, n), number), out _) != 0) return n;
+            int landing = b.Landing(seat, s.At(seat, n), number);
+            if (landing < b.TrackFields && (opponents & (1UL << landing)) != 0) return n;
         }
         return 0;
     }
 
     /// <summary>Rule 4 (only while a figure waits at home): the first figure on the start field, making room.</summary>
-    public static int FigureOnStartPosition(in MatchState s, int seat, int number)
+    public static int FigureOnStartPosition(in MatchState s, int seat, int number) => OnStartPosition(s, seat, Legal(s, seat, number));
+
+    static int OnStartPosition(in MatchState s, int seat, MoveSet legal)
     {
-        for (int n = 1; n <= s.Board.FiguresPerSeat; n++)
-            if (s.Progress(seat, n) == 1 && Rules.IsLegal(s, seat, n, number)) return n;
+        foreach (int n in legal)
+            if (s.At(seat, n) == 1) return n;
         return 0;
     }
 
     /// <summary>Rule 5: the first figure on the track that lands 1 to 5 fields behind a figure of another seat.</summary>
-    public static int CanSafelyFollowOpponent(in MatchState s, int seat, int number)
+    public static int CanSafelyFollowOpponent(in MatchState s, int seat, int number) =>
+        SafelyFollowOpponent(s, seat, number, Legal(s, seat, number), OpponentFields(s, seat));
+
+    static int SafelyFollowOpponent(in MatchState s, int seat, int number, MoveSet legal, ulong opponents)
     {
         var b = s.Board;
         int f = b.TrackFields;
-        for (int n = 1; n <= b.FiguresPerSeat; n++)
+        foreach (int n in legal)
         {
-            int progress = s.Progress(seat, n);
-            if (!b.OnTrack(progress) || !Rules.IsLegal(s, seat, n, number)) continue;
-            int a = b.LandingPlace(seat, progress, number);
-            for (int q = 1; q <= b.Seats; q++)
-            {
-                if (q == seat || !s.IsPlaying(q)) continue;
-                for (int m = 1; m <= b.FiguresPerSeat; m++)
-                {
-                    int other = s.Progress(q, m);
-                    if (b.OnTrack(other) && Follows(a, b.PlaceOf(q, other), f)) return n;
-                }
-            }
+            int progress = s.At(seat, n);
+            if (!b.OnTrack(progress)) continue;
+            int a = b.Landing(seat, progress, number);
+            if (a < f && FollowsAny(a, opponents, f)) return n;
         }
         return 0;
+    }
+
+    /// <summary><see cref="Follows"/> for a set of fields, one bit a field: some field p of the set is followed from a.</summary>
+    public static bool FollowsAny(int a, ulong fields, int trackFields)
+    {
+        // Fields 0 to 5 from the last five fields of the track, across the wrap.
+        if (a > trackFields - 6 && (fields & 0x3FUL) != 0) return true;
+        // Otherwise 1 to 5 fields ahead, without the wrap.
+        return a + 1 < 64 && ((fields >> (a + 1)) & 0x1FUL) != 0;
     }
 
     /// <summary>
@@ -97,14 +133,17 @@ public static class ComputerPlayer
     }
 
     /// <summary>Rules 6 and 7: the movable figure furthest on (of equal ones the first), leaving out or taking in those in the target house.</summary>
-    public static int MostAheadFigure(in MatchState s, int seat, int number, bool canBeInTargetHouse)
+    public static int MostAheadFigure(in MatchState s, int seat, int number, bool canBeInTargetHouse) =>
+        MostAhead(s, seat, Legal(s, seat, number), canBeInTargetHouse);
+
+    static int MostAhead(in MatchState s, int seat, MoveSet legal, bool canBeInTargetHouse)
     {
         var b = s.Board;
         int best = 0, bestProgress = -1;
-        for (int n = 1; n <= b.FiguresPerSeat; n++)
+        foreach (int n in legal)
         {
-            int progress = s.Progress(seat, n);
-            if ((!canBeInTargetHouse && b.InTarget(progress)) || !Rules.IsLegal(s, seat, n, number)) continue;
+            int progress = s.At(seat, n);
+            if (!canBeInTargetHouse && b.InTarget(progress)) continue;
             if (progress > bestProgress)
             {
                 best = n;

@@ -33,7 +33,7 @@ public enum MatchEventKind : byte
 public readonly struct MatchEvent
 {
     readonly byte _seat, _figure, _number, _from, _to, _by;
-    readonly int _extra;
+    readonly short _extra;
 
     internal MatchEvent(MatchEventKind kind, int seat, int figure = 0, int number = 0, int from = 0, int to = 0, int by = 0, int extra = 0)
     {
@@ -44,7 +44,8 @@ public readonly struct MatchEvent
         _from = (byte)from;
         _to = (byte)to;
         _by = (byte)by;
-        _extra = extra;
+        // A place, or a throw count (saturating: no turn has 32,767 throws).
+        _extra = (short)Math.Min(extra, short.MaxValue);
     }
 
     /// <summary>What happened.</summary>

@@ -98,6 +98,10 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The place of a figure: -1 at home, its track field, or its progress in the target house.</summary>
     public readonly int PlaceOf(int seat, int figure) => _board.PlaceOf(seat, Progress(seat, figure));
 
+    // For seats and figures the caller has already checked against the board.
+    internal readonly int At(int seat, int figure) => _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1];
+    internal readonly int PlaceAt(int seat, int figure) => _board.Place(seat, At(seat, figure));
+
     readonly void CheckFigure(int seat, int figure)
     {
         if (_board == null) throw new InvalidOperationException("The match has no board: make it with MatchState.New.");
@@ -108,24 +112,27 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Every figure of the seat is at home (true for a seat without figures in play).</summary>
     public readonly bool AllHome(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (Progress(seat, n) != 0) return false;
+            if (At(seat, n) != 0) return false;
         return true;
     }
 
     /// <summary>At least one figure of the seat is at home.</summary>
     public readonly bool AnyHome(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (Progress(seat, n) == 0) return true;
+            if (At(seat, n) == 0) return true;
         return false;
     }
 
     /// <summary>Every figure of the seat is in its target house.</summary>
     public readonly bool AllInTarget(int seat)
     {
+        CheckFigure(seat, 1);
         for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (!_board.InTarget(Progress(seat, n))) return false;
+            if (!_board.InTarget(At(seat, n))) return false;
         return true;
     }
 
@@ -262,6 +269,7 @@ public struct MatchState : IEquatable<MatchState>
         int f = b.TrackFields;
         int finished = 0;
         Span<bool> placeTaken = stackalloc bool[BoardSpec.MaxSeats + 1];
+        placeTaken.Clear();
         for (int p = 1; p <= b.Seats; p++)
         {
             if (IsFinished(p) && !TakesPart(p)) return $"seat {p} finished without playing";
@@ -316,7 +324,11 @@ public struct MatchState : IEquatable<MatchState>
         int cur = _current;
         if (!b.IsSeat(cur)) return $"the turn is with seat {cur}, which the board does not have";
         if (!IsPlaying(cur)) return $"the turn is with seat {cur}, which does not play";
-        if (_phase != MatchPhase.Moving && Rules.IsDecided(this)) return "the game is already decided";
+        int open = 0;
+        for (int p = 1; p <= b.Seats; p++)
+            if (IsPlaying(p) && !IsFinished(p)) open++;
+        if (open < 2) return "fewer than two seats are left to play";
+        if (Rules.IsDecided(this)) return "the game is already decided";
         switch (_phase)
         {
             case MatchPhase.AwaitingThrow:

@@ -48,13 +48,30 @@ public static class Rules
         var b = s.Board;
         if (seat != s.CurrentSeat || !b.IsSeat(seat) || !s.IsPlaying(seat) || !b.IsFigure(figure)) return false;
         if (number < 1 || number > BoardSpec.DieFaces) return false;
-        int progress = s.Progress(seat, figure);
+        return Legal(s, seat, figure, number);
+    }
+
+    // IsLegal for the current seat's figure and a number 1..6, already checked.
+    internal static bool Legal(in MatchState s, int seat, int figure, int number)
+    {
+        var b = s.Board;
+        int progress = s.At(seat, figure);
         if (progress == 0 && number != Six) return false;
         if (progress + number > b.MaxProgress) return false;
-        int landing = b.LandingPlace(seat, progress, number);
+        int landing = b.Landing(seat, progress, number);
         for (int n = 1; n <= b.FiguresPerSeat; n++)
-            if (n != figure && s.PlaceOf(seat, n) == landing) return false;
+            if (n != figure && s.PlaceAt(seat, n) == landing) return false;
         return true;
+    }
+
+    /// <summary>Another figure of the same seat stands where this one would land with the number.</summary>
+    public static bool OwnFigureOnLanding(in MatchState s, int seat, int figure, int number)
+    {
+        var b = s.Board;
+        int landing = b.LandingPlace(seat, s.Progress(seat, figure), number);
+        for (int n = 1; n <= b.FiguresPerSeat; n++)
+            if (n != figure && s.PlaceOf(seat, n) == landing) return true;
+        return false;
     }
 
     /// <summary>The figures of the current seat that may move with the number.</summary>
@@ -62,9 +79,22 @@ public static class Rules
     {
         var set = new MoveSet();
         int seat = s.CurrentSeat;
-        if (s.Board == null || !s.Board.IsSeat(seat)) return set;
-        for (int n = 1; n <= s.Board.FiguresPerSeat; n++)
-            if (IsLegal(s, seat, n, number)) set = set.With(n);
+        var b = s.Board;
+        if (b == null || !b.IsSeat(seat) || !s.IsPlaying(seat) || number < 1 || number > BoardSpec.DieFaces) return set;
+        int t = b.FiguresPerSeat;
+        Span<int> places = stackalloc int[BoardSpec.MaxFigures];
+        for (int n = 1; n <= t; n++) places[n - 1] = s.PlaceAt(seat, n);
+        for (int n = 1; n <= t; n++)
+        {
+            int progress = s.At(seat, n);
+            if (progress == 0 && number != Six) continue;
+            if (progress + number > b.MaxProgress) continue;
+            int landing = b.Landing(seat, progress, number);
+            bool free = true;
+            for (int m = 0; m < t; m++)
+                if (m != n - 1 && places[m] == landing) free = false;
+            if (free) set = set.With(n);
+        }
         return set;
     }
 
@@ -79,8 +109,8 @@ public static class Rules
             if (q == seat || !s.IsPlaying(q)) continue;
             for (int n = 1; n <= b.FiguresPerSeat; n++)
             {
-                int progress = s.Progress(q, n);
-                if (b.OnTrack(progress) && b.PlaceOf(q, progress) == place)
+                int progress = s.At(q, n);
+                if (b.OnTrack(progress) && b.Place(q, progress) == place)
                 {
                     figure = n;
                     return q;
@@ -156,8 +186,7 @@ public static class Rules
     public static MatchEvents ApplyMove(ref MatchState s, int figure)
     {
         var events = BeginMove(ref s, figure);
-        if (!events.Ok) return events;
-        events.Append(EndMove(ref s));
+        if (events.Ok) EndMoveInto(ref s, ref events);
         return events;
     }
 
@@ -192,9 +221,15 @@ public static class Rules
     public static MatchEvents EndMove(ref MatchState s)
     {
         if (s.Phase != MatchPhase.Moving) return MatchEvents.Refused(MatchError.WrongPhase);
+        var events = new MatchEvents();
+        EndMoveInto(ref s, ref events);
+        return events;
+    }
+
+    static void EndMoveInto(ref MatchState s, ref MatchEvents events)
+    {
         var b = s.Board;
         int seat = s.CurrentSeat, figure = s.MovingFigure;
-        var events = new MatchEvents();
         if (b.IsFigure(figure))
         {
             int place = s.PlaceOf(seat, figure);
@@ -211,17 +246,16 @@ public static class Rules
             {
                 s.SetPhase(MatchPhase.Finished);
                 events.Add(new MatchEvent(MatchEventKind.GameOver, seat));
-                return events;
+                return;
             }
         }
         if (s.Number == Six)
         {
             s.SetPhase(MatchPhase.AwaitingThrow);
             events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
-            return events;
+            return;
         }
         PassOn(ref s, ref events);
-        return events;
     }
 
     /// <summary>
@@ -300,7 +334,7 @@ public static class Rules
     static bool CatchUpCounts(in MatchState s)
     {
         int seat = s.CurrentSeat;
-        if (!s.OnlyOneHuman || !s.Board.IsSeat(seat) || !s.IsHuman(seat)) return false;
+        if (!s.Board.IsSeat(seat) || !s.IsHuman(seat) || !s.OnlyOneHuman) return false;
         return !(s.RemoteGame && seat == s.LocalSeat);
     }
 

@@ -24,6 +24,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["fastAnimations"] = gm.FastAnimations,
             ["automaticDiceRoll"] = gm.AutomaticDiceRoll,
             ["automaticFigureMove"] = gm.AutomaticFigureMove,
+            ["strongAI"] = gm.StrongAI,
             ["loadGame"] = gm.LoadGame,
             ["bannerVisible"] = gm.BannerVisible,
             ["bannerHeight"] = Math.Round(gm.BannerHeight(), 2),
@@ -48,6 +49,7 @@ public sealed class GameAutomation : IAutomationExtension
         {
             dump["controller"] = new JsonObject
             {
+                ["phase"] = gc.Phase.ToString(),
                 ["currentPlayer"] = gc.currentPlayer,
                 ["diceRollCount"] = gc.diceRollCount,
                 ["rollEnabled"] = gc.rollEnabled,
@@ -133,6 +135,7 @@ public sealed class GameAutomation : IAutomationExtension
             case "manager.fastAnimations": gm.FastAnimations = Bool(value, ref error); return true;
             case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref error); return true;
             case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref error); return true;
+            case "manager.strongAI": gm.StrongAI = Bool(value, ref error); return true;
             case "controller.playingPlayers":
             case "controller.AIPlayers":
             case "controller.names":
@@ -187,7 +190,11 @@ public sealed class GameAutomation : IAutomationExtension
             error = $"a figure's progress is a whole number from 0 to {limit}";
             return true;
         }
-        if (shifted == 0) { if (f.shifted != 0) f.ReturnToStartHouse(null); }
+        if (shifted == 0)
+        {
+            gc.PlaceFigure(f, 0);
+            if (f.shifted != 0) f.ReturnToStartHouse(null);
+        }
         else f.LoadPosition(shifted);
         return true;
     }
@@ -234,9 +241,9 @@ public sealed class GameAutomation : IAutomationExtension
         var gm = GameManager.Instance;
         switch (sceneName)
         {
-            case "Game": gm.AreaType = GameManager.GameType.normal4player; gm.StartGame(); break;
-            case "Game6Players": gm.AreaType = GameManager.GameType.normal6player; gm.StartGame(); break;
-            case "GameShort": gm.AreaType = GameManager.GameType.short4player; gm.StartGame(); break;
+            case GameManager.GAME_SCENE: gm.AreaType = GameManager.GameType.normal4player; gm.StartGame(); break;
+            case GameManager.GAME_6_PLAYERS_SCENE: gm.AreaType = GameManager.GameType.normal6player; gm.StartGame(); break;
+            case GameManager.GAME_SHORT_SCENE: gm.AreaType = GameManager.GameType.short4player; gm.StartGame(); break;
             case "Menu": gm.ShowMainMenu(); break;
             case "Stats": gm.ShowStats(); break;
             default:

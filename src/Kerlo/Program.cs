@@ -18,6 +18,19 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>
+    /// Set by the start-up benchmark: once the first frame is shown, the program creates this file and ends.
+    /// </summary>
+    const string StartupMarkVariable = "KERLO_STARTUP_MARK";
+
+    static string? StartupMark => Environment.GetEnvironmentVariable(StartupMarkVariable) is { Length: > 0 } p ? p : null;
+
+    static void WriteStartupMark(string path)
+    {
+        try { File.WriteAllBytes(path, []); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"kerlo: {e.Message}"); }
+    }
+
     /// <summary>The scene the program opens with.</summary>
     static string FirstScene => Startup.FirstScene;
 
@@ -71,6 +84,11 @@ public static class Program
                 code = 1;
             }
         }
+        else if (StartupMark is string mark)
+        {
+            host.Frame();
+            WriteStartupMark(mark);
+        }
         else
         {
             while (!Application.quitRequested) host.Frame();
@@ -96,6 +114,16 @@ public static class Program
             options.driver = driver;
             options.pollDevices = false;
             options.fixedFrameTime = 1f / 60f;
+        }
+        else if (StartupMark is string mark)
+        {
+            int frames = 0;
+            options.driver = new DelegateFrameDriver(_ =>
+            {
+                if (frames++ == 0) return true;
+                WriteStartupMark(mark);
+                return false;
+            });
         }
         int code = WindowHost.Run(options);
         if (code != 0) return code;

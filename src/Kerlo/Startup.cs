@@ -15,6 +15,8 @@ public static class Startup
 
     public static void Configure(LaunchOptions options)
     {
+        // The font and the pictures of the first screens are made while the window opens.
+        Prewarm.Start(options.width, options.height, pictures: !options.headless);
         DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();

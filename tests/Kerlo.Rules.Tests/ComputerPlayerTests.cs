@@ -90,3 +90,86 @@ public class ComputerPlayerTests
         Assert.Equal(1, ComputerPlayer.CanGoToTargetHouse(m.s, 1, 6));
     }
 }
+
+public class StrongPlayerTests
+{
+    [Fact]
+    public void ChoosesALegalMove_OrNone_InSeededGames()
+    {
+        foreach (var board in BoardSpec.All)
+        {
+            var rng = new Random(board.Seats * 13 + board.TrackFields);
+            var s = MatchState.New(board);
+            for (int p = 1; p <= board.Seats; p++) { s.SetPlaying(p, true); s.SetComputer(p, true); }
+            Rules.Start(ref s);
+            for (int step = 0; step < 20_000 && s.Phase != MatchPhase.Finished; step++)
+            {
+                if (s.Phase == MatchPhase.AwaitingThrow) { Rules.ApplyThrow(ref s, rng.Next(1, 7)); continue; }
+                var before = s;
+                int figure = StrongPlayer.Choose(s, s.Number);
+                // It looks, it does not touch.
+                Assert.Equal(before, s);
+                Assert.True(Rules.LegalMoves(s, s.Number).Contains(figure));
+                Assert.True(Rules.ApplyMove(ref s, figure).Ok);
+            }
+            Assert.Equal(MatchPhase.Finished, s.Phase);
+        }
+        Assert.Equal(0, StrongPlayer.Choose(new Match("cc--").s, 3));
+    }
+
+    [Fact]
+    public void TakesTheCapture_AndStaysOutOfReach()
+    {
+        // With a 4, figure 2 (field 9) can take seat 2's figure on field 13; figure 1 would just run on.
+        var m = new Match("cc--").Put(1, "20,10,0,0").Put(2, "4,0,0,0");
+        m.s.SetTurn(1, 1, 4, MatchPhase.AwaitingMove);
+        Assert.Equal(2, StrongPlayer.Choose(m.s, 4));
+
+        // With a 2: figure 1 from field 4 to 6 lands one field ahead of seat 2's figure on field 5;
+        // figure 2 from field 20 to 22 stays far from every opponent.
+        var n = new Match("cc--").Put(1, "5,21,0,0").Put(2, "36,0,0,0");
+        n.s.SetTurn(1, 1, 2, MatchPhase.AwaitingMove);
+        Assert.Equal(2, StrongPlayer.Choose(n.s, 2));
+    }
+
+    [Fact]
+    public void RunsFromAThreat_WhereTheSimplePlayerClearsTheStart()
+    {
+        // Figure 2 on field 29 has seat 2's figure two fields behind it (field 27); with a 6 it can get away,
+        // while the simple player moves figure 1 off the start field.
+        var m = new Match("cc--").Put(1, "1,30,0,0").Put(2, "18,0,0,0");
+        m.s.SetTurn(1, 1, 6, MatchPhase.AwaitingMove);
+        Assert.Equal(1, ComputerPlayer.Choose(m.s, 6));
+        Assert.Equal(2, StrongPlayer.Choose(m.s, 6));
+    }
+}
+
+public class FollowsTests
+{
+    // The set form agrees with the rule figure by figure, on every track and for every pair of fields.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(48)]
+    [InlineData(24)]
+    public void FollowsAny_IsFollowsOverTheSet(int f)
+    {
+        var rng = new Random(f);
+        for (int a = 0; a < f; a++)
+        {
+            for (int p = 0; p < f; p++)
+                Assert.Equal(ComputerPlayer.Follows(a, p, f), ComputerPlayer.FollowsAny(a, 1UL << p, f));
+            for (int k = 0; k < 50; k++)
+            {
+                ulong set = 0;
+                bool any = false;
+                for (int i = 0; i < 3; i++)
+                {
+                    int p = rng.Next(f);
+                    set |= 1UL << p;
+                    any |= ComputerPlayer.Follows(a, p, f);
+                }
+                Assert.Equal(any, ComputerPlayer.FollowsAny(a, set, f));
+            }
+        }
+    }
+}

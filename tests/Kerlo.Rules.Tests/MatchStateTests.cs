@@ -50,12 +50,20 @@ public class MatchStateTests
         yield return Case("the die shows 0", m => m.s.SetTurn(1, 1, 0, MatchPhase.AwaitingMove));
         yield return Case("not under way", m => m.s.SetTurn(1, 1, 3, MatchPhase.Moving, movingFigure: 2));
         yield return Case("not counted", m => m.s.SetTurn(1, 0, 0, MatchPhase.Throwing));
-        yield return Case("already decided", m =>
+        yield return Case("fewer than two seats", m =>
         {
             m.Put(1, "41,42,43,44").Put(2, "41,42,43,44");
             m.s.SetFinished(1, 1);
             m.s.SetFinished(2, 2);
             m.s.SetTurn(3, 0, 0, MatchPhase.AwaitingThrow);
+        });
+        // The lone human has finished on one device: the game was over then.
+        yield return Case("already decided", m =>
+        {
+            m.s.SetComputer(2, true);
+            m.Put(1, "41,42,43,44");
+            m.s.SetFinished(1, 1);
+            m.s.SetTurn(2, 0, 0, MatchPhase.AwaitingThrow);
         });
         yield return Case("no seat 5", m => m.s.SetPlaying(5, true));
     }

@@ -1,21 +1,21 @@
 using Kerlo.Core;
+using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
+/// <summary>The computer's choice is the rules model's (its own tests cover the priorities); here the controller carries it out.</summary>
 [Collection("Engine")]
 public class ComputerPlayerTests
 {
-    // Seat 1 is the computer to move; seat 2 the opponent.
+    // Seat 1 is the computer and has thrown d; seat 2 the opponent.
     static Harness Position(string own, string opponent, int d)
     {
         var h = Harness.Started("cc--");
         Place(h, 1, own);
         Place(h, 2, opponent);
-        h.gc.currentPlayer = 1;
-        h.gc.aiRollDice = false;
-        h.gc.wait.Stop();
-        h.dice.LoadNumber(d);
+        h.Turn(1);
+        h.Report(d);
         return h;
     }
 
@@ -35,39 +35,17 @@ public class ComputerPlayerTests
 
     // Own figures' progress, the opponent's, the number; the figure the computer moves.
     [Theory]
-    // 1 reaches the target house before 2 comes out, with a 6.
     [InlineData("38,0,0,0", "0,0,0,0", 6, 1)]
-    // A new figure before a capture (figure 1 would take the opponent on field 10).
     [InlineData("5,0,0,0", "1,0,0,0", 6, 2)]
-    // A capture (2 from field 9 to 13) before leaving the start position.
     [InlineData("1,10,0,0", "4,0,0,0", 4, 2)]
-    // Leaving the start position while figures wait at home.
-    [InlineData("1,10,0,0", "0,0,0,0", 3, 1)]
-    // No figure at home: the one ahead moves, the start position is nothing special.
-    [InlineData("1,10,41,42", "0,0,0,0", 3, 2)]
-    // Following an opponent: 2 lands on field 9, 4 behind the opponent on 13.
     [InlineData("20,7,0,0", "4,0,0,0", 3, 2)]
-    // 7 behind is not following: the most advanced moves instead.
-    [InlineData("20,7,0,0", "7,0,0,0", 3, 1)]
-    // Only a figure inside the target house can move.
     [InlineData("41,44,0,0", "0,0,0,0", 2, 1)]
-    // The figure in the target house waits while another can move.
-    [InlineData("41,7,0,0", "0,0,0,0", 2, 2)]
-    public void Choice_FollowsThePriority(string own, string opponent, int d, int expected)
+    public void Choice_IsTheRulesChoice_AndItMoves(string own, string opponent, int d, int expected)
     {
         using var h = Position(own, opponent, d);
+        Assert.True(h.gc.aiMoveFigure);
+        Assert.Equal(expected, Kerlo.Rules.ComputerPlayer.Choose(h.gc.Match, d));
         Assert.Equal(expected, Chosen(h));
-    }
-
-    [Fact]
-    public void MostAhead_TieGoesToTheFirstInSceneOrder()
-    {
-        using var h = Position("0,12,0,0", "0,0,0,0", 2);
-        // Equal progress on different fields cannot come from play; set it by hand.
-        var third = h.board.Figure(1, 3);
-        third.shifted = 12;
-        third.currentPosition = 30;
-        Assert.Same(h.board.Figure(1, 2), h.gc.AIMostAheadFigure(1, 2, false));
     }
 
     [Fact]
@@ -82,46 +60,16 @@ public class ComputerPlayerTests
     }
 
     [Fact]
-    public void StartPositionRule_OnlyWhileAFigureIsAtHome()
-    {
-        using var h = Position("1,30,41,42", "0,0,0,0", 2);
-        Assert.False(h.gc.AIFigureInStartHouse(1));
-        // With nobody at home the most advanced track figure goes.
-        Assert.Equal(2, Chosen(h));
-    }
-
-    [Theory]
-    [InlineData(10, 13, true)]
-    [InlineData(10, 15, true)]
-    [InlineData(10, 16, false)]
-    [InlineData(10, 10, false)]
-    [InlineData(10, 9, false)]
-    [InlineData(37, 2, true)]
-    [InlineData(35, 5, true)]
-    [InlineData(34, 2, false)]
-    [InlineData(30, 2, false)]
-    [InlineData(2, 5, true)]
-    [InlineData(1, 6, true)]
-    [InlineData(0, 6, false)]
-    public void Follows_OnFortyFields(int landing, int opponent, bool follows) =>
-        Assert.Equal(follows, GameController.Follows(landing, opponent, 40));
-
-    [Fact]
-    public void FollowRule_LooksAtOpponentsOnTheTrackOnly()
+    public void RuleLookups_ReturnTheSceneFigures()
     {
         using var h = Position("20,7,0,0", "41,0,0,0", 3);
         // The opponent's figure in its target house is not followed.
         Assert.Null(h.gc.AIFigureCanSafelyFollowOpponent(1, 3));
         h.Place(2, 2, 4);
         Assert.Same(h.board.Figure(1, 2), h.gc.AIFigureCanSafelyFollowOpponent(1, 3));
-    }
-
-    [Fact]
-    public void NoFigureAfterAll_PassesTheTurn()
-    {
-        using var h = Position("0,0,0,0", "0,0,0,0", 3);
-        h.gc.AI();
-        Assert.Equal(2, h.gc.currentPlayer);
+        Assert.Same(h.board.Figure(1, 1), h.gc.AIMostAheadFigure(1, 3, false));
+        Assert.Null(h.gc.AICanGoToTargetHouse(1, 3));
+        Assert.True(h.gc.AIFigureInStartHouse(1));
     }
 
     [Fact]
@@ -132,5 +80,27 @@ public class ComputerPlayerTests
         GameTrace.Open(trace);
         h.gc.AI();
         Assert.Contains("\"event\":\"move\",\"player\":1,\"figure\":1,\"number\":6,\"from\":38,\"to\":44,\"by\":\"ai\"", trace.ToString());
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void StrongComputer_PlaysEveryComputerSeat_WhenSwitchedOn(bool strong, int expected)
+    {
+        // Figure 2 is two fields ahead of seat 2's figure: the strong player takes it away, the simple one clears the start.
+        using var h = Position("1,30,0,0", "18,0,0,0", 6);
+        Harness.gm.StrongAI = strong;
+        Assert.Equal(strong ? 1 : 0, PreferenceStore.GetInt("strong_ai", -1));
+        Assert.Equal(expected, Chosen(h));
+    }
+
+    [Fact]
+    public void AIOutsideItsMove_DoesNothing()
+    {
+        using var h = Harness.Started("cc--");
+        h.Turn(1);
+        h.gc.AI();
+        Assert.Equal(1, h.gc.currentPlayer);
+        Assert.DoesNotContain(h.board.figures[0], f => f.moveExec);
     }
 }

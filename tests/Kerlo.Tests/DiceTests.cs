@@ -129,15 +129,12 @@ public class DiceTests
     static HashSet<int> Draws(Harness h, TestBoard b, int player, int rounds, int throws = 300)
     {
         var seen = new HashSet<int>();
-        h.gc.currentPlayer = player;
         for (int i = 0; i < throws; i++)
         {
-            h.gc.roundsWithoutMove = rounds;
-            h.gc.diceRollCount = 0;
-            h.gc.moveEnabled = false;
+            h.Turn(player);
+            h.gc.Model.SetRoundsWithoutMove(rounds);
             b.dice.Roll();
             seen.Add(b.dice.Number);
-            Assert.Equal(player, h.gc.currentPlayer);
         }
         return seen;
     }
@@ -170,7 +167,7 @@ public class DiceTests
         using var h = Playing("hccc", out var b);
         Harness.gm.DiceAnimation = true;
         h.gc.StartGame();
-        h.gc.roundsWithoutMove = 5;
+        h.gc.Model.SetRoundsWithoutMove(5);
         b.dice.Roll();
         var body = b.dice.GetComponent<RigidBody>()!;
         body.velocity = body.angularVelocity = Vector3.Zero;

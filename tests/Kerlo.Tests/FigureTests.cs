@@ -134,7 +134,7 @@ public class FigureTests
     public void Move_InsideTheTargetHouse_JumpsAnOccupiedField()
     {
         using var h = Board(GameType.normal4player, out var b);
-        h.gc.currentPlayer = 1;
+        h.Turn(1);
         h.Place(1, 1, 41);
         h.Place(1, 2, 42);
         h.dice.LoadNumber(2);

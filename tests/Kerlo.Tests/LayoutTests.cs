@@ -198,7 +198,7 @@ public class LayoutTests
         Assert.Equal(1, h.gc.diceRollCount);
         Assert.InRange(h.dice.Number, 1, 6);
 
-        h.gc.currentPlayer = 1;
+        h.Turn(1);
         h.gc.rollEnabled = false;
         h.Report(6);
         Assert.True(h.gc.moveEnabled);

@@ -24,6 +24,13 @@ public class RemotePlayTests
 
     static List<string> Warnings(Harness h) => h.log.Where(l => l.StartsWith("warning: ")).ToList();
 
+    /// <summary>The local seat 1 throws three times without a 6, so the turn passes to seat 2.</summary>
+    static void PassToSeatTwo(Harness h)
+    {
+        for (int i = 0; i < 3; i++) h.Throw(1);
+        Assert.Equal(2, h.gc.currentPlayer);
+    }
+
     [Fact]
     public void Seats_OfOtherDevicesAreLocked_TheLocalSeatIsNot()
     {
@@ -79,7 +86,8 @@ public class RemotePlayTests
         Harness.gm.AutomaticDiceRoll = true;
         Harness.gm.AutomaticFigureMove = true;
         Assert.False(h.gc.CanAutomaticallyRollDice() || h.gc.CanAutomaticallyMoveFigure());
-        h.gc.currentPlayer = 1;
+        h.Turn(1);
+        h.gc.rollEnabled = false;
         h.gc.NextPlayer();
         Assert.Equal(2, h.gc.currentPlayer);
         Assert.False(h.gc.rollEnabled || h.gc.aiRollDice || h.gc.wait.Active);
@@ -89,8 +97,7 @@ public class RemotePlayTests
     public void RemoteThrow_ShowsTheNumber_AndPassesWhenTold()
     {
         using var h = Remote(3, 1);
-        h.gc.currentPlayer = 2;
-        h.gc.rollEnabled = false;
+        PassToSeatTwo(h);
         h.gc.InternetGameSetDiceNumber(2, 5, false);
         Assert.Equal(5, h.dice.Number);
         Assert.Equal(2, h.gc.currentPlayer);
@@ -100,31 +107,44 @@ public class RemotePlayTests
         Assert.Empty(Warnings(h));
     }
 
-    // Who sends, what number, and the mode: each failing call is dropped whole, with one warning.
+    // Who sends, what number, and the mode: each failing call is dropped with one warning. Its "next player"
+    // still ends the turn when the call came for the remote seat whose turn it is, so the game goes on.
     [Theory]
-    [InlineData(3, 4, GameMode.InternetGame, "it is not the turn of seat 3")]
-    [InlineData(1, 4, GameMode.InternetGame, "seat 1 is played on this device")]
-    [InlineData(2, 0, GameMode.InternetGame, "a die shows 1 to 6, not 0")]
-    [InlineData(2, 7, GameMode.InternetGame, "a die shows 1 to 6, not 7")]
-    [InlineData(9, 4, GameMode.InternetGame, "there is no seat 9")]
-    [InlineData(2, 4, GameMode.SinglePlayer, "this is not a remote game")]
-    public void RemoteThrow_ThatDoesNotFit_IsIgnored(int player, int num, GameMode mode, string why)
+    [InlineData(3, 4, GameMode.InternetGame, "it is not the turn of seat 3", 2)]
+    [InlineData(1, 4, GameMode.InternetGame, "seat 1 is played on this device", 2)]
+    [InlineData(2, 0, GameMode.InternetGame, "a die shows 1 to 6, not 0", 3)]
+    [InlineData(2, 7, GameMode.InternetGame, "a die shows 1 to 6, not 7", 3)]
+    [InlineData(9, 4, GameMode.InternetGame, "there is no seat 9", 2)]
+    [InlineData(2, 4, GameMode.SinglePlayer, "this is not a remote game", 2)]
+    public void RemoteThrow_ThatDoesNotFit_IsIgnored(int player, int num, GameMode mode, string why, int seatAfter)
     {
         using var h = Remote(3, 1);
-        h.gc.currentPlayer = 2;
+        PassToSeatTwo(h);
         h.dice.LoadNumber(2);
         Harness.gm.Mode = mode;
         h.gc.InternetGameSetDiceNumber(player, num, true);
         Assert.Equal(2, h.dice.Number);
-        Assert.Equal(2, h.gc.currentPlayer);
+        Assert.Equal(seatAfter, h.gc.currentPlayer);
         Assert.Equal(new[] { "warning: InternetGameSetDiceNumber ignored: " + why }, Warnings(h));
+    }
+
+    [Fact]
+    public void RemoteThrow_WithoutNextPlayer_AfterARefusal_LeavesTheSeatToThrowAgain()
+    {
+        using var h = Remote(3, 1);
+        PassToSeatTwo(h);
+        h.gc.InternetGameSetDiceNumber(2, 9, false);
+        Assert.Equal(2, h.gc.currentPlayer);
+        h.gc.InternetGameSetDiceNumber(2, 6, false);
+        Assert.Equal(MatchPhase.AwaitingMove, h.gc.Phase);
+        Assert.Equal(6, h.dice.Number);
     }
 
     [Fact]
     public void RemoteMove_StartsTheNextTurnAtOnce_AndCapturesOnArrival()
     {
         using var h = Remote(3, 1);
-        h.gc.currentPlayer = 2;
+        PassToSeatTwo(h);
         h.Place(2, 1, 3);        // field 12
         h.Place(3, 2, 36);       // field 15, where 3 more take seat 2's figure
         var victim = h.board.Figure(3, 2);
@@ -142,13 +162,14 @@ public class RemotePlayTests
         Assert.Empty(Warnings(h));
     }
 
+    // A refused move of the remote seat whose turn it is still honours its "next player".
     [Theory]
-    [InlineData(2, 3, 3, "seat 2 has no figure 3")]
-    [InlineData(2, 1, 4, "the die shows 3, not 4")]
-    [InlineData(2, 2, 3, "figure 2 of seat 2 may not move 3")]
-    [InlineData(3, 1, 3, "it is not the turn of seat 3")]
-    [InlineData(1, 1, 3, "seat 1 is played on this device")]
-    public void RemoteMove_ThatDoesNotFit_IsIgnoredWithItsNextPlayer(int player, int figure, int d, string why)
+    [InlineData(2, 3, 3, "seat 2 has no figure 3", 3)]
+    [InlineData(2, 1, 4, "the die shows 3, not 4", 3)]
+    [InlineData(2, 2, 3, "figure 2 of seat 2 may not move 3", 3)]
+    [InlineData(3, 1, 3, "it is not the turn of seat 3", 2)]
+    [InlineData(1, 1, 3, "seat 1 is played on this device", 2)]
+    public void RemoteMove_ThatDoesNotFit_IsIgnored_ButItsNextPlayerIsHonoured(int player, int figure, int d, string why, int seatAfter)
     {
         using var h = new Harness();
         h.NewBoard(GameType.short4player);
@@ -156,11 +177,11 @@ public class RemotePlayTests
         for (int p = 1; p <= 3; p++) h.gc.InternetGameSetPlayerActive(p, true);
         h.gc.InternetGameSetMyPlayer(1, true);
         h.gc.InternetGameStartGame();
-        h.gc.currentPlayer = 2;
+        PassToSeatTwo(h);
         h.Place(2, 1, 4);
-        h.dice.LoadNumber(3);
+        h.gc.InternetGameSetDiceNumber(2, 3, false);
         h.gc.InternetGameFigureMove(player, figure, d, true);
-        Assert.Equal(2, h.gc.currentPlayer);
+        Assert.Equal(seatAfter, h.gc.currentPlayer);
         Assert.All(h.board.figures.SelectMany(f => f), f => Assert.False(f.moveExec));
         Assert.Equal(4, h.board.Figure(2, 1).shifted);
         Assert.Equal(new[] { "warning: InternetGameFigureMove ignored: " + why }, Warnings(h));
@@ -201,7 +222,7 @@ public class RemotePlayTests
     public void Departure_OfTheCurrentSeat_PassesTheTurn()
     {
         using var h = Remote(3, 1);
-        h.gc.currentPlayer = 2;
+        PassToSeatTwo(h);
         h.gc.InternetGamePlayerDisconnected(2);
         Assert.Equal(3, h.gc.currentPlayer);
         Assert.Equal(GameState.Playing, Harness.gm.State);

@@ -49,7 +49,8 @@ public class RosterTests
         using var h = new Harness();
         h.NewBoard(GameType.normal4player);
         h.gc.SetPlayerActive(2, true);
-        h.gc.internetPlayerDisconnected[1] = true;
+        h.gc.InternetGamePlayerDisconnected(2);
+        Assert.True(h.gc.internetPlayerDisconnected[1]);
         Assert.True(h.gc.playingPlayers[1]);
         Assert.False(h.gc.IsPlaying(2));
     }

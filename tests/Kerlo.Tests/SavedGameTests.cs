@@ -33,8 +33,8 @@ public class SavedGameTests
         using var h = Harness.Started("hc-c");
         h.Place(1, 2, 7);
         h.Place(4, 4, 41);
-        h.gc.playerFinished[3] = true;
-        h.gc.playerMedal[3] = 1;
+        h.gc.Model.SetFinished(4, 1);
+        h.gc.ShowModel();
         h.gc.SaveGame();
         var expect = new Dictionary<string, int>
         {
@@ -61,8 +61,9 @@ public class SavedGameTests
         h.Place(1, 2, 40);
         h.Place(1, 3, 41);
         h.Place(2, 1, 33);
-        h.gc.playerFinished[3] = true;
-        h.gc.playerMedal[3] = 1;
+        for (int n = 1; n <= 4; n++) h.Place(4, n, 40 + n);
+        h.gc.Model.SetFinished(4, 1);
+        h.gc.ShowModel();
         h.gc.finishedStatsSaved = true;
         var b = SaveAndRestore(h);
         Assert.Equal(GameState.Playing, Harness.gm.State);
@@ -197,15 +198,19 @@ public class SavedGameTests
     [InlineData("0,1,0,0,0", "0,1,0,0,0")]
     [InlineData("0,0,1,0,1", "0,0,1,0,1")]
     [InlineData("0,0,0,1,1", "0,0,0,1,1")]
-    // A running countdown means nothing may be tapped.
-    [InlineData("1,1,0,0,1", "0,0,0,0,1")]
     // A pending computer action restarts the countdown even if it was not saved running.
     [InlineData("0,0,1,0,0", "0,0,1,0,1")]
+    [InlineData("0,0,0,1,0", "0,0,0,1,1")]
+    // A countdown with nothing to do is not restarted: it would only leave the seat unable to throw.
+    [InlineData("1,0,0,0,1", "1,0,0,0,0")]
+    [InlineData("0,1,0,0,1", "0,1,0,0,0")]
     // Nothing pending (the die was in the air): the seat may throw.
     [InlineData("0,0,0,0,0", "1,0,0,0,0")]
     public void Flags_ComeBackAsStored(string stored, string restored)
     {
         using var h = Harness.Started("hh--");
+        // Seat 1 can move a 3, so a pending move has something to move.
+        h.Place(1, 1, 5);
         h.gc.SaveGame();
         var v = stored.Split(',').Select(int.Parse).ToArray();
         string[] keys = { "roll_enabled", "move_enabled", "ai_roll_dice", "ai_move_figure", "next_player_wait_active" };
@@ -241,11 +246,15 @@ public class SavedGameTests
         PreferenceStore.SetInt("player_2_playing", 1);
         h.gc.LoadGame();
         h.host.Frame();
-        // Defaults: seat 1 to throw, and with ai_roll_dice defaulting to 1 the delay runs too.
+        // Defaults: seat 1 to throw, and with ai_roll_dice defaulting to 1 the delay throws, counted once;
+        // roll_enabled defaulting to 1 as well would let a tap throw a second time, so it is left off.
         Assert.Equal(1, h.gc.currentPlayer);
         Assert.Equal(1, h.dice.Number);
-        Assert.True(h.gc.rollEnabled);
+        Assert.False(h.gc.rollEnabled);
         Assert.True(h.gc.aiRollDice && h.gc.wait.Active);
+        Assert.Equal((MatchPhase.Throwing, 1), (h.gc.Phase, h.gc.diceRollCount));
+        h.host.RunSeconds(0.55f);
+        Assert.InRange(h.dice.Number, 1, 6);
         Assert.Equal(GameState.Playing, Harness.gm.State);
     }
 

@@ -124,6 +124,8 @@ public class ScreensMenuTests
     public void Continue_OnlyWhenAGameWasSavedExactly(int? saved, bool offered)
     {
         using var s = new ScreensHarness(720, 1280);
+        Kerlo.Tests.Fixtures.Harness.WriteMinimalSlot();
+        PreferenceStore.DeleteKey(GameConsts.Pref.GAME_SAVED);
         if (saved is int v) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, v);
         var menu = s.LoadMenu();
         s.Click("START");
@@ -137,7 +139,7 @@ public class ScreensMenuTests
     {
         using var s = new ScreensHarness();
         var menu = s.LoadMenu();
-        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        Kerlo.Tests.Fixtures.Harness.WriteMinimalSlot();
         s.Click("START");
         s.host.Frame();
         Assert.False(Has(Menu, "button", "Continue"));
@@ -156,7 +158,7 @@ public class ScreensMenuTests
     public void Continue_LoadsTheSavedBoardAndAsksForTheRestore(int? area, GameType board, string scene)
     {
         using var s = new ScreensHarness(1280, 720);
-        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        Kerlo.Tests.Fixtures.Harness.WriteMinimalSlot();
         if (area is int a) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, a);
         s.LoadMenu();
         s.Click("START");
@@ -337,5 +339,21 @@ public class ScreensMenuTests
         // The link buttons look different from the amber ones.
         Assert.NotNull(menu.FBSkin!.button.normal.background);
         Assert.Null(menu.GuiSkin!.button.normal.background);
+    }
+
+    [Fact]
+    public void PaleWood_IsOffUnderTheMainMenusOwnWood_AndBackForTheScreensThatDrawNone()
+    {
+        using var s = new ScreensHarness();
+        var menu = s.LoadMenu();
+        var wood = SceneManager.activeScene!.FindByName("Wood")!.GetComponent<MeshRenderer>()!;
+        Assert.False(wood.enabled);
+        s.Click("Settings");
+        s.host.Frame();
+        Assert.True(wood.enabled);
+        s.host.input.keysDown.Add(KeyCode.Escape);
+        s.host.Frames(2);
+        Assert.True(menu.enabled);
+        Assert.False(wood.enabled);
     }
 }

@@ -28,19 +28,21 @@ public class ScreensSettingsTests
         var settings = OpenInMenu(s);
         AssertRect(0, 14, 720, 200, One(Settings, "label", "Settings").rect);
         var toggles = Drawn(Settings).Where(r => r.kind == "toggle").ToList();
-        Assert.Equal(5, toggles.Count);
-        int[] tops = { 424, 496, 568, 640, 735 };
-        for (int k = 0; k < 5; k++)
+        Assert.Equal(6, toggles.Count);
+        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box.
+        int[] tops = { 424, 496, 568, 640, 735, 807 };
+        for (int k = 0; k < 6; k++)
         {
             AssertRect(231, tops[k], 86, 86, toggles[k].rect);
             var caption = One(Settings, "label", SettingsScreen.Captions[k]).rect;
-            // 32 pixels (the caption font) below the row's top; the fifth row's top is 712.
-            AssertRect(324, (k < 4 ? tops[k] : 712) + 32, 720, 86, caption);
+            // 32 pixels (the caption font) below the row's top; the fifth row's top is 712, its caption is not lowered.
+            AssertRect(324, (k == 4 ? 712 : tops[k]) + 32, 720, 86, caption);
             Assert.Equal(1, toggles[k].depth);
         }
         AssertRect(548, 14, 158, 64, One(Settings, "button", SettingsScreen.RESET_COLOR).rect);
         Assert.Equal(25, settings.skin!.button.fontSize);
         Assert.Equal("Automatic figure move\n(if no other possibility)", SettingsScreen.Captions[4]);
+        Assert.Equal("Strong computer", SettingsScreen.Captions[5]);
         Assert.Equal(Color.black, settings.skin.label.normal.textColor);
     }
 
@@ -53,7 +55,7 @@ public class ScreensSettingsTests
         gm.AutomaticFigureMove = true;
         OpenInMenu(s);
         var values = Drawn(Settings).Where(r => r.kind == "toggle").Select(r => r.value).ToArray();
-        Assert.Equal(new bool?[] { false, true, false, false, true }, values);
+        Assert.Equal(new bool?[] { false, true, false, false, true, false }, values);
     }
 
     [Theory]
@@ -62,6 +64,7 @@ public class ScreensSettingsTests
     [InlineData(3, "fast_animations", 1)]
     [InlineData(4, "automatic_dice_roll", 1)]
     [InlineData(5, "automatic_figure_move", 1)]
+    [InlineData(6, "strong_ai", 1)]
     public void ClickingARow_SwitchesItsSettingAndStoresIt(int row, string key, int stored)
     {
         using var s = new ScreensHarness(720, 1280);
@@ -71,8 +74,8 @@ public class ScreensSettingsTests
         s.Click(SettingsScreen.ToggleRect(row));
         Assert.Equal(1 - stored, PreferenceStore.GetInt(key, -1));
         // The other settings kept their first-start values.
-        bool[] firstStart = { true, false, false, false, false };
-        for (int k = 1; k <= 5; k++)
+        bool[] firstStart = { true, false, false, false, false, false };
+        for (int k = 1; k <= 6; k++)
         {
             bool v = Drawn(Settings).Where(r => r.kind == "toggle").ElementAt(k - 1).value!.Value;
             Assert.Equal(firstStart[k - 1], v);

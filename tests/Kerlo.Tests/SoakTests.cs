@@ -70,6 +70,7 @@ public class SoakTests
             }
             h.host.Frame();
             CheckPositions(h);
+            CheckAgree(h);
         }
         Assert.Fail($"the game did not end: player {h.gc.currentPlayer}, roll {h.gc.rollEnabled}, move {h.gc.moveEnabled}, " +
                     $"aiRoll {h.gc.aiRollDice}, aiMove {h.gc.aiMoveFigure}, wait {h.gc.wait}, waiting {h.gc.waitingForFigureMoveDone}, " +
@@ -92,6 +93,29 @@ public class SoakTests
                 if (f.shifted > 0) Assert.True(places.Add(f.currentPosition), $"seat {p}: two figures on place {f.currentPosition}");
             }
         }
+    }
+
+    /// <summary>
+    /// The scene shows the rules' match: once no figure is on its way, every figure stands where the model has
+    /// it, and the controller's fields are the model's turn, counters and places. The model itself checks out.
+    /// </summary>
+    static void CheckAgree(Harness h)
+    {
+        var m = h.gc.Match;
+        Assert.Null(m.Problem());
+        // Once the game is over the controller only plays out the turn it will never give (see AfterTheEnd).
+        if (h.AnyMoving() || Harness.gm.State != GameState.Playing) return;
+        for (int p = 1; p <= h.board.Seats; p++)
+        {
+            if (!m.IsPlaying(p)) continue;
+            foreach (var f in h.gc.GetPlayerFigures(p))
+                Assert.True(f.shifted == m.Progress(p, f.number), $"seat {p} figure {f.number}: scene {f.shifted}, model {m.Progress(p, f.number)}");
+            Assert.Equal(m.IsFinished(p), h.gc.playerFinished[p - 1]);
+            Assert.Equal(m.PlaceOfSeat(p), h.gc.playerMedal[p - 1]);
+        }
+        Assert.Equal(m.CurrentSeat, h.gc.currentPlayer);
+        Assert.Equal(m.ThrowsThisTurn, h.gc.diceRollCount);
+        Assert.Equal(m.RoundsWithoutMove, h.gc.roundsWithoutMove);
     }
 
     /// <summary>

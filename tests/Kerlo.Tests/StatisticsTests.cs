@@ -25,11 +25,9 @@ public class StatisticsTests
     // The seat to move finishes with a 1 (its other figures are already home).
     static void Finish(Harness h, int player)
     {
-        h.gc.currentPlayer = player;
-        h.gc.aiRollDice = false;
-        h.gc.wait.Stop();
+        h.Turn(player);
         h.NearlyHome(player);
-        h.dice.LoadNumber(1);
+        h.Report(1);
         h.gc.ExecuteMove(h.board.Figure(player, 1));
         h.Settle();
     }

@@ -112,27 +112,6 @@ public class TurnTests
         Assert.Equal((1, true), (h.gc.currentPlayer, h.gc.rollEnabled));
     }
 
-    [Theory]
-    [InlineData(42, 2, false, true)]
-    [InlineData(42, 2, true, false)]
-    [InlineData(42, 3, false, false)]
-    [InlineData(44, 1, false, false)]
-    [InlineData(38, 6, true, true)]
-    [InlineData(38, 7, false, false)]
-    public void IntoAndWithinTheTargetHouse(int shifted, int d, bool fillOthers, bool allowed)
-    {
-        using var h = Harness.Started("hh--");
-        h.Place(1, 1, shifted);
-        if (fillOthers)
-        {
-            // 38 + 6 passes over 41 to 43; 42 + 2 would land on 44.
-            if (shifted == 38) { h.Place(1, 2, 41); h.Place(1, 3, 42); h.Place(1, 4, 43); }
-            else h.Place(1, 2, 44);
-        }
-        h.dice.LoadNumber(d);
-        Assert.Equal(allowed, h.gc.CheckPossibleMove(h.board.Figure(1, 1), d));
-    }
-
     [Fact]
     public void OwnFigureBlocksTheLandingField_OthersAreJumped()
     {
@@ -352,7 +331,7 @@ public class TurnTests
     public void CatchUpCounter_ResetsOnAThrowWithAMove()
     {
         using var h = Harness.Started("hccc");
-        h.gc.roundsWithoutMove = 3;
+        h.gc.Model.SetRoundsWithoutMove(3);
         h.Place(1, 1, 5);
         h.Throw(2);
         Assert.Equal(0, h.gc.roundsWithoutMove);
@@ -363,18 +342,17 @@ public class TurnTests
     {
         using var h = Harness.Started("h-hh");
         Assert.Equal(3, h.gc.GetNextPlayingPlayer(1));
-        h.gc.playerFinished[2] = true;
+        h.gc.Model.SetFinished(3, 1);
         Assert.Equal(4, h.gc.GetNextPlayingPlayer(1));
         Assert.Equal(-1, h.gc.GetNextPlayingPlayer(4));
-        h.gc.currentPlayer = 4;
-        h.gc.rollEnabled = false;
+        h.Turn(4);
         h.gc.NextPlayer();
         Assert.Equal(1, h.gc.currentPlayer);
         Assert.Equal(1, h.gc.GetLastNotFinishedPlayer());
         Assert.Equal(3, h.gc.GetPlayingPlayersCount());
         Assert.Equal(1, h.gc.GetFinishedPlayersCount());
         Assert.False(h.gc.GameHasFinished());
-        h.gc.playerFinished[0] = true;
+        h.gc.Model.SetFinished(1, 2);
         Assert.True(h.gc.GameHasFinished());
     }
 
@@ -382,8 +360,10 @@ public class TurnTests
     public void NextPlayer_WithNoSeatLeft_ChangesNothing()
     {
         using var h = Harness.Started("hh--");
-        h.gc.playerFinished[0] = h.gc.playerFinished[1] = true;
-        h.gc.diceRollCount = 2;
+        h.Throw(2);
+        h.Throw(2);
+        h.gc.Model.SetFinished(1, 1);
+        h.gc.Model.SetFinished(2, 2);
         h.gc.NextPlayer();
         Assert.Equal((1, 2), (h.gc.currentPlayer, h.gc.diceRollCount));
     }
@@ -401,7 +381,7 @@ public class TurnTests
         {
             h.gc.SetPlayerActive(2, false);
             Assert.True(h.gc.OnlyOnePlayingHuman());
-            h.gc.playerFinished[1] = true;
+            h.gc.Model.SetFinished(2, 1);
             Assert.False(h.gc.OnlyOnePlayingHuman());
         }
     }

@@ -27,6 +27,12 @@ internal static partial class Fonts
     /// </summary>
     public static void Cover(string text)
     {
+        // Faces may be made ahead on a worker (Prepare): the code point tables change under the same lock.
+        lock (s_faces) CoverLocked(text);
+    }
+
+    static void CoverLocked(string text)
+    {
         bool added = false;
         for (int i = 0; i < text.Length;)
         {

@@ -58,6 +58,15 @@ internal static partial class Fonts
 
     public static Face GetFace(int pixelSize, bool bold)
     {
+        // Faces can be made ahead on a worker (Prepare); the lock is uncontended otherwise.
+        lock (s_faces) return GetFaceLocked(pixelSize, bold);
+    }
+
+    /// <summary>Loads a size and weight ahead, from any thread, so the first frame that shows it need not.</summary>
+    public static void Prepare(int pixelSize, bool bold) => GetFace(pixelSize, bold);
+
+    static Face GetFaceLocked(int pixelSize, bool bold)
+    {
         pixelSize = Math.Clamp(pixelSize, 1, 2000);
         int key = pixelSize * 2 + (bold ? 1 : 0);
         if (s_faces.TryGetValue(key, out var face))
@@ -223,13 +232,17 @@ internal static partial class Fonts
 
     static byte[]? FileData(string path)
     {
-        if (!s_files.TryGetValue(path, out var data))
+        // A worker may read the files ahead (Warm).
+        lock (s_files)
         {
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
-            s_files[path] = data;
+            if (!s_files.TryGetValue(path, out var data))
+            {
+                try { data = File.ReadAllBytes(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+                s_files[path] = data;
+            }
+            return data is { Length: > 0 } ? data : null;
         }
-        return data is { Length: > 0 } ? data : null;
     }
 
     /// <summary>The glyphs of these code points from one file; null when the file cannot be read.</summary>
@@ -337,10 +350,32 @@ internal static partial class Fonts
 
     // ---- finding the system font ----
 
+    static readonly object s_searchLock = new();
+
+    /// <summary>Finds the system's sans faces and reads their files on a worker thread, so the first text of
+    /// the first frame does not wait for fontconfig. Safe to call at any time, any number of times.</summary>
+    public static void Warm()
+    {
+        FindPaths();
+        string? regular, bold;
+        lock (s_searchLock) (regular, bold) = (s_regularPath, s_boldPath);
+        if (regular != null) FileData(regular);
+        if (bold != null) FileData(bold);
+    }
+
     static void FindPaths()
     {
-        if (s_searched) return;
-        s_searched = true;
+        // A search under way on another thread (see Warm) is waited for, not skipped.
+        lock (s_searchLock)
+        {
+            if (s_searched) return;
+            s_searched = true;
+            SearchPaths();
+        }
+    }
+
+    static void SearchPaths()
+    {
         if (s_overridden) return;
         if (OperatingSystem.IsWindows())
         {
@@ -434,6 +469,11 @@ internal static partial class Fonts
     /// CloseWindow; glyph metrics stay, and a later window gets new textures.</summary>
     public static void ReleaseGpu()
     {
+        lock (s_faces) ReleaseGpuLocked();
+    }
+
+    static void ReleaseGpuLocked()
+    {
         bool window = WindowReady();
         bool builtin = false;
         foreach (var f in s_faces.Values)
@@ -476,6 +516,11 @@ internal static partial class Fonts
     }
 
     static void DropFaces()
+    {
+        lock (s_faces) DropFacesLocked();
+    }
+
+    static void DropFacesLocked()
     {
         bool window = WindowReady();
         foreach (var f in s_faces.Values) Release(f, window);

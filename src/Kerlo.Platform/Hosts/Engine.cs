@@ -13,10 +13,12 @@ public static class Engine
     static float s_physicsAccumulator;
 
     /// <summary>Runs one frame: time, Start, Update, routines, physics, 3D drawing, GUI passes, scene swap.</summary>
-    public static void RunFrame(float deltaTime, InputFrame input, ISceneRenderer? renderer, IGuiPainter? painter)
+    /// <param name="realDeltaTime">How long the last frame really took, when it differs from the time given (0: the same).</param>
+    public static void RunFrame(float deltaTime, InputFrame input, ISceneRenderer? renderer, IGuiPainter? painter, float realDeltaTime = 0)
     {
+        FrameTimings.Begin();
         Input.SetFrame(input);
-        Time.Advance(deltaTime);
+        Time.Advance(deltaTime, realDeltaTime);
         MainThreadQueue.Drain();
         var scene = SceneManager.activeScene;
         if (scene != null)
@@ -25,8 +27,11 @@ public static class Engine
             scene.UpdateAll();
             scene.routines.RunDue();
             StepPhysics(scene, Time.deltaTime);
+            FrameTimings.EndUpdate();
             renderer?.Render(scene);
+            FrameTimings.End3D();
             Gui.RunPasses(scene, painter);
+            FrameTimings.EndGui();
         }
         SceneManager.ApplyPending();
     }

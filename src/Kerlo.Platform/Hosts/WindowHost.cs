@@ -44,15 +44,23 @@ public sealed class WindowOptions
     public float? fixedFrameTime;
     /// <summary>Dots per inch to report instead of the monitor's.</summary>
     public float? dpi;
-    public bool msaa = true;
+    /// <summary>
+    /// 4× multisampling of the window, every renderer drawn each frame. Off (the default), still things are
+    /// kept in an off-screen picture drawn at twice the resolution, and only what moves is drawn each frame,
+    /// also at twice the resolution and scaled down: the same smooth edges, far cheaper on software OpenGL.
+    /// </summary>
+    public bool msaa;
     public bool audio = true;
     /// <summary>
     /// Read mouse and keyboard each frame. Off, the input frame belongs to the frame driver: held buttons
     /// and the mouse position persist, and this frame's edges are cleared after each frame.
     /// </summary>
     public bool pollDevices = true;
-    /// <summary>Keep a copy of each finished frame so <see cref="WindowHost.SaveScreenshot"/> works between frames.</summary>
-    public bool keepLastFrame = true;
+    /// <summary>
+    /// Keep a copy of each finished frame so <see cref="WindowHost.SaveScreenshot"/> works between frames. It costs
+    /// a copy of the whole window every frame: drivers that take screenshots do so in <see cref="IFrameDriver.AfterFrame"/>.
+    /// </summary>
+    public bool keepLastFrame;
     /// <summary>Show raylib's own information lines.</summary>
     public bool verboseRaylib;
     public IFrameDriver? driver;
@@ -80,6 +88,19 @@ public static class WindowHost
     static int s_fps = int.MinValue;
 
     public static bool isOpen => s_open;
+
+    /// <summary>The OpenGL driver of the open window ("unknown" when it would not say).</summary>
+    public static string rendererName { get; private set; } = "unknown";
+
+    /// <summary>How edges are smoothed in the open window, as the frame-rate window shows it.</summary>
+    public static string smoothingName => s_renderer == null ? "no window" : s_msaa ? "MSAA 4x" : s_renderer.smoothingName;
+
+    static RaylibSceneRenderer? s_renderer;
+
+    /// <summary>The open window's scene renderer (tests look at what it kept).</summary>
+    internal static RaylibSceneRenderer? sceneRenderer => s_renderer;
+    static bool s_msaa;
+    static int s_pendingW, s_pendingH;
 
     /// <summary>Frames run since the window opened.</summary>
     public static int framesRun { get; private set; }
@@ -121,6 +142,9 @@ public static class WindowHost
         }
         s_open = true;
         framesRun = 0;
+        rendererName = GlInfo.Renderer() ?? "unknown";
+        s_msaa = options.msaa;
+        s_pendingW = s_pendingH = 0;
         s_keepFrames = options.keepLastFrame;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -134,7 +158,8 @@ public static class WindowHost
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Share.clipboardSetter = static text => Raylib.SetClipboardText(text);
-        var renderer = new RaylibSceneRenderer();
+        var renderer = new RaylibSceneRenderer { layered = !options.msaa };
+        s_renderer = renderer;
         var painter = new RaylibGuiPainter();
         var input = new InputFrame();
         bool orderly = false;
@@ -150,7 +175,8 @@ public static class WindowHost
                 // After the driver: a resize it asked for counts from this frame on.
                 SyncScreenSize();
 
-                float dt = options.fixedFrameTime ?? Raylib.GetFrameTime();
+                float real = Raylib.GetFrameTime();
+                float dt = options.fixedFrameTime ?? real;
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 
@@ -158,14 +184,18 @@ public static class WindowHost
                 s_inFrame = true;
                 // With no scene yet nothing else clears the picture.
                 if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                Engine.RunFrame(dt, input, renderer, painter);
+                Engine.RunFrame(dt, input, renderer, painter, real);
+                FrameTimings.BeginPresent();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();
+                // This frame's edges are used up; a driver may queue the next frame's input now.
+                if (!options.pollDevices) input.ClearEdges();
                 options.driver?.AfterFrame();
                 s_inFrame = false;
                 Raylib.EndDrawing();
+                ApplyPendingResize();
+                FrameTimings.EndPresent();
                 framesRun++;
-                if (!options.pollDevices) input.ClearEdges();
             }
             orderly = true;
         }
@@ -174,6 +204,7 @@ public static class WindowHost
             s_inFrame = false;
             if (orderly && !Application.isQuitting) Engine.Quit();
             renderer.Dispose();
+            s_renderer = null;
             GpuMeshes.UnloadAll();
             GpuTextures.UnloadAll();
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
@@ -197,13 +228,19 @@ public static class WindowHost
 
     /// <summary>
     /// Sets a new window size (automation); the next frame is drawn at it. Waits briefly for the window
-    /// system to confirm, processing window events meanwhile, so call it between frames only.
+    /// system to confirm, processing window events meanwhile; asked during a frame, it happens once that frame is shown.
     /// </summary>
     public static void Resize(int width, int height)
     {
-        if (!s_open || s_inFrame) return;
+        if (!s_open) return;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        if (s_inFrame)
+        {
+            s_pendingW = width;
+            s_pendingH = height;
+            return;
+        }
         Raylib.SetWindowSize(width, height);
         var until = DateTime.UtcNow.AddSeconds(1);
         while (DateTime.UtcNow < until)
@@ -266,6 +303,14 @@ public static class WindowHost
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    static void ApplyPendingResize()
+    {
+        if (s_pendingW <= 0) return;
+        int w = s_pendingW, h = s_pendingH;
+        s_pendingW = s_pendingH = 0;
+        Resize(w, h);
     }
 
     static void SyncScreenSize()
@@ -378,17 +423,7 @@ public static class WindowHost
             }
         }
         // A GPU copy (resolving multisampling) costs far less than reading pixels back every frame.
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, s_kept.Id);
-        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        RenderTarget.Copy(0, s_kept.Id, w, h, RenderTarget.ColorBit);
     }
 
-    const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    const int ColorBufferBit = 0x4000;
-
-    // The binding's rlBlitFramebuffer lacks its parameters; this is the native signature.
-    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
-    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
-        int dstWidth, int dstHeight, int bufferMask);
 }

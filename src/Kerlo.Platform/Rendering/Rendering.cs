@@ -101,6 +101,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Blob shadows of other objects fall on top of this one (table, board, fields);
     /// without any receiver under it a shadow lies at y = 0.</summary>
     public bool receivesBlobShadows;
+    /// <summary>The window renderer's memory of how this looked in the last frame.</summary>
+    internal object? renderState;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -122,8 +124,10 @@ public sealed class SceneText : Component
 public sealed class Texture
 {
     public readonly int width, height;
-    /// <summary>Row-major from the bottom row up.</summary>
-    readonly Color[] _pixels;
+    /// <summary>Row-major from the bottom row up; null until a deferred picture is made.</summary>
+    volatile Color[]? _pixels;
+    Func<Texture>? _make;
+    readonly object _sync = new();
     internal object? gpu;
     internal int version;
     public bool filterPoint;
@@ -137,30 +141,142 @@ public sealed class Texture
         _pixels = new Color[width * height];
     }
 
+    Texture(int width, int height, Func<Texture> make)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        _make = make;
+    }
+
+    /// <summary>
+    /// A picture of this size whose pixels come from <paramref name="make"/> the first time anybody needs them,
+    /// on whatever thread that is: a scene can hold a picture nobody has drawn yet, and a headless run never
+    /// makes the ones it does not read. <see cref="filterPoint"/> and <see cref="repeat"/> are this picture's own.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Func<Texture> make, bool repeat = false, bool filterPoint = false) =>
+        new(width, height, make) { repeat = repeat, filterPoint = filterPoint };
+
+    /// <summary>False while a deferred picture is still to be made.</summary>
+    public bool isMade => _pixels != null;
+
+    Color[] Pixels => _pixels ?? Make();
+
+    Color[] Make()
+    {
+        lock (_sync)
+        {
+            if (_pixels is { } done) return done;
+            var t = _make!();
+            if (t.width != width || t.height != height)
+                throw new InvalidOperationException($"a deferred {width}x{height} picture was made {t.width}x{t.height}");
+            _make = null;
+            return _pixels = t.Pixels;
+        }
+    }
+
     /// <summary>Pixel (x, y) counted from the bottom-left; outside coordinates are clamped to the edge.</summary>
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return _pixels[y * width + x];
+        return Pixels[y * width + x];
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        _pixels[y * width + x] = c;
+        Pixels[y * width + x] = c;
     }
 
-    public Color[] GetPixels() => (Color[])_pixels.Clone();
+    public Color[] GetPixels() => (Color[])Pixels.Clone();
 
     public void SetPixels(Color[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count differs.", nameof(pixels));
-        pixels.CopyTo(_pixels, 0);
+        var own = Pixels;
+        if (pixels.Length != own.Length) throw new ArgumentException("Pixel count differs.", nameof(pixels));
+        pixels.CopyTo(own, 0);
     }
 
-    internal Color[] pixelsNoCopy => _pixels;
+    internal Color[] pixelsNoCopy => Pixels;
 
     /// <summary>Marks the pixels as changed so the GPU copy is renewed.</summary>
     public void Apply() => version++;
+
+    byte[]? _rgba;
+    int _rgbaVersion = -1, _rgbaLevels;
+
+    /// <summary>
+    /// The pixels as the GPU takes them: bytes, top row first, then (unless point-filtered) every smaller
+    /// level down to one pixel, each the mean of four. Kept per version, so they can be made ahead on another
+    /// thread; the upload in the frame then only copies them (a software driver makes mipmaps slowly).
+    /// </summary>
+    internal (byte[] data, int levels) UploadData()
+    {
+        var pixels = Pixels;
+        lock (_sync)
+        {
+            if (_rgba != null && _rgbaVersion == version) return (_rgba, _rgbaLevels);
+            int levels = filterPoint ? 1 : MipLevels(width, height);
+            long total = 0;
+            for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                total += (long)w * h * 4;
+            var bytes = _rgba is { } old && old.Length == total ? old : new byte[total];
+            for (int y = 0; y < height; y++)
+            {
+                int src = (height - 1 - y) * width;
+                int dst = y * width * 4;
+                for (int x = 0; x < width; x++)
+                {
+                    var c = pixels[src + x];
+                    bytes[dst + x * 4 + 0] = ToByte(c.r);
+                    bytes[dst + x * 4 + 1] = ToByte(c.g);
+                    bytes[dst + x * 4 + 2] = ToByte(c.b);
+                    bytes[dst + x * 4 + 3] = ToByte(c.a);
+                }
+            }
+            int offset = 0;
+            for (int i = 1, w = width, h = height; i < levels; i++)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                int next = offset + w * h * 4;
+                HalveLevel(bytes, offset, w, h, next, nw, nh);
+                offset = next;
+                w = nw;
+                h = nh;
+            }
+            _rgba = bytes;
+            _rgbaVersion = version;
+            _rgbaLevels = levels;
+            return (bytes, levels);
+        }
+    }
+
+    static int MipLevels(int w, int h)
+    {
+        int n = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
+    /// <summary>One level down: each pixel the mean of the (up to) four above it.</summary>
+    static void HalveLevel(byte[] b, int from, int w, int h, int to, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                int a = from + (y0 * w + x0) * 4, bb = from + (y0 * w + x1) * 4, c = from + (y1 * w + x0) * 4, d = from + (y1 * w + x1) * 4;
+                int o = to + (y * nw + x) * 4;
+                for (int k = 0; k < 4; k++) b[o + k] = (byte)((b[a + k] + b[bb + k] + b[c + k] + b[d + k] + 2) >> 2);
+            }
+        }
+    }
+
+    /// <summary>Makes <see cref="UploadData"/> ahead, off the frame.</summary>
+    public void PrepareUpload() => UploadData();
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -10,7 +10,7 @@ namespace Kerlo.Platform;
 /// Draws a scene with raylib: every enabled mesh renderer through our lit shader, blob shadows,
 /// transparent things far to near, then the world-anchored texts. Needs an open window.
 /// </summary>
-public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
+public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
 
@@ -23,6 +23,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     Texture? _shadowTexture;
     Material? _shadowMaterial;
     double _lastSweep;
+    int _framesRendered;
 
     readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer r, float depth)> _transparent = new();
@@ -83,11 +84,16 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Render(Scene scene)
     {
-        Raylib.ClearBackground(ToRl(scene.backgroundColor));
         EnsureReady();
         var cam = Camera.main;
-        if (cam == null) return;
-        if (_ready) Draw3D(scene, cam);
+        // The very first frame is drawn straight, so it shows before the off-screen pictures are made.
+        bool first = _framesRendered++ == 0;
+        if (cam == null || !_ready || !layered || first || !RenderLayered(scene, cam))
+        {
+            Raylib.ClearBackground(ToRl(scene.backgroundColor));
+            if (cam == null) return;
+            if (_ready) Draw3D(scene, cam);
+        }
         DrawTexts(scene, cam);
         if (Raylib.GetTime() - _lastSweep > 2)
         {
@@ -124,33 +130,32 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         var view = cam.worldToCameraMatrix;
         Collect(scene, view);
+        drawnLastFrame = DrawPass(scene, cam, view, _opaque, _casters, transparent: true);
+    }
 
+    Matrix4x4 _savedProjection, _savedModelView;
+
+    void Begin3D(Scene scene, Camera cam, Matrix4x4 view)
+    {
         Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(RenderMath.ToRaylib(cam.projectionMatrix));
         Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-
         SetSceneUniforms(scene, cam);
-        int drawn = 0;
-        foreach (var r in _opaque)
-            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+    }
 
-        Rlgl.DisableDepthMask();
-        foreach (var r in _casters) DrawBlobShadow(r, scene.lightDirection);
-        foreach (var (r, _) in _transparent)
-            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
-        drawnLastFrame = drawn;
-
+    void End3D()
+    {
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullGlBack);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
     }
 
     void SetSceneUniforms(Scene scene, Camera cam)
@@ -192,12 +197,17 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return true;
     }
 
-    void DrawBlobShadow(MeshRenderer r, Vector3 lightDirection)
+    BlobShadow ShadowOf(MeshRenderer r, Vector3 lightDirection)
     {
         var bounds = RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix);
         var scale = r.transform.lossyScale;
         float radius = r.blobShadowRadius * Math.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        var s = RenderMath.PlaceBlobShadow(bounds, radius, r.blobShadowStrength, lightDirection, _receivers);
+        return RenderMath.PlaceBlobShadow(bounds, radius, r.blobShadowStrength, lightDirection, _receivers);
+    }
+
+    void DrawBlobShadow(MeshRenderer r, Vector3 lightDirection)
+    {
+        var s = ShadowOf(r, lightDirection);
         if (s.alpha <= 0.001f || s.radius <= 0) return;
         _shadowMaterial!.color = _shadowMaterial.color.WithAlpha(s.alpha);
         _shadowMaterial.mainTexture = _shadowTexture;
@@ -305,6 +315,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeLayers();
         if (!_ready) return;
         _ready = false;
         // Not UnloadMaterial: it would also free the textures last bound to it, which GpuTextures owns.

@@ -8,6 +8,9 @@ public static class Time
     /// <summary>Scaled duration of the last frame.</summary>
     public static float deltaTime { get; private set; }
     public static float unscaledDeltaTime { get; private set; }
+    /// <summary>How long the last frame really took: the wall clock in a window even when a script gives every
+    /// frame a fixed step; headless frames are virtual, so there it is the frame's given time.</summary>
+    public static float realDeltaTime { get; private set; }
     public static float timeScale { get; set; } = 1f;
     public static int frameCount { get; private set; }
     public static float timeSinceLevelLoad => time - (SceneManager.activeScene?.loadTime ?? 0f);
@@ -15,9 +18,10 @@ public static class Time
 
     static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
 
-    internal static void Advance(float unscaledDt)
+    internal static void Advance(float unscaledDt, float realDt)
     {
         unscaledDeltaTime = unscaledDt;
+        realDeltaTime = realDt > 0 ? realDt : unscaledDt;
         deltaTime = unscaledDt * timeScale;
         time += deltaTime;
         frameCount++;
@@ -25,7 +29,7 @@ public static class Time
 
     internal static void ResetForTests()
     {
-        time = 0; deltaTime = 0; unscaledDeltaTime = 0; timeScale = 1; frameCount = 0;
+        time = 0; deltaTime = 0; unscaledDeltaTime = 0; realDeltaTime = 0; timeScale = 1; frameCount = 0;
     }
 }
 

@@ -55,6 +55,7 @@ public sealed partial class GameManager
     bool mFastAnimations;
     bool mAutomaticDiceRoll;
     bool mAutomaticFigureMove;
+    bool mStrongAI;
 
     public const string MENU_SCENE = "Menu";
     public const string GAME_SCENE = "Game";
@@ -97,6 +98,7 @@ public sealed partial class GameManager
         mRateAppVisible = false;
         mDataUsageInfoVisible = false;
         mAutomaticFigureMove = false;
+        mStrongAI = false;
         mSound = true;
         mDiceAnimationDisabled = true;
         mFastAnimations = false;
@@ -176,6 +178,17 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Every computer seat plays the stronger, looking-ahead player; off by default.</summary>
+    public bool StrongAI
+    {
+        get => mStrongAI;
+        set
+        {
+            mStrongAI = value;
+            WriteFlag(GameConsts.Pref.STRONG_AI, value);
+        }
+    }
+
     public bool ServerMessageVisible
     {
         get => mServerMessageVisible;
@@ -222,6 +235,7 @@ public sealed partial class GameManager
         mFastAnimations = ReadFlag(GameConsts.Pref.FAST_ANIMATIONS, 0);
         mAutomaticDiceRoll = ReadFlag(GameConsts.Pref.AUTOMATIC_DICE_ROLL, 0);
         mAutomaticFigureMove = ReadFlag(GameConsts.Pref.AUTOMATIC_FIGURE_MOVE, 0);
+        mStrongAI = ReadFlag(GameConsts.Pref.STRONG_AI, 0);
     }
 
     /// <summary>The scene of a board type, or null for a value outside the three boards.</summary>

@@ -7,7 +7,8 @@ namespace Kerlo.Content;
 /// <summary>Registers the game's scenes: the three boards, the menu and the statistics scene.</summary>
 public static class GameScenes
 {
-    public const string Game = "Game", Game6Players = "Game6Players", GameShort = "GameShort", Menu = "Menu", Stats = "Stats";
+    public const string Game = GameManager.GAME_SCENE, Game6Players = GameManager.GAME_6_PLAYERS_SCENE,
+        GameShort = GameManager.GAME_SHORT_SCENE, Menu = GameManager.MENU_SCENE, Stats = Strings.STATS;
 
     public static void Register()
     {
@@ -18,12 +19,8 @@ public static class GameScenes
         if (!SceneManager.IsRegistered(Stats)) SceneManager.Register(Stats, _ => { });
     }
 
-    public static GameManager.GameType TypeOf(BoardKind kind) => kind switch
-    {
-        BoardKind.Normal6 => GameManager.GameType.normal6player,
-        BoardKind.Short4 => GameManager.GameType.short4player,
-        _ => GameManager.GameType.normal4player,
-    };
+    /// <summary>The manager's board type of a board: the same numbers.</summary>
+    public static GameManager.GameType TypeOf(BoardKind kind) => (GameManager.GameType)(int)BoardSpec.For(kind).Kind;
 
     /// <summary>Builds a board with its game components into the scene being built.</summary>
     public static GameController BuildGame(BoardKind kind)

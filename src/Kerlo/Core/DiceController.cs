@@ -2,7 +2,9 @@ namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
+using Kerlo.Content;
 using Kerlo.Platform;
+using Kerlo.Rules;
 
 /// <summary>
 /// The die: thrown by physics and read from the face pointing up, or drawn at once with the
@@ -70,14 +72,15 @@ public sealed class DiceController : Component
         if (!gm.DiceAnimation)
         {
             number = GameRandom.Range(1, 7);
-            number = CatchUp(number);
+            number = CatchUpNumber(number);
             transform.eulerAngles = GetNumberRotation(number);
             gameController?.HandleRollDiceDone();
             return;
         }
         // A physical throw from off the near edge, pushed onto the board.
         moveExec = false;
-        transform.position = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(4f, 8f), GameRandom.Range(-8f, -4f));
+        Vector3 min = BoardGeometry.ThrowAreaMin, max = BoardGeometry.ThrowAreaMax;
+        transform.position = new Vector3(GameRandom.Range(min.X, max.X), GameRandom.Range(min.Y, max.Y), GameRandom.Range(min.Z, max.Z));
         var body = Body;
         if (body != null)
         {
@@ -88,17 +91,17 @@ public sealed class DiceController : Component
         getNumber = true;
     }
 
-    // The lone human against the computer, after turns without a move, gets a better number.
-    int CatchUp(int drawn)
+    // The lone human against the computer, after turns without a move, gets a better number (the rules say when).
+    int CatchUpNumber(int drawn)
     {
         var gc = gameController;
-        if (drawn == 6 || gc == null) return drawn;
-        int cur = gc.CurrentPlayer;
-        if (cur < 1 || cur > GameConsts.Game.MAX_PLAYERS || !gc.IsHuman(cur)) return drawn;
-        int rounds = gc.RoundsWithoutMove;
-        if (rounds >= 4) return 6;
-        if (rounds >= 2) return GameRandom.Range(4, 7);
-        return drawn;
+        if (gc == null) return drawn;
+        return Rules.CatchUpFor(gc.Match, drawn) switch
+        {
+            CatchUp.Six => Rules.Six,
+            CatchUp.FourToSix => GameRandom.Range(4, 7),
+            _ => drawn,
+        };
     }
 
     internal void PlayThrowSoundOnce()

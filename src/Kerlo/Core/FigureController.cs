@@ -3,6 +3,7 @@ namespace Kerlo.Core;
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 
 /// <summary>
 /// One figure: its progress round the board, the field-by-field path of a move with its hop,
@@ -36,8 +37,10 @@ public sealed class FigureController : Component
 
     public int Shifted => shifted;
     public bool InStartHouse => shifted == 0;
-    public bool InTargetHouse => shifted > Controller.FieldsCount;
+    public bool InTargetHouse => Board.InTarget(shifted);
     public bool OnStartPosition => shifted == 1;
+
+    BoardSpec Board => Controller.Board;
 
     GameController Controller
     {
@@ -73,28 +76,13 @@ public sealed class FigureController : Component
     }
 
     /// <summary>The track field where this seat's figures enter.</summary>
-    public int GetStartPositionNumber() => StartPositionOf(player, GameManager.Instance.AreaType);
-
-    public static int StartPositionOf(int player, GameManager.GameType type)
-    {
-        int stretch = type switch
-        {
-            GameManager.GameType.normal6player => 8,
-            GameManager.GameType.short4player => 6,
-            _ => 10,
-        };
-        return (player - 1) * stretch;
-    }
+    public int GetStartPositionNumber() => Board.StartField(player);
 
     /// <summary>The place the figure would have after a throw d; 0 from home without a 6 (no move).</summary>
     public int GetNewPosition(int diceNum)
     {
         EnsureInitialised();
-        int f = Controller.FieldsCount;
-        if (shifted == 0) return diceNum == 6 ? GetStartPositionNumber() : 0;
-        if (shifted + diceNum > f) return shifted + diceNum;
-        int p = currentPosition + diceNum;
-        return p >= f ? p - f : p;
+        return Board.LandingPlace(player, shifted, diceNum);
     }
 
     /// <summary>Carries out a move; from home the figure enters whatever the number (the rules allow it only on a 6).</summary>
@@ -120,21 +108,12 @@ public sealed class FigureController : Component
 
     void PutToPosition(int diceNum)
     {
-        int f = Controller.FieldsCount;
         shifted += diceNum;
-        if (shifted > f)
-        {
-            currentPosition = shifted;
-        }
-        else
-        {
-            int p = currentPosition + diceNum;
-            currentPosition = p >= f ? p - f : p;
-        }
+        currentPosition = Board.PlaceOf(player, shifted);
         SetMovement(currentPosition, diceNum);
     }
 
-    /// <summary>Queues one target per step; -1 is the flight home.</summary>
+    /// <summary>Queues one target per step (the places of the progress values passed); -1 is the flight home.</summary>
     void SetMovement(int endPosition, int steps)
     {
         var gc = Controller;
@@ -145,27 +124,9 @@ public sealed class FigureController : Component
         }
         else
         {
-            int f = gc.FieldsCount;
-            int start = GetStartPositionNumber();
             for (int k = 1; k <= steps; k++)
             {
-                int w = endPosition - steps + k;
-                int index;
-                if (endPosition <= f)
-                {
-                    index = w < 0 ? w + f : w;
-                }
-                else if (w > f)
-                {
-                    index = w;
-                }
-                else
-                {
-                    // w is the progress of this step on the track.
-                    index = start + w - 1 - f;
-                    if (index < 0) index += f;
-                }
-                var field = gc.GetFieldPosition(player, index);
+                var field = gc.GetFieldPosition(player, Board.PlaceOf(player, shifted - steps + k));
                 movePositions.Add(new Vector3(field.X, y, field.Z));
             }
         }
@@ -276,18 +237,10 @@ public sealed class FigureController : Component
     public void LoadPosition(int shifted)
     {
         EnsureInitialised();
-        if (shifted <= 0) return;
-        int f = Controller.FieldsCount;
+        if (shifted <= 0 || !Board.IsProgress(shifted)) return;
+        Controller.PlaceFigure(this, shifted);
         this.shifted = shifted;
-        if (shifted > f)
-        {
-            currentPosition = shifted;
-        }
-        else
-        {
-            int p = GetStartPositionNumber() + shifted - 1;
-            currentPosition = p >= f ? p - f : p;
-        }
+        currentPosition = Board.PlaceOf(player, shifted);
         var field = GetFieldPosition(player, currentPosition);
         var pos = transform.position;
         transform.position = new Vector3(field.X, pos.Y, field.Z);

@@ -2,10 +2,12 @@ namespace Kerlo.Core;
 
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 
 // The game side of a remote game: what a transport calls when its peers report.
-// Peers are not trusted blindly: a throw or move is taken only for a remote seat whose turn it is,
-// and a call that does not fit is dropped whole with one warning.
+// Peers are not trusted blindly: the rules check every throw and move of a remote seat. A call that does
+// not fit is dropped with one warning; its "next player" is still honoured for the remote seat whose
+// turn it is, so a refused call never leaves the turn stuck.
 public sealed partial class GameController
 {
     public int InternetPlayerNumber => myInternetPlayer;
@@ -28,7 +30,7 @@ public sealed partial class GameController
         if (Manager.Mode != GameManager.GameMode.InternetGame) return Reject(entryPoint, "this is not a remote game");
         if (Manager.State != GameManager.GameState.Playing) return Reject(entryPoint, "the game is not being played");
         if (player == myInternetPlayer) return Reject(entryPoint, "seat " + player + " is played on this device");
-        if (player != currentPlayer) return Reject(entryPoint, "it is not the turn of seat " + player);
+        if (player != match.CurrentSeat) return Reject(entryPoint, "it is not the turn of seat " + player);
         return true;
     }
 
@@ -37,6 +39,7 @@ public sealed partial class GameController
         if (!CheckSeat(nameof(InternetGameSetMyPlayer), player)) return;
         internetPlayerDisabled[player - 1] = false;
         myInternetPlayer = status ? player : 0;
+        SyncMode();
     }
 
     public void InternetGameSetPlayerActive(int player, bool status)
@@ -57,48 +60,53 @@ public sealed partial class GameController
     {
         const string name = nameof(InternetGameSetDiceNumber);
         if (!CheckRemoteTurn(name, player)) return;
-        if (num < 1 || num > 6)
+        SyncMode();
+        var error = Rules.CheckThrow(match, player, num);
+        if (error != MatchError.None)
         {
-            Reject(name, "a die shows 1 to 6, not " + num);
+            Reject(name, error == MatchError.BadNumber ? "a die shows 1 to 6, not " + num : "seat " + player + " is not to throw now");
+            HonourNextPlayer(player, nextPlayer);
             return;
         }
         dice?.InternetGameRoll(num);
-        GameTrace.Throw(player, num, diceRollCount);
-        if (nextPlayer) NextPlayer();
+        var events = Rules.ApplyThrow(ref match, num);
+        GameTrace.Throw(player, num, events[0].Count);
+        // Whether the remote seat moves or throws again is up to its next call; a passed turn starts here.
+        ShowModel();
+        if (events.Contains(MatchEventKind.TurnPassed)) ShowOutcome(events);
+        HonourNextPlayer(player, nextPlayer);
     }
 
     public void InternetGameFigureMove(int player, int figure, int diceNum, bool nextPlayer)
     {
         const string name = nameof(InternetGameFigureMove);
         if (!CheckRemoteTurn(name, player)) return;
-        FigureController? moving = null;
-        foreach (var f in GetPlayerFigures(player))
-            if (f.number == figure)
+        SyncMode();
+        var error = Rules.CheckMove(match, player, figure, diceNum);
+        var moving = error == MatchError.None ? FigureOf(player, figure) : null;
+        if (moving == null || !moving.sceneObject.activeInHierarchy)
+        {
+            Reject(name, error switch
             {
-                moving = f;
-                break;
-            }
-        if (moving == null)
-        {
-            Reject(name, "seat " + player + " has no figure " + figure);
+                MatchError.NoSuchFigure or MatchError.None => "seat " + player + " has no figure " + figure,
+                MatchError.WrongPhase => "seat " + player + " is not to move now",
+                MatchError.BadNumber => "the die shows " + match.Number + ", not " + diceNum,
+                _ => "figure " + figure + " of seat " + player + " may not move " + diceNum,
+            });
+            HonourNextPlayer(player, nextPlayer);
             return;
         }
-        int shown = DiceNumber;
-        if (diceNum != shown)
-        {
-            Reject(name, "the die shows " + shown + ", not " + diceNum);
-            return;
-        }
-        if (!CheckPossibleMove(moving, diceNum))
-        {
-            Reject(name, "figure " + figure + " of seat " + player + " may not move " + diceNum);
-            return;
-        }
-        OpponentFigureOnPosition(player, moving.GetNewPosition(diceNum))?.ReturnToStartHouse(moving);
-        int from = moving.shifted;
-        GameTrace.Move(player, moving.number, diceNum, from, from == 0 ? 1 : from + diceNum, "remote");
-        moving.Move(diceNum);
-        if (nextPlayer) NextPlayer();
+        // The rules take the whole move now; the figure shows it on its way, and its arrival passes nothing on.
+        var events = Rules.ApplyMove(ref match, figure);
+        ShowMoveBegun(events, moving, "remote");
+        ShowOutcome(events);
+        HonourNextPlayer(player, nextPlayer);
+    }
+
+    // The sender says the seat's turn is over: if the rules still give it the turn, it passes now.
+    void HonourNextPlayer(int player, bool nextPlayer)
+    {
+        if (nextPlayer && player == currentPlayer && player == match.CurrentSeat && player != myInternetPlayer) NextPlayer();
     }
 
     public void InternetGamePlayerDisconnected(int player)
@@ -107,17 +115,16 @@ public sealed partial class GameController
         internetPlayerDisconnected[player - 1] = true;
         players[player - 1].Find("Figures")?.SetActive(false);
         ShowToast(GetPlayerName(player) + " disconnected", Toast.DURATION_LONG);
-        if (Manager.State == GameManager.GameState.Playing && player == currentPlayer)
+        SyncMode();
+        var events = Rules.SeatLeaves(ref match, player);
+        if (Manager.State != GameManager.GameState.Playing) return;
+        if (events.Contains(MatchEventKind.GameOver))
         {
-            if (!GameHasFinished())
-            {
-                NextPlayer();
-            }
-            else
-            {
-                Manager.State = GameManager.GameState.Finished;
-                GameTrace.End();
-            }
+            // The departure decided the game: it is over, with the board left as it stands.
+            Manager.State = GameManager.GameState.Finished;
+            GameTrace.End();
+            return;
         }
+        if (events.Contains(MatchEventKind.TurnPassed)) ShowOutcome(events);
     }
 }

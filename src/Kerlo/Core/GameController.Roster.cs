@@ -1,6 +1,7 @@
 namespace Kerlo.Core;
 
 using Kerlo.Platform;
+using Kerlo.Rules;
 
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController
@@ -18,22 +19,26 @@ public sealed partial class GameController
 
     public static Color DefaultPlayerColor(int player) => s_defaultColors[player - 1];
 
-    public bool IsPlaying(int player) =>
-        player >= 1 && player <= playingPlayers.Length && playingPlayers[player - 1] && !internetPlayerDisconnected[player - 1];
+    public bool IsPlaying(int player) => match.IsPlaying(player);
 
-    public bool IsHuman(int player) => player >= 1 && player <= AIPlayers.Length && !AIPlayers[player - 1];
+    public bool IsHuman(int player) => match.IsHuman(player);
 
-    public bool IsAI(int player) => player >= 1 && player <= AIPlayers.Length && AIPlayers[player - 1];
+    public bool IsAI(int player) => match.IsComputer(player);
 
     /// <summary>Switches a seat on or off; an off seat's figures and name disappear and take part in no rule.</summary>
     public void SetPlayerActive(int player, bool b)
     {
         playingPlayers[player - 1] = b;
+        match.SetPlaying(player, b);
         if (player <= players.Length) players[player - 1].Find("Figures")?.SetActive(b);
         if (player <= playerNameText.Length && playerNameText[player - 1] != null) playerNameText[player - 1].enabled = b;
     }
 
-    public void SetAI(int player, bool b) => AIPlayers[player - 1] = b;
+    public void SetAI(int player, bool b)
+    {
+        AIPlayers[player - 1] = b;
+        match.SetComputer(player, b);
+    }
 
     public string GetPlayerName(int player) =>
         player <= playerNameText.Length && playerNameText[player - 1] != null ? playerNameText[player - 1].text : "";
@@ -66,11 +71,11 @@ public sealed partial class GameController
     SceneObject[][]? _targetObjects;
     FigureController[][]? _seatFigures;
 
-    /// <summary>F, the number of track fields.</summary>
-    public int FieldsCount => fields?.ChildCount ?? 0;
+    /// <summary>F, the number of track fields (the scene has one child of `fields` for each).</summary>
+    public int FieldsCount => Board.TrackFields;
 
     /// <summary>T, the target fields (and figures) per seat.</summary>
-    public int TargetHousesCount => Manager.AreaType == App.GameManager.GameType.short4player ? 2 : 4;
+    public int TargetHousesCount => Board.TargetFields;
 
     /// <summary>A track field for num below F, otherwise target field num - F - 1 of the seat.</summary>
     public System.Numerics.Vector3 GetFieldPosition(int player, int num)

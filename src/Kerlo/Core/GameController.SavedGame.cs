@@ -1,33 +1,27 @@
 namespace Kerlo.Core;
 
 using System.Collections;
-using System.Globalization;
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 
 // The one saved-game slot: written when a single-player game is quit, restored from "Continue".
 public sealed partial class GameController
 {
-    static string SeatKey(int player, string what) =>
-        "player_" + player.ToString(CultureInfo.InvariantCulture) + "_" + what;
-
-    static string FigureKey(int player, int index) =>
-        "player_" + player.ToString(CultureInfo.InvariantCulture) + "_figure_" + index.ToString(CultureInfo.InvariantCulture) + "_shifted";
-
     static void SetFlag(string key, bool b) => PreferenceStore.SetInt(key, b ? 1 : 0);
-
-    static bool GetFlag(string key, int defaultValue) => PreferenceStore.GetInt(key, defaultValue) == 1;
 
     public void SaveGame()
     {
         for (int p = 1; p <= players.Length; p++)
         {
-            SetFlag(SeatKey(p, "playing"), IsPlaying(p));
-            SetFlag(SeatKey(p, "ai"), IsAI(p));
-            SetFlag(SeatKey(p, "finished"), playerFinished[p - 1]);
-            PreferenceStore.SetInt(SeatKey(p, "medal"), playerMedal[p - 1]);
+            SetFlag(SavedGameSlot.SeatKey(p, "playing"), IsPlaying(p));
+            SetFlag(SavedGameSlot.SeatKey(p, "ai"), IsAI(p));
+            SetFlag(SavedGameSlot.SeatKey(p, "finished"), playerFinished[p - 1]);
+            PreferenceStore.SetInt(SavedGameSlot.SeatKey(p, "medal"), playerMedal[p - 1]);
             var figures = GetPlayerFigures(p);
-            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(FigureKey(p, m), figures[m].shifted);
+            // As the board shows them: a captured figure the moving one has not reached yet still stands on its
+            // field, and the restore's replayed arrival sends it home, as saves have always had it.
+            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(SavedGameSlot.FigureKey(p, m), figures[m].shifted);
         }
         PreferenceStore.SetInt("current_player", currentPlayer);
         PreferenceStore.SetInt("dice_number", DiceNumber);
@@ -54,51 +48,51 @@ public sealed partial class GameController
         RestoreSlot();
     }
 
+    /// <summary>
+    /// Continues the saved game where it stood, once the slot has checked out as a whole. A slot that cannot be
+    /// continued is dropped with one warning and the setup screen stays, so a new game can begin.
+    /// </summary>
     internal void RestoreSlot()
     {
-        for (int p = 1; p <= players.Length; p++)
+        Manager.LoadGame = false;
+        var problem = SavedGameSlot.Read(Board, Manager.AutomaticDiceRoll, out var restored, out var pending);
+        if (problem != null)
         {
-            SetPlayerActive(p, GetFlag(SeatKey(p, "playing"), 0));
-            SetAI(p, GetFlag(SeatKey(p, "ai"), 0));
-            playerFinished[p - 1] = GetFlag(SeatKey(p, "finished"), 0);
-            playerMedal[p - 1] = PreferenceStore.GetInt(SeatKey(p, "medal"), 0);
-            if (!IsPlaying(p)) continue;
-            var figures = GetPlayerFigures(p);
-            for (int m = 0; m < figures.Count; m++) figures[m].LoadPosition(PreferenceStore.GetInt(FigureKey(p, m), 0));
+            SavedGameSlot.Drop(problem);
+            return;
         }
 
-        currentPlayer = PreferenceStore.GetInt("current_player", 1);
-        if (currentPlayer <= 0) currentPlayer = FirstPlayingSeat();
-        int number = PreferenceStore.GetInt("dice_number", 1);
-        dice?.LoadNumber(number);
-        diceRollCount = PreferenceStore.GetInt("dice_roll_count", 0);
-        rollEnabled = GetFlag("roll_enabled", 1);
-        moveEnabled = GetFlag("move_enabled", 0);
-        aiRollDice = GetFlag("ai_roll_dice", 1);
-        aiMoveFigure = GetFlag("ai_move_figure", 0);
-        if (GetFlag("next_player_wait_active", 0))
+        for (int p = 1; p <= players.Length; p++)
         {
-            rollEnabled = moveEnabled = false;
-            wait.Start();
+            SetPlayerActive(p, restored.TakesPart(p));
+            SetAI(p, restored.IsComputer(p));
         }
+        match = restored;
+        ShowModel();
+        for (int p = 1; p <= players.Length; p++)
+        {
+            if (!IsPlaying(p)) continue;
+            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(match.Progress(p, f.number));
+        }
+        dice?.LoadNumber(match.Number);
+        rollEnabled = pending.rollEnabled;
+        moveEnabled = pending.moveEnabled;
+        aiRollDice = pending.aiRollDice;
+        aiMoveFigure = pending.aiMoveFigure;
 
         // The trace shows the restored position before the replayed arrival changes it.
         GameTrace.Restore();
         GameTrace.Start(this, restored: true);
 
-        waitingForFigureMoveDone = GetFlag("waiting_for_figure_move_done", 0);
+        waitingForFigureMoveDone = pending.movingFigure > 0;
         if (waitingForFigureMoveDone)
         {
-            lastFigureNumber = PreferenceStore.GetInt("last_figure_number", 0);
-            var figures = GetPlayerFigures(currentPlayer);
-            int index = lastFigureNumber - 1;
-            if (index >= 0 && index < figures.Count) HandleFigureMoveDone(figures[index]);
-            else waitingForFigureMoveDone = false;
+            lastFigureNumber = pending.movingFigure;
+            var figure = FigureOf(currentPlayer, lastFigureNumber);
+            if (figure != null) HandleFigureMoveDone(figure);
         }
 
         bool over = Manager.State == GameManager.GameState.Finished;
-        if (!over) RecoverIfIdle(number);
-
         if (moveEnabled)
         {
             dice?.PutToCenter();
@@ -108,42 +102,14 @@ public sealed partial class GameController
         {
             dice?.PutOnPlayerPosition(currentPlayer);
         }
-        if (aiRollDice || aiMoveFigure) wait.Start();
+        // A pending computer or automatic action happens a full delay from now.
+        if (pending.waitRunning || aiRollDice || aiMoveFigure) wait.Start();
 
-        Manager.LoadGame = false;
         DisableStartScreen();
         if (dice != null) dice.Visible = true;
         // A replayed arrival may have decided the game; it stays decided.
         if (!over) Manager.State = GameManager.GameState.Playing;
         Manager.LoadInterstitial();
-    }
-
-    // A slot written while the die was in the air holds no pending action. Rather than leave the game
-    // waiting for ever, the throw that never came down is taken back and the current seat throws again.
-    void RecoverIfIdle(int savedNumber)
-    {
-        if (rollEnabled || moveEnabled || aiRollDice || aiMoveFigure || waitingForFigureMoveDone || wait.Active) return;
-        if (!IsPlaying(currentPlayer) || playerFinished[currentPlayer - 1])
-        {
-            NextPlayer();
-            return;
-        }
-        if (IsAI(currentPlayer) || CanAutomaticallyRollDice())
-        {
-            // The delayed throw does not count again: the lost one already did.
-            aiRollDice = true;
-            return;
-        }
-        // A tap counts the throw anew.
-        if (savedNumber < 1 || savedNumber > 6) diceRollCount = Math.Max(0, diceRollCount - 1);
-        rollEnabled = true;
-    }
-
-    int FirstPlayingSeat()
-    {
-        for (int p = 1; p <= players.Length; p++)
-            if (playingPlayers[p - 1]) return p;
-        return 0;
     }
 
     // The setup screen gives way to the restored game. It is looked up by name: it is built apart

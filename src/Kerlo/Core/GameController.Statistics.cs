@@ -14,7 +14,11 @@ public sealed partial class GameController
         players.ToString(CultureInfo.InvariantCulture) + "_finished_" + place.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Counts the player's place, if it is the lone human (or the local seat of a remote game).</summary>
-    public void SaveFinishedStats(int player)
+    /// <remarks>Called before the player counts as finished, so its place is one more than the seats finished so far.</remarks>
+    public void SaveFinishedStats(int player) => RecordFinishedStats(player, GetFinishedPlayersCount() + 1);
+
+    /// <summary>Counts this place for the player, if the player's finishes are recorded.</summary>
+    internal void RecordFinishedStats(int player, int place)
     {
         if (!IsSeat(player)) return;
         var mode = Manager.Mode;
@@ -23,8 +27,6 @@ public sealed partial class GameController
             : mode == GameManager.GameMode.InternetGame && player == myInternetPlayer;
         if (!recorded) return;
         finishedStatsSaved = true;
-        // Called before the player is marked finished, so this is its own place.
-        int place = GetFinishedPlayersCount() + 1;
         string key = StatsKey(mode, GetPlayingPlayersCount(), place);
         PreferenceStore.SetInt(key, PreferenceStore.GetInt(key, 0) + 1);
     }

@@ -2,9 +2,10 @@ namespace Kerlo.Core;
 
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 using Kerlo.Screens;
 
-// The turn cycle and the move rules.
+// The turn cycle: the rules decide (Kerlo.Rules), this shows it and waits for taps, delays and animations.
 public sealed partial class GameController
 {
     static GameManager Manager => GameManager.Instance;
@@ -20,38 +21,47 @@ public sealed partial class GameController
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;
         GameTrace.Start(this, restored: false);
-        NextPlayer();
+        SyncMode();
+        var events = Rules.Start(ref match);
+        if (events.Ok) ShowOutcome(events);
         if (Manager.Mode == GameManager.GameMode.SinglePlayer) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
         Manager.LoadInterstitial();
     }
 
+    /// <summary>Ends the current seat's turn: the next playing, unfinished seat throws.</summary>
     public void NextPlayer()
     {
-        int next = GetNextPlayingPlayer(currentPlayer);
-        if (next == -1) next = GetNextPlayingPlayer(0);
-        if (next == -1) return;
-        currentPlayer = next;
+        SyncMode();
+        var events = Rules.PassTurn(ref match);
+        if (events.Ok) ShowOutcome(events);
+    }
+
+    // The rules gave the turn to this seat: the die goes to it, and it throws by itself or waits for a tap.
+    void BeginTurn(int seat)
+    {
+        currentPlayer = seat;
         diceRollCount = 0;
-        if (Manager.State != GameManager.GameState.Finished) GameTrace.Turn(next);
-        dice?.PutOnPlayerPosition(next);
-        if (IsAI(next) || CanAutomaticallyRollDice()) RollDice();
+        if (Manager.State != GameManager.GameState.Finished) GameTrace.Turn(seat);
+        dice?.PutOnPlayerPosition(seat);
+        if (IsAI(seat) || CanAutomaticallyRollDice()) RollDice();
         else if (!RemoteTurn) rollEnabled = true;
     }
 
     public void RollDice()
     {
-        diceRollCount++;
+        // A throw the rules do not expect now (a late tap) counts for nothing.
+        if (!Rules.BeginThrow(ref match).Ok) return;
+        diceRollCount = match.ThrowsThisTurn;
+        rollEnabled = false;
         if (IsAI(currentPlayer) || CanAutomaticallyRollDice())
         {
             // The throw is on its way: a tap meanwhile (the setting switched on while the die
             // waited for a tap) must not count another one.
-            rollEnabled = false;
             aiRollDice = true;
             wait.Start();
         }
         else
         {
-            rollEnabled = false;
             dice?.Roll();
         }
     }
@@ -59,6 +69,10 @@ public sealed partial class GameController
     public void AIRollDice()
     {
         rollEnabled = false;
+        // A restored delay may come before its throw was counted.
+        if (match.Phase == MatchPhase.AwaitingThrow) Rules.BeginThrow(ref match);
+        if (match.Phase != MatchPhase.Throwing) return;
+        diceRollCount = match.ThrowsThisTurn;
         dice?.Roll();
     }
 
@@ -70,10 +84,17 @@ public sealed partial class GameController
     public void HandleRollDiceDone()
     {
         int d = DiceNumber;
-        GameTrace.Throw(currentPlayer, d, diceRollCount);
-        if (CheckAnyPossibleMove(currentPlayer))
+        SyncMode();
+        var events = Rules.ApplyThrow(ref match, d);
+        if (!events.Ok)
         {
-            if (CatchUpApplies()) roundsWithoutMove = 0;
+            Log.WarnOnce("a throw of " + d + " was not expected now (" + events.Error + ")");
+            return;
+        }
+        GameTrace.Throw(currentPlayer, d, events[0].Count);
+        if (events.Contains(MatchEventKind.MoveRequired))
+        {
+            ShowModel();
             if (IsAI(currentPlayer) || ExecuteAutomaticMove())
             {
                 dice?.PutToCenter();
@@ -92,15 +113,7 @@ public sealed partial class GameController
             }
             return;
         }
-
-        if (d == 6 || (diceRollCount < GameConsts.Game.MAX_DICE_ROLL && AllFiguresInStartHouse(currentPlayer)))
-        {
-            ThrowAgain();
-            return;
-        }
-        if (CatchUpApplies() && AIFigureInStartHouse(currentPlayer))
-            roundsWithoutMove += AllFiguresInStartHouse(currentPlayer) ? 1 : 2;
-        NextPlayer();
+        ShowOutcome(events);
     }
 
     void ThrowAgain()
@@ -110,18 +123,11 @@ public sealed partial class GameController
         else if (!RemoteTurn) rollEnabled = true;
     }
 
-    // The catch-up counter belongs to the one human seat of a game against the computer.
-    bool CatchUpApplies()
-    {
-        if (!OnlyOnePlayingHuman() || !IsSeat(currentPlayer) || !IsHuman(currentPlayer)) return false;
-        return !(Manager.Mode == GameManager.GameMode.InternetGame && currentPlayer == myInternetPlayer);
-    }
-
     /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, DiceNumber)) return;
+        if (figure == null || !CheckPossibleMove(figure, match.Number)) return;
         ExecuteMove(figure, "human");
     }
 
@@ -139,15 +145,17 @@ public sealed partial class GameController
 
     void ExecuteMove(FigureController figure, string by)
     {
-        int d = DiceNumber;
+        if (figure.player != currentPlayer) return;
+        var events = Rules.BeginMove(ref match, figure.number);
+        if (!events.Ok) return;
         moveEnabled = false;
+        // The move a pending delay was for has been made.
+        aiMoveFigure = false;
+        if (!aiRollDice) wait.Stop();
         waitingForFigureMoveDone = true;
         lastFigureNumber = figure.number;
         SetPlayerFiguresMark(currentPlayer, false);
-        OpponentFigureOnPosition(currentPlayer, figure.GetNewPosition(d))?.ReturnToStartHouse(figure);
-        int from = figure.shifted;
-        GameTrace.Move(figure.player, figure.number, d, from, from == 0 ? 1 : from + d, by);
-        figure.Move(d);
+        ShowMoveBegun(events, figure, by);
     }
 
     /// <summary>The figure has arrived: complete a capture, finish the seat, end the game, throw again or pass.</summary>
@@ -155,20 +163,10 @@ public sealed partial class GameController
     {
         waitingForFigureMoveDone = false;
         CheckForUnhandledReturningFigure(figure);
-        int owner = figure.player;
-        if (AllFiguresInTargetHouse(owner) && !PlayerFinished(owner))
-        {
-            SaveFinishedStats(owner);
-            playerFinished[owner - 1] = true;
-            playerMedal[owner - 1] = GetFinishedPlayersCount();
-            GameTrace.Finish(owner, playerMedal[owner - 1]);
-            if (GameHasFinished() ||
-                (Manager.Mode == GameManager.GameMode.SinglePlayer && OnlyOnePlayingHuman() && IsHuman(owner)))
-                EndGame();
-        }
-        if (Manager.Mode == GameManager.GameMode.InternetGame && owner != myInternetPlayer) return;
-        if (DiceNumber != 6) NextPlayer();
-        else ThrowAgain();
+        // A remote figure's move was taken whole when it was sent; only this device's move ends here.
+        if (match.Phase != MatchPhase.Moving || figure.player != match.CurrentSeat || figure.number != match.MovingFigure) return;
+        SyncMode();
+        ShowOutcome(Rules.EndMove(ref match));
     }
 
     void EndGame()
@@ -182,156 +180,81 @@ public sealed partial class GameController
         GameTrace.End();
     }
 
-    /// <summary>Sends home, at once, figures of other seats left on the arrival field (a touch never reported).</summary>
+    /// <summary>
+    /// Sends home, at once, figures of other seats left on the arrival field that the rules have already sent
+    /// home: their touch was never reported.
+    /// </summary>
     public void CheckForUnhandledReturningFigure(FigureController figure)
     {
         if (figure.InStartHouse || figure.InTargetHouse) return;
         for (int p = 1; p <= players.Length; p++)
         {
-            if (p == figure.player) continue;
+            if (p == figure.player || !match.IsPlaying(p)) continue;
             foreach (var other in SeatFigures(p))
             {
-                if (!Active(other) || other.InStartHouse || other.InTargetHouse) continue;
-                if (other.currentPosition == figure.currentPosition) other.ReturnToStartHouse(null);
+                if (other.InStartHouse || other.InTargetHouse || other.currentPosition != figure.currentPosition) continue;
+                if (match.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
             }
         }
     }
 
-    public bool CheckPossibleMove(FigureController figure, int diceNum)
-    {
-        if (figure.player != currentPlayer) return false;
-        if (figure.InStartHouse && diceNum != 6) return false;
-        if (figure.shifted + diceNum > FieldsCount + TargetHousesCount) return false;
-        return !AnotherPlayerFigureOnPosition(figure, diceNum);
-    }
+    public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
 
-    public bool CheckAnyPossibleMove(int player)
-    {
-        int d = DiceNumber;
-        foreach (var f in SeatFigures(player))
-            if (Active(f) && CheckPossibleMove(f, d)) return true;
-        return false;
-    }
+    public bool CheckAnyPossibleMove(int player) => player == currentPlayer && !Rules.LegalMoves(match, match.Number).IsEmpty;
 
     /// <summary>Another figure of the same seat stands where this one would land.</summary>
-    public bool AnotherPlayerFigureOnPosition(FigureController figure, int diceNum)
-    {
-        int landing = figure.GetNewPosition(diceNum);
-        foreach (var f in SeatFigures(figure.player))
-        {
-            if (!Active(f) || f.number == figure.number) continue;
-            if (f.currentPosition == landing) return true;
-        }
-        return false;
-    }
+    public bool AnotherPlayerFigureOnPosition(FigureController figure, int diceNum) =>
+        IsSeat(figure.player) && Rules.OwnFigureOnLanding(match, figure.player, figure.number, diceNum);
 
     /// <summary>The first figure of another seat on the track at this place, seats and figures in order.</summary>
     public FigureController? OpponentFigureOnPosition(int curPlayer, int position)
     {
-        for (int p = 1; p <= players.Length; p++)
-        {
-            if (p == curPlayer) continue;
-            foreach (var f in SeatFigures(p))
-            {
-                if (!Active(f) || f.shifted == 0 || f.InTargetHouse) continue;
-                if (f.currentPosition == position) return f;
-            }
-        }
-        return null;
+        int seat = Rules.OpponentOn(match, curPlayer, position, out int n);
+        return seat == 0 ? null : FigureOf(seat, n);
     }
 
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
     {
-        int d = DiceNumber;
+        int d = match.Number;
         foreach (var f in SeatFigures(player))
         {
             if (!Active(f)) continue;
             if (!b) f.SetMark(false);
-            else if (CheckPossibleMove(f, d)) f.SetMark(true);
+            else if (Legal(f, d)) f.SetMark(true);
         }
     }
 
-    public bool AllFiguresInStartHouse(int player)
-    {
-        foreach (var f in SeatFigures(player))
-            if (Active(f) && f.shifted != 0) return false;
-        return true;
-    }
+    public bool AllFiguresInStartHouse(int player) => !match.IsPlaying(player) || match.AllHome(player);
 
-    public bool AllFiguresInTargetHouse(int player)
-    {
-        foreach (var f in SeatFigures(player))
-            if (Active(f) && !f.InTargetHouse) return false;
-        return true;
-    }
+    public bool AllFiguresInTargetHouse(int player) => !match.IsPlaying(player) || match.AllInTarget(player);
 
     public bool ExecuteAutomaticMove() => CanAutomaticallyMoveFigure() && IsAutomaticMovePossible();
 
     /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
-    public bool IsAutomaticMovePossible()
-    {
-        if (AllFiguresInStartHouse(currentPlayer)) return true;
-        int d = DiceNumber, movable = 0;
-        foreach (var f in SeatFigures(currentPlayer))
-            if (Active(f) && CheckPossibleMove(f, d)) movable++;
-        return movable <= 1;
-    }
+    public bool IsAutomaticMovePossible() =>
+        AllFiguresInStartHouse(currentPlayer) || Rules.LegalMoves(match, match.Number).Count <= 1;
 
-    public bool PlayerFinished(int player) => IsSeat(player) && playerFinished[player - 1];
+    public bool PlayerFinished(int player) => match.IsFinished(player);
 
     /// <summary>One seat still in the game has not finished.</summary>
-    public bool GameHasFinished()
-    {
-        int playing = 0, finished = 0;
-        for (int i = 0; i < GameConsts.Game.MAX_PLAYERS; i++)
-        {
-            if (internetPlayerDisconnected[i]) continue;
-            if (playingPlayers[i]) playing++;
-            if (playerFinished[i]) finished++;
-        }
-        return playing == finished + 1;
-    }
+    public bool GameHasFinished() => Rules.IsOver(match);
 
     /// <summary>Exactly one seat of the game (playing or finished) is human.</summary>
-    public bool OnlyOnePlayingHuman()
-    {
-        int humans = 0;
-        for (int p = 1; p <= players.Length; p++)
-            if ((IsPlaying(p) || playerFinished[p - 1]) && !AIPlayers[p - 1]) humans++;
-        return humans == 1;
-    }
+    public bool OnlyOnePlayingHuman() => match.OnlyOneHuman;
 
     /// <summary>The lowest seat above curPlayer that plays and has not finished; -1 if none.</summary>
     public int GetNextPlayingPlayer(int curPlayer)
     {
-        for (int p = Math.Max(1, curPlayer + 1); p <= players.Length; p++)
-            if (IsPlaying(p) && !playerFinished[p - 1]) return p;
-        return -1;
+        int next = match.NextSeatAbove(curPlayer);
+        return next == 0 ? -1 : next;
     }
 
-    public int GetLastNotFinishedPlayer()
-    {
-        for (int p = 1; p <= players.Length; p++)
-            if (IsPlaying(p) && !playerFinished[p - 1]) return p;
-        return -1;
-    }
+    public int GetLastNotFinishedPlayer() => GetNextPlayingPlayer(0);
 
-    public int GetPlayingPlayersCount()
-    {
-        int n = 0;
-        for (int p = 1; p <= players.Length; p++)
-            if (playingPlayers[p - 1]) n++;
-        return n;
-    }
+    public int GetPlayingPlayersCount() => match.TakingPartCount;
 
-    public int GetFinishedPlayersCount()
-    {
-        int n = 0;
-        for (int p = 1; p <= players.Length; p++)
-            if (playerFinished[p - 1]) n++;
-        return n;
-    }
+    public int GetFinishedPlayersCount() => match.FinishedCount;
 
     bool IsSeat(int player) => player >= 1 && player <= players.Length;
 }

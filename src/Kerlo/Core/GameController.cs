@@ -2,6 +2,7 @@ namespace Kerlo.Core;
 
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 using Kerlo.Screens;
 
 /// <summary>
@@ -63,6 +64,8 @@ public sealed partial class GameController : Component
         internetPlayerDisabled = new bool[n];
         internetPlayerDisconnected = new bool[n];
         playerMedal = new int[n];
+        // A new match on the scene's board: every seat off, every figure at home.
+        match = MatchState.New(Board);
         for (int p = 1; p <= players.Length; p++)
         {
             SetPlayerActive(p, false);

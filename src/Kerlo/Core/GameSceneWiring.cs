@@ -3,6 +3,7 @@ namespace Kerlo.Core;
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Rules;
 using Kerlo.Screens;
 
 /// <summary>The objects of a game scene, built by its content, that the game's components are wired to.</summary>
@@ -48,16 +49,14 @@ public sealed class GameSceneParts
 /// </summary>
 public static class GameSceneWiring
 {
-    public static int FieldsOf(GameManager.GameType board) => board switch
-    {
-        GameManager.GameType.normal6player => 48,
-        GameManager.GameType.short4player => 24,
-        _ => 40,
-    };
+    /// <summary>The rules' facts of a board type.</summary>
+    public static BoardSpec BoardOf(GameManager.GameType board) => BoardSpec.For((BoardKind)(int)board);
 
-    public static int SeatsOf(GameManager.GameType board) => board == GameManager.GameType.normal6player ? 6 : 4;
+    public static int FieldsOf(GameManager.GameType board) => BoardOf(board).TrackFields;
 
-    public static int TargetFieldsOf(GameManager.GameType board) => board == GameManager.GameType.short4player ? 2 : 4;
+    public static int SeatsOf(GameManager.GameType board) => BoardOf(board).Seats;
+
+    public static int TargetFieldsOf(GameManager.GameType board) => BoardOf(board).TargetFields;
 
     /// <summary>Checks the objects against the scene contract, adds the components and fills their fields.</summary>
     /// <exception cref="InvalidOperationException">A name, child or per-seat entry the game relies on is missing.</exception>
@@ -83,6 +82,7 @@ public static class GameSceneWiring
         host.tag = "GameController";
         // The controller comes first, so its frame update sees a back-key press before the overlays do.
         var gc = host.AddComponent<GameController>();
+        gc.Board = BoardOf(parts.board);
         var quit = host.AddComponent<QuitScreen>();
         var finished = host.AddComponent<FinishedScreen>();
         var toast = host.AddComponent<Toast>();
@@ -146,8 +146,8 @@ public static class GameSceneWiring
 
     static void Check(GameSceneParts parts)
     {
-        var board = parts.board;
-        int f = FieldsOf(board), seats = SeatsOf(board), t = TargetFieldsOf(board);
+        var facts = BoardOf(parts.board);
+        int f = facts.TrackFields, seats = facts.Seats, t = facts.FiguresPerSeat;
         Require(parts.controller != null, "no controller object");
         Require(parts.dice != null, "no die");
         Require(parts.fields != null, "no track fields");

@@ -10,9 +10,11 @@ using Kerlo.Platform;
 public sealed class Gu
 {
     /// <summary>A length in units as whole screen pixels.</summary>
-    public static int Dim(float pixels)
+    public static int Dim(float pixels) => DimFor(pixels, Screen.width, Screen.height);
+
+    /// <summary><see cref="Dim"/> for a screen of the given size (a window about to open).</summary>
+    public static int DimFor(float pixels, int w, int h)
     {
-        int w = Screen.width, h = Screen.height;
         int shorter = w > h ? h : w;
         int span = shorter < 1000 ? 1000 : shorter < 2000 ? 1250 : 1500;
         // Whole units only, then whole pixels: sizes stay identical across passes and rotations.

@@ -58,7 +58,8 @@ public sealed class MainMenuGui : Component
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         singlePlayerScreen = internetGameScreen = settingsScreen = rulesScreen = false;
-        canLoadGame = PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED, 0) == 1;
+        // A slot that cannot be continued is dropped here, so "Continue" is not offered for it.
+        canLoadGame = Kerlo.Core.SavedGameSlot.Available();
         Manager.State = GameState.Menu;
         Manager.ShowBanner();
         Prompts.OnMenuStart(Manager);
@@ -247,12 +248,7 @@ public sealed class MainMenuGui : Component
 
         if (canLoadGame && Button(l.continueButton, Gu.Dim(45), "Continue"))
         {
-            gm.AreaType = PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, 0) switch
-            {
-                0 => GameType.normal4player,
-                1 => GameType.normal6player,
-                _ => GameType.short4player,
-            };
+            gm.AreaType = Kerlo.Core.SavedGameSlot.StoredBoard();
             gm.LoadGame = true;
             gm.StartGame();
         }

@@ -8,7 +8,7 @@ using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 
 /// <summary>
-/// The five settings as check boxes and "Reset color". In the menu scene it stands in for the main menu;
+/// The five settings and "Strong computer" as check boxes, and "Reset color". In the menu scene it stands in for the main menu;
 /// in a game scene it lies over the board behind a veil. Where it is comes from the game state.
 /// </summary>
 public sealed class SettingsScreen : Component
@@ -28,6 +28,7 @@ public sealed class SettingsScreen : Component
         "Fast animations",
         "Automatic dice roll",
         "Automatic figure move\n(if no other possibility)",
+        "Strong computer",
     };
 
     public const string RESET_COLOR = "Reset color";
@@ -68,20 +69,26 @@ public sealed class SettingsScreen : Component
         if (InMenu) Manager.checkOrientationChange();
     }
 
-    /// <summary>Top of row k (1 to 5) in pixels.</summary>
+    /// <summary>Number of rows: the five settings, then "Strong computer".</summary>
+    public const int ROWS = 6;
+
+    /// <summary>Top of row k (1 to 6) in pixels.</summary>
     public static int RowTop(int k) => Screen.height / 2 - 3 * Gu.Dim(100) + (k - 1) * Gu.Dim(100);
 
-    /// <summary>Check box of row k (1 to 5); the two-line fifth row's box sits a little lower.</summary>
+    // The two-line fifth row's box sits a little lower; the sixth row keeps that step below it.
+    static int RowDrop(int k) => k >= 5 ? Gu.Dim(33) : 0;
+
+    /// <summary>Check box of row k (1 to 6).</summary>
     public static Rect ToggleRect(int k)
     {
         int t = Gu.Dim(120);
-        float y = RowTop(k) + (k == 5 ? Gu.Dim(33) : 0);
+        float y = RowTop(k) + RowDrop(k);
         return new Rect(Screen.width / 2f - t - Gu.Dim(60), y, t, t);
     }
 
     /// <summary>Caption box of row k for a caption font of <paramref name="fontSize"/> pixels.</summary>
     public static Rect CaptionRect(int k, int fontSize) =>
-        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize, Screen.width, Gu.Dim(120));
+        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k == 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
 
     public static Rect ResetColorRect() =>
         new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
@@ -103,7 +110,7 @@ public sealed class SettingsScreen : Component
 
         var gm = Manager;
         int f = label.fontSize;
-        for (int k = 1; k <= 5; k++)
+        for (int k = 1; k <= ROWS; k++)
         {
             Gui.Label(CaptionRect(k, f), Captions[k - 1]);
             bool current = Get(gm, k);
@@ -123,7 +130,8 @@ public sealed class SettingsScreen : Component
         2 => gm.DiceAnimation,
         3 => gm.FastAnimations,
         4 => gm.AutomaticDiceRoll,
-        _ => gm.AutomaticFigureMove,
+        5 => gm.AutomaticFigureMove,
+        _ => gm.StrongAI,
     };
 
     static void Set(GameManager gm, int row, bool value)
@@ -134,7 +142,8 @@ public sealed class SettingsScreen : Component
             case 2: gm.DiceAnimation = value; break;
             case 3: gm.FastAnimations = value; break;
             case 4: gm.AutomaticDiceRoll = value; break;
-            default: gm.AutomaticFigureMove = value; break;
+            case 5: gm.AutomaticFigureMove = value; break;
+            default: gm.StrongAI = value; break;
         }
     }
 

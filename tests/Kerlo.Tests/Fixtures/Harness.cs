@@ -89,6 +89,28 @@ public sealed class Harness : IDisposable
         Report(number);
     }
 
+    /// <summary>
+    /// Gives the turn to the seat, as the rules would at the start of its turn, with nothing pending: the
+    /// set-up a test needs before it throws for that seat.
+    /// </summary>
+    public void Turn(int player)
+    {
+        gc.Model.SetTurn(player, 0, gc.Match.Number, MatchPhase.AwaitingThrow);
+        gc.ShowModel();
+        gc.aiRollDice = gc.aiMoveFigure = gc.moveEnabled = false;
+        gc.wait.Stop();
+        bool remote = gm.Mode == GameManager.GameMode.InternetGame && player != gc.myInternetPlayer;
+        gc.rollEnabled = !gc.IsAI(player) && !remote;
+    }
+
+    /// <summary>The smallest slot "Continue" accepts: seats 1 and 2 playing, everything else as the defaults read.</summary>
+    public static void WriteMinimalSlot()
+    {
+        PreferenceStore.SetInt("player_1_playing", 1);
+        PreferenceStore.SetInt("player_2_playing", 1);
+        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+    }
+
     /// <summary>A tap on figure `number` of seat `player`.</summary>
     public void Tap(int player, int number) => gc.ExecuteMoveIfPossible(board.Figure(player, number).sceneObject);
 

@@ -1,10 +1,14 @@
 namespace Kerlo.Platform;
 
-/// <summary>Drives the window host from a script: one script step before each frame.</summary>
+/// <summary>
+/// Drives the window host from a script. The steps after a frame run as soon as it is drawn, before it is
+/// shown, so a screenshot reads the picture itself and no frame needs keeping for one.
+/// </summary>
 public sealed class WindowScriptDriver : IFrameDriver, IScriptHost
 {
     InputFrame _input = new();
     IEnumerator<bool>? _steps;
+    bool? _next;
     public ScriptRunner? runner { get; private set; }
 
     public InputFrame input => _input;
@@ -18,10 +22,17 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost
     public bool BeforeFrame(InputFrame frameInput)
     {
         _input = frameInput;
-        return _steps != null && _steps.MoveNext();
+        if (_next is bool next)
+        {
+            _next = null;
+            return next;
+        }
+        return Step();
     }
 
-    public void AfterFrame() { }
+    public void AfterFrame() => _next = Step();
+
+    bool Step() => _steps != null && _steps.MoveNext();
 
     public void Resize(int width, int height) => WindowHost.Resize(width, height);
 

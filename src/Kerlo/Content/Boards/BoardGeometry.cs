@@ -55,8 +55,6 @@ namespace Kerlo.Content;
 // or low enough that its stack stays on a 16:9 screen and clear of the neighbour's. On the star seats 1
 // and 6 grow upwards, the others downwards, and each grows towards the vertical centre line.
 
-public enum BoardKind { Normal4 = 0, Normal6 = 1, Short4 = 2 }
-
 /// <summary>Where everything of one board lies, in world units, the board top at y = 0.</summary>
 public sealed class BoardGeometry
 {
@@ -109,27 +107,25 @@ public sealed class BoardGeometry
     /// <summary>Fields of one seat's stretch of the track.</summary>
     public int stretch => fieldCount / seats;
 
-    public static int SeatCount(BoardKind kind) => kind == BoardKind.Normal6 ? 6 : 4;
-    public static int FieldCount(BoardKind kind) => kind switch { BoardKind.Normal6 => 48, BoardKind.Short4 => 24, _ => 40 };
-    public static int TargetCount(BoardKind kind) => kind == BoardKind.Short4 ? 2 : 4;
+    /// <summary>The rules' facts of this board: seats, track, target fields, start fields.</summary>
+    public readonly BoardSpec facts;
+
+    public static int SeatCount(BoardKind kind) => BoardSpec.For(kind).Seats;
+    public static int FieldCount(BoardKind kind) => BoardSpec.For(kind).TrackFields;
+    public static int TargetCount(BoardKind kind) => BoardSpec.For(kind).TargetFields;
 
     /// <summary>The track field on which player (1-based) enters.</summary>
-    public static int StartField(BoardKind kind, int player)
-    {
-        int seats = SeatCount(kind);
-        if (player < 1 || player > seats) throw new ArgumentOutOfRangeException(nameof(player));
-        return (player - 1) * (FieldCount(kind) / seats);
-    }
+    public static int StartField(BoardKind kind, int player) => BoardSpec.For(kind).StartField(player);
 
     public static BoardGeometry For(BoardKind kind) => new(kind);
 
     BoardGeometry(BoardKind kind)
     {
-        if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind));
+        facts = BoardSpec.For(kind);
         this.kind = kind;
-        seats = SeatCount(kind);
-        fieldCount = FieldCount(kind);
-        targetCount = TargetCount(kind);
+        seats = facts.Seats;
+        fieldCount = facts.TrackFields;
+        targetCount = facts.TargetFields;
 
         double s, w;
         int lane;
@@ -161,6 +157,8 @@ public sealed class BoardGeometry
         for (int k = lane; k >= 0; k--) stretchPts.Add(corner + axis * (k * s));
         for (int k = 1; k <= lane; k++) stretchPts.Add(corner + nextAxis * (k * s));
         stretchPts.Add(nextAxis * tipAlong);
+        // The drawn stretch is the rules' stretch: one seat's share of the track.
+        if (stretchPts.Count != facts.Stretch) throw new InvalidOperationException($"{kind}: {stretchPts.Count} fields drawn per stretch, {facts.Stretch} expected");
 
         fields = new Vector3[fieldCount];
         startFields = new int[seats];
@@ -175,7 +173,7 @@ public sealed class BoardGeometry
         for (int p = 0; p < seats; p++)
         {
             double turn = p * step;
-            startFields[p] = p * stretchPts.Count;
+            startFields[p] = facts.StartField(p + 1);
             for (int i = 0; i < stretchPts.Count; i++)
                 fields[p * stretchPts.Count + i] = stretchPts[i].Turn(turn).ToWorld();
             var t = new Vector3[targetCount];

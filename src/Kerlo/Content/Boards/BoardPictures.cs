@@ -6,7 +6,7 @@ namespace Kerlo.Content;
 public static class BoardPictures
 {
     // Made once per run: every game scene shows the same table.
-    static readonly Lazy<Texture> s_wood = new(() => Wood());
+    static readonly Lazy<Texture> s_wood = new(() => Texture.Deferred(512, 256, () => Wood(), repeat: true));
 
     /// <summary>The table top under the board. Everything that wants the wood goes through here, so a
     /// better picture can replace this one in one place.</summary>

@@ -82,14 +82,15 @@ public static class DemoWindow
             options.maxFps ??= 0;
             options.fixedFrameTime = 1f / 60f;
             int run = 0;
-            // The shot is taken between frames, the way automation takes it.
+            // The shot is taken once the last frame is drawn, the way automation takes it.
             options.driver = new DelegateFrameDriver(_ =>
             {
                 // Half way through, a resize (when asked) checks that drawing follows the new size.
                 if (resizeW > 0 && run == frames / 2) WindowHost.Resize(resizeW, resizeH);
-                if (run++ < frames) return true;
-                saved = WindowHost.SaveScreenshot(shot);
-                return false;
+                return run++ < frames;
+            }, () =>
+            {
+                if (run == frames) saved = WindowHost.SaveScreenshot(shot);
             });
         }
         int code = WindowHost.Run(options);

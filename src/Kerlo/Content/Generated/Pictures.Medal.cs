@@ -24,7 +24,7 @@ public static partial class Pictures
     public static Texture Medal(int place)
     {
         if (place is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(place), place, "places run from 1 to 4");
-        return Cached($"medal{place}", () => MakeMedal(place));
+        return CachedDeferred($"medal{place}", MedalWidth, MedalHeight, () => MakeMedal(place));
     }
 
     static Texture MakeMedal(int place)

@@ -11,7 +11,7 @@ public static partial class Pictures
     public static Texture Wood(int width = 512, int height = 512)
     {
         CheckSize(width, height);
-        return Cached($"wood{width}x{height}", () => MakeWood(width, height));
+        return Cached($"wood{width}x{height}", () => Texture.Deferred(width, height, () => MakeWood(width, height), repeat: true));
     }
 
     static Texture MakeWood(int w, int h)

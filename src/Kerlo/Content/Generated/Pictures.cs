@@ -17,21 +17,16 @@ public static partial class Pictures
     /// <summary>Side of the default colour picker: the game samples offsets up to 768, so pixel 768 must exist.</summary>
     public const int ColorPickerSize = 769;
 
-    static readonly Dictionary<string, Texture> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture>> s_cache = new();
 
-    /// <summary>One picture per key for the whole run (the GPU copy is keyed by the texture object).</summary>
-    internal static Texture Cached(string key, Func<Texture> make)
-    {
-        lock (s_cache)
-        {
-            if (!s_cache.TryGetValue(key, out var t))
-            {
-                t = make();
-                s_cache[key] = t;
-            }
-            return t;
-        }
-    }
+    /// <summary>One picture per key for the whole run (the GPU copy is keyed by the texture object). Safe from
+    /// any thread: each picture is made once, different pictures at the same time.</summary>
+    internal static Texture Cached(string key, Func<Texture> make) =>
+        s_cache.GetOrAdd(key, static (_, m) => new Lazy<Texture>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    /// <summary>A cached picture of a known size whose pixels are made on first need (<see cref="Texture.Deferred"/>).</summary>
+    internal static Texture CachedDeferred(string key, int width, int height, Func<Texture> make, bool repeat = false) =>
+        Cached(key, () => Texture.Deferred(width, height, make, repeat));
 
     static void CheckSize(int width, int height)
     {
@@ -73,7 +68,7 @@ public static partial class Pictures
     public static Texture ColorPicker(int size = ColorPickerSize)
     {
         CheckSize(size, size);
-        return Cached($"picker{size}", () =>
+        return Cached($"picker{size}", () => Texture.Deferred(size, size, () =>
         {
             var t = new Texture(size, size);
             var px = new Color[size * size];
@@ -88,11 +83,11 @@ public static partial class Pictures
             }
             t.SetPixels(px);
             return t;
-        });
+        }));
     }
 
     /// <summary>A white arrow pointing left with a dark outline, on transparent; 256 × 128.</summary>
-    public static Texture BackArrow() => Cached("back", () =>
+    public static Texture BackArrow() => CachedDeferred("back", 256, 128, () =>
     {
         const int w = 256, h = 128;
         var outline = Colors.Rgb(0x2A1E16);
@@ -113,7 +108,7 @@ public static partial class Pictures
     public static Texture ButtonBackground(int width = 256, int height = 96, bool pressed = false)
     {
         CheckSize(width, height);
-        return Cached($"button{width}x{height}{(pressed ? "p" : "")}", () =>
+        return CachedDeferred($"button{width}x{height}{(pressed ? "p" : "")}", width, height, () =>
         {
             var rim = Colors.Rgb(0x5A3210);
             var top = pressed ? Colors.Rgb(0xC9771E) : Colors.Rgb(0xFFC45C);

@@ -16,21 +16,16 @@ public static class BoardThumbnails
     static readonly Color Track = new(1f, 1f, 0.98f, 1);
     static readonly Color Rim = new(0.30f, 0.22f, 0.16f, 1);
 
-    static readonly Dictionary<(BoardKind, int), Texture> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(BoardKind, int), Lazy<Texture>> s_cache = new();
 
     /// <summary>The board seen from above, filling the square picture, with transparent corners.</summary>
     public static Texture For(BoardKind kind, int size = DefaultSize)
     {
         if (size < 16 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size));
-        lock (s_cache)
-        {
-            if (!s_cache.TryGetValue((kind, size), out var t))
-            {
-                t = Draw(BoardGeometry.For(kind), size);
-                s_cache[(kind, size)] = t;
-            }
-            return t;
-        }
+        // Made once, from any thread; the three boards can be drawn at the same time.
+        return s_cache.GetOrAdd((kind, size), static k => new Lazy<Texture>(
+            () => Texture.Deferred(k.Item2, k.Item2, () => Draw(BoardGeometry.For(k.Item1), k.Item2)),
+            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>Where a board point (x, z) lands in the picture, top-left origin, z up.</summary>

@@ -8,10 +8,13 @@ public static class MenuPictures
 {
     static Texture Cached(string key, Func<Texture> make) => Pictures.Cached("menu:" + key, make);
 
+    static Texture Deferred(string key, int width, int height, Func<Texture> make) =>
+        Pictures.CachedDeferred("menu:" + key, width, height, make);
+
     public enum Face { Normal, Hover, Pressed }
 
     /// <summary>A rounded button face in a cool blue, for the buttons that lead out of the game.</summary>
-    public static Texture BlueButton(Face face = Face.Normal) => Cached("blue" + face, () =>
+    public static Texture BlueButton(Face face = Face.Normal) => Deferred("blue" + face, 256, 128, () =>
         ButtonFace(256, 128, radius: 0.3f, face switch
         {
             Face.Hover => (Colors.Rgb(0x7FC0F2), Colors.Rgb(0x2F7FC8)),
@@ -20,7 +23,7 @@ public static class MenuPictures
         }, Colors.Rgb(0x123A66), face != Face.Pressed));
 
     /// <summary>An amber face with small corners: the two picker buttons sit edge to edge under the picture.</summary>
-    public static Texture SquareButton(Face face = Face.Normal) => Cached("square" + face, () =>
+    public static Texture SquareButton(Face face = Face.Normal) => Deferred("square" + face, 256, 120, () =>
         ButtonFace(256, 120, radius: 0.08f, face switch
         {
             Face.Hover => (Colors.Rgb(0xFFD27A), Colors.Rgb(0xE38E2A)),
@@ -53,7 +56,7 @@ public static class MenuPictures
     /// A square check box with a clear tick when on. The box keeps a transparent margin inside its picture,
     /// so boxes laid out closer than their own size still read as separate boxes.
     /// </summary>
-    public static Texture CheckBox(bool on, bool hover = false) => Cached($"check{on}{hover}", () =>
+    public static Texture CheckBox(bool on, bool hover = false) => Deferred($"check{on}{hover}", 128, 128, () =>
     {
         const int n = 128;
         const float margin = 12f;
@@ -89,13 +92,18 @@ public static class MenuPictures
     public static Texture PaleWood() => Cached("palewood", () =>
     {
         var wood = Pictures.Wood();
+        return Texture.Deferred(wood.width, wood.height, () => MakePaleWood(wood), repeat: true);
+    });
+
+    static Texture MakePaleWood(Texture wood)
+    {
         var px = wood.GetPixels();
         var cream = new Color(0.98f, 0.93f, 0.83f, 1f);
         for (int i = 0; i < px.Length; i++) px[i] = Color.Lerp(px[i], cream, 0.62f).WithAlpha(1f);
-        var t = new Texture(wood.width, wood.height) { repeat = true };
+        var t = new Texture(wood.width, wood.height);
         t.SetPixels(px);
         return t;
-    });
+    }
 
     /// <summary>A veil of one colour for the layers laid over the board.</summary>
     public static Texture Veil(Color c) => Cached($"veil{c.r:0.000},{c.g:0.000},{c.b:0.000},{c.a:0.000}", () => Pictures.Translucent(c));

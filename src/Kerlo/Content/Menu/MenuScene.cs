@@ -25,9 +25,12 @@ public static class MenuScene
     public static MainMenuGui Build(Scene scene)
     {
         using var _ = scene.Build();
-        Backdrop(scene);
+        var backdrop = Backdrop(scene);
         var o = new SceneObject("Menu");
         var menu = o.AddComponent<MainMenuGui>();
+        var under = o.AddComponent<BackdropUnderMenu>();
+        under.backdrop = backdrop;
+        under.menu = menu;
         menu.GuiSkin = ScreenSkins.Menu();
         menu.GuiBoldSkin = ScreenSkins.MenuBold();
         menu.FBSkin = ScreenSkins.Links();
@@ -96,7 +99,7 @@ public static class MenuScene
 
     // The screens draw no background of their own: the pale wood lies under all of them
     // (the main menu covers it with its darker wood).
-    static void Backdrop(Scene scene)
+    static MeshRenderer Backdrop(Scene scene)
     {
         scene.backgroundColor = new Color(0.80f, 0.70f, 0.55f, 1);
         scene.ambientLight = new Color(1, 1, 1, 1);
@@ -118,5 +121,22 @@ public static class MenuScene
             unlit = true,
             glossiness = 0,
         };
+        return r;
+    }
+
+    /// <summary>Keeps the pale wood off while the main menu covers the whole screen with its own wood:
+    /// drawing it there only costs fill (and, at the start, the first frame).</summary>
+    internal sealed class BackdropUnderMenu : Component
+    {
+        public MeshRenderer? backdrop;
+        public MainMenuGui? menu;
+
+        public override void Update()
+        {
+            if (backdrop == null) return;
+            bool covered = menu != null && menu.isActiveAndEnabled && menu.WoodTex != null
+                           && !menu.SettingsScreen && !menu.StatsScreen && !menu.RulesScreen;
+            backdrop.enabled = !covered;
+        }
     }
 }

@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kerlo.Platform;
+
+/// <summary>An off-screen picture: a colour texture and, when asked for, a depth texture, drawn into through a framebuffer.</summary>
+internal sealed class RenderTarget : IDisposable
+{
+    public uint fbo, color, depth;
+    public int width, height;
+
+    /// <summary>The colour texture as raylib draws it (bottom-up: draw it with a negative source height).</summary>
+    public Texture2D colorTexture => new()
+    {
+        Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>A target of this size, or null when the driver would not make a complete framebuffer.</summary>
+    public static unsafe RenderTarget? Create(int width, int height, bool withDepth)
+    {
+        var t = new RenderTarget { width = width, height = height, fbo = Rlgl.LoadFramebuffer() };
+        if (t.fbo == 0) return null;
+        t.color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (withDepth) t.depth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withDepth)
+            Rlgl.FramebufferAttach(t.fbo, t.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = t.color != 0 && (!withDepth || t.depth != 0) && Rlgl.FramebufferComplete(t.fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            t.Dispose();
+            return null;
+        }
+        // Edge smoothing samples between pixels; copies are whole pixels anyway.
+        Rlgl.TextureParameters(t.color, TextureMinFilter, Linear);
+        Rlgl.TextureParameters(t.color, TextureMagFilter, Linear);
+        Rlgl.TextureParameters(t.color, TextureWrapS, ClampToEdge);
+        Rlgl.TextureParameters(t.color, TextureWrapT, ClampToEdge);
+        return t;
+    }
+
+    const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
+    const int Linear = 0x2601, ClampToEdge = 0x812F;
+
+    public void Dispose()
+    {
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo); // also frees the attached textures
+        else
+        {
+            if (color != 0) Rlgl.UnloadTexture(color);
+            if (depth != 0) Rlgl.UnloadTexture(depth);
+        }
+        fbo = color = depth = 0;
+    }
+
+    public const int ColorBit = 0x4000, DepthBit = 0x100;
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+
+    /// <summary>Copies whole pixels between framebuffers of the same size (0 is the window's).</summary>
+    public static void Copy(uint from, uint to, int width, int height, int mask) => Copy(from, to, 0, 0, width, height, mask);
+
+    /// <summary>Copies a block of whole pixels, corner (x, y) from the bottom-left, to the same place in another framebuffer.</summary>
+    public static void Copy(uint from, uint to, int x, int y, int width, int height, int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
+        rlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, mask);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    // The binding's rlBlitFramebuffer lacks its parameters; this is the native signature.
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
+        int dstWidth, int dstHeight, int bufferMask);
+}

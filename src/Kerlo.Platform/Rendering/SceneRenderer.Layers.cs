@@ -1,0 +1,306 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Kerlo.Platform;
+
+/// <summary>
+/// The layered way of drawing: solid things that have not changed for a while (the table, the board,
+/// figures at rest) are drawn once, at twice the resolution, into a kept picture with its depth; each frame
+/// copies the kept picture and draws only what moves, again at twice the resolution and only round it.
+/// Scaling down averages four samples a pixel, which smooths edges as multisampling does, at a fraction of
+/// its cost where the driver rasterises on the CPU.
+/// </summary>
+public sealed partial class RaylibSceneRenderer
+{
+    /// <summary>Frames a renderer must stay unchanged before it goes into the kept picture.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Above this many screen pixels the pictures are drawn at the screen's own resolution (no smoothing).</summary>
+    const int MaxSupersampledPixels = 2560 * 1600;
+
+    /// <summary>Draw through kept pictures; off draws every renderer each frame straight to the window.</summary>
+    public bool layered { get; set; }
+
+    /// <summary>How edges are smoothed, for the frame-rate window.</summary>
+    public string smoothingName => !layered ? "off"
+        : _layersFailed ? "off (no off-screen pictures)"
+        : _scale > 1 ? "MSAA off, 4x supersampled" : "off";
+
+    /// <summary>Times the kept picture was drawn anew (benchmarks, tests).</summary>
+    public int rebuilds { get; private set; }
+
+    /// <summary>Renderers drawn from the kept picture in the last frame.</summary>
+    public int keptLastFrame { get; private set; }
+
+    // Kept picture at the drawing scale with depth, the same scaled down; the frame at the drawing scale.
+    RenderTarget? _keptBig, _kept, _frameBig;
+    int _scale = 2;
+    bool _layersFailed;
+    int _frameNumber;
+    int _keptCount;
+    ViewState _view;
+    bool _keptValid;
+
+    readonly List<MeshRenderer> _moving = new();
+    readonly List<MeshRenderer> _still = new();
+    readonly List<MeshRenderer> _movingCasters = new();
+    readonly List<MeshRenderer> _stillCasters = new();
+    readonly List<Rect> _rects = new();
+
+    /// <summary>What a renderer looked like in the last frame.</summary>
+    internal sealed class RenderState
+    {
+        public Look look;
+        public int unchanged;
+        public int seenFrame;
+        public bool kept;
+    }
+
+    /// <summary>Everything that decides a renderer's pixels.</summary>
+    internal record struct Look(
+        Matrix4x4 model, Mesh mesh, int meshVersion, Material? material, Color color, Texture? texture, int textureVersion,
+        Vector2 uvScale, float gloss, int flags, BlobShadow shadow);
+
+    record struct ViewState(Scene scene, Matrix4x4 view, Matrix4x4 projection, int width, int height,
+        Color background, Color ambient, Color light, Vector3 lightDirection);
+
+    bool EnsureLayers(int width, int height)
+    {
+        if (_layersFailed) return false;
+        if (_kept != null && _kept.width == width && _kept.height == height) return true;
+        DisposeTargets();
+        _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
+        _keptBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
+        _frameBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
+        _kept = RenderTarget.Create(width, height, withDepth: false);
+        if (_keptBig == null || _frameBig == null || _kept == null) return FailLayers("off-screen pictures are not available");
+        _keptValid = false;
+        return true;
+    }
+
+    bool FailLayers(string why)
+    {
+        Log.WarnOnce(why + "; the scene is drawn straight to the window");
+        _layersFailed = true;
+        DisposeTargets();
+        return false;
+    }
+
+    void DisposeTargets()
+    {
+        _keptBig?.Dispose();
+        _frameBig?.Dispose();
+        _kept?.Dispose();
+        _keptBig = _frameBig = _kept = null;
+        _keptValid = false;
+    }
+
+    void DisposeLayers() => DisposeTargets();
+
+    /// <summary>Draws the scene the layered way; false when it cannot (then nothing was drawn).</summary>
+    bool RenderLayered(Scene scene, Camera cam)
+    {
+        int w = Screen.width, h = Screen.height;
+        if (w <= 0 || h <= 0 || !EnsureLayers(w, h)) return false;
+        _frameNumber++;
+        var view = cam.worldToCameraMatrix;
+        Collect(scene, view);
+        bool rebuild = Sort(scene, cam, view, w, h);
+        if (rebuild || !_keptValid) Rebuild(scene, cam, view, w, h);
+
+        // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
+        if (_keptCount > 0) RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
+        else Raylib.ClearBackground(ToRl(scene.backgroundColor));
+        keptLastFrame = _keptCount;
+        drawnLastFrame = _keptCount;
+        CollectRects(cam, scene, w, h);
+        if (_rects.Count == 0) return true;
+
+        // What moves, over the kept picture, only round itself.
+        var big = _frameBig!;
+        foreach (var r in _rects)
+        {
+            var g = Gl(r, h);
+            RenderTarget.Copy(_keptBig!.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
+                RenderTarget.ColorBit | RenderTarget.DepthBit);
+        }
+        Rlgl.EnableFramebuffer(big.fbo);
+        Rlgl.Viewport(0, 0, big.width, big.height);
+        drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, transparent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
+        ScaleDown(big, _rects, w, h);
+        return true;
+    }
+
+    /// <summary>A screen rectangle (top-left origin) as whole framebuffer pixels from the bottom-left.</summary>
+    static (int x, int y, int w, int h) Gl(Rect r, int screenHeight)
+    {
+        int x = (int)r.x, y = screenHeight - (int)(r.y + r.height);
+        return (x, y, (int)r.width, (int)r.height);
+    }
+
+    /// <summary>Splits this frame's renderers into still and moving; true when the kept picture must be drawn anew.</summary>
+    bool Sort(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    {
+        _moving.Clear();
+        _still.Clear();
+        _movingCasters.Clear();
+        _stillCasters.Clear();
+        bool rebuild = false;
+        var vs = new ViewState(scene, view, cam.projectionMatrix, w, h, scene.backgroundColor, scene.ambientLight,
+            scene.lightColor, scene.lightDirection);
+        if (vs != _view)
+        {
+            _view = vs;
+            rebuild = true;
+        }
+        int keptSeen = 0;
+        foreach (var r in _opaque)
+        {
+            bool fresh = r.renderState == null;
+            var st = State(r);
+            var look = LookOf(r, scene);
+            // New things count as settled: a scene's first frame is one kept picture, not everything
+            // drawn at twice the size for a while. What then moves leaves it in the next frame.
+            if (fresh) (st.look, st.unchanged) = (look, SettleFrames);
+            else if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
+            else
+            {
+                st.look = look;
+                st.unchanged = 0;
+            }
+            st.seenFrame = _frameNumber;
+            bool still = st.unchanged >= SettleFrames;
+            if (st.kept)
+            {
+                if (still) keptSeen++;
+                else rebuild = true; // it changed: draw the picture without it
+            }
+            else if (still) rebuild = true; // it has settled: into the picture
+            (still ? _still : _moving).Add(r);
+            if (r.castBlobShadow) (still ? _stillCasters : _movingCasters).Add(r);
+        }
+        // A kept renderer switched off or gone leaves a stale picture behind.
+        if (keptSeen != _keptCount) rebuild = true;
+        // Shadows of see-through casters stay with them, drawn each frame.
+        foreach (var (r, _) in _transparent)
+            if (r.castBlobShadow) _movingCasters.Add(r);
+        return rebuild;
+    }
+
+    static RenderState State(MeshRenderer r) =>
+        r.renderState as RenderState ?? (RenderState)(r.renderState = new RenderState { seenFrame = -10 });
+
+    Look LookOf(MeshRenderer r, Scene scene)
+    {
+        var m = r.material;
+        var model = r.transform.localToWorldMatrix;
+        int flags = (m is { unlit: true } ? 1 : 0) | (m is { doubleSided: true } ? 2 : 0) | (r.castBlobShadow ? 4 : 0);
+        var shadow = r.castBlobShadow ? ShadowOf(r, scene.lightDirection) : default;
+        return new Look(model, r.mesh!, r.mesh!.version, m, m?.color ?? Color.white, m?.mainTexture, m?.mainTexture?.version ?? 0,
+            m?.textureScale ?? Vector2.One, m?.glossiness ?? 0, flags, shadow);
+    }
+
+    void Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    {
+        rebuilds++;
+        foreach (var r in _opaque) State(r).kept = false;
+        foreach (var r in _still) State(r).kept = true;
+        _keptCount = _still.Count;
+        var big = _keptBig!;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(big.fbo);
+        Rlgl.Viewport(0, 0, big.width, big.height);
+        Raylib.ClearBackground(ToRl(scene.backgroundColor));
+        DrawPass(scene, cam, view, _still, _stillCasters, transparent: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableFramebuffer(_kept!.fbo);
+        _rects.Clear();
+        _rects.Add(new Rect(0, 0, w, h));
+        ScaleDown(big, _rects, w, h);
+        Rlgl.DisableFramebuffer();
+        _keptValid = true;
+    }
+
+    /// <summary>Solid renderers, then shadows, then (when asked) the see-through ones far to near, into the bound framebuffer.</summary>
+    int DrawPass(Scene scene, Camera cam, Matrix4x4 view, List<MeshRenderer> solid, List<MeshRenderer> casters, bool transparent)
+    {
+        Begin3D(scene, cam, view);
+        int drawn = 0;
+        foreach (var r in solid)
+            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+        Rlgl.DisableDepthMask();
+        foreach (var r in casters) DrawBlobShadow(r, scene.lightDirection);
+        if (transparent)
+            foreach (var (r, _) in _transparent)
+                if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+        End3D();
+        return drawn;
+    }
+
+    /// <summary>Screen boxes round everything drawn this frame over the kept picture: moving things, their shadows, see-through things.</summary>
+    void CollectRects(Camera cam, Scene scene, int w, int h)
+    {
+        _rects.Clear();
+        float area = 0;
+        foreach (var r in _moving)
+            AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+        foreach (var (r, _) in _transparent)
+            AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+        foreach (var r in _movingCasters)
+        {
+            var s = ShadowOf(r, scene.lightDirection);
+            if (s.alpha <= 0.001f || s.radius <= 0) continue;
+            var ext = new Vector3(s.radius, 0, s.radius);
+            AddRect(cam, (s.centre - ext, s.centre + ext), w, h, ref area);
+        }
+        // Much of the screen: one block costs less than many overlapping ones.
+        if (area > 0.5f * w * h)
+        {
+            _rects.Clear();
+            _rects.Add(new Rect(0, 0, w, h));
+        }
+    }
+
+    void AddRect(Camera cam, (Vector3 min, Vector3 max) b, int w, int h, ref float area)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var sp = cam.WorldToScreenPoint(c);
+            x0 = Math.Min(x0, sp.X); x1 = Math.Max(x1, sp.X);
+            y0 = Math.Min(y0, h - sp.Y); y1 = Math.Max(y1, h - sp.Y);
+        }
+        // A pixel of margin for the edge that rounding and filtering touch.
+        x0 = MathF.Floor(Math.Max(0, x0 - 2)); y0 = MathF.Floor(Math.Max(0, y0 - 2));
+        x1 = MathF.Ceiling(Math.Min(w, x1 + 2)); y1 = MathF.Ceiling(Math.Min(h, y1 + 2));
+        if (x1 <= x0 || y1 <= y0) return;
+        _rects.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        area += (x1 - x0) * (y1 - y0);
+    }
+
+    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer.</summary>
+    void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h)
+    {
+        if (rects.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var tex = source.colorTexture;
+        var white = new RlColor(255, 255, 255, 255);
+        float k = source.width / (float)w;
+        foreach (var r in rects)
+        {
+            // The picture runs bottom-up: a negative source height turns it the right way. Half way between
+            // samples, bilinear filtering is the exact mean of four.
+            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, -r.height * k);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, white);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+}

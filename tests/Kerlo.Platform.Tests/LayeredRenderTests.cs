@@ -1,0 +1,152 @@
+using System.Numerics;
+using Kerlo.Platform;
+using Raylib_cs;
+
+namespace Kerlo.Platform.Tests;
+
+/// <summary>The window host's layered drawing and screenshots taken as a frame is drawn. Needs a display (xvfb-run).</summary>
+[Collection("Engine")]
+public class LayeredRenderTests
+{
+    static bool NoDisplay()
+    {
+        if (WindowHost.MissingDisplayReason() == null) return false;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "window tests need a display under CI");
+        return true;
+    }
+
+    static readonly Color Ground = new(1, 1, 1, 1), Red = new(1, 0, 0, 1);
+
+    /// <summary>A white ground seen from above, and an unlit red cube turned 30 degrees so its edges run slanted.</summary>
+    static SceneObject BuildScene()
+    {
+        const string name = "layered-test";
+        SceneObject? cube = null;
+        SceneManager.Register(name, s =>
+        {
+            s.backgroundColor = new Color(0, 0, 0, 1);
+            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0, 10, 0);
+            cam.transform.eulerAngles = new Vector3(90, 0, 0);
+            cam.AddComponent<Camera>().orthographicSize = 5;
+            var ground = new SceneObject("Ground");
+            var g = ground.AddComponent<MeshRenderer>();
+            g.mesh = Meshes.Plane(40, 40);
+            g.material = new Material("ground", Ground) { unlit = true };
+            cube = new SceneObject("Cube");
+            cube.transform.position = new Vector3(-2, 0.5f, 0);
+            cube.transform.eulerAngles = new Vector3(0, 30, 0);
+            var r = cube.AddComponent<MeshRenderer>();
+            r.mesh = Meshes.Box(2f);
+            r.material = new Material("red", Red) { unlit = true };
+        });
+        SceneManager.LoadSceneNow(name);
+        return cube!;
+    }
+
+    sealed class Shot : IDisposable
+    {
+        public Image img;
+        public Raylib_cs.Color this[Vector2 p] => Raylib.GetImageColor(img, (int)p.X, (int)p.Y);
+        public void Dispose() { if (img.Width > 0) Raylib.UnloadImage(img); }
+    }
+
+    static Vector2 Pixel(Vector3 world)
+    {
+        var sp = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(sp.X, Screen.height - sp.Y);
+    }
+
+    [Fact]
+    public void AKeptThingThatMovesLeavesNoStalePicture_EdgesAreSmoothed()
+    {
+        if (NoDisplay()) return;
+        Engine.ResetForTests();
+        using var shot = new Shot();
+        Vector2 oldPlace = default, newPlace = default;
+        int keptBeforeMove = -1, framesAtMove = 0;
+        SceneObject? cube = null;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            // Long enough still for the cube to go into the kept picture, then a jump.
+            if (frame == RaylibSceneRenderer.SettleFrames + 10)
+            {
+                keptBeforeMove = WindowHost.sceneRenderer!.keptLastFrame;
+                framesAtMove = WindowHost.sceneRenderer.rebuilds;
+                cube!.transform.position = new Vector3(2, 0.5f, 0);
+            }
+            return frame <= RaylibSceneRenderer.SettleFrames + 13;
+        }, () =>
+        {
+            if (frame != RaylibSceneRenderer.SettleFrames + 13) return;
+            oldPlace = Pixel(new Vector3(-2, 1, 0));
+            newPlace = Pixel(new Vector3(2, 1, 0));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = WindowHost.Run(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => cube = BuildScene(),
+        });
+        Assert.Equal(0, code);
+        Assert.True(shot.img.Width == 400, "no screenshot");
+
+        // Both the ground and the still cube were in the kept picture before the move.
+        Assert.Equal(2, keptBeforeMove);
+        var was = shot[oldPlace];
+        Assert.True(was.R > 240 && was.G > 240 && was.B > 240, $"the old place should show the ground again, is {was}");
+        var now = shot[newPlace];
+        Assert.True(now.R > 240 && now.G < 20 && now.B < 20, $"the cube should be at its new place, is {now}");
+
+        // Round the slanted edges of the moved cube some pixels are between red and white: smoothed.
+        int between = 0;
+        for (int y = 0; y < shot.img.Height; y++)
+            for (int x = 200; x < shot.img.Width; x++)
+            {
+                var c = Raylib.GetImageColor(shot.img, x, y);
+                if (c.R > 240 && c.G > 50 && c.G < 200 && Math.Abs(c.G - c.B) < 12) between++;
+            }
+        Assert.True(between > 20, $"only {between} pixels between red and white: the edges are not smoothed");
+    }
+
+    [Fact]
+    public void ScriptShots_ReadTheFrameJustDrawn_AndASizeAskedAfterAFrameCountsFromTheNext()
+    {
+        if (NoDisplay()) return;
+        Engine.ResetForTests();
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string a = Path.Combine(dir, "a.png"), b = Path.Combine(dir, "b.png"), c = Path.Combine(dir, "c.png");
+            var driver = new WindowScriptDriver();
+            // b follows a size with no frame between: it still shows the last frame, drawn at the old size.
+            driver.Attach(new ScriptRunner(driver, $"wait 2\nshot {a}\nsize 320 480\nshot {b}\nwait 3\nshot {c}\n"));
+            int code = WindowHost.Run(new WindowOptions
+            {
+                width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, pollDevices = false,
+                driver = driver, onOpened = () => BuildScene(),
+            });
+            Assert.Equal(0, code);
+            Assert.True(driver.runner!.succeeded, driver.runner.error);
+            foreach (var (path, w, h) in new[] { (a, 400, 300), (b, 400, 300), (c, 320, 480) })
+            {
+                var img = Raylib.LoadImage(path);
+                try
+                {
+                    Assert.Equal((w, h), (img.Width, img.Height));
+                    // A picture of the scene, not of an empty buffer: the ground is white.
+                    var px = Raylib.GetImageColor(img, 5, 5);
+                    Assert.True(px.R > 240 && px.G > 240, $"{Path.GetFileName(path)}: {px}");
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
