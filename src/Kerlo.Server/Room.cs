@@ -469,7 +469,7 @@ public sealed class Room
         {
             var match = Live();
             if (match.AwaitingThrow) DoThrow(now, options);
-            else if (match.AwaitingMove) DoMove(match.ComputerChoice(), now, options);
+            else if (match.AwaitingMove) DoMove(match.ComputerChoice(options.StrongComputer), now, options);
         }
         return EmptySince != 0 && now - EmptySince >= options.EmptyRoomMs;
     }

@@ -15,6 +15,8 @@ public sealed class RoomOptions
     public int ComputerDelayMs { get; set; } = 500;
     /// <summary>After a move the computer also waits this long per field the figure hops, so the players see it arrive.</summary>
     public int ComputerStepMs { get; set; } = 250;
+    /// <summary>Computer seats choose with the rules model's strong player (a look-ahead) instead of the table's computer.</summary>
+    public bool StrongComputer { get; set; }
     public int MessagesPerSecond { get; set; } = Limits.MessagesPerSecond;
     public int RoomsPerConnection { get; set; } = Limits.RoomsPerConnection;
     /// <summary>Rooms this server keeps at most; creating more is refused as busy.</summary>

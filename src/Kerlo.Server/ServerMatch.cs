@@ -83,8 +83,8 @@ public sealed class ServerMatch
         if (e.Contains(MatchEventKind.GameOver)) Abandoned = true;
     }
 
-    /// <summary>The computer's figure for the number thrown, by the table's computer player.</summary>
-    public int ComputerChoice() => ComputerPlayer.Choose(_s, _s.Number);
+    /// <summary>The computer's figure for the number thrown: the table's computer player, or the strong one.</summary>
+    public int ComputerChoice(bool strong) => strong ? StrongPlayer.Choose(_s, _s.Number) : ComputerPlayer.Choose(_s, _s.Number);
 
     /// <summary>Every figure's progress, seat by seat (see <see cref="RoomEvent.Figures"/>).</summary>
     public int[] Figures()

@@ -32,13 +32,14 @@ public sealed class ProtocolGameTests
     }
 
     [Theory]
-    [InlineData(Board.normal4player)]
-    [InlineData(Board.normal6player)]
-    [InlineData(Board.short4player)]
-    public async Task Two_humans_and_a_computer_play_to_the_end(Board board)
+    [InlineData(Board.normal4player, false)]
+    [InlineData(Board.normal6player, false)]
+    [InlineData(Board.short4player, false)]
+    [InlineData(Board.short4player, true)]
+    public async Task Two_humans_and_a_computer_play_to_the_end(Board board, bool strongComputer)
     {
         // The bots answer at once; the request limit has its own test.
-        await using var server = await TestServer.Start("Rooms:MessagesPerSecond", "1000");
+        await using var server = await TestServer.Start("Rooms:MessagesPerSecond", "1000", "Rooms:StrongComputer", strongComputer ? "true" : "false");
         await using var a = await Peer.Connect(server.Address);
         await using var b = await Peer.Connect(server.Address);
         await a.Create(board);
