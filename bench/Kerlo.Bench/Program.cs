@@ -13,6 +13,7 @@ public static class Program
         ["game"] = () => GameBench.RunFrameCost(),
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
+        ["online"] = () => OnlineBench.Run(),
         ["rules"] = () => RulesBench.Run(),
         ["rules-tune"] = () => RulesBench.Tune(),
         ["rules-speed"] = () => RulesBench.Speed(),

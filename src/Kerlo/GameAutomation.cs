@@ -33,6 +33,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["serverMessageVisible"] = gm.ServerMessageVisible,
             ["interstitialVisible"] = InterstitialVisible(),
         };
+        Online.OnlineAutomation.AddDump(dump);
         var gc = Controller();
         if (gc == null || gc.players == null) return;
         int seats = gc.players.Length;
@@ -252,7 +253,7 @@ public sealed class GameAutomation : IAutomationExtension
                 return PlayHuman(seconds, path, value, context);
             }
         }
-        return null;
+        return Online.OnlineAutomation.RunCommand(name, args, context);
     }
 
     static IEnumerable<bool> Scene(string sceneName, ScriptContext ctx)

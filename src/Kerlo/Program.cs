@@ -70,7 +70,7 @@ public static class Program
 
     static int RunHeadless(LaunchOptions o, string? script)
     {
-        var host = new HeadlessHost(o.width, o.height);
+        var host = new HeadlessHost(o.width, o.height) { realtime = o.realtime };
         // No browser and no clipboard without a window: record only.
         Links.opener = static _ => true;
         SceneManager.LoadSceneNow(FirstScene);

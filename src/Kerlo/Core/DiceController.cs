@@ -34,6 +34,9 @@ public sealed class DiceController : Component
 
     public int Number => number;
 
+    /// <summary>Set in an online game: the local seat's throw asks the server for its number instead of drawing one.</summary>
+    public Action? remoteThrow;
+
     /// <summary>A physical throw is waiting for the die to rest.</summary>
     public bool Rolling => getNumber;
 
@@ -59,6 +62,11 @@ public sealed class DiceController : Component
     {
         EnsureInitialised();
         number = 0;
+        if (remoteThrow != null)
+        {
+            remoteThrow();
+            return;
+        }
         var gm = GameManager.Instance;
         if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
@@ -102,6 +110,11 @@ public sealed class DiceController : Component
             CatchUp.FourToSix => GameRandom.Range(4, 7),
             _ => drawn,
         };
+    }
+
+    internal void PlayThrowSoundOnce()
+    {
+        if (GameManager.Instance.Sound) PlayThrowSound();
     }
 
     void PlayThrowSound()

@@ -89,6 +89,21 @@ public static class GameTrace
         }
     }
 
+    /// <summary>An online game's event has been shown: the figures' progress seat by seat, and whether it is the server's.</summary>
+    internal static void Online(long seq, int[] figures, int current, bool agrees)
+    {
+        if (s_writer == null) return;
+        var j = BeginLine();
+        j.WriteString("event", "online");
+        j.WriteNumber("seq", seq);
+        j.WriteStartArray("figures");
+        foreach (int f in figures) j.WriteNumberValue(f);
+        j.WriteEndArray();
+        j.WriteNumber("current", current);
+        j.WriteBoolean("agrees", agrees);
+        EndLine();
+    }
+
     internal static void Start(GameController gc, bool restored)
     {
         if (!restored) captures = 0;

@@ -26,6 +26,10 @@ public sealed class LaunchOptions
     public bool rememberWindow;
     /// <summary>"system" (the platform's own button events where it has them) or "raylib".</summary>
     public string inputSource = "system";
+    /// <summary>Headless frames paced by the wall clock, for anything that waits on a network.</summary>
+    public bool realtime;
+    /// <summary>The room server's address(es) for online games, instead of the stored one.</summary>
+    public string? onlineServer;
 
     /// <summary>One known option: a switch (<c>needs</c> null), or one that takes the next argument as its value,
     /// with what that value must be. <c>apply</c> is false for a bad value.</summary>
@@ -57,6 +61,8 @@ public sealed class LaunchOptions
         Switch("--device-input", static o => o.deviceInput = true),
         Switch("--remember-window", static o => o.rememberWindow = true),
         new("--input-source", "system or raylib", static (o, v) => { o.inputSource = v!; return v is "system" or "raylib"; }),
+        Switch("--realtime", static o => o.realtime = true),
+        new("--online-server", "an address, for example 127.0.0.1:5170", static (o, v) => { o.onlineServer = v; return !string.IsNullOrWhiteSpace(v); }),
     };
 
     /// <summary>The names of every known option, for help texts and tests.</summary>
