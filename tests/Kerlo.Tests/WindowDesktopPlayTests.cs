@@ -35,6 +35,8 @@ public class WindowDesktopPlayTests
         /// its own where one can be started: other window tests' windows cannot take its clicks and keys.</summary>
         static void OwnDisplay(System.Diagnostics.ProcessStartInfo psi)
         {
+            // These games run uncapped; a software renderer on every core would crowd the other tests out.
+            psi.Environment["LP_NUM_THREADS"] = "2";
             var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
                 .Select(d => System.IO.Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
             if (xvfbRun == null || !OperatingSystem.IsLinux()) return;
