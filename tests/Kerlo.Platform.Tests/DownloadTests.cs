@@ -329,11 +329,10 @@ public sealed class DownloadDeliveryTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("kerlo-delivery-").FullName;
 
-    public DownloadDeliveryTests() => MainThreadQueue.ResetForTests();
+    public DownloadDeliveryTests() => _ = new HeadlessHost();
 
     public void Dispose()
     {
-        MainThreadQueue.ResetForTests();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

@@ -187,7 +187,6 @@ public class GuiTextTests
     [Fact]
     public void LayoutCacheReusesAndStaysBounded()
     {
-        Engine.ResetForTests();
         var a = TextLayoutCache.Get("cached text", 20, false, true, true, 150.7f);
         var b = TextLayoutCache.Get(new string("cached text".ToCharArray()), 20, false, true, true, 150.2f);
         Assert.Same(a, b);
@@ -218,12 +217,12 @@ public class GuiTextTests
     public void MissingSystemFontFallsBackWithOneWarning()
     {
         var lines = new List<string>();
+        _ = new HeadlessHost();
         var sink = Log.Sink;
-        Log.ResetForTests();
         Log.Sink = lines.Add;
         try
         {
-            Fonts.OverrideForTests(null, null);
+            Fonts.UseFiles(null, null);
             var face = Fonts.GetFace(20, false);
             Fonts.GetFace(30, true);
             Fonts.GetFace(20, false);
@@ -235,7 +234,7 @@ public class GuiTextTests
         }
         finally
         {
-            Fonts.ResetForTests();
+            Fonts.UseSystemFonts();
             Log.Sink = sink;
         }
         Assert.Single(lines);

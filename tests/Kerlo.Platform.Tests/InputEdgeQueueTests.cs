@@ -87,11 +87,9 @@ public class FrameTimesTests
     [Fact]
     public void TheHeadlessHostRunsThePattern()
     {
-        Engine.ResetForTests();
         var host = new HeadlessHost();
         FrameTimes.current = FrameTimes.Parse("0.1,0.02", out _);
         host.Frames(4);
         Assert.Equal(0.24f, Time.time, 4);
-        Engine.ResetForTests();
     }
 }

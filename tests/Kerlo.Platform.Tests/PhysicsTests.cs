@@ -26,16 +26,14 @@ public abstract class PhysicsFixture : IDisposable
 
     protected PhysicsFixture()
     {
-        Engine.ResetForTests();
+        host = new HeadlessHost();
         scene = new Scene("physics");
         SceneManager.SetActive(scene);
-        host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         if (scene.hasPhysics) scene.physics.Dispose();
-        Engine.ResetForTests();
     }
 
     internal SceneObject Ground(float y = 0f)
@@ -355,10 +353,9 @@ public class PhysicsBodyTests : PhysicsFixture
     {
         (Vector3, Quaternion) Throw()
         {
-            Engine.ResetForTests();
+            var h = new HeadlessHost();
             var s = new Scene("replay");
             SceneManager.SetActive(s);
-            var h = new HeadlessHost();
             RigidBody rb;
             using (s.Build())
             {

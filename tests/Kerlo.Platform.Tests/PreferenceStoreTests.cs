@@ -14,8 +14,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public PreferenceStoreTests()
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         _oldSink = Log.Sink;
         Log.Sink = _log.Add;
         PreferenceStore.UseInMemory();
@@ -29,7 +28,6 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.beforeReplace = null;
         PreferenceStore.UseInMemory();
         Log.Sink = _oldSink;
-        Log.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -9,7 +9,6 @@ public class RenderTests
 {
     static Camera GameCamera(int width, int height)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(width, height);
         var scene = new Scene("render");
         SceneManager.SetActive(scene);
@@ -214,8 +213,7 @@ public class AudioOutputTests
     [Fact]
     public void WithoutADeviceOneShotsAreCountedSilentlyAndQuietly()
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         var lines = new List<string>();
         var sink = Log.Sink;
         Log.Sink = lines.Add;
@@ -242,7 +240,7 @@ public class AudioOutputTests
     [Fact]
     public void AFailingPlayerIsReportedOnceAndNeverThrows()
     {
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         var lines = new List<string>();
         var sink = Log.Sink;
         var volumes = new List<float>();

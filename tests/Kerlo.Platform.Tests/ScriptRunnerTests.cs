@@ -8,10 +8,9 @@ public class ScriptRunnerTests
 {
     static HeadlessHost Fresh()
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost(720, 1280);
         SceneManager.SetActive(new Scene("Script"));
-        PreferenceStore.UseInMemory();
-        return new HeadlessHost(720, 1280);
+        return host;
     }
 
     [Theory]

@@ -350,14 +350,13 @@ public class BoardFramingTests
     [Fact]
     public void BuildingWithoutASceneIsRefused()
     {
-        Engine.ResetForTests();
+        _ = new HeadlessHost();
         Assert.Throws<InvalidOperationException>(() => BoardBuilder.Build(BoardKind.Normal4));
     }
 
     [Fact]
     public void CameraLooksAtTheOriginFromTheNearSide()
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(1280, 720);
         var (_, parts) = BoardBuilderTests.Build(BoardKind.Normal4);
         var cam = parts.camera;
@@ -383,7 +382,6 @@ public class BoardFramingTests
     [InlineData(BoardKind.Normal6, 1024, 768)]
     public void WholeBoardAndLabelsAreInView(BoardKind kind, int w, int h)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(w, h);
         var (_, parts) = BoardBuilderTests.Build(kind);
         var cam = parts.camera;
@@ -432,7 +430,6 @@ public class BoardFramingTests
     [InlineData(BoardKind.Short4, 720, 1280)]
     public void FinishingMedalCoversTheStartHouseNotTheTrack(BoardKind kind, int w, int h)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(w, h);
         var (_, parts) = BoardBuilderTests.Build(kind);
         var cam = parts.camera;

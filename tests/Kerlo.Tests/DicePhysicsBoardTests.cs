@@ -13,8 +13,6 @@ public class DicePhysicsBoardTests
     [InlineData(BoardKind.Short4, 13)]
     public void ThousandThrows_AllRestOnTheBoardInViewAndReadTheFaceUp(BoardKind kind, int seed)
     {
-        Kerlo.Platform.PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var throws = DiceThrowProbe.Run(kind, 1000, seed);
         foreach (var t in throws)
         {

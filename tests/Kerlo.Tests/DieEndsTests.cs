@@ -67,8 +67,6 @@ public class DieEndsTests
     [InlineData(BoardKind.Short4)]
     public void CrowdedBoard_AtUnevenFrameTimes_EveryThrowRestsReadable(BoardKind kind)
     {
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var throws = DiceThrowProbe.Run(kind, 300, seed: 77, frameTimes: "1/120,1/10,1/30,1/15,1/90,0.07", crowded: true);
         foreach (var t in throws)
         {

@@ -92,9 +92,6 @@ public class OnlineClientTests
     [InlineData(BoardKind.Normal6)]
     public void The_die_flies_and_always_comes_to_rest_on_the_number_it_is_given(BoardKind kind)
     {
-        Engine.ResetForTests();
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(7);
         var gm = GameManager.Instance;

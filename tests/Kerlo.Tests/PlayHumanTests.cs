@@ -11,13 +11,11 @@ public class PlayHumanTests
 {
     static HeadlessHost Fresh(int seed)
     {
-        Engine.ResetForTests();
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
+        var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
-        if (!SceneManager.IsRegistered(MenuScene.Name)) MenuScene.Register();
+        MenuScene.Register();
         GameScenes.Register();
-        return new HeadlessHost(1280, 720);
+        return host;
     }
 
     // play-human clicks the die and the marked figures; play-keys plays from the keyboard alone.

@@ -114,7 +114,7 @@ public sealed class ScreensPromptsTests
 
     static void NewRun(bool adsOn)
     {
-        GameManager.ResetForTests(adsOn ? new LocalAdSdk(new LocalAdSdkOptions { manualCompletion = true }) : null);
+        GameManager.StartNewRun(adsOn ? new LocalAdSdk(new LocalAdSdkOptions { manualCompletion = true }) : null);
     }
 
     [Fact]

@@ -11,7 +11,6 @@ public class WindowDemoTests
     /// <summary>Where a demo object's point lands on a screen of this size, top-left origin, from the real camera.</summary>
     static Vector2 ScreenPixel(int width, int height, string objectName, Vector3 offset)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(width, height);
         if (!SceneManager.IsRegistered(DemoScene.Name)) DemoScene.Register();
         var scene = SceneManager.LoadSceneNow(DemoScene.Name);

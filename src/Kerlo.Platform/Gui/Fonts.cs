@@ -493,8 +493,8 @@ internal static partial class Fonts
 
     // ---- tests ----
 
-    /// <summary>Uses these files instead of the system's (null = none); drops every loaded face.</summary>
-    internal static void OverrideForTests(string? regular, string? bold)
+    /// <summary>Uses these files instead of the system's (null = none) in the whole process; drops every loaded face.</summary>
+    internal static void UseFiles(string? regular, string? bold)
     {
         DropFaces();
         ForgetCoverage();
@@ -505,7 +505,7 @@ internal static partial class Fonts
     }
 
     /// <summary>Back to the system's fonts.</summary>
-    internal static void ResetForTests()
+    internal static void UseSystemFonts()
     {
         if (!s_overridden) return;
         DropFaces();

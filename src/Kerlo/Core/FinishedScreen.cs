@@ -15,8 +15,9 @@ public sealed class FinishedScreen : Component
     public GuiSkin? skin;
     public Texture? transpTex;
 
-    static Texture? s_white;
-    static readonly GuiStyle s_row = new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
+    Texture? _white;
+    // Sized each frame for the screen: one a screen, never shared.
+    readonly GuiStyle _row = new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
 
     /// <summary>One line of the results: place 0 for a seat the game ended without placing.</summary>
     public readonly record struct Result(int player, int place, string name, Color color);
@@ -91,31 +92,31 @@ public sealed class FinishedScreen : Component
         float pad = Gu.Dim(16);
         float rowH = Math.Min(Gu.Dim(60), (bottom - top - 2 * pad) / results.Count);
         int font = (int)Math.Min(Gu.Dim(42), rowH * 0.7f);
-        s_row.fontSize = font;
-        s_row.normal.textColor = new Color(0.12f, 0.08f, 0.05f, 1);
-        float placeW = s_row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
+        _row.fontSize = font;
+        _row.normal.textColor = new Color(0.12f, 0.08f, 0.05f, 1);
+        float placeW = _row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
         float nameW = 0;
-        foreach (var r in results) nameW = Math.Max(nameW, s_row.CalcSize(r.name).X);
+        foreach (var r in results) nameW = Math.Max(nameW, _row.CalcSize(r.name).X);
         float width = placeW + icon + gap + dot + gap + nameW;
         float left = (Screen.width - width) / 2f;
         float y = top + (bottom - top - rowH * results.Count) / 2f;
-        s_white ??= White();
+        _white ??= White();
         var was = Gui.color;
         Gui.color = new Color(1f, 0.98f, 0.93f, 0.9f);
-        Gui.DrawTexture(new Rect(left - 2 * pad, y - pad, width + 4 * pad, rowH * results.Count + 2 * pad), s_white);
+        Gui.DrawTexture(new Rect(left - 2 * pad, y - pad, width + 4 * pad, rowH * results.Count + 2 * pad), _white);
         Gui.color = was;
         foreach (var r in results)
         {
-            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), s_row);
+            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), _row);
             float x = left + placeW;
             if (r.place is >= 1 and <= 4 && r.place <= gc.medalTex.Length && gc.medalTex[r.place - 1] != null)
                 Gui.DrawTexture(new Rect(x, y + (rowH - icon) / 2, icon, icon), gc.medalTex[r.place - 1]);
             x += icon + gap;
             Gui.color = r.color.WithAlpha(1);
-            Gui.DrawTexture(new Rect(x, y + (rowH - dot) / 2, dot, dot), s_white);
+            Gui.DrawTexture(new Rect(x, y + (rowH - dot) / 2, dot, dot), _white);
             Gui.color = was;
             x += dot + gap;
-            Gui.Label(new Rect(x, y, nameW + gap, rowH), r.name, s_row);
+            Gui.Label(new Rect(x, y, nameW + gap, rowH), r.name, _row);
             y += rowH;
         }
     }

@@ -20,7 +20,8 @@ public sealed class TurnGuide : Component, IGameEventListener
 
     static readonly Color s_glow = new(1f, 0.86f, 0.3f, 1f);
     static readonly Color s_dimmed = new(0.55f, 0.55f, 0.58f, 1f);
-    static readonly GuiStyle s_caption = new()
+    // Sized each frame for the screen: one a guide, never shared.
+    readonly GuiStyle _caption = new()
     {
         name = "caption", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true,
         normal = { textColor = Color.white },
@@ -156,15 +157,15 @@ public sealed class TurnGuide : Component, IGameEventListener
         float x = s.X, y = Screen.height - s.Y;
 
         int font = Gu.Dim(40), small = Gu.Dim(34);
-        s_caption.fontSize = font;
-        float w = s_caption.CalcSize(caption).X;
+        _caption.fontSize = font;
+        float w = _caption.CalcSize(caption).X;
         if (count != null)
         {
-            s_caption.fontSize = small;
-            w = MathF.Max(w, s_caption.CalcSize(count).X);
+            _caption.fontSize = small;
+            w = MathF.Max(w, _caption.CalcSize(count).X);
         }
         float pad = Gu.Dim(16);
-        float lineH = Fonts.LineHeight(font), smallH = Fonts.LineHeight(small);
+        float lineH = TextMetrics.LineHeight(font), smallH = TextMetrics.LineHeight(small);
         float h = lineH + (count != null ? smallH : 0) + pad;
         w += 2 * pad;
         // On the die's side away from the seat's glowing name, so both read; on the other side when the screen
@@ -179,12 +180,12 @@ public sealed class TurnGuide : Component, IGameEventListener
         float left = Math.Clamp(x - w / 2, Gu.Dim(10), Screen.width - w - Gu.Dim(10));
         var box = new Rect(left, top, w, h);
         if (captionBackground != null) Gui.DrawTexture(box, captionBackground);
-        s_caption.fontSize = font;
-        Gui.Label(new Rect(left, top + pad / 2, w, lineH), caption, s_caption);
+        _caption.fontSize = font;
+        Gui.Label(new Rect(left, top + pad / 2, w, lineH), caption, _caption);
         if (count != null)
         {
-            s_caption.fontSize = small;
-            Gui.Label(new Rect(left, top + pad / 2 + lineH, w, smallH), count, s_caption);
+            _caption.fontSize = small;
+            Gui.Label(new Rect(left, top + pad / 2 + lineH, w, smallH), count, _caption);
         }
     }
 

@@ -227,7 +227,7 @@ public sealed class ServerMessage : Component
     Rect ContentArea()
     {
         float top = Gu.Dim(110);
-        float bottom = HasText ? SignatureBottom - Fonts.LineHeight(Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE)) : ButtonTop;
+        float bottom = HasText ? SignatureBottom - TextMetrics.LineHeight(Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE)) : ButtonTop;
         bottom -= Gu.Dim(6);
         return new Rect(0, top, windowWidth, Math.Max(0, bottom - top));
     }

@@ -15,10 +15,6 @@ public sealed class RealGame
 
     public RealGame(BoardKind kind, int seed = 1, string? frameTimes = null, bool dieAnimation = false)
     {
-        PreferenceStore.UseInMemory();
-        Engine.ResetForTests();
-        GameManager.ResetForTests();
-        Rematch.ResetForTests();
         host = new HeadlessHost(1280, 720) { deviceType = DeviceType.Desktop };
         GameRandom.Seed(seed);
         if (frameTimes != null)

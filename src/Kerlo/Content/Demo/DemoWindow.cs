@@ -65,9 +65,9 @@ public static class DemoWindow
             }
         }
 
-        DemoScene.Register();
         options.onOpened = () =>
         {
+            DemoScene.Register();
             SceneManager.LoadSceneNow(DemoScene.Name);
             var cam = Camera.main;
             if (cam == null) return;
@@ -93,7 +93,7 @@ public static class DemoWindow
                 if (run == frames) saved = WindowHost.SaveScreenshot(shot);
             });
         }
-        int code = WindowHost.Run(options);
+        int code = new WindowHost(options).Run();
         if (code != 0) return code;
         return shot == null || saved ? 0 : 1;
     }
