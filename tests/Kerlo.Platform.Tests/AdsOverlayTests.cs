@@ -2,7 +2,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class AdsOverlayTests
 {
     sealed class BackProbe : Component

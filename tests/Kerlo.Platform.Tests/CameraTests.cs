@@ -3,7 +3,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class CameraTests
 {
     static Camera MakeCamera(int width, int height, Vector3 position, Vector3 target, float size = 6f)

@@ -2,7 +2,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class DownloadNewsTests : IDisposable
 {
     /// <summary>Stands in for the engine's per-frame drain.</summary>

@@ -3,7 +3,6 @@ using Kerlo.Platform;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>The hand-over of work to the main thread.</summary>
-[Collection("Engine")]
 public sealed class DownloadQueueTests
 {
     public DownloadQueueTests() => _ = new HeadlessHost();

@@ -324,7 +324,6 @@ public sealed class DownloadTests : IDisposable
 }
 
 /// <summary>Delivery of finished fetches on the main thread.</summary>
-[Collection("Engine")]
 public sealed class DownloadDeliveryTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("kerlo-delivery-").FullName;

@@ -3,7 +3,7 @@ using Kerlo.Platform;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>Right-to-left scripts and combining marks: the order they are drawn in, and glyphs from the system fonts.</summary>
-[Collection("Engine")]
+[Collection(WholeProcess.Name)]
 public class GuiScriptsTests : IDisposable
 {
     public void Dispose() => Fonts.UseSystemFonts();

@@ -60,7 +60,6 @@ public class InputEdgeQueueTests
 }
 
 /// <summary>Frame-time patterns: one time, a list in turn, a range drawn from.</summary>
-[Collection("Engine")]
 public class FrameTimesTests
 {
     [Theory]

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>The window host's layered drawing and screenshots taken as a frame is drawn. Needs a display (xvfb-run).</summary>
-[Collection("Engine")]
+[Collection(WholeProcess.Name)]
 public class LayeredRenderTests
 {
     static bool NoDisplay()

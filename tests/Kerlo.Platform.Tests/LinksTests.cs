@@ -1,6 +1,5 @@
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class LinksTests
 {
     readonly List<string> _opened = new();

@@ -75,7 +75,6 @@ public abstract class PhysicsFixture : IDisposable
     }
 }
 
-[Collection("Engine")]
 public class PhysicsBodyTests : PhysicsFixture
 {
     [Theory]
@@ -381,7 +380,6 @@ public class PhysicsBodyTests : PhysicsFixture
     }
 }
 
-[Collection("Engine")]
 public class PhysicsTriggerTests : PhysicsFixture
 {
     [Theory]
@@ -470,7 +468,6 @@ public class PhysicsTriggerTests : PhysicsFixture
     }
 }
 
-[Collection("Engine")]
 public class PhysicsRaycastTests : PhysicsFixture
 {
     static Ray Down(float x = 0, float z = 0) => new(new Vector3(x, 10, z), -Vector3.UnitY);
@@ -610,7 +607,6 @@ public class PhysicsRaycastTests : PhysicsFixture
 }
 
 /// <summary>A push given in the last moment before a resting body would fall asleep is not swallowed.</summary>
-[Collection("Engine")]
 public class PhysicsSleepRaceTests : PhysicsFixture
 {
     [Fact]

@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly string _dir;

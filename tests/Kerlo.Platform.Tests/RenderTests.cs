@@ -4,7 +4,6 @@ using Raylib_cs;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class RenderTests
 {
     static Camera GameCamera(int width, int height)
@@ -192,7 +191,6 @@ public class RenderTests
 }
 
 /// <summary>Sound made in code, and playing it without a device. (Kept here with the other output tests.)</summary>
-[Collection("Engine")]
 public class AudioOutputTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class ScriptRunnerTests
 {
     static HeadlessHost Fresh()

@@ -1,6 +1,5 @@
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class ShareTests
 {
     public ShareTests() => _ = new HeadlessHost();

@@ -6,7 +6,6 @@ using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public sealed class AdvertisingTests : IDisposable
 {
     readonly Harness _h;

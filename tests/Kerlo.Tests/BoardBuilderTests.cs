@@ -307,7 +307,6 @@ public class BoardBuilderTests
 }
 
 // Also here: the tests that swap or read the shared wood picture, so they never run beside each other.
-[Collection("Engine")]
 public class BoardFramingTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Kerlo.Tests.Fixtures;
 namespace Kerlo.Tests;
 
 /// <summary>Playing at a desktop: whose turn it is, what a figure would do, the keyboard, the results.</summary>
-[Collection("Engine")]
 public class DesktopPlayTests
 {
     [Fact]

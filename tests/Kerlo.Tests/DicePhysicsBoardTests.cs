@@ -4,7 +4,6 @@ using Kerlo.Content;
 namespace Kerlo.Tests;
 
 /// <summary>Seeded physical throws of the real die on each real board.</summary>
-[Collection("Engine")]
 public class DicePhysicsBoardTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace Kerlo.Tests;
 
 /// <summary>Every physical throw ends with a number: on crowded boards, at uneven frame times, off the board,
 /// asleep in the air, or never quite at rest.</summary>
-[Collection("Engine")]
 public class DieEndsTests
 {
     static (HeadlessHost host, GameController gc) RealBoard(BoardKind kind, int seed, string frameTimes)

@@ -11,7 +11,6 @@ namespace Kerlo.Tests;
 
 /// <summary>The game side of online rooms that needs no server: the menu's way in, the die that flies to a
 /// given number, and what an unreachable server looks like.</summary>
-[Collection("Engine")]
 public class OnlineClientTests
 {
     const string Menu = nameof(MainMenuGui);

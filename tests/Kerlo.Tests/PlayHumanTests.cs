@@ -6,7 +6,6 @@ using Kerlo.Platform;
 namespace Kerlo.Tests;
 
 /// <summary>A human seat against two computer seats, played to the end through real clicks and ray casts.</summary>
-[Collection("Engine")]
 public class PlayHumanTests
 {
     static HeadlessHost Fresh(int seed)

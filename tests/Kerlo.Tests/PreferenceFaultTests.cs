@@ -9,7 +9,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 namespace Kerlo.Tests;
 
 /// <summary>After every fault of the preference file the player's settings, statistics and saved game are still there.</summary>
-[Collection("Engine")]
 public sealed class PreferenceFaultTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerlo-fault-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,6 @@ namespace Kerlo.Tests;
 /// A saved game is data from disk: the restore checks the whole slot first. A slot that can be mended without
 /// guessing continues; any other is dropped with one warning, "game_saved" cleared and "Continue" not offered.
 /// </summary>
-[Collection("Engine")]
 public class SavedSlotTests
 {
     static List<string> Warnings(Harness h) => h.log.Where(l => l.StartsWith("warning: ")).ToList();

@@ -6,7 +6,6 @@ using static Kerlo.Tests.ScreensHarness;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public sealed class ScreensPromptsTests
 {
     static Rect Window(string component) =>

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
+[Collection(SharedDisplay.Name)]
 public class WindowDemoTests
 {
     /// <summary>Where a demo object's point lands on a screen of this size, top-left origin, from the real camera.</summary>

@@ -15,6 +15,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Window tests that open their windows on the display the tests were given: one at a time, so no window covers
+/// another (tests that bring an X server of their own need no collection).
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class SharedDisplay
+{
+    public const string Name = "Shared display";
+}
+
 /// <summary>Runs the game in a child process: raylib opens one window per process.</summary>
 public static class WindowProcess
 {

@@ -4,6 +4,7 @@ using Kerlo.Platform;
 namespace Kerlo.Tests;
 
 /// <summary>The real program in a window, driven by a script.</summary>
+[Collection(SharedDisplay.Name)]
 public class WindowScriptTests
 {
     [WindowFact]
@@ -51,6 +52,7 @@ public class WindowScriptTests
 }
 
 /// <summary>A game played to its end in the real window, by clicks.</summary>
+[Collection(SharedDisplay.Name)]
 public class WindowGameTests
 {
     [WindowFact]
