@@ -30,17 +30,22 @@ public sealed class Bot
                 if (last == null || last.Seq == handled || last.Current != _seat || last.Kind is EventKind.Seats or EventKind.Ended) continue;
                 handled = last.Seq;
                 var c = _client();
-                if (!last.MustMove) { if ((await c.Throw()).Ok) actions++; continue; }
-                for (int f = 1; f <= 4; f++)
-                    if ((await c.Move(f)).Ok) { actions++; break; }
+                try
+                {
+                    if (!last.MustMove) { if ((await c.Throw()).Ok) actions++; continue; }
+                    for (int f = 1; f <= 4; f++)
+                        if ((await c.Move(f)).Ok) { actions++; break; }
+                }
+                catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.Net.WebSockets.WebSocketException)
+                {
+                    // The test dropped the connection under it on purpose: act again on the same event
+                    // once the seat is resumed on a new connection.
+                    handled = 0;
+                }
             }
         }
         catch (OperationCanceledException)
         {
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.WebSockets.WebSocketException)
-        {
-            // The connection was dropped under it: the test does that on purpose.
         }
     }
 }

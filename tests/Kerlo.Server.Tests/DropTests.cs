@@ -42,6 +42,9 @@ public sealed class DropTests
         Assert.Equal(RoomPhase.Playing, resumed.Room.Phase);
         Assert.All(resumed.Events!, e => Assert.True(e.Seq > seen));
         Assert.Equal(resumed.Room.LastSeq, seen + resumed.Events!.Length);
+        // A resuming client keeps what it already knew and adds what it missed; the seat's bot
+        // reads the turn from that history, which may end on this seat's own turn.
+        c2.Take(c.Events);
         c2.Take(resumed.Events!);
         client = c2.client;
         current = c2;
