@@ -228,8 +228,11 @@ public class ScriptRunnerTests
     [Fact]
     public void LaunchOptions_EveryKnownOptionParses()
     {
-        var values = new Dictionary<string, string> { ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0",
-            ["--online-server"] = "127.0.0.1:5170", ["--frame-times"] = "1/120,1/10", ["--input-source"] = "raylib" };
+        var values = new Dictionary<string, string>
+        {
+            ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0",
+            ["--online-server"] = "127.0.0.1:5170", ["--frame-times"] = "1/120,1/10", ["--input-source"] = "raylib"
+        };
         foreach (var name in LaunchOptions.KnownOptions)
         {
             var args = new List<string> { name };
