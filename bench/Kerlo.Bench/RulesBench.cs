@@ -6,6 +6,8 @@ using Kerlo.Rules;
 /// <summary>The rules model alone: whole games per second, allocations per move, and the strong player's speed and results.</summary>
 public static class RulesBench
 {
+    static readonly int[] SixSeatStar = { 1, 2, 4, 5 }, FourSeats = { 1, 2, 3, 4 };
+
     /// <summary>A small seeded generator for die numbers; a value, so drawing allocates nothing.</summary>
     struct Dice
     {
@@ -143,7 +145,7 @@ public static class RulesBench
         Parallel.For(0, games, () => 0, (i, _, local) =>
         {
             // Heads-up uses seats 1 and the one opposite; four-seat games seats 1..4 (on the star 1, 2, 4, 5).
-            int[] used = headsUp ? new[] { 1, board.Seats / 2 + 1 } : board.Seats == 6 ? new[] { 1, 2, 4, 5 } : new[] { 1, 2, 3, 4 };
+            int[] used = headsUp ? new[] { 1, board.Seats / 2 + 1 } : board.Seats == 6 ? SixSeatStar : FourSeats;
             var seats = new Brain[board.Seats];
             Array.Fill(seats, (Brain)255);
             foreach (int p in used) seats[p - 1] = Brain.Simple;

@@ -24,7 +24,7 @@ public static class Startup
         MenuScene.Register();
         GameScenes.Register();
         SceneServices.showFps = options.showFps;
-        SceneServices.newsSource = options.newsSource;
+        SceneServices.commandLineNews = options.newsSource;
         Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;
         if (!options.noAds) GameManager.AdSdkFactory = static () => new LocalAdSdk();
         _ = GameManager.Instance;

@@ -221,7 +221,8 @@ public class ScriptRunnerTests
     public void LaunchOptions_RefuseBadAndUnknownArguments(string args, string expected)
     {
         Assert.Null(LaunchOptions.Parse(args.Split(' '), out var error));
-        Assert.Equal(expected, error![..Math.Min(error.Length, expected.Length)]);
+        Assert.NotNull(error);
+        Assert.Equal(expected, error[..Math.Min(error.Length, expected.Length)]);
         Assert.DoesNotContain('\n', error);
     }
 
