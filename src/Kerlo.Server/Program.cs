@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.SignalR;
 using Kerlo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
