@@ -175,18 +175,6 @@ public static class BoardMeshes
         return localNormal.Z > 0 ? 5 : 2;
     }
 
-    /// <summary>Pip centres of a face, in face coordinates (u, v) of -1..1 across the pip area.</summary>
-    public static Vector2[] PipLayout(int number) => number switch
-    {
-        1 => new Vector2[] { new(0, 0) },
-        2 => new Vector2[] { new(-1, -1), new(1, 1) },
-        3 => new Vector2[] { new(-1, -1), new(0, 0), new(1, 1) },
-        4 => new Vector2[] { new(-1, -1), new(1, -1), new(-1, 1), new(1, 1) },
-        5 => new Vector2[] { new(-1, -1), new(1, -1), new(0, 0), new(-1, 1), new(1, 1) },
-        6 => new Vector2[] { new(-1, -1), new(-1, 0), new(-1, 1), new(1, -1), new(1, 0), new(1, 1) },
-        _ => throw new ArgumentOutOfRangeException(nameof(number)),
-    };
-
     /// <summary>A white die with rounded edges and dark pip discs, laid out as <see cref="DieFaceNumber"/>.</summary>
     public static Mesh Die(float side = BoardGeometry.DieSize, Color? pipColour = null)
     {
@@ -201,7 +189,7 @@ public static class BoardMeshes
                 var nrm = Axis(axis) * sign;
                 var u = Axis((axis + 1) % 3);
                 var v = Axis((axis + 2) % 3);
-                foreach (var pt in PipLayout(DieFaceNumber(nrm)))
+                foreach (var pt in Meshes.PipLayout(DieFaceNumber(nrm)))
                 {
                     var c = nrm * (h + 0.002f) + u * (pt.X * spread) + v * (pt.Y * spread);
                     int centre = b.Add(c, nrm, pip);
