@@ -16,11 +16,12 @@ public static class BoardPictures
         public Func<Texture> source = static () => s_wood.Value;
     }
 
-    /// <summary>The table top under the board, for the current game. Everything that wants the wood goes through
-    /// here, so a better picture can replace this one in one place.</summary>
+    /// <summary>The table top under the board, for the current game (the shared table where no game is current,
+    /// as for a board built on its own). Everything that wants the wood goes through here, so a better picture can
+    /// replace this one in one place.</summary>
     public static Func<Texture> WoodSource
     {
-        get => EngineContext.Current.Service<WoodChoice>().source;
+        get => EngineContext.CurrentOrNull?.Service<WoodChoice>().source ?? (static () => s_wood.Value);
         set => EngineContext.Current.Service<WoodChoice>().source = value ?? (static () => s_wood.Value);
     }
 
