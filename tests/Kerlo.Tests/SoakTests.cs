@@ -28,14 +28,16 @@ public class SoakTests
     {
         var failures = new System.Collections.Concurrent.ConcurrentBag<(int seed, Exception error)>();
         int next = 0;
-        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, seeds)).Select(_ => new Thread(() =>
+        void Work()
         {
             for (int seed; (seed = Interlocked.Increment(ref next)) <= seeds;)
             {
                 try { play(seed); }
                 catch (Exception e) { failures.Add((seed, e)); }
             }
-        }) { IsBackground = true }).ToList();
+        }
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, seeds))
+            .Select(_ => new Thread(Work) { IsBackground = true }).ToList();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
         if (failures.IsEmpty) return;
