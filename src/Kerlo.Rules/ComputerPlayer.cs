@@ -14,11 +14,15 @@ public static class ComputerPlayer
         if (s.Board == null || !s.Board.IsSeat(seat)) return 0;
         var legal = Rules.LegalMoves(s, number);
         if (legal.IsEmpty) return 0;
-        ulong opponents = OpponentFields(s, seat);
+        // One choice: nothing to weigh.
+        if (legal.Count == 1) return legal.First;
         int f = GoToTargetHouse(s, seat, number, legal);
-        if (f == 0) f = PutNewFigure(s, seat, number, legal);
-        if (f == 0) f = ReturnOpponentFigure(s, seat, number, legal, opponents);
-        if (f == 0 && s.AnyHome(seat)) f = OnStartPosition(s, seat, legal);
+        if (f != 0) return f;
+        f = PutNewFigure(s, seat, number, legal);
+        if (f != 0) return f;
+        ulong opponents = OpponentFields(s, seat);
+        f = ReturnOpponentFigure(s, seat, number, legal, opponents);
+        if (f == 0 && s.AnyHomeAt(seat)) f = OnStartPosition(s, seat, legal);
         if (f == 0) f = SafelyFollowOpponent(s, seat, number, legal, opponents);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: false);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: true);
@@ -32,14 +36,22 @@ public static class ComputerPlayer
     static ulong OpponentFields(in MatchState s, int seat)
     {
         var b = s.Board;
+        int f = b.TrackFields, t = b.FiguresPerSeat;
         ulong fields = 0;
-        for (int q = 1; q <= b.Seats; q++)
+        int others = s.PlayingSeats & ((1 << b.Seats) - 1) & ~(1 << (seat - 1));
+        while (others != 0)
         {
-            if (q == seat || !s.IsPlaying(q)) continue;
-            for (int m = 1; m <= b.FiguresPerSeat; m++)
+            int q = System.Numerics.BitOperations.TrailingZeroCount(others) + 1;
+            others &= others - 1;
+            uint w = s.SeatWord(q);
+            int start = b.Start(q) - 1;
+            for (int m = 0; m < t; m++, w >>= 8)
             {
-                int other = s.At(q, m);
-                if (b.OnTrack(other)) fields |= 1UL << b.Place(q, other);
+                int other = (int)(w & 0xFF);
+                if (other == 0 || other > f) continue;
+                int place = start + other;
+                if (place >= f) place -= f;
+                fields |= 1UL << place;
             }
         }
         return fields;
