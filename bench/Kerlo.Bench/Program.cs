@@ -13,8 +13,9 @@ public static class Program
         ["games"] = () => GameBench.RunMany(),
         ["alloc-profile"] = () => GameBench.AllocProfile(),
         ["rules"] = () => RulesBench.Run(),
-        ["rules-tune"] = () => RulesBench.Tune(),
+        ["rules-tune"] = () => RulesBench.Tune([]),
         ["rules-speed"] = () => RulesBench.Speed(),
+        ["rules-ceiling"] = () => RulesCeiling.Run(),
     };
 
     public static int Main(string[] args)
@@ -27,6 +28,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "rules-tune") return RulesBench.Tune(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {
             GameBench.RunShard(args);

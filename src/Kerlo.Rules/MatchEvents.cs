@@ -148,6 +148,8 @@ public struct MatchEvents
 
     internal static MatchEvents Refused(MatchError error) => new() { Error = error };
 
+    internal void Refuse(MatchError error) => Error = error;
+
     /// <summary>Enumerates the events in order.</summary>
     public readonly Enumerator GetEnumerator() => new(this);
 

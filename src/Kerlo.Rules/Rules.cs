@@ -207,8 +207,8 @@ public static class Rules
     /// <summary>Moves the current seat's figure with the number thrown, all the way: <see cref="BeginMove"/>, then <see cref="EndMove"/>.</summary>
     public static MatchEvents ApplyMove(ref MatchState s, int figure)
     {
-        var events = BeginMove(ref s, figure);
-        if (events.Ok) EndMoveInto(ref s, ref events);
+        var events = new MatchEvents();
+        if (BeginMoveInto(ref s, figure, ref events)) EndMoveInto(ref s, ref events);
         return events;
     }
 
@@ -218,12 +218,25 @@ public static class Rules
     /// </summary>
     public static MatchEvents BeginMove(ref MatchState s, int figure)
     {
-        if (s.Phase != MatchPhase.AwaitingMove) return MatchEvents.Refused(MatchError.WrongPhase);
-        int seat = s.CurrentSeat, number = s.Number;
-        if (!s.Board.IsFigure(figure)) return MatchEvents.Refused(MatchError.NoSuchFigure);
-        if (!IsLegal(s, seat, figure, number)) return MatchEvents.Refused(MatchError.IllegalMove);
-        var b = s.Board;
         var events = new MatchEvents();
+        BeginMoveInto(ref s, figure, ref events);
+        return events;
+    }
+
+    // BeginMove into events still empty (one buffer for a whole ApplyMove); false when refused.
+    static bool BeginMoveInto(ref MatchState s, int figure, ref MatchEvents events)
+    {
+        MatchError error = s.Phase != MatchPhase.AwaitingMove ? MatchError.WrongPhase
+            : !s.Board.IsFigure(figure) ? MatchError.NoSuchFigure
+            : !IsLegal(s, s.CurrentSeat, figure, s.Number) ? MatchError.IllegalMove
+            : MatchError.None;
+        if (error != MatchError.None)
+        {
+            events.Refuse(error);
+            return false;
+        }
+        int seat = s.CurrentSeat, number = s.Number;
+        var b = s.Board;
         int from = s.At(seat, figure);
         int to = BoardSpec.ProgressAfter(from, number);
         s.PutProgress(seat, figure, to);
@@ -235,7 +248,7 @@ public static class Rules
             if (!b.InTarget(from)) events.Add(new MatchEvent(MatchEventKind.ReachedTarget, seat, figure, number, from, to));
         }
         else CaptureOn(ref s, seat, b.Place(seat, to), ref events);
-        return events;
+        return true;
     }
 
     /// <summary>
