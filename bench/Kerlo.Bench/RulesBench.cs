@@ -124,7 +124,7 @@ public static class RulesBench
     static IEnumerable<string> DefaultVariants()
     {
         yield return "tuned";
-        for (int look = 0; look <= 5; look++)
+        for (int look = 0; look <= 4; look++)
             if (look != StrongPlayer.DefaultLookAhead) yield return $"look={look}";
         var w = StrongPlayer.Weights.Tuned;
         double[] values = [w.Enter, w.Target, w.Deep, w.Danger, w.Threat, w.Block, w.Leader, w.OwnThrows, w.LookAheadAfterSix];

@@ -36,23 +36,20 @@ public static class ComputerPlayer
     static ulong OpponentFields(in MatchState s, int seat)
     {
         var b = s.Board;
-        int f = b.TrackFields, t = b.FiguresPerSeat;
-        ulong fields = 0;
+        int f = b.TrackFields;
+        ulong all = (1UL << f) - 1, fields = 0;
         int others = s.PlayingSeats & ((1 << b.Seats) - 1) & ~(1 << (seat - 1));
         while (others != 0)
         {
             int q = System.Numerics.BitOperations.TrailingZeroCount(others) + 1;
             others &= others - 1;
+            // Bit p - 1 for each figure at progress p on the track (home and the target house fall outside),
+            // then turned round the track so that progress 1 lands on the seat's start field.
             uint w = s.SeatWord(q);
-            int start = b.Start(q) - 1;
-            for (int m = 0; m < t; m++, w >>= 8)
-            {
-                int other = (int)(w & 0xFF);
-                if (other == 0 || other > f) continue;
-                int place = start + other;
-                if (place >= f) place -= f;
-                fields |= 1UL << place;
-            }
+            ulong at = (1UL << (int)(w & 0xFF)) | (1UL << (int)((w >> 8) & 0xFF)) | (1UL << (int)((w >> 16) & 0xFF)) | (1UL << (int)(w >> 24));
+            at = (at >> 1) & all;
+            int start = b.Start(q);
+            fields |= ((at << start) | (at >> (f - start))) & all;
         }
         return fields;
     }

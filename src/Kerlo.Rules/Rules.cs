@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kerlo.Rules;
 
@@ -154,14 +155,29 @@ public static class Rules
     /// The current seat's throw came down with this number: the seat must move, throws again, or the turn
     /// passes. Counts the throw unless <see cref="BeginThrow"/> already did.
     /// </summary>
+    // Inlined, so that a caller's events are written where it keeps them: copying them out of the callee
+    // just after filling them in costs more than the rest of a throw.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static MatchEvents ApplyThrow(ref MatchState s, int number)
     {
-        if (s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing) return MatchEvents.Refused(MatchError.WrongPhase);
-        if (number < 1 || number > BoardSpec.DieFaces) return MatchEvents.Refused(MatchError.BadNumber);
+        var events = new MatchEvents();
+        ThrowInto(ref s, number, ref events);
+        return events;
+    }
+
+    static void ThrowInto(ref MatchState s, int number, ref MatchEvents events)
+    {
+        MatchError error = s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing ? MatchError.WrongPhase
+            : number < 1 || number > BoardSpec.DieFaces ? MatchError.BadNumber
+            : MatchError.None;
+        if (error != MatchError.None)
+        {
+            events.Refuse(error);
+            return;
+        }
         if (s.Phase == MatchPhase.AwaitingThrow) s.CountThrow();
         int seat = s.CurrentSeat;
         s.SetNumber(number);
-        var events = new MatchEvents();
         events.Add(new MatchEvent(MatchEventKind.Thrown, seat, number: number, extra: s.ThrowsThisTurn));
         bool catchUp = CatchUpCounts(s);
         bool playing = s.Board.IsSeat(seat) && s.IsPlaying(seat);
@@ -170,17 +186,16 @@ public static class Rules
             if (catchUp) s.ResetRounds();
             s.SetPhase(MatchPhase.AwaitingMove);
             events.Add(new MatchEvent(MatchEventKind.MoveRequired, seat, number: number));
-            return events;
+            return;
         }
         if (number == Six || (s.ThrowsThisTurn < ThrowsWhileAllHome && s.AllHome(seat)))
         {
             s.SetPhase(MatchPhase.AwaitingThrow);
             events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
-            return events;
+            return;
         }
         if (catchUp && s.AnyHomeAt(seat)) s.AddRounds(s.SeatWord(seat) == 0 ? 1 : 2);
         PassOn(ref s, ref events);
-        return events;
     }
 
     /// <summary>Checks a throw by this seat with this number without taking it.</summary>
@@ -205,6 +220,7 @@ public static class Rules
     }
 
     /// <summary>Moves the current seat's figure with the number thrown, all the way: <see cref="BeginMove"/>, then <see cref="EndMove"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static MatchEvents ApplyMove(ref MatchState s, int figure)
     {
         var events = new MatchEvents();
