@@ -3,28 +3,42 @@ using System.Numerics;
 namespace Kerlo.Rules;
 
 /// <summary>
-/// A stronger computer player: for each figure it may move it looks ahead over the die, through its own extra
-/// throw after a 6 and the turns of the seats that play next (each throwing every number with equal chance and
-/// choosing as the simple computer player does), and values what may come of it by progress, safety from
-/// capture, threats and a blocked start field. It sees only the board and takes the number it is given; it
+/// A stronger computer player: for each figure it may move it looks ahead over the die through the turns that
+/// follow (the other seats throwing every number with equal chance and choosing as the simple computer player
+/// does; heads-up also its own next turn, choosing its best), and values what may come of it by progress, the
+/// target house, safety from capture and threats. It sees only the board and takes the number it is given; it
 /// draws nothing and knows no future throw.
 /// </summary>
 public static class StrongPlayer
 {
-    /// <summary>Seat turns after this one that are looked at number by number; later ones only by the risk they pose.</summary>
-    /// <remarks>Measured (bench "rules-tune"): a whole round of four seats wins more than one seat ahead and stays
-    /// well inside the time a decision may take; more seats win no more.</remarks>
+    /// <summary>Seat turns after this one that are looked at number by number (its own later turns too); later
+    /// ones only by the risk they pose.</summary>
+    /// <remarks>Measured (bench "rules-tune", 2,000 games a case on the normal board): three turns (a round of four
+    /// seats; heads-up the other seat, this one, the other again) win 66 % heads-up and 41 % of four-seat games,
+    /// against 63 % and 38 % with one turn and 57 % and 34 % with none, in about 0.3 ms a decision; four turns win
+    /// no more heads-up and take eight times as long.</remarks>
     public const int DefaultLookAhead = 3;
 
-    /// <summary>What the evaluation weighs, in fields of progress. Internal so the bench can tune it.</summary>
+    /// <summary>
+    /// What the evaluation weighs, in fields of progress: a figure out of home (Enter), in the target house
+    /// (Target, and Deep a field within it), the share of a figure's value lost to the chance of being hit
+    /// (Danger), chances to hit (Threat), the own start field blocked while figures wait (Block), the leading
+    /// opponent against the mean of them (Leader); and how far to look after the seat's own 6 (its extra throws
+    /// looked at, and the turns after them). Internal so the bench can tune it.
+    /// </summary>
     internal readonly record struct Weights(
         double Enter, double Target, double Deep, double Danger, double Threat, double Block, double Leader,
         int OwnThrows, int LookAheadAfterSix)
     {
-        /// <summary>The measured choice (bench "rules-tune").</summary>
+        /// <summary>
+        /// The measured choice (bench "rules-tune", 6,000 games a case on the normal boards): Target 9 and Danger
+        /// 0.5 beat 18 and 1 by two to three points heads-up and one in four-seat games. Looking into the own
+        /// extra throw after a 6 wins no more (with a whole round after it: the same within 0.3 points, at four
+        /// times the time), nor does Block or Leader.
+        /// </summary>
         public static readonly Weights Tuned = new(
-            Enter: 12, Target: 18, Deep: 1, Danger: 1, Threat: 1, Block: 0, Leader: 0,
-            OwnThrows: 1, LookAheadAfterSix: 1);
+            Enter: 12, Target: 9, Deep: 1, Danger: 0.5, Threat: 1, Block: 0, Leader: 0,
+            OwnThrows: 0, LookAheadAfterSix: 1);
     }
 
     /// <summary>The figure to move for the current seat with this number, or 0 when none may move.</summary>
