@@ -33,6 +33,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["serverMessageVisible"] = gm.ServerMessageVisible,
             ["interstitialVisible"] = InterstitialVisible(),
         };
+        Online.OnlineAutomation.AddDump(dump);
         var gc = Controller();
         if (gc == null || gc.players == null) return;
         int seats = gc.players.Length;
@@ -103,6 +104,10 @@ public sealed class GameAutomation : IAutomationExtension
                 ["rolling"] = gc.dice.getNumber,
                 ["visible"] = r != null && r.enabled && gc.dice.sceneObject.activeInHierarchy,
                 ["screen"] = ScreenPoint(gc.dice.transform.position),
+                ["onGround"] = gc.dice.onGround,
+                ["sleeping"] = gc.dice.GetComponent<RigidBody>()?.IsSleeping() ?? true,
+                ["position"] = Vec(gc.dice.transform.position),
+                ["up"] = Vec(gc.dice.transform.up),
             };
         }
     }
@@ -112,6 +117,8 @@ public sealed class GameAutomation : IAutomationExtension
     static JsonArray Bools(bool[] values) => new(values.Select(b => (JsonNode)b).ToArray());
 
     static double Round(float v) => Math.Round(v, 4);
+
+    static JsonArray Vec(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
     /// <summary>Pixel point with the origin top-left.</summary>
     static JsonArray ScreenPoint(System.Numerics.Vector3 world)
@@ -221,6 +228,20 @@ public sealed class GameAutomation : IAutomationExtension
                 if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
                     throw new FormatException("click-figure needs a seat and a figure number");
                 return ClickFigure(p, n, context);
+            case "hover-figure":
+            {
+                if (args.Count < 2 || !int.TryParse(args[0], out int hp) || !int.TryParse(args[1], out int hn))
+                    throw new FormatException("hover-figure needs a seat and a figure number");
+                return HoverFigure(hp, hn, context);
+            }
+            case "play-keys":
+            case "play-human-os":
+            {
+                float seconds = args.Count > 0 ? ScriptRunner.Seconds(args[0]) : 3600f;
+                if (Controller() is not { players: not null })
+                    throw new InvalidOperationException($"{name} needs a game, and the scene is {SceneManager.activeScene?.name ?? "none"}");
+                return name == "play-keys" ? PlayKeys(seconds, context) : PlayHumanThroughTheSystem(seconds, context);
+            }
             case "play-human":
             {
                 float seconds = args.Count > 0 ? ScriptRunner.Seconds(args[0]) : 3600f;
@@ -232,7 +253,7 @@ public sealed class GameAutomation : IAutomationExtension
                 return PlayHuman(seconds, path, value, context);
             }
         }
-        return null;
+        return Online.OnlineAutomation.RunCommand(name, args, context);
     }
 
     static IEnumerable<bool> Scene(string sceneName, ScriptContext ctx)
@@ -276,6 +297,74 @@ public sealed class GameAutomation : IAutomationExtension
                 ?? throw new ArgumentException($"seat {player} has no active figure {number}");
         var (x, y) = GuiPoint(f.transform.position);
         return ctx.Click(x, y);
+    }
+
+    static FigureController Figure(int player, int number)
+    {
+        var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
+        if (player < 1 || player > gc.players.Length) throw new ArgumentException($"no seat {player}");
+        return gc.GetPlayerFigures(player).FirstOrDefault(x => x.number == number)
+               ?? throw new ArgumentException($"seat {player} has no active figure {number}");
+    }
+
+    static IEnumerable<bool> HoverFigure(int player, int number, ScriptContext ctx)
+    {
+        var (x, y) = GuiPoint(Figure(player, number).transform.position);
+        ctx.input.mouse = new System.Numerics.Vector2(x, y);
+        yield return true;
+        yield return true;
+    }
+
+    /// <summary>
+    /// Plays the human seats from the keyboard alone: Space or Enter throws; a move is made in turn with a number
+    /// key, with Tab to the last movable figure and Enter, and with Enter on the figure shown first. Keys go through
+    /// the display server when the host can send them, else into the frame's input.
+    /// </summary>
+    static IEnumerable<bool> PlayKeys(float seconds, ScriptContext ctx)
+    {
+        float end = Time.time + seconds;
+        int turn = 0;
+        while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
+        {
+            var gc = Controller();
+            if (gc == null || !gc.enabled) yield break;
+            IEnumerable<bool>? keys = null;
+            if (gc.rollEnabled) keys = ctx.Keys((turn++ % 2 == 0) ? "space" : "enter");
+            else if (gc.moveEnabled)
+            {
+                var movable = gc.GetPlayerFigures(gc.currentPlayer).Where(f => f.MarkShown).ToList();
+                if (movable.Count > 0)
+                {
+                    switch (turn++ % 3)
+                    {
+                        case 0: keys = ctx.Keys(movable[^1].number.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                        case 1: keys = ctx.Keys(Enumerable.Repeat("tab", movable.Count).Append("enter").ToArray()); break;
+                        default: keys = ctx.Keys("enter"); break;
+                    }
+                }
+            }
+            if (keys == null) { yield return true; continue; }
+            foreach (var step in keys) yield return step;
+        }
+    }
+
+    /// <summary>As play-human, but every click is a press and release sent together through the display server,
+    /// so both fall between two frames.</summary>
+    static IEnumerable<bool> PlayHumanThroughTheSystem(float seconds, ScriptContext ctx)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end && GameManager.Instance.State == GameManager.GameState.Playing)
+        {
+            var gc = Controller();
+            if (gc == null || !gc.enabled) yield break;
+            System.Numerics.Vector3? target = null;
+            if (gc.rollEnabled && gc.dice != null) target = gc.dice.transform.position;
+            else if (gc.moveEnabled)
+                target = gc.GetPlayerFigures(gc.currentPlayer).FirstOrDefault(f => f.MarkShown)?.transform.position;
+            if (target == null) { yield return true; continue; }
+            var (x, y) = GuiPoint(target.Value);
+            foreach (var step in ctx.SystemClick(x, y)) yield return step;
+        }
     }
 
     static JsonNode? ParseValue(string text)

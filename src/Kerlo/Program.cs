@@ -62,6 +62,7 @@ public static class Program
         if (o.prefsPath != null) PreferenceStore.Open(o.prefsPath);
         else PreferenceStore.OpenDefault();
         if (o.seed is int seed) GameRandom.Seed(seed);
+        FrameTimes.current = o.frameTimes;
         Startup.Configure(o);
 
         return o.headless ? RunHeadless(o, script) : RunWindow(o, script);
@@ -69,7 +70,7 @@ public static class Program
 
     static int RunHeadless(LaunchOptions o, string? script)
     {
-        var host = new HeadlessHost(o.width, o.height);
+        var host = new HeadlessHost(o.width, o.height) { realtime = o.realtime };
         // No browser and no clipboard without a window: record only.
         Links.opener = static _ => true;
         SceneManager.LoadSceneNow(FirstScene);
@@ -104,15 +105,18 @@ public static class Program
             width = o.width,
             height = o.height,
             maxFps = o.maxFps,
+            systemButtonEvents = o.inputSource != "raylib",
+            // A script's window is the same every run; a player's comes back where it was.
+            rememberWindow = o.rememberWindow || (script == null && !o.sizeGiven),
             onOpened = () => SceneManager.LoadSceneNow(FirstScene),
         };
         WindowScriptDriver? driver = null;
         if (script != null)
         {
             driver = new WindowScriptDriver();
-            driver.Attach(new ScriptRunner(driver, script, Startup.Automation));
+            driver.Attach(new ScriptRunner(driver, script, Startup.Automation) { systemKeys = o.deviceInput });
             options.driver = driver;
-            options.pollDevices = false;
+            options.pollDevices = o.deviceInput;
             options.fixedFrameTime = 1f / 60f;
         }
         else if (StartupMark is string mark)

@@ -24,6 +24,7 @@ public static class Startup
         Automation = new GameAutomation();
         SceneServices.showFps = options.showFps;
         SceneServices.newsSource = options.newsSource;
+        Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;
         if (!options.noAds) GameManager.AdSdkFactory = static () => new LocalAdSdk();
         _ = GameManager.Instance;
     }

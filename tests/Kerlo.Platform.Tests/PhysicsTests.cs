@@ -611,3 +611,33 @@ public class PhysicsRaycastTests : PhysicsFixture
         Assert.False(world.Raycast(Down(), out _));
     }
 }
+
+/// <summary>A push given in the last moment before a resting body would fall asleep is not swallowed.</summary>
+[Collection("Engine")]
+public class PhysicsSleepRaceTests : PhysicsFixture
+{
+    [Fact]
+    public void APushJustAsTheSleepTimerRunsOut_MovesTheBody()
+    {
+        Ground();
+        var die = Die(new Vector3(0, 0.35f, 0));
+        // Every step count from landing to well past the sleep time: one of them is the step in which the
+        // solver puts the body to sleep.
+        for (int rest = 0; rest < 30; rest++)
+        {
+            die.transform.position = new Vector3(0, 0.35f, 0);
+            die.transform.eulerAngles = Vector3.Zero;
+            die.velocity = die.angularVelocity = Vector3.Zero;
+            host.Frames(40);
+            Assert.True(die.IsSleeping(), "the die should be asleep on the ground first");
+            die.WakeUp();
+            host.Frames(rest);
+            var before = die.transform.position;
+            die.transform.position = before + new Vector3(0, 3, 0);
+            die.AddImpulse(new Vector3(0, 0, 5));
+            host.Frames(3);
+            Assert.True(die.transform.position.Y < before.Y + 3 - 0.01f,
+                $"after {rest} resting steps the pushed die hangs asleep in the air at {die.transform.position}");
+        }
+    }
+}

@@ -216,6 +216,10 @@ public class ScriptRunnerTests
     [InlineData("--headles", "unknown option --headles (did you mean --headless?)")]
     [InlineData("-h", "unknown option -h")]
     [InlineData("--headless game.txt", "unexpected argument 'game.txt'")]
+    [InlineData("--frame-times 0", "--frame-times needs a pattern")]
+    [InlineData("--frame-times 1/10..1/120", "--frame-times needs a pattern")]
+    [InlineData("--frame-times 0.05,2", "--frame-times needs a pattern")]
+    [InlineData("--input-source sdl", "--input-source needs system or raylib")]
     public void LaunchOptions_RefuseBadAndUnknownArguments(string args, string expected)
     {
         Assert.Null(LaunchOptions.Parse(args.Split(' '), out var error));
@@ -226,7 +230,8 @@ public class ScriptRunnerTests
     [Fact]
     public void LaunchOptions_EveryKnownOptionParses()
     {
-        var values = new Dictionary<string, string> { ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0" };
+        var values = new Dictionary<string, string> { ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0",
+            ["--online-server"] = "127.0.0.1:5170", ["--frame-times"] = "1/120,1/10", ["--input-source"] = "raylib" };
         foreach (var name in LaunchOptions.KnownOptions)
         {
             var args = new List<string> { name };

@@ -20,11 +20,15 @@ public class PlayHumanTests
         return new HeadlessHost(1280, 720);
     }
 
+    // play-human clicks the die and the marked figures; play-keys plays from the keyboard alone.
     [Theory]
-    [InlineData("Game", 4, 1)]
-    [InlineData("Game6Players", 6, 2)]
-    [InlineData("GameShort", 4, 3)]
-    public void HumanAgainstTwoComputers_PlaysToTheEndByClicking(string scene, int seats, int seed)
+    [InlineData("Game", 4, 1, "play-human")]
+    [InlineData("Game6Players", 6, 2, "play-human")]
+    [InlineData("GameShort", 4, 3, "play-human")]
+    [InlineData("Game", 4, 4, "play-keys")]
+    [InlineData("Game6Players", 6, 5, "play-keys")]
+    [InlineData("GameShort", 4, 6, "play-keys")]
+    public void HumanAgainstTwoComputers_PlaysToTheEnd(string scene, int seats, int seed, string play)
     {
         var host = Fresh(seed);
         var on = string.Join(",", Enumerable.Range(1, seats).Select(p => p <= 3 ? "true" : "false"));
@@ -37,7 +41,7 @@ public class PlayHumanTests
             set controller.playingPlayers [{on}]
             set controller.AIPlayers [{ai}]
             start-game
-            play-human 5000
+            {play} 5000
             wait 2
             dump {dump}
             """;

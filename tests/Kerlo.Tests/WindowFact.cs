@@ -63,3 +63,13 @@ public static class WindowProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
+
+/// <summary>A theory that needs a display; see <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowProcess.HasDisplay || WindowProcess.IsCi) return;
+        Skip = "no display (DISPLAY is unset); run under xvfb-run -a";
+    }
+}

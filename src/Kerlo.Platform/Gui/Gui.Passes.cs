@@ -200,6 +200,7 @@ public static partial class Gui
             if (!s_active.isNone && !s_activeWindow.Equals(s_modal)) s_active = default;
             if (!s_focus.isNone && !s_focusWindow.Equals(s_modal)) s_focus = default;
         }
+        BeginNavigation();
     }
 
     static void EndInput()
@@ -212,6 +213,7 @@ public static partial class Gui
 
     static void EndRepaint(IGuiPainter? painter)
     {
+        EndNavigation();
         // Painting order: everything outside windows, then windows, modal ones last.
         s_lastFrame.Clear();
         for (int i = 0; i < s_baseRecs.Count; i++) s_lastFrame.Add(s_baseRecs[i]);
@@ -355,13 +357,13 @@ public static partial class Gui
         return false;
     }
 
-    static void Record(string kind, string text, Rect screen, bool? value)
+    static void Record(string kind, string text, Rect screen, bool? value, bool focused = false)
     {
         if (s_pass != Pass.Repaint) return;
         // Controls scrolled or clipped wholly out of sight are not on screen.
         if (s_hasClip && !Overlaps(s_clip, screen)) return;
         var list = s_window.isNone ? s_baseRecs : s_winRecs;
-        list.Add(new GuiRecord(s_comp!, ComponentName(s_comp!), kind, text, screen, s_enabled, s_depth, value));
+        list.Add(new GuiRecord(s_comp!, ComponentName(s_comp!), kind, text, screen, s_enabled, s_depth, value, focused));
     }
 
     static string ComponentName(Component c)
@@ -388,5 +390,6 @@ public static partial class Gui
         s_baseCmds.Clear(); s_winCmds.Clear();
         s_baseRecs.Clear(); s_winRecs.Clear();
         s_stackCount = 0;
+        ResetNavigation();
     }
 }

@@ -80,15 +80,22 @@ public static partial class Gui
         text ??= "";
         var id = NextId(IdKind.Button);
         var screen = ToScreen(position);
-        bool clicked = Behave(id, screen, out bool hover, out bool held, out _);
+        bool clicked = Behave(id, screen, out bool hover, out bool held, out bool pressed);
+        if (s_pass == Pass.Input)
+        {
+            if (hover) Cursor.Request(CursorShape.Hand);
+            if (pressed) PointerFocus(id);
+            if (NavActivated(id)) clicked = true;
+        }
         if (s_pass == Pass.Repaint)
         {
-            Record(KindButton, text, screen, null);
+            Record(KindButton, text, screen, null, IsNavFocused(id, screen));
             DrawBackground(style, screen, hover, held, false);
             var content = style.padding.Remove(screen);
             if (held && hover && style.look == GuiLook.Button) content = content.Offset(0, 1);
             if (image != null) AddTexture(Fit(content, image), image, Tint(Color.white));
             else DrawStyledText(style, content, text, Tint(style.normal.textColor));
+            NoteFocusable(id, IdKind.Button, screen);
         }
         return clicked;
     }
@@ -103,11 +110,17 @@ public static partial class Gui
         text ??= "";
         var id = NextId(IdKind.Toggle);
         var screen = ToScreen(position);
-        bool clicked = Behave(id, screen, out bool hover, out bool held, out _);
+        bool clicked = Behave(id, screen, out bool hover, out bool held, out bool pressed);
+        if (s_pass == Pass.Input)
+        {
+            if (hover) Cursor.Request(CursorShape.Hand);
+            if (pressed) PointerFocus(id);
+            if (NavActivated(id)) clicked = true;
+        }
         if (clicked) value = !value;
         if (s_pass == Pass.Repaint)
         {
-            Record(KindToggle, text, screen, value);
+            Record(KindToggle, text, screen, value, IsNavFocused(id, screen));
             float side = MathF.Min(screen.height, screen.width);
             var box = new Rect(screen.x, screen.y + (screen.height - side) * 0.5f, side, side);
             var picture = value ? style.onNormal.background ?? style.normal.background
@@ -121,6 +134,7 @@ public static partial class Gui
                 var captionArea = hasBox ? new Rect(box.xMax, screen.y, Math.Max(0, screen.width - side), screen.height) : screen;
                 DrawStyledText(style, style.padding.Remove(captionArea), text, Tint(style.normal.textColor));
             }
+            NoteFocusable(id, IdKind.Toggle, screen);
         }
         return value;
     }
@@ -141,11 +155,13 @@ public static partial class Gui
         var id = NextId(IdKind.TextField);
         var screen = ToScreen(position);
         Behave(id, screen, out bool hover, out _, out bool pressed);
+        if (hover && s_pass == Pass.Input) Cursor.Request(CursorShape.Text);
         bool focused = s_focus.Equals(id);
         if (s_pass == Pass.Input)
         {
             if (pressed)
             {
+                PointerFocus(id);
                 s_focus = id;
                 s_focusWindow = s_window;
                 s_pressKeptFocus = true;
@@ -159,9 +175,10 @@ public static partial class Gui
             if (maxLength >= 0 && text.Length > maxLength) text = Truncate(text, maxLength);
             return text;
         }
-        Record(KindTextField, text, screen, null);
+        Record(KindTextField, text, screen, null, IsNavFocused(id, screen));
         DrawBackground(style, screen, hover, false, focused);
         DrawFieldText(style, style.padding.Remove(screen), text, focused);
+        NoteFocusable(id, IdKind.TextField, screen);
         return text;
     }
 

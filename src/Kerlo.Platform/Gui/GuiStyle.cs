@@ -155,4 +155,4 @@ public static class GuiSkins
 /// <param name="depth">The GUI depth in effect when the control was drawn.</param>
 /// <param name="value">A toggle's state; null for other kinds.</param>
 public readonly record struct GuiRecord(Component component, string componentName, string kind, string text,
-    Rect rect, bool enabled, int depth, bool? value);
+    Rect rect, bool enabled, int depth, bool? value, bool focused = false);

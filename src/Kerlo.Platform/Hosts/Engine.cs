@@ -33,6 +33,7 @@ public static class Engine
             Gui.RunPasses(scene, painter);
             FrameTimings.EndGui();
         }
+        Cursor.EndFrame();
         SceneManager.ApplyPending();
     }
 
@@ -60,6 +61,8 @@ public static class Engine
     internal static void ResetForTests()
     {
         s_physicsAccumulator = 0;
+        FrameTimes.current = null;
+        Cursor.ResetForTests();
         Time.ResetForTests();
         SceneManager.ResetForTests();
         Application.ResetForTests();

@@ -6,6 +6,12 @@ public sealed class HeadlessHost : IScriptHost
     readonly InputFrame _input = new();
     public float frameTime = 1f / 60f;
 
+    /// <summary>Frames paced by the wall clock: each frame waits for its turn at 1/<see cref="frameTime"/> a
+    /// second and advances the game by the time that really passed (for anything that waits on a network).</summary>
+    public bool realtime;
+    readonly System.Diagnostics.Stopwatch _clock = new();
+    double _lastFrame;
+
     public HeadlessHost(int width = 1280, int height = 720, float dpi = 96f)
     {
         Application.isHeadless = true;
@@ -28,10 +34,32 @@ public sealed class HeadlessHost : IScriptHost
     }
 
     /// <summary>Runs one frame with the input queued so far, then clears this frame's edges.</summary>
+    /// <remarks>A frame-time pattern (<see cref="FrameTimes.current"/>) replaces <see cref="frameTime"/>.</remarks>
     public void Frame()
     {
-        Engine.RunFrame(frameTime, _input, null, null);
+        Engine.RunFrame(realtime ? WallClockStep() : FrameTimes.Resolve(frameTime), _input, null, null);
         _input.ClearEdges();
+    }
+
+    float WallClockStep()
+    {
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _lastFrame = 0;
+            return frameTime;
+        }
+        double due = _lastFrame + frameTime;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < due)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(due - now));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        // A long stall (a busy machine) advances at most a quarter of a second, as a window would.
+        float step = (float)Math.Min(now - _lastFrame, 0.25);
+        _lastFrame = now;
+        return step;
     }
 
     public void Frames(int count)

@@ -63,7 +63,13 @@ public sealed class WindowOptions
     public bool keepLastFrame;
     /// <summary>Show raylib's own information lines.</summary>
     public bool verboseRaylib;
+    /// <summary>Take mouse presses and releases from the operating system's own events (none is lost) where the
+    /// platform has a source; off, raylib's per-poll button state is used.</summary>
+    public bool systemButtonEvents = true;
     public IFrameDriver? driver;
+    /// <summary>Bring back the window's size, place and full-screen state from the preferences, and keep them there
+    /// when the program ends. Off for scripts, whose windows must be the same every run.</summary>
+    public bool rememberWindow;
     /// <summary>Runs once the window (and audio) is ready, before the first frame: load the first scene here.</summary>
     public Action? onOpened;
 }
@@ -148,10 +154,12 @@ public static class WindowHost
         s_keepFrames = options.keepLastFrame;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.rememberWindow) RestoreWindowPlace();
         Application.isHeadless = false;
         SyncScreenSize();
         Screen.dpi = options.dpi ?? MonitorDpi();
         if (options.audio) RaylibAudio.Open();
+        OpenInputSources(options);
 
         // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
         s_signalled = false;
@@ -172,11 +180,12 @@ public static class WindowHost
                 ApplyFrameRate(options.maxFps ?? Application.targetFrameRate);
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
+                HandleFullscreenKeys(input);
                 // After the driver: a resize it asked for counts from this frame on.
                 SyncScreenSize();
 
                 float real = Raylib.GetFrameTime();
-                float dt = options.fixedFrameTime ?? real;
+                float dt = FrameTimes.current?.Next() ?? options.fixedFrameTime ?? real;
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 
@@ -185,6 +194,7 @@ public static class WindowHost
                 // With no scene yet nothing else clears the picture.
                 if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.RunFrame(dt, input, renderer, painter, real);
+                ApplyCursor();
                 FrameTimings.BeginPresent();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();
@@ -202,6 +212,7 @@ public static class WindowHost
         finally
         {
             s_inFrame = false;
+            if (options.rememberWindow) StoreWindowPlace();
             if (orderly && !Application.isQuitting) Engine.Quit();
             renderer.Dispose();
             s_renderer = null;
@@ -210,6 +221,7 @@ public static class WindowHost
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
             s_keptValid = false;
             RaylibAudio.Close();
+            CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
             Fonts.ReleaseGpu();
             Raylib.CloseWindow();
@@ -363,7 +375,7 @@ public static class WindowHost
         (KeyboardKey.Backspace, KeyCode.Backspace, true),
         (KeyboardKey.Delete, KeyCode.Delete, true),
         (KeyboardKey.Space, KeyCode.Space, false),
-        (KeyboardKey.Tab, KeyCode.Tab, false),
+        (KeyboardKey.Tab, KeyCode.Tab, true),
         (KeyboardKey.Left, KeyCode.LeftArrow, true),
         (KeyboardKey.Right, KeyCode.RightArrow, true),
         (KeyboardKey.Up, KeyCode.UpArrow, true),
@@ -374,6 +386,13 @@ public static class WindowHost
         (KeyboardKey.F4, KeyCode.F4, false), (KeyboardKey.F5, KeyCode.F5, false), (KeyboardKey.F6, KeyCode.F6, false),
         (KeyboardKey.F7, KeyCode.F7, false), (KeyboardKey.F8, KeyCode.F8, false), (KeyboardKey.F9, KeyCode.F9, false),
         (KeyboardKey.F10, KeyCode.F10, false), (KeyboardKey.F11, KeyCode.F11, false), (KeyboardKey.F12, KeyCode.F12, false),
+        (KeyboardKey.Zero, KeyCode.Alpha0, false), (KeyboardKey.One, KeyCode.Alpha1, false), (KeyboardKey.Two, KeyCode.Alpha2, false),
+        (KeyboardKey.Three, KeyCode.Alpha3, false), (KeyboardKey.Four, KeyCode.Alpha4, false), (KeyboardKey.Five, KeyCode.Alpha5, false),
+        (KeyboardKey.Six, KeyCode.Alpha6, false), (KeyboardKey.Seven, KeyCode.Alpha7, false), (KeyboardKey.Eight, KeyCode.Alpha8, false),
+        (KeyboardKey.Nine, KeyCode.Alpha9, false),
+        (KeyboardKey.LeftAlt, KeyCode.LeftAlt, false), (KeyboardKey.RightAlt, KeyCode.RightAlt, false),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift, false), (KeyboardKey.RightShift, KeyCode.RightShift, false),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl, false), (KeyboardKey.RightControl, KeyCode.RightControl, false),
     };
 
     static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -383,20 +402,9 @@ public static class WindowHost
     {
         input.ClearEdges();
         input.mouse = Raylib.GetMousePosition();
-        for (int i = 0; i < 3; i++)
-        {
-            input.held[i] = Raylib.IsMouseButtonDown(s_buttons[i]);
-            input.down[i] = Raylib.IsMouseButtonPressed(s_buttons[i]);
-            input.up[i] = Raylib.IsMouseButtonReleased(s_buttons[i]);
-        }
+        PollButtons(input);
         input.wheel = Raylib.GetMouseWheelMove();
-        input.keysHeld.Clear();
-        foreach (var (key, code, repeats) in s_keys)
-        {
-            if (Raylib.IsKeyDown(key)) input.keysHeld.Add(code);
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key)))
-                if (!input.keysDown.Contains(code)) input.keysDown.Add(code);
-        }
+        PollKeys(input);
         string typed = "";
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -404,6 +412,159 @@ public static class WindowHost
             typed += char.ConvertFromUtf32(c);
         }
         input.typed = typed;
+    }
+
+    // ---------------------------------------------------------------- input sources
+
+    static IButtonEventSource? s_buttonSource;
+    static readonly InputEdgeQueue s_buttonEdges = new(), s_keyEdges = new();
+
+    /// <summary>Where mouse presses come from: the system's event source, or raylib's state ("raylib").</summary>
+    public static string buttonSourceName => s_buttonSource?.name ?? "raylib";
+
+    static unsafe void OpenInputSources(WindowOptions options)
+    {
+        s_buttonEdges.Clear();
+        s_keyEdges.Clear();
+        s_buttonSource = options.systemButtonEvents ? ButtonEventSources.Open((nint)Raylib.GetWindowHandle()) : null;
+    }
+
+    static void CloseInputSources()
+    {
+        s_buttonSource?.Dispose();
+        s_buttonSource = null;
+    }
+
+    /// <summary>Buttons: every press and release from the system source, one change a frame; else raylib's edges
+    /// (which miss a press and release that both fall between two polls).</summary>
+    static void PollButtons(InputFrame input)
+    {
+        if (s_buttonSource == null)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                input.held[i] = Raylib.IsMouseButtonDown(s_buttons[i]);
+                input.down[i] = Raylib.IsMouseButtonPressed(s_buttons[i]);
+                input.up[i] = Raylib.IsMouseButtonReleased(s_buttons[i]);
+            }
+            return;
+        }
+        s_buttonSource.Drain(s_buttonEdges, Raylib.IsCursorOnScreen());
+        s_buttonEdges.Deliver(input);
+    }
+
+    /// <summary>Keys: raylib queues every press (not only the state at the poll), so a key pressed and released
+    /// between two polls still counts; held keys repeat.</summary>
+    static void PollKeys(InputFrame input)
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var code = CodeOf((KeyboardKey)k);
+            if (code != KeyCode.None) s_keyEdges.Key(code);
+        }
+        s_keyEdges.Deliver(input);
+        input.keysHeld.Clear();
+        foreach (var (key, code, repeats) in s_keys)
+        {
+            if (Raylib.IsKeyDown(key)) input.keysHeld.Add(code);
+            if (repeats && Raylib.IsKeyPressedRepeat(key) && !input.keysDown.Contains(code)) input.keysDown.Add(code);
+        }
+    }
+
+    static KeyCode CodeOf(KeyboardKey key)
+    {
+        foreach (var (k, code, _) in s_keys)
+            if (k == key) return code;
+        return KeyCode.None;
+    }
+
+    // ---------------------------------------------------------------- full screen and the window's place
+
+    public const string PREF_WIDTH = "window_width", PREF_HEIGHT = "window_height", PREF_X = "window_x", PREF_Y = "window_y",
+        PREF_FULLSCREEN = "window_fullscreen";
+
+    /// <summary>The window covers the screen (borderless, at the desktop's resolution).</summary>
+    public static bool isFullscreen => s_open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>F11 and Alt+Enter switch between the window and the full screen; the keys are used up.</summary>
+    static void HandleFullscreenKeys(InputFrame input)
+    {
+        // Alt pressed in this frame counts too: a quick chord is over before the poll sees Alt held.
+        bool alt = input.keysHeld.Contains(KeyCode.LeftAlt) || input.keysHeld.Contains(KeyCode.RightAlt) ||
+                   input.keysDown.Contains(KeyCode.LeftAlt) || input.keysDown.Contains(KeyCode.RightAlt);
+        bool f11 = input.keysDown.Contains(KeyCode.F11);
+        bool altEnter = alt && input.keysDown.Contains(KeyCode.Return);
+        if (!f11 && !altEnter) return;
+        input.keysDown.Remove(KeyCode.F11);
+        if (altEnter) input.keysDown.Remove(KeyCode.Return);
+        ToggleFullscreen();
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (!s_open) return;
+        // Borderless keeps the desktop's resolution: no mode switch, quick to enter and leave.
+        if (!isFullscreen) s_windowedPlace = CurrentPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    static (int x, int y, int w, int h) s_windowedPlace;
+
+    static (int x, int y, int w, int h) CurrentPlace()
+    {
+        var p = Raylib.GetWindowPosition();
+        return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static void RestoreWindowPlace()
+    {
+        int w = PreferenceStore.GetInt(PREF_WIDTH, 0), h = PreferenceStore.GetInt(PREF_HEIGHT, 0);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (w >= 320 && h >= 240 && (mw <= 0 || (w <= mw && h <= mh))) Raylib.SetWindowSize(w, h);
+        if (PreferenceStore.HasKey(PREF_X) && PreferenceStore.HasKey(PREF_Y))
+        {
+            int x = PreferenceStore.GetInt(PREF_X, 0), y = PreferenceStore.GetInt(PREF_Y, 0);
+            // Only where some of the window stays on the monitor (monitors come and go).
+            if (mw <= 0 || (x > -w + 64 && x < mw - 64 && y >= 0 && y < mh - 64)) Raylib.SetWindowPosition(x, y);
+        }
+        s_windowedPlace = CurrentPlace();
+        if (PreferenceStore.GetInt(PREF_FULLSCREEN, 0) == 1) ToggleFullscreen();
+    }
+
+    static void StoreWindowPlace()
+    {
+        bool full = isFullscreen;
+        var (x, y, w, h) = full ? s_windowedPlace : CurrentPlace();
+        PreferenceStore.SetInt(PREF_FULLSCREEN, full ? 1 : 0);
+        if (w > 0 && h > 0)
+        {
+            PreferenceStore.SetInt(PREF_WIDTH, w);
+            PreferenceStore.SetInt(PREF_HEIGHT, h);
+            PreferenceStore.SetInt(PREF_X, x);
+            PreferenceStore.SetInt(PREF_Y, y);
+        }
+    }
+
+    static CursorShape s_shownCursor;
+
+    static void ApplyCursor()
+    {
+        if (Cursor.shape == s_shownCursor) return;
+        s_shownCursor = Cursor.shape;
+        Raylib.SetMouseCursor(s_shownCursor switch
+        {
+            CursorShape.Hand => MouseCursor.PointingHand,
+            CursorShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public static (int left, int top) WindowPosition()
+    {
+        var p = Raylib.GetWindowPosition();
+        return ((int)p.X, (int)p.Y);
     }
 
     static void KeepFrame()

@@ -166,6 +166,15 @@ public sealed class PhysicsWorld
 
         foreach (var e in _bodies)
         {
+            // A body whose sleep timer ran out just as code pushed it is put to sleep by this step with the
+            // push still in its velocity (a die thrown a moment after it stopped, on long frames): wake it
+            // for the next step rather than let it hang asleep in the air.
+            if (e.wakeRequested && e.body != null && e.motion == MotionType.Dynamic && !e.body.IsActive)
+            {
+                e.body.SetActivationState(true);
+                _changed = true;
+                continue;
+            }
             e.wakeRequested = false;
             if (e.body == null || e.rigid == null) continue;
             if (e.motion == MotionType.Dynamic) CapSpin(e);

@@ -6,6 +6,8 @@ public enum KeyCode
 {
     None, Escape, Return, Backspace, Delete, Space, Tab, LeftArrow, RightArrow, UpArrow, DownArrow, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

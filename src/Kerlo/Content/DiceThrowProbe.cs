@@ -14,9 +14,14 @@ public static class DiceThrowProbe
     public readonly record struct Throw(int number, float seconds, Vector3 position, float flatness, bool rested, bool inView, int physicalFace);
 
     /// <summary>Builds the board in a fresh scene and throws the die the given number of times.</summary>
-    public static List<Throw> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f)
+    /// <remarks>With <paramref name="frameTimes"/> the frames run at that pattern; <paramref name="crowded"/> puts
+    /// every seat's figures out on the near half of the track, where throws come down.</remarks>
+    public static List<Throw> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f,
+        string? frameTimes = null, bool crowded = false)
     {
         Engine.ResetForTests();
+        if (frameTimes != null)
+            FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;
@@ -26,9 +31,15 @@ public static class DiceThrowProbe
         gm.DiceAnimation = true;
         var scene = new Scene("Probe");
         DiceController dice;
-        using (scene.Build()) dice = GameScenes.BuildGame(kind).dice!;
+        GameController gc;
+        using (scene.Build())
+        {
+            gc = GameScenes.BuildGame(kind);
+            dice = gc.dice!;
+        }
         SceneManager.SetActive(scene);
         host.Frame();
+        if (crowded) Crowd(gc);
         // The rules are not under test here: the die reports to nobody.
         dice.gameController = null;
         var results = new List<Throw>(throws);
@@ -58,6 +69,25 @@ public static class DiceThrowProbe
             gm.Sound = sound;
         }
         return results;
+    }
+
+    /// <summary>Every seat plays, and its figures stand on the track fields nearest the throw area.</summary>
+    static void Crowd(GameController gc)
+    {
+        int seats = gc.players.Length, f = gc.FieldsCount;
+        var near = Enumerable.Range(0, f).OrderBy(i => gc.GetFieldPosition(1, i).Z).ToList();
+        int k = 0;
+        for (int p = 1; p <= seats; p++)
+        {
+            gc.SetPlayerActive(p, true);
+            foreach (var fig in gc.GetPlayerFigures(p))
+            {
+                int field = near[k++ % near.Count];
+                int start = fig.GetStartPositionNumber();
+                fig.LoadPosition((field - start + f) % f + 1);
+            }
+        }
+        Engine.RunFrame(Engine.FixedStep, new InputFrame(), null, null);
     }
 
     /// <summary>The face up for a pose, read as the die reads it, and how squarely it lies (1 = flat).</summary>

@@ -53,6 +53,8 @@ public static class GameScenes
         };
         var gc = GameSceneWiring.Wire(parts);
         GameScreens.Attach(b.controllerObject);
+        DesktopPlay.Attach(b);
+        b.controllerObject.AddComponent<Kerlo.Online.RealTimeMessageManager>().skin = GameSkins.Hud();
         SceneServices.Add();
         return gc;
     }

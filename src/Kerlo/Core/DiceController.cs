@@ -34,6 +34,9 @@ public sealed class DiceController : Component
 
     public int Number => number;
 
+    /// <summary>Set in an online game: the local seat's throw asks the server for its number instead of drawing one.</summary>
+    public Action? remoteThrow;
+
     /// <summary>A physical throw is waiting for the die to rest.</summary>
     public bool Rolling => getNumber;
 
@@ -59,6 +62,11 @@ public sealed class DiceController : Component
     {
         EnsureInitialised();
         number = 0;
+        if (remoteThrow != null)
+        {
+            remoteThrow();
+            return;
+        }
         var gm = GameManager.Instance;
         if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
@@ -69,7 +77,16 @@ public sealed class DiceController : Component
             gameController?.HandleRollDiceDone();
             return;
         }
-        // A physical throw from off the near edge, pushed onto the board.
+        _throwStart = Time.time;
+        ThrowPhysically();
+        getNumber = true;
+    }
+
+    float _throwStart;
+
+    // A physical throw from off the near edge, pushed onto the board.
+    void ThrowPhysically()
+    {
         moveExec = false;
         Vector3 min = BoardGeometry.ThrowAreaMin, max = BoardGeometry.ThrowAreaMax;
         transform.position = new Vector3(GameRandom.Range(min.X, max.X), GameRandom.Range(min.Y, max.Y), GameRandom.Range(min.Z, max.Z));
@@ -80,7 +97,6 @@ public sealed class DiceController : Component
             body.AddImpulse(new Vector3(0, 0, GameRandom.Range(4f, 8f)));
             body.AddAngularImpulse(new Vector3(GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f)));
         }
-        getNumber = true;
     }
 
     // The lone human against the computer, after turns without a move, gets a better number (the rules say when).
@@ -94,6 +110,11 @@ public sealed class DiceController : Component
             CatchUp.FourToSix => GameRandom.Range(4, 7),
             _ => drawn,
         };
+    }
+
+    internal void PlayThrowSoundOnce()
+    {
+        if (GameManager.Instance.Sound) PlayThrowSound();
     }
 
     void PlayThrowSound()
@@ -111,23 +132,34 @@ public sealed class DiceController : Component
             lastPos.Add(pos);
             if (lastPos.Count > 3) lastPos.RemoveAt(0);
             var body = Body;
-            if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
-                (body?.IsSleeping() ?? true) && body != null && Balancing())
+            bool still = lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) &&
+                         (body?.IsSleeping() ?? true);
+            // Every throw ends: at rest anywhere it is read, however the contacts were reported.
+            switch (DieSettling.Judge(pos, still, Time.time - _throwStart))
             {
-                // A die that fell asleep balanced on an edge would pop flat; tip it over instead.
-                body.WakeUp();
-                var axis = Vector3.Normalize(new Vector3(GameRandom.Range(-1f, 1f), 0, GameRandom.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
-                body.angularVelocity = axis * TIP_SPEED;
-                lastPos.Clear();
-            }
-            else if (lastPos.Count == 3 && Same(lastPos[0], lastPos[1]) && Same(lastPos[0], lastPos[2]) && onGround &&
-                (body?.IsSleeping() ?? true))
-            {
-                getNumber = false;
-                number = GetNumber();
-                // A die leaning slightly shows its number squarely.
-                transform.eulerAngles = GetNumberRotation(number);
-                gameController?.HandleRollDiceDone();
+                case DieSettling.Verdict.Read when body != null && Balancing():
+                    // A die that fell asleep balanced on an edge would pop flat; tip it over instead.
+                    body.WakeUp();
+                    var axis = Vector3.Normalize(new Vector3(GameRandom.Range(-1f, 1f), 0, GameRandom.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
+                    body.angularVelocity = axis * TIP_SPEED;
+                    lastPos.Clear();
+                    break;
+                case DieSettling.Verdict.Read:
+                    ReportRest();
+                    break;
+                case DieSettling.Verdict.Wake:
+                    body?.WakeUp();
+                    lastPos.Clear();
+                    break;
+                case DieSettling.Verdict.Settle:
+                    transform.position = DieSettling.SettledPosition(pos);
+                    if (body != null) body.velocity = body.angularVelocity = Vector3.Zero;
+                    ReportRest();
+                    break;
+                case DieSettling.Verdict.Rethrow:
+                    ThrowPhysically();
+                    lastPos.Clear();
+                    break;
             }
         }
         if (moveExec)
@@ -145,6 +177,15 @@ public sealed class DiceController : Component
             }
             if (Same(p, moveEndPos)) moveExec = false;
         }
+    }
+
+    void ReportRest()
+    {
+        getNumber = false;
+        number = GetNumber();
+        // A die leaning slightly shows its number squarely.
+        transform.eulerAngles = GetNumberRotation(number);
+        gameController?.HandleRollDiceDone();
     }
 
     /// <summary>Angular speed that tips a die off an edge it came to rest on.</summary>

@@ -16,6 +16,9 @@ public static class GameTrace
 
     public static bool IsOpen => s_writer != null;
 
+    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
+    internal static IGameEventListener? listener;
+
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public static void Open(string path)
     {
@@ -86,6 +89,21 @@ public static class GameTrace
         }
     }
 
+    /// <summary>An online game's event has been shown: the figures' progress seat by seat, and whether it is the server's.</summary>
+    internal static void Online(long seq, int[] figures, int current, bool agrees)
+    {
+        if (s_writer == null) return;
+        var j = BeginLine();
+        j.WriteString("event", "online");
+        j.WriteNumber("seq", seq);
+        j.WriteStartArray("figures");
+        foreach (int f in figures) j.WriteNumberValue(f);
+        j.WriteEndArray();
+        j.WriteNumber("current", current);
+        j.WriteBoolean("agrees", agrees);
+        EndLine();
+    }
+
     internal static void Start(GameController gc, bool restored)
     {
         if (!restored) captures = 0;
@@ -128,6 +146,7 @@ public static class GameTrace
 
     internal static void Turn(int player)
     {
+        listener?.OnTurn(player);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "turn");
@@ -137,6 +156,7 @@ public static class GameTrace
 
     internal static void Throw(int player, int number, int count)
     {
+        listener?.OnThrow(player, number, count);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "throw");
@@ -166,6 +186,7 @@ public static class GameTrace
     internal static void Capture(int player, int figure)
     {
         captures++;
+        listener?.OnCapture(player, figure);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "capture");
@@ -176,6 +197,7 @@ public static class GameTrace
 
     internal static void Finish(int player, int place)
     {
+        listener?.OnFinish(player, place);
         if (s_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "finish");

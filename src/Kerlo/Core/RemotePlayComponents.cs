@@ -2,11 +2,6 @@ namespace Kerlo.Core;
 
 using Kerlo.Platform;
 
-/// <summary>Reserved for the transport of remote games; no behaviour of its own.</summary>
-public sealed class RealTimeMessageManager : Component
-{
-}
-
 /// <summary>Reserved for invitations to remote games; no behaviour of its own.</summary>
 public sealed class NewInvitationScreen : Component
 {

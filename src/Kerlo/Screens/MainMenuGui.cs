@@ -7,7 +7,7 @@ using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;
 
 /// <summary>Rectangles of the home screen's buttons, in pixels.</summary>
-public readonly record struct HomeLayout(Rect start, Rect settings, Rect rules, Rect moreGames, Rect rate, Rect share);
+public readonly record struct HomeLayout(Rect start, Rect settings, Rect rules, Rect moreGames, Rect rate, Rect share, Rect online);
 
 /// <summary>One board on the single-player screen: its caption box and its picture (also the button).</summary>
 public readonly record struct BoardChoice(Rect caption, Rect picture);
@@ -40,6 +40,7 @@ public sealed class MainMenuGui : Component
 
     public const string ABORTED_TEXT = "Game aborted - player disconnected";
     public const string SHARE_SUBJECT = "Kerlofield";
+    public const string ONLINE = "Online";
 
     // The screens clear their flag through these when they close; reading them is for tests.
     public bool SinglePlayerScreen { internal get => singlePlayerScreen; set => singlePlayerScreen = value; }
@@ -155,7 +156,9 @@ public sealed class MainMenuGui : Component
             rules: new Rect(centreX, h / 2 + smallH + 3 * m - lift, smallW, smallH),
             moreGames: new Rect(rightX, h - (smallH + m) - banner, smallW, smallH),
             rate: new Rect(rightX, h - 2 * (smallH + m) - banner, smallW, smallH),
-            share: new Rect(rightX, h - 3 * (smallH + m) - banner, smallW, smallH));
+            share: new Rect(rightX, h - 3 * (smallH + m) - banner, smallW, smallH),
+            // Games with friends on other computers: a fourth button of the centre column, below "Rules".
+            online: new Rect(centreX, h / 2 + 2 * smallH + 4 * m - lift, smallW, smallH));
     }
 
     /// <summary>The single-player screen for the current screen; the statistics button moves up beside
@@ -215,6 +218,7 @@ public sealed class MainMenuGui : Component
             rulesScreen = true;
             Open<RulesScreen>();
         }
+        if (Button(l.online, Gu.Dim(50), ONLINE)) internetGameScreen = true;
 
         if (FBSkin != null) Gui.skin = FBSkin;
         if (Button(l.moreGames, Gu.Dim(45), "More games")) Links.Open(GameConsts.URL.ANDROID_STORE_ORVANT_URL);

@@ -28,6 +28,9 @@ public sealed partial class StartScreen : Component
     public int playerColor;
     public bool internetGameReady;
 
+    /// <summary>Remote play: the transport that takes the seat boxes' and the play button's requests.</summary>
+    public Kerlo.Online.IRemoteSetup? remoteSetup;
+
     /// <summary>
     /// When set, the picker picture is replaced, each time the picker opens, by a generated colour field of
     /// exactly the size the sampling reaches on this screen, so the colour under the finger is the one taken.
@@ -114,6 +117,12 @@ public sealed partial class StartScreen : Component
         if (Manager.LoadGame)
         {
             gc.LoadGame();
+            yield break;
+        }
+        // "Play again" after a game: the same seats, straight into play.
+        if (Rematch.TryApply(gc))
+        {
+            StartGame();
             yield break;
         }
         if (gc.GetPlayingPlayersCount() == 0)
@@ -269,7 +278,14 @@ public sealed partial class StartScreen : Component
         s.button.fontSize = Gu.Dim(50);
         if (transparentTex != null) Gui.DrawTexture(new Rect(0, 0, w, h), transparentTex);
 
-        if (DrawPlayButton() && !Remote && CanStart()) StartGame();
+        if (DrawPlayButton())
+        {
+            if (!Remote)
+            {
+                if (CanStart()) StartGame();
+            }
+            else remoteSetup?.ReadyPressed();
+        }
 
         var gc = gameController;
         if (gc == null) return;
@@ -439,7 +455,12 @@ public sealed partial class StartScreen : Component
 
     void ApplySeatToggle(GameController gc, int player, bool chosen)
     {
-        if (chosen == gc.IsPlaying(player) || Remote) return;
+        if (chosen == gc.IsPlaying(player)) return;
+        if (Remote)
+        {
+            remoteSetup?.SeatToggled(player, chosen);
+            return;
+        }
         // A seat added next to a human is a computer opponent; a seat switched off is human again.
         if (!gc.IsPlaying(player) && IsAnyPlayingHuman()) gc.SetAI(player, true);
         gc.SetPlayerActive(player, !gc.IsPlaying(player));

@@ -77,7 +77,10 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>The human of the current seat taps the die, which comes down showing this number.</summary>
-    public void Throw(int number)
+    public void Throw(int number) => Throw(gc, dice, number);
+
+    /// <summary>The current seat's human throws; the die comes down showing this number.</summary>
+    public static void Throw(GameController gc, DiceController dice, int number)
     {
         Assert.True(gc.rollEnabled, "the die may not be thrown now");
         // A physical throw waits for the die; the test then decides the number.
@@ -86,7 +89,8 @@ public sealed class Harness : IDisposable
         gc.RollDice();
         gm.DiceAnimation = animation;
         dice.getNumber = false;
-        Report(number);
+        dice.LoadNumber(number);
+        gc.HandleRollDiceDone();
     }
 
     /// <summary>

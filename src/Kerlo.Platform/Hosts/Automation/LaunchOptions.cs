@@ -7,6 +7,8 @@ public sealed class LaunchOptions
 {
     public bool headless;
     public int width = 1280, height = 720;
+    /// <summary>--size was given: the window takes that size, not the one kept from the last run.</summary>
+    public bool sizeGiven;
     public string? prefsPath;
     public int? seed;
     public string? scriptPath;
@@ -16,6 +18,18 @@ public sealed class LaunchOptions
     public string? tracePath;
     /// <summary>Frame-rate cap of the window; null leaves it to the game (60).</summary>
     public int? maxFps;
+    /// <summary>A frame-time pattern for either host (<see cref="FrameTimes"/>); null keeps the host's own.</summary>
+    public FrameTimes? frameTimes;
+    /// <summary>Under a script, also read the real mouse and keyboard (input sent through the display server).</summary>
+    public bool deviceInput;
+    /// <summary>Keep and restore the window's size, place and full-screen state under a script too.</summary>
+    public bool rememberWindow;
+    /// <summary>"system" (the platform's own button events where it has them) or "raylib".</summary>
+    public string inputSource = "system";
+    /// <summary>Headless frames paced by the wall clock, for anything that waits on a network.</summary>
+    public bool realtime;
+    /// <summary>The room server's address(es) for online games, instead of the stored one.</summary>
+    public string? onlineServer;
 
     /// <summary>One known option: a switch (<c>needs</c> null), or one that takes the next argument as its value,
     /// with what that value must be. <c>apply</c> is false for a bad value.</summary>
@@ -35,13 +49,20 @@ public sealed class LaunchOptions
         Switch("--headless", static o => o.headless = true),
         Switch("--no-ads", static o => o.noAds = true),
         Switch("--fps", static o => o.showFps = true),
-        new("--size", "WxH, for example 1280x720", static (o, v) => TryParseSize(v!, out o.width, out o.height)),
+        new("--size", "WxH, for example 1280x720", static (o, v) => o.sizeGiven = TryParseSize(v!, out o.width, out o.height)),
         Text("--prefs", "a file path", static (o, v) => o.prefsPath = v),
         new("--seed", "an integer", static (o, v) => { bool ok = Int(v, int.MinValue, out var s); o.seed = s; return ok; }),
         Text("--script", "a file path", static (o, v) => o.scriptPath = v),
         Text("--news", "an address or a file path", static (o, v) => o.newsSource = v),
         Text("--trace", "a file path", static (o, v) => o.tracePath = v),
         new("--max-fps", "a number of 0 or more", static (o, v) => { bool ok = Int(v, 0, out var f); o.maxFps = f; return ok; }),
+        new("--frame-times", "a pattern such as 0.05, 1/120,1/10 or 1/120..1/10",
+            static (o, v) => (o.frameTimes = FrameTimes.Parse(v!, out _)) != null),
+        Switch("--device-input", static o => o.deviceInput = true),
+        Switch("--remember-window", static o => o.rememberWindow = true),
+        new("--input-source", "system or raylib", static (o, v) => { o.inputSource = v!; return v is "system" or "raylib"; }),
+        Switch("--realtime", static o => o.realtime = true),
+        new("--online-server", "an address, for example 127.0.0.1:5170", static (o, v) => { o.onlineServer = v; return !string.IsNullOrWhiteSpace(v); }),
     };
 
     /// <summary>The names of every known option, for help texts and tests.</summary>

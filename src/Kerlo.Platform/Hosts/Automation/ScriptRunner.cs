@@ -15,6 +15,16 @@ public interface IScriptHost
     bool TrySaveScreenshot(string path, out string? error);
 }
 
+/// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
+public interface ISyntheticInputHost
+{
+    /// <summary>Pointer to the pixel (x, y) of the window, press, hold, release, all before the next frame.</summary>
+    bool TrySystemClick(int x, int y, int holdMilliseconds, out string? error);
+    bool TrySystemMove(int x, int y, out string? error);
+    /// <summary>A key, with modifiers held around it ("alt+enter").</summary>
+    bool TrySystemKey(string chord, int holdMilliseconds, out string? error);
+}
+
 /// <summary>Game-specific script commands, dump sections and settable paths.</summary>
 public interface IAutomationExtension
 {
@@ -42,6 +52,34 @@ public sealed class ScriptContext
     public IEnumerable<bool> Click(float x, float y) => _runner.ClickFrames(x, y);
 
     public JsonObject Dump() => _runner.BuildDump();
+
+    /// <summary>A press and release sent together through the display server (the window host only).</summary>
+    public IEnumerable<bool> SystemClick(float x, float y)
+    {
+        var sys = _runner.host as ISyntheticInputHost ?? throw new InvalidOperationException("clicks through the display server need the window host");
+        if (!sys.TrySystemClick((int)x, (int)y, 0, out var error)) throw new InvalidOperationException(error ?? "the click could not be sent");
+        for (int i = 0; i < 3; i++) yield return true;
+    }
+
+    /// <summary>Keys one after another ("space", "tab", "3"): through the display server when the host can send them,
+    /// else as key presses of the frames.</summary>
+    public IEnumerable<bool> Keys(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            if (_runner.host is ISyntheticInputHost sys && _runner.systemKeys)
+            {
+                if (!sys.TrySystemKey(name, 0, out var error)) throw new InvalidOperationException(error ?? "the key could not be sent");
+                yield return true;
+                yield return true;
+            }
+            else
+            {
+                _runner.host.input.keysDown.Add(ScriptRunner.ParseKey(name));
+                yield return true;
+            }
+        }
+    }
 }
 
 /// <summary>Runs a script of automation commands, one frame at a time.</summary>
@@ -54,6 +92,9 @@ public sealed class ScriptRunner
     public bool succeeded { get; private set; }
     public string? error { get; private set; }
     public bool quitRequested { get; private set; }
+    /// <summary>Game commands that press keys send them through the display server (set when the host reads the
+    /// real devices, --device-input).</summary>
+    public bool systemKeys { get; set; }
 
     public ScriptRunner(IScriptHost host, string scriptText, IAutomationExtension? extension = null)
     {
@@ -160,6 +201,10 @@ public sealed class ScriptRunner
                 if (t.Count == 2) return ClickText(t[1]);
                 Need(t, 3);
                 return ClickFrames(X(t[1]), Y(t[2]));
+            case "move":
+                Need(t, 3);
+                host.input.mouse = new System.Numerics.Vector2(X(t[1]), Y(t[2]));
+                return One();
             case "drag":
             {
                 Need(t, 5);
@@ -199,6 +244,49 @@ public sealed class ScriptRunner
             case "quit":
                 quitRequested = true;
                 return None();
+            case "tab-to":
+                Need(t, 2);
+                return TabTo(t[1]);
+            case "os-click":
+            {
+                Need(t, 2);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-click needs the window host");
+                if (t.Count == 2 || !float.TryParse(t[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                {
+                    if (!TryFindControl(Gui.lastFrame, t[1], out var r))
+                        throw new InvalidOperationException($"no enabled control drawn with the text \"{t[1]}\"");
+                    if (!sys.TrySystemClick((int)(r.x + r.width / 2), (int)(r.y + r.height / 2), t.Count > 2 ? Int(t[2]) : 0, out var e))
+                        throw new InvalidOperationException(e ?? "the click could not be sent");
+                    return Frames(3);
+                }
+                if (!sys.TrySystemClick((int)X(t[1]), (int)Y(t[2]), t.Count > 3 ? Int(t[3]) : 0, out var err))
+                    throw new InvalidOperationException(err ?? "the click could not be sent");
+                return Frames(3);
+            }
+            case "os-move":
+            {
+                Need(t, 3);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-move needs the window host");
+                if (!sys.TrySystemMove((int)X(t[1]), (int)Y(t[2]), out var err))
+                    throw new InvalidOperationException(err ?? "the pointer could not be moved");
+                return Frames(1);
+            }
+            case "os-key":
+            {
+                Need(t, 2);
+                var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-key needs the window host");
+                if (!sys.TrySystemKey(t[1], t.Count > 2 ? Int(t[2]) : 0, out var err))
+                    throw new InvalidOperationException(err ?? "the key could not be sent");
+                return Frames(2);
+            }
+            case "frame-times":
+            {
+                Need(t, 2);
+                var rest = RestAfter(line, 1);
+                if (rest == "off") FrameTimes.current = null;
+                else FrameTimes.current = FrameTimes.Parse(rest, out var bad) ?? throw new FormatException(bad);
+                return None();
+            }
             case "scene":
             {
                 Need(t, 2);
@@ -219,6 +307,11 @@ public sealed class ScriptRunner
     static IEnumerable<bool> None() { yield break; }
 
     static IEnumerable<bool> One() { yield return true; }
+
+    static IEnumerable<bool> Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
+    }
 
     IEnumerable<bool> Wait(string arg)
     {
@@ -290,6 +383,19 @@ public sealed class ScriptRunner
         inp.held[0] = false;
         inp.up[0] = true;
         yield return true;
+    }
+
+    /// <summary>Presses Tab until the control drawn with this text has the keyboard focus (at most 60 presses).</summary>
+    IEnumerable<bool> TabTo(string text)
+    {
+        var keys = new ScriptContext(this);
+        for (int i = 0; i <= 60; i++)
+        {
+            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.rect.Equals(rect))) yield break;
+            if (i == 60) break;
+            foreach (var step in keys.Keys("tab")) yield return step;
+        }
+        failure = $"the keyboard focus did not reach \"{text}\" in 60 presses of Tab";
     }
 
     IEnumerable<bool> ClickText(string text)
@@ -380,7 +486,17 @@ public sealed class ScriptRunner
             ["frame"] = Time.frameCount,
             ["time"] = Math.Round(Time.time, 3),
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
+            ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
         };
+        if (WindowHost.isOpen)
+        {
+            var (left, top) = WindowHost.WindowPosition();
+            root["window"] = new JsonObject
+            {
+                ["fullscreen"] = WindowHost.isFullscreen, ["x"] = left, ["y"] = top,
+                ["buttonSource"] = WindowHost.buttonSourceName,
+            };
+        }
         var gui = new JsonArray();
         foreach (var r in Gui.lastFrame)
         {
@@ -394,6 +510,7 @@ public sealed class ScriptRunner
                 ["depth"] = r.depth,
             };
             if (r.value.HasValue) o["value"] = r.value.Value;
+            if (r.focused) o["focus"] = true;
             gui.Add(o);
         }
         root["gui"] = gui;
@@ -567,6 +684,10 @@ public sealed class ScriptRunner
         "down" => KeyCode.DownArrow,
         "home" => KeyCode.Home,
         "end" => KeyCode.End,
+        "alt" => KeyCode.LeftAlt,
+        "shift" => KeyCode.LeftShift,
+        var d when d.Length == 1 && char.IsAsciiDigit(d[0]) => KeyCode.Alpha0 + (d[0] - '0'),
+        var f when f.Length >= 2 && f[0] == 'f' && int.TryParse(f[1..], out int n) && n is >= 1 and <= 12 => KeyCode.F1 + (n - 1),
         _ => throw new FormatException($"unknown key '{name}'"),
     };
 

@@ -4,7 +4,7 @@ namespace Kerlo.Platform;
 /// Drives the window host from a script. The steps after a frame run as soon as it is drawn, before it is
 /// shown, so a screenshot reads the picture itself and no frame needs keeping for one.
 /// </summary>
-public sealed class WindowScriptDriver : IFrameDriver, IScriptHost
+public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticInputHost
 {
     InputFrame _input = new();
     IEnumerator<bool>? _steps;
@@ -35,6 +35,37 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost
     bool Step() => _steps != null && _steps.MoveNext();
 
     public void Resize(int width, int height) => WindowHost.Resize(width, height);
+
+    public bool TrySystemClick(int x, int y, int holdMilliseconds, out string? error)
+    {
+        var (left, top) = WindowHost.WindowPosition();
+        return SyntheticInput.Click(left, top, x, y, holdMilliseconds, 1, out error);
+    }
+
+    public bool TrySystemMove(int x, int y, out string? error)
+    {
+        var (left, top) = WindowHost.WindowPosition();
+        return SyntheticInput.MovePointer(left, top, x, y, out error);
+    }
+
+    public bool TrySystemKey(string chord, int holdMilliseconds, out string? error)
+    {
+        var parts = chord.Split('+', StringSplitOptions.RemoveEmptyEntries);
+        var modifiers = new List<ulong>();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ulong sym = SyntheticInput.Keysym(parts[i]);
+            if (sym == 0)
+            {
+                error = $"unknown key '{parts[i]}'";
+                return false;
+            }
+            if (i < parts.Length - 1) modifiers.Add(sym);
+            else return SyntheticInput.Key(modifiers, sym, holdMilliseconds, out error);
+        }
+        error = "no key given";
+        return false;
+    }
 
     public bool TrySaveScreenshot(string path, out string? error)
     {

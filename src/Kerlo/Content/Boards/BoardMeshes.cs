@@ -169,6 +169,40 @@ public static class BoardMeshes
         return b.ToMesh();
     }
 
+    /// <summary>Flat strips of the given width joining each point to the next (closed: the last to the first),
+    /// with round caps so the joints do not gap. Facing up at height y.</summary>
+    public static Mesh Path(IReadOnlyList<Vector3> points, float width, bool closed, float y = 0.004f, int capSegments = 10)
+    {
+        var b = new Builder();
+        var up = Vector3.UnitY;
+        float r = width / 2;
+        int n = points.Count, segments = closed ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            var a = points[i] with { Y = y };
+            var c = points[(i + 1) % n] with { Y = y };
+            var d = c - a;
+            if (d.LengthSquared() < 1e-8f) continue;
+            var side = Vector3.Normalize(Vector3.Cross(up, d)) * r;
+            b.Quad(b.Add(a + side, up, Color.white), b.Add(c + side, up, Color.white), b.Add(c - side, up, Color.white), b.Add(a - side, up, Color.white));
+        }
+        // Round caps at every point.
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[i] with { Y = y };
+            int centre = b.Add(p, up, Color.white);
+            int prev = -1;
+            for (int j = 0; j <= capSegments; j++)
+            {
+                float t = j * MathF.Tau / capSegments;
+                int v = b.Add(p + new Vector3(MathF.Cos(t), 0, MathF.Sin(t)) * r, up, Color.white);
+                if (prev >= 0) b.Tri(centre, v, prev);
+                prev = v;
+            }
+        }
+        return b.ToMesh(colours: false);
+    }
+
     /// <summary>A flat ring facing up at height y.</summary>
     public static Mesh Ring(float innerRadius, float outerRadius, float y = 0.015f, int segments = 40)
     {

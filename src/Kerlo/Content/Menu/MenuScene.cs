@@ -40,6 +40,12 @@ public static class MenuScene
         menu.Normal6Tex = BoardThumbnails.For(BoardKind.Normal6);
         menu.Short4Tex = BoardThumbnails.For(BoardKind.Short4);
 
+        var online = o.AddComponent<Kerlo.Online.OnlineScreen>();
+        online.skin = ScreenSkins.Menu();
+        online.boldSkin = ScreenSkins.MenuBold();
+        online.BackTex = menu.BackTex;
+        online.boardTex = new[] { menu.Normal4Tex, menu.Normal6Tex, menu.Short4Tex };
+
         var settings = o.AddComponent<SettingsScreen>();
         FillSettings(settings);
         settings.enabled = false;

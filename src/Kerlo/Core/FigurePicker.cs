@@ -1,0 +1,126 @@
+namespace Kerlo.Core;
+
+using System.Numerics;
+using Kerlo.App;
+using Kerlo.Platform;
+
+/// <summary>
+/// Shows which figure a human is about to move and where it would land: the figure under the pointer, or the one
+/// chosen with the keyboard, grows a little and brightens, and a ring marks its landing field. The pointer turns
+/// into a hand over the die when it may be thrown and over a figure that may move.
+/// </summary>
+public sealed class FigurePicker : Component
+{
+    const float LIFT_SCALE = 1.14f;
+
+    public GameController? gameController;
+    /// <summary>The ring on the landing field; hidden while no figure is shown.</summary>
+    public SceneObject? landingMark;
+
+    /// <summary>The figure chosen with the keyboard, until the move or the turn ends.</summary>
+    public FigureController? selected;
+
+    /// <summary>The figure shown now (under the pointer, else the keyboard's choice).</summary>
+    public FigureController? shown { get; private set; }
+    public FigureController? hovered { get; private set; }
+
+    Material? _liftMaterial;
+    Material? _plainMaterial;
+    Vector3 _plainScale;
+
+    GameController? Gc => gameController ??= GetComponent<GameController>();
+
+    /// <summary>The current seat's figures that may move, in scene order.</summary>
+    public List<FigureController> Movable()
+    {
+        var list = new List<FigureController>(4);
+        var gc = Gc;
+        if (gc == null || !gc.moveEnabled) return list;
+        foreach (var f in gc.GetPlayerFigures(gc.currentPlayer))
+            if (f.MarkShown) list.Add(f);
+        return list;
+    }
+
+    bool HumanChoosing(GameController gc) =>
+        gc.enabled && gc.moveEnabled && gc.IsHuman(gc.currentPlayer) && GameManager.Instance.State == GameManager.GameState.Playing;
+
+    public override void Update()
+    {
+        var gc = Gc;
+        if (gc == null) return;
+        hovered = null;
+        bool pointerOverDie = false;
+        var cam = Camera.main;
+        if (cam != null && gc.enabled && (gc.rollEnabled || gc.moveEnabled) && SystemInfo.deviceType == DeviceType.Desktop &&
+            Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit))
+        {
+            var o = hit.collider.sceneObject;
+            if (o.tag == "Dice") pointerOverDie = gc.rollEnabled;
+            else if (o.tag == "Figure" && HumanChoosing(gc))
+            {
+                var f = FigureOf(o);
+                if (f != null && f.player == gc.currentPlayer && f.MarkShown) hovered = f;
+            }
+        }
+        if (pointerOverDie || hovered != null) Cursor.Request(CursorShape.Hand);
+
+        if (!HumanChoosing(gc)) selected = null;
+        else if (selected != null && !selected.MarkShown) selected = null;
+        Show(HumanChoosing(gc) ? hovered ?? selected : null);
+    }
+
+    public override void OnDisable() => Show(null);
+
+    static FigureController? FigureOf(SceneObject? o)
+    {
+        for (; o != null; o = o.parent)
+        {
+            var f = o.GetComponent<FigureController>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    void Show(FigureController? figure)
+    {
+        if (figure == shown) { PlaceLanding(figure); return; }
+        if (shown != null)
+        {
+            var r = shown.GetComponent<MeshRenderer>();
+            if (r != null && _plainMaterial != null) r.material = _plainMaterial;
+            shown.transform.localScale = _plainScale;
+        }
+        shown = figure;
+        if (figure != null)
+        {
+            var r = figure.GetComponent<MeshRenderer>();
+            if (r != null)
+            {
+                _plainMaterial = r.material;
+                _liftMaterial ??= new Material("Lifted", Color.white) { glossiness = 0.7f };
+                var c = _plainMaterial.color;
+                // Brighter, towards white, so even a light seat colour changes.
+                _liftMaterial.color = new Color(c.r + (1 - c.r) * 0.45f, c.g + (1 - c.g) * 0.45f, c.b + (1 - c.b) * 0.45f, 1);
+                r.material = _liftMaterial;
+            }
+            _plainScale = figure.transform.localScale;
+            figure.transform.localScale = _plainScale * LIFT_SCALE;
+        }
+        PlaceLanding(figure);
+    }
+
+    void PlaceLanding(FigureController? figure)
+    {
+        if (landingMark == null) return;
+        var gc = Gc;
+        if (figure == null || gc == null || gc.dice == null)
+        {
+            if (landingMark.activeSelf) landingMark.SetActive(false);
+            return;
+        }
+        int landing = figure.GetNewPosition(gc.dice.Number);
+        var p = gc.GetFieldPosition(figure.player, landing);
+        landingMark.transform.position = new Vector3(p.X, p.Y + 0.02f, p.Z);
+        if (!landingMark.activeSelf) landingMark.SetActive(true);
+    }
+}

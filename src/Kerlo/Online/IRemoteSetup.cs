@@ -1,0 +1,12 @@
+namespace Kerlo.Online;
+
+/// <summary>What the player setup screen asks of the transport in an online room, where its seat boxes and
+/// its play button change nothing themselves.</summary>
+public interface IRemoteSetup
+{
+    /// <summary>The seat's box was clicked: claim a free seat, or give up the own one.</summary>
+    void SeatToggled(int player, bool on);
+
+    /// <summary>"Ready" (or "Wait...") was clicked.</summary>
+    void ReadyPressed();
+}

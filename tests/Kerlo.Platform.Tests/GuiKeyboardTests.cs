@@ -1,0 +1,123 @@
+using Kerlo.Platform;
+
+namespace Kerlo.Platform.Tests;
+
+/// <summary>Tab and the arrows move a visible focus through the controls in drawing order; Enter or Space activates.</summary>
+[Collection("Engine")]
+public class GuiKeyboardTests
+{
+    static readonly Rect A = new(10, 10, 100, 40), B = new(200, 10, 100, 40), C = new(400, 10, 100, 40);
+
+    sealed class Screen3
+    {
+        public int a, b;
+        public bool on;
+        public string text = "";
+    }
+
+    static (GuiScene g, Screen3 s) Three()
+    {
+        var g = new GuiScene();
+        var s = new Screen3();
+        g.Add("screen", 0, () =>
+        {
+            if (Gui.Button(A, "A")) s.a++;
+            s.on = Gui.Toggle(B, s.on, "B");
+            s.text = Gui.TextField(C, s.text, 5);
+            // A greyed button cannot take the focus.
+            Gui.enabled = false;
+            Gui.Button(new Rect(600, 10, 50, 40), "off");
+            Gui.enabled = true;
+        });
+        g.host.Frame();
+        return (g, s);
+    }
+
+    static string Focused() => Gui.lastFrame.FirstOrDefault(r => r.focused).text ?? "";
+
+    [Theory]
+    [InlineData("tab", "A")]
+    [InlineData("tab tab", "B")]
+    [InlineData("tab tab tab tab", "A")] // wraps round, past the greyed button
+    [InlineData("down right", "B")]
+    [InlineData("up", "")] // the text field: the last control, its text is empty
+    [InlineData("tab up", "")]
+    public void NavigationKeysMoveTheFocus(string keys, string focused)
+    {
+        var (g, _) = Three();
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+        foreach (var k in keys.Split(' ')) g.host.Key(ScriptRunner.ParseKey(k));
+        g.host.Frame();
+        Assert.Equal(focused, Focused());
+        Assert.Contains(Gui.lastFrame, r => r.focused);
+    }
+
+    [Fact]
+    public void EnterAndSpaceActivate_TypingGoesToAFocusedTextField()
+    {
+        var (g, s) = Three();
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Return);
+        g.host.Key(KeyCode.Space);
+        Assert.Equal(2, s.a);
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Space);
+        Assert.True(s.on);
+        g.host.Key(KeyCode.Tab);
+        g.host.Type("ab c");
+        g.host.Key(KeyCode.Space);
+        Assert.Equal("ab c", s.text);
+        // Enter in a text field goes on to the next control instead of activating anything.
+        g.host.Key(KeyCode.Return);
+        g.host.Frame();
+        Assert.Equal("A", Focused());
+        Assert.Equal(2, s.a);
+    }
+
+    [Fact]
+    public void APointerPressMovesTheFocusWithoutTheRing_TabGoesOnFromThere()
+    {
+        var (g, s) = Three();
+        g.host.Click(250, 30);
+        Assert.True(s.on);
+        // The ring is for the keyboard: a click shows none.
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+        g.host.Key(KeyCode.Tab);
+        g.host.Frame();
+        Assert.Equal("", Focused()); // the text field after B
+    }
+
+    [Fact]
+    public void WhenTheGameTakesTheKeys_TheFocusStays()
+    {
+        var (g, s) = Three();
+        Gui.keysTakenByGame = true;
+        g.host.Key(KeyCode.Tab);
+        g.host.Frame();
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+        Gui.keysTakenByGame = true;
+        g.host.Key(KeyCode.Return);
+        Assert.Equal(0, s.a);
+    }
+
+    [Fact]
+    public void AModalWindowKeepsTheFocusInside()
+    {
+        var g = new GuiScene();
+        int inside = 0;
+        g.Add("screen", 0, () =>
+        {
+            Gui.Button(A, "behind");
+            Gui.ModalWindow(1, new Rect(100, 100, 300, 200), _ =>
+            {
+                if (Gui.Button(new Rect(10, 40, 100, 40), "inside")) inside++;
+            }, "window");
+        });
+        g.host.Frames(2);
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Return);
+        Assert.Equal("inside", Focused());
+        Assert.Equal(1, inside);
+    }
+}
