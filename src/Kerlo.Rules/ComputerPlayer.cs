@@ -38,11 +38,9 @@ public static class ComputerPlayer
         var b = s.Board;
         int f = b.TrackFields;
         ulong all = (1UL << f) - 1, fields = 0;
-        int others = s.PlayingSeats & ((1 << b.Seats) - 1) & ~(1 << (seat - 1));
-        while (others != 0)
+        for (int others = s.OtherPlayingSeats(seat); others != 0;)
         {
-            int q = System.Numerics.BitOperations.TrailingZeroCount(others) + 1;
-            others &= others - 1;
+            int q = MatchState.TakeSeat(ref others);
             // Bit p - 1 for each figure at progress p on the track (home and the target house fall outside),
             // then turned round the track so that progress 1 lands on the seat's start field.
             uint w = s.SeatWord(q);

@@ -193,8 +193,6 @@ public readonly struct MoveSet
     /// <summary>The lowest figure that may move, or 0.</summary>
     public int First => _mask == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(_mask) + 1;
 
-    internal MoveSet With(int figure) => new((byte)(_mask | (1 << (figure - 1))));
-
     /// <summary>Enumerates the figure numbers in increasing order.</summary>
     public Enumerator GetEnumerator() => new(_mask);
 

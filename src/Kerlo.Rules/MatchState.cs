@@ -102,7 +102,6 @@ public struct MatchState : IEquatable<MatchState>
     // For seats and figures the caller has already checked against the board: no range checks on these hot paths.
     internal readonly int At(int seat, int figure) =>
         Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardSpec.MaxFigures + figure - 1);
-    internal readonly int PlaceAt(int seat, int figure) => _board.Place(seat, At(seat, figure));
 
     /// <summary>The seat's four progress bytes in one word, figure 1 in the lowest byte; figures the board lacks are 0.</summary>
     internal readonly uint SeatWord(int seat) =>
@@ -114,8 +113,23 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Seats that play and have not left, one bit a seat.</summary>
     internal readonly int PlayingSeats => _playing & ~_left;
 
-    /// <summary>Seats that have finished, one bit a seat.</summary>
-    internal readonly int FinishedSeats => _finished;
+    /// <summary>The board's other seats that play and have not left, one bit a seat.</summary>
+    internal readonly int OtherPlayingSeats(int seat) => PlayingSeats & BoardSeats & ~SeatBit(seat);
+
+    /// <summary>The board's other seats still racing (playing, not left, not finished), one bit a seat.</summary>
+    internal readonly int OtherOpenSeats(int seat) => OpenSeats & BoardSeats & ~SeatBit(seat);
+
+    readonly int BoardSeats => (1 << _board.Seats) - 1;
+
+    static int SeatBit(int seat) => (uint)(seat - 1) < BoardSpec.MaxSeats ? 1 << (seat - 1) : 0;
+
+    /// <summary>Takes the lowest seat out of a set of seats and returns it.</summary>
+    internal static int TakeSeat(ref int seats)
+    {
+        int seat = System.Numerics.BitOperations.TrailingZeroCount(seats) + 1;
+        seats &= seats - 1;
+        return seat;
+    }
 
     readonly void CheckFigure(int seat, int figure)
     {
@@ -185,7 +199,7 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The lowest seat above <paramref name="after"/> that plays and has not finished; 0 if none.</summary>
     public readonly int NextSeatAbove(int after)
     {
-        int open = OpenSeats & ((1 << _board.Seats) - 1);
+        int open = OpenSeats & BoardSeats;
         if (after > 0) open = after >= BoardSpec.MaxSeats ? 0 : open & ~((1 << after) - 1);
         return open == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(open) + 1;
     }

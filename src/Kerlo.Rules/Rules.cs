@@ -122,16 +122,12 @@ public static class Rules
     {
         var b = s.Board;
         int f = b.TrackFields;
-        int self = (uint)(seat - 1) < BoardSpec.MaxSeats ? 1 << (seat - 1) : 0;
-        int others = s.PlayingSeats & ((1 << b.Seats) - 1) & ~self;
-        while (others != 0)
+        for (int others = s.OtherPlayingSeats(seat); others != 0;)
         {
-            int q = BitOperations.TrailingZeroCount(others) + 1;
-            others &= others - 1;
+            int q = MatchState.TakeSeat(ref others);
             int progress = place - b.Start(q);
             if (progress < 0) progress += f;
-            uint x = s.SeatWord(q) ^ (0x01010101u * (uint)(progress + 1));
-            uint zero = (x - 0x01010101u) & ~x & 0x80808080u;
+            uint zero = ZeroBytes(s.SeatWord(q) ^ (Ones * (uint)(progress + 1)));
             if (zero != 0)
             {
                 figure = BitOperations.TrailingZeroCount(zero) / 8 + 1;

@@ -5,14 +5,14 @@ namespace Kerlo.Rules;
 /// <summary>
 /// A stronger computer player: for each figure it may move it looks ahead over the die through the turns that
 /// follow (the other seats throwing every number with equal chance and choosing as the simple computer player
-/// does; heads-up also its own next turn, choosing its best), and values what may come of it by progress, the
-/// target house, safety from capture and threats. It sees only the board and takes the number it is given; it
+/// does; its own extra throw after a 6 and, heads-up, its next turn, choosing its best), and values what may
+/// come of it by progress, the target house, safety from capture and threats. It sees only the board and takes the number it is given; it
 /// draws nothing and knows no future throw.
 /// </summary>
 public static class StrongPlayer
 {
-    /// <summary>Seat turns after this one that are looked at number by number (its own later turns too); later
-    /// ones only by the risk they pose.</summary>
+    /// <summary>Turns after this move that are looked at number by number (its own extra throws and later turns
+    /// among them); later ones only by the risk they pose.</summary>
     /// <remarks>Measured (bench "rules-tune", 2,000 games a case on the normal board): three turns (a round of four
     /// seats; heads-up the other seat, this one, the other again) win 66 % heads-up and 41 % of four-seat games,
     /// against 63 % and 38 % with one turn and 57 % and 34 % with none, in about 0.3 ms a decision; four turns win
@@ -23,8 +23,8 @@ public static class StrongPlayer
     /// What the evaluation weighs, in fields of progress: a figure out of home (Enter), in the target house
     /// (Target, and Deep a field within it), the share of a figure's value lost to the chance of being hit
     /// (Danger), chances to hit (Threat), the own start field blocked while figures wait (Block), the leading
-    /// opponent against the mean of them (Leader); and how far to look after the seat's own 6 (its extra throws
-    /// looked at, and the turns after them). Internal so the bench can tune it.
+    /// opponent against the mean of them (Leader); and the seat's own extra throws looked at on top of the
+    /// look-ahead, with how many turns after them. Internal so the bench can tune it.
     /// </summary>
     internal readonly record struct Weights(
         double Enter, double Target, double Deep, double Danger, double Threat, double Block, double Leader,
@@ -32,9 +32,9 @@ public static class StrongPlayer
     {
         /// <summary>
         /// The measured choice (bench "rules-tune", 6,000 games a case on the normal boards): Target 9 and Danger
-        /// 0.5 beat 18 and 1 by two to three points heads-up and one in four-seat games. Looking into the own
-        /// extra throw after a 6 wins no more (with a whole round after it: the same within 0.3 points, at four
-        /// times the time), nor does Block or Leader.
+        /// 0.5 beat 18 and 1 by two to three points heads-up and one in four-seat games. Looking at the own
+        /// extra throw after a 6 on top of the look-ahead, not as one of its turns, wins no more (with a whole
+        /// round after it: the same within 0.3 points, at four times the time), nor does Block or Leader.
         /// </summary>
         public static readonly Weights Tuned = new(
             Enter: 12, Target: 9, Deep: 1, Danger: 0.5, Threat: 1, Block: 0, Leader: 0,
@@ -59,15 +59,12 @@ public static class StrongPlayer
 
     internal static double Evaluate(in MatchState s, int me, in Weights w)
     {
-        var b = s.Board;
         double mine = Standing(s, me, w), sum = 0, best = double.NegativeInfinity;
         int count = 0;
         // Seats already home are out of the race for the places still open.
-        int others = s.OpenSeats & ((1 << b.Seats) - 1) & ~(1 << (me - 1));
-        while (others != 0)
+        for (int others = s.OtherOpenSeats(me); others != 0;)
         {
-            int q = BitOperations.TrailingZeroCount(others) + 1;
-            others &= others - 1;
+            int q = MatchState.TakeSeat(ref others);
             double v = Standing(s, q, w);
             sum += v;
             if (v > best) best = v;
@@ -104,8 +101,8 @@ public static class StrongPlayer
         }
 
         // The value for me of a position between steps: the die's six numbers for whoever throws next, while
-        // look-ahead lasts (one a seat's turn, mine later on too). My extra throws in this turn count apart
-        // (ownThrows) and look at fewer turns after them.
+        // look-ahead lasts (one a turn or extra throw, mine too). Up to ownThrows of my extra throws in this
+        // turn are looked at on top of it, and look at fewer turns after them.
         double Value(in MatchState s, int lookAhead, int ownThrows)
         {
             if (s.Phase == MatchPhase.Finished) return Evaluate(s, _me, _w);
@@ -187,11 +184,9 @@ public static class StrongPlayer
         var b = s.Board;
         int f = b.TrackFields, t = b.FiguresPerSeat;
         double safe = 1;
-        int others = s.OpenSeats & ((1 << b.Seats) - 1) & ~(1 << (seat - 1));
-        while (others != 0)
+        for (int others = s.OtherOpenSeats(seat); others != 0;)
         {
-            int q = BitOperations.TrailingZeroCount(others) + 1;
-            others &= others - 1;
+            int q = MatchState.TakeSeat(ref others);
             uint word = s.SeatWord(q);
             int numbers = 0, afterSix = 0;
             bool home = false, onStart = false;
@@ -221,11 +216,9 @@ public static class StrongPlayer
         var b = s.Board;
         int f = b.TrackFields, t = b.FiguresPerSeat;
         double credit = 0;
-        int others = s.OpenSeats & ((1 << b.Seats) - 1) & ~(1 << (seat - 1));
-        while (others != 0)
+        for (int others = s.OtherOpenSeats(seat); others != 0;)
         {
-            int q = BitOperations.TrailingZeroCount(others) + 1;
-            others &= others - 1;
+            int q = MatchState.TakeSeat(ref others);
             uint word = s.SeatWord(q);
             for (int m = 0; m < t; m++, word >>= 8)
             {
