@@ -17,6 +17,7 @@ public static class Program
         ["rules"] = () => RulesBench.Run(),
         ["rules-tune"] = () => RulesBench.Tune([]),
         ["rules-speed"] = () => RulesBench.Speed(),
+        ["rules-choices"] = () => RulesBench.StrongChoices(),
         ["rules-ceiling"] = () => RulesCeiling.Run(),
     };
 

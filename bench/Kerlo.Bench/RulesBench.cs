@@ -30,7 +30,8 @@ public static class RulesBench
     static long s_steps;
 
     /// <summary>Plays one game to its end; returns the number of moves, and fills `places` (entry p - 1 is seat p's place, 0 if none).</summary>
-    static int Play(BoardSpec board, ReadOnlySpan<Brain> seats, int seed, Span<int> places, List<double>? decisionMs = null)
+    static int Play(BoardSpec board, ReadOnlySpan<Brain> seats, int seed, Span<int> places, List<double>? decisionMs = null,
+        Choices? choices = null)
     {
         var s = MatchState.New(board);
         for (int p = 1; p <= seats.Length; p++)
@@ -53,6 +54,12 @@ public static class RulesBench
                     figure = StrongPlayer.Choose(s, s.Number, s_lookAhead, s_weights);
                     if (decisionMs != null && Rules.LegalMoves(s, s.Number).Count > 1)
                         decisionMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (choices != null)
+                    {
+                        choices.Moves++;
+                        if (Rules.LegalMoves(s, s.Number).Count > 1) choices.Real++;
+                        if (figure != ComputerPlayer.Choose(s, s.Number)) choices.Other++;
+                    }
                 }
                 else figure = ComputerPlayer.Choose(s, s.Number);
                 Rules.ApplyMove(ref s, figure);
@@ -66,10 +73,18 @@ public static class RulesBench
         return moves;
     }
 
+    /// <summary>The strong seat's moves in the games played: all of them, those with more than one figure to
+    /// choose from, and those where it chose otherwise than the simple player would have.</summary>
+    sealed class Choices
+    {
+        public long Moves, Real, Other;
+    }
+
     public static void Run()
     {
         Speed();
         StrongDecisionTime();
+        StrongChoices();
         foreach (var board in BoardSpec.All)
         {
             Results(board, headsUp: true);
@@ -206,6 +221,24 @@ public static class RulesBench
         }
     }
 
+    public static void StrongChoices()
+    {
+        foreach (var board in BoardSpec.All) StrongChoices(board);
+    }
+
+    /// <summary>How much room the die leaves the strong player: over 500 games of one strong seat among three
+    /// simple ones, its moves a game, how many of them were a choice, and how many differed from the simple player's.</summary>
+    static void StrongChoices(BoardSpec board)
+    {
+        var choices = new Choices();
+        var places = new int[board.Seats];
+        const int games = 500;
+        for (int i = 0; i < games; i++) Play(board, Lineup(board, headsUp: false, i, out _), 700_000 + i, places, choices: choices);
+        Report.Line($"strong_moves_per_game_{board.Name}", choices.Moves / (double)games, "moves");
+        Report.Line($"strong_choices_per_game_{board.Name}", choices.Real / (double)games, "moves");
+        Report.Line($"strong_other_than_simple_per_game_{board.Name}", choices.Other / (double)games, "moves");
+    }
+
     /// <summary>
     /// 2,000 seeded games: heads-up, one strong seat against one simple seat (which of them sits first alternates);
     /// otherwise one strong seat among three simple ones (the strong seat goes round the four seats).
@@ -216,13 +249,7 @@ public static class RulesBench
         var sw = Stopwatch.StartNew();
         Parallel.For(0, games, () => 0, (i, _, local) =>
         {
-            // Heads-up uses seats 1 and the one opposite; four-seat games seats 1..4 (on the star 1, 2, 4, 5).
-            int[] used = headsUp ? new[] { 1, board.Seats / 2 + 1 } : board.Seats == 6 ? new[] { 1, 2, 4, 5 } : new[] { 1, 2, 3, 4 };
-            var seats = new Brain[board.Seats];
-            Array.Fill(seats, (Brain)255);
-            foreach (int p in used) seats[p - 1] = Brain.Simple;
-            int strong = used[i % used.Length];
-            seats[strong - 1] = Brain.Strong;
+            var seats = Lineup(board, headsUp, i, out int strong);
             var places = new int[board.Seats];
             Play(board, seats, seeds + 1_000_000 * (int)board.Kind + i * (headsUp ? 1 : 3), places);
             return local + (places[strong - 1] == 1 ? 1 : 0);
@@ -235,6 +262,19 @@ public static class RulesBench
         Report.Line(name + "_ci95_low", lo * 100, "%");
         Report.Line(name + "_ci95_high", hi * 100, "%");
         Report.Line(name + "_wall_time", sw.Elapsed.TotalSeconds, "s");
+    }
+
+    /// <summary>Game i's seats: one strong, the others simple, the strong one going round the seats in use;
+    /// heads-up seat 1 and the one opposite, otherwise four seats (on the star 1, 2, 4, 5). Unused seats are 255.</summary>
+    static Brain[] Lineup(BoardSpec board, bool headsUp, int i, out int strong)
+    {
+        int[] used = headsUp ? [1, board.Seats / 2 + 1] : board.Seats == 6 ? [1, 2, 4, 5] : [1, 2, 3, 4];
+        var seats = new Brain[board.Seats];
+        Array.Fill(seats, (Brain)255);
+        foreach (int p in used) seats[p - 1] = Brain.Simple;
+        strong = used[i % used.Length];
+        seats[strong - 1] = Brain.Strong;
+        return seats;
     }
 
     /// <summary>Wilson score interval at 95 %.</summary>
