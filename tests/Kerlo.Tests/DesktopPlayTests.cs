@@ -172,6 +172,37 @@ public class DesktopPlayTests
         Assert.Equal(16, f.shifted);
     }
 
+    /// <summary>The banner arrives in the frame of the press and the layout makes room for it, so the board moves
+    /// under a still pointer before the release. The click still throws.</summary>
+    [Fact]
+    public void ClickOnTheDie_Throws_WhenTheBannerMovesTheBoardUnderThePointer()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hh--");
+        var camera = Camera.main!.transform.position;
+        var die = GuiPoint(g.dice.transform.position);
+        g.host.Press(die.X, die.Y);
+        RealGame.gm.BannerVisible = true;
+        g.host.Frame();
+        g.host.Release(die.X, die.Y);
+        Assert.NotEqual(camera, Camera.main!.transform.position);
+        Assert.False(Physics.Raycast(Camera.main.ScreenPointToRay(new Vector3(die.X, die.Y, 0)), out var hit) && hit.collider.sceneObject == g.dice.sceneObject,
+            "the die is still under the pointer: nothing moved");
+        g.host.Frame();
+        Assert.Equal(1, g.gc.diceRollCount);
+    }
+
+    [Fact]
+    public void PressOnTheDie_DraggedAwayAndReleased_DoesNotThrow()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hc--");
+        var die = GuiPoint(g.dice.transform.position);
+        g.host.Press(die.X, die.Y);
+        g.host.Frame();
+        g.host.Release(die.X + 200, die.Y - 150);
+        g.host.Frame();
+        Assert.True(g.gc.rollEnabled);
+    }
+
     [Fact]
     public void Keyboard_SpaceThrows_TabChooses_EnterMoves_NumberKeyMoves()
     {

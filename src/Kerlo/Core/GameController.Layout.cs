@@ -92,12 +92,39 @@ public sealed partial class GameController
         bannerProcessed = layout.bannerProcessed;
     }
 
+    /// <summary>How far the pointer may move between press and release and still click what it pressed, in pixels.</summary>
+    const float CLICK_SLOP = 8f;
+
+    SceneObject? _pressedObject;
+    Vector3 _pressedAt;
+
     public void MouseControls()
     {
-        if (!Input.GetMouseButtonUp(0)) return;
         var cam = Camera.main;
-        if (cam != null) CheckObjectTouch(cam.ScreenPointToRay(Input.mousePosition));
+        if (cam == null) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressedObject = Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var down) ? down.collider.sceneObject : null;
+            _pressedAt = Input.mousePosition;
+        }
+        if (!Input.GetMouseButtonUp(0)) return;
+        var pressed = _pressedObject;
+        _pressedObject = null;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        if (Physics.Raycast(ray, out var hit) && Clickable(hit.collider.sceneObject))
+        {
+            ObjectTouched(hit.collider.sceneObject);
+            return;
+        }
+        // The board moved under a still pointer since the press (a banner arrived and the layout made room for
+        // it): the click belongs to what the player pressed.
+        if (pressed != null && Vector3.Distance(Input.mousePosition, _pressedAt) <= CLICK_SLOP) ObjectTouched(pressed);
     }
+
+    /// <summary>A press that is no longer watched cannot be released onto the board later.</summary>
+    void ForgetPress() => _pressedObject = null;
+
+    bool Clickable(SceneObject o) => (o.tag == "Dice" && rollEnabled) || (o.tag == "Figure" && moveEnabled);
 
     /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
     public void TouchControls()
