@@ -4,6 +4,7 @@ using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
+using Kerlo.Ui;
 
 namespace Kerlo.Tests;
 
@@ -43,6 +44,74 @@ public class DesktopPlayTests
         var g = new RealGame(BoardKind.Short4).Start("ch--");
         Assert.Null(g.Get<TurnGuide>().Caption());
         Assert.True(g.gc.playerNameText[0].characterSize > g.gc.playerNameText[1].characterSize);
+    }
+
+    /// <summary>The caption stands on the wood or above or below the board, never on a field, a figure or a name,
+    /// whichever seat's turn it is.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4, 1280, 720)]
+    [InlineData(BoardKind.Normal4, 1920, 1080)]
+    [InlineData(BoardKind.Normal4, 720, 1280)]
+    [InlineData(BoardKind.Normal4, 1080, 1920)]
+    [InlineData(BoardKind.Normal6, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 1920, 1080)]
+    [InlineData(BoardKind.Normal6, 720, 1280)]
+    [InlineData(BoardKind.Normal6, 1080, 1920)]
+    [InlineData(BoardKind.Short4, 1280, 720)]
+    [InlineData(BoardKind.Short4, 1920, 1080)]
+    [InlineData(BoardKind.Short4, 720, 1280)]
+    [InlineData(BoardKind.Short4, 1080, 1920)]
+    public void Caption_CoversNoField_NoFigure_NoName(BoardKind kind, int width, int height)
+    {
+        int seats = BoardGeometry.For(kind).seats;
+        for (int seat = 1; seat <= seats; seat++)
+        {
+            // The lowest playing seat begins: the seats before this one sit out.
+            var g = new RealGame(kind, width: width, height: height).Start(new string('-', seat - 1) + new string('h', seats - seat + 1));
+            Assert.Equal(seat, g.gc.currentPlayer);
+            var guide = g.Get<TurnGuide>();
+            var layout = guide.Layout();
+            Assert.NotNull(layout);
+            var box = layout.Value.box;
+            Assert.Contains(Gui.lastFrame, r => r.text == layout.Value.caption);
+            Assert.True(box.x >= 0 && box.y >= Gu.Dim(140) && box.xMax <= width && box.yMax <= height, $"seat {seat}: {box} leaves the screen or meets the buttons");
+            foreach (var (what, r) in Obstacles(g, kind))
+                Assert.False(Overlap(box, r), $"seat {seat}: the caption {box} covers {what} {r}");
+
+            // Choosing a figure: the same place, one line.
+            g.Figure(seat, 1).LoadPosition(5);
+            g.Throw(2);
+            g.host.Frame();
+            var move = guide.Layout();
+            Assert.Equal(TurnGuide.CAPTION_MOVE, move?.caption);
+            foreach (var (what, r) in Obstacles(g, kind))
+                Assert.False(Overlap(move!.Value.box, r), $"seat {seat}: the figure caption {move.Value.box} covers {what} {r}");
+        }
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    static Rect Circle(Vector3 world, float radius)
+    {
+        var c = GuiPoint(world);
+        var e = GuiPoint(world + new Vector3(radius, 0, 0));
+        float r = Vector2.Distance(c, e);
+        return new Rect(c.X - r, c.Y - r, 2 * r, 2 * r);
+    }
+
+    /// <summary>Every field, house place, target field, figure and seat name of the board on screen.</summary>
+    static IEnumerable<(string, Rect)> Obstacles(RealGame g, BoardKind kind)
+    {
+        var geo = BoardGeometry.For(kind);
+        foreach (var f in geo.fields) yield return ("a field", Circle(f, geo.fieldRadius));
+        foreach (var seat in geo.targets) foreach (var f in seat) yield return ("a target field", Circle(f, geo.fieldRadius));
+        foreach (var seat in geo.houses) foreach (var f in seat) yield return ("a house place", Circle(f, geo.houseRadius));
+        for (int p = 1; p <= g.gc.players.Length; p++)
+            foreach (var f in g.gc.GetPlayerFigures(p))
+                yield return ($"figure {p}.{f.number}", Circle(f.transform.position, BoardGeometry.PawnRadius * 1.1f));
+        var cam = Camera.main!;
+        foreach (var t in g.gc.playerNameText)
+            if (t != null && !string.IsNullOrEmpty(t.text)) yield return ($"the name {t.text}", TurnGuide.LabelOnScreen(t, cam));
     }
 
     static string? ToastText(RealGame g) => g.Get<Toast>() is { Active: true } t ? t.mText : null;
