@@ -27,7 +27,8 @@ public class DesktopPlayTests
         g.Throw(3);
         g.host.Frame();
         Assert.Equal("Throw 2 of 3", guide.ThrowCount());
-        Assert.Contains(Gui.lastFrame, r => r.text == TurnGuide.CAPTION_THROW);
+        // On the narrow wood beside the board the caption breaks after its dash.
+        Assert.Contains(Gui.lastFrame, r => r.text.Replace("\n", " ") == TurnGuide.CAPTION_THROW);
 
         // With a figure out, a throw gives a move: the caption asks for a figure and the die shows its number.
         g.Figure(1, 1).LoadPosition(5);
