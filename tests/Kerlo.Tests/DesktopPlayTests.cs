@@ -171,6 +171,41 @@ public class DesktopPlayTests
         Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == "label");
     }
 
+    /// <summary>One panel holds the title, every seat's row and both buttons, on the screen and above the banner,
+    /// up to six seats; the finish message does not cover it.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    public void ResultsPanel_HoldsTitleRowsAndButtons_OnScreen(int width, int height)
+    {
+        var g = new RealGame(BoardKind.Short4, width: width, height: height).Start("hcc-");
+        RealGame.gm.BannerVisible = true;
+        float banner = RealGame.gm.BannerHeight();
+        Assert.True(banner > 0);
+        for (int seats = 2; seats <= 6; seats++)
+        {
+            var l = FinishedScreen.Layout(seats);
+            bool Inside(Rect r) => r.x >= l.panel.x && r.y >= l.panel.y && r.xMax <= l.panel.xMax && r.yMax <= l.panel.yMax;
+            Assert.True(l.panel.x >= 0 && l.panel.y >= 0 && l.panel.xMax <= width && l.panel.yMax <= height - banner, $"{seats} seats: {l.panel}");
+            Assert.True(Inside(l.title) && Inside(l.results) && Inside(l.back) && Inside(l.again), $"{seats} seats: a part leaves the panel");
+            Assert.True(l.title.yMax <= l.results.y && l.results.yMax <= l.back.y && l.back.yMax <= l.again.y);
+            Assert.True(l.rowH >= Gu.Dim(30), $"{seats} seats: rows of {l.rowH} pixels are too small to read");
+        }
+        RealGame.gm.BannerVisible = false;
+
+        g.Figure(1, 2).LoadPosition(26);
+        g.Figure(1, 1).LoadPosition(24);
+        g.Throw(1);
+        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
+        g.Settle();
+        g.host.Frame();
+        Assert.Equal(GameManager.GameState.Finished, RealGame.gm.State);
+        Assert.NotNull(ToastText(g));
+        Assert.DoesNotContain(Gui.lastFrame, r => r.text == ToastText(g));
+    }
+
     [Fact]
     public void Results_TheLastSeatLeftTakesTheLastPlace()
     {
