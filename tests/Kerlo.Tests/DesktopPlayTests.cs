@@ -147,12 +147,9 @@ public class DesktopPlayTests
         Assert.Equal(TurnGuide.NO_MOVE, ToastText(g));
     }
 
-    [Fact]
-    public void Finish_IsAnnounced_ResultsListEverySeat_SavedGameCleared()
+    /// <summary>On the short board seat 1 brings its last figure home, and with one human seat that ends the game.</summary>
+    static void FinishSeatOne(RealGame g)
     {
-        var g = new RealGame(BoardKind.Short4).Start("hcc-");
-        g.gc.SetPlayerName(1, "Anna");
-        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
         g.Figure(1, 2).LoadPosition(26);
         g.Figure(1, 1).LoadPosition(24);
         g.Throw(1);
@@ -160,6 +157,15 @@ public class DesktopPlayTests
         g.Settle();
         g.host.Frame();
         Assert.Equal(GameManager.GameState.Finished, RealGame.gm.State);
+    }
+
+    [Fact]
+    public void Finish_IsAnnounced_ResultsListEverySeat_SavedGameCleared()
+    {
+        var g = new RealGame(BoardKind.Short4).Start("hcc-");
+        g.gc.SetPlayerName(1, "Anna");
+        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        FinishSeatOne(g);
         Assert.Equal("Anna finished 1st", ToastText(g));
         Assert.Equal(0, PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED, 1));
 
@@ -195,13 +201,7 @@ public class DesktopPlayTests
         }
         RealGame.gm.BannerVisible = false;
 
-        g.Figure(1, 2).LoadPosition(26);
-        g.Figure(1, 1).LoadPosition(24);
-        g.Throw(1);
-        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
-        g.Settle();
-        g.host.Frame();
-        Assert.Equal(GameManager.GameState.Finished, RealGame.gm.State);
+        FinishSeatOne(g);
         Assert.NotNull(ToastText(g));
         Assert.DoesNotContain(Gui.lastFrame, r => r.text == ToastText(g));
     }

@@ -153,9 +153,9 @@ public sealed class TurnGuide : Component, IGameEventListener
     {
         float e = plateExtent;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (cx, cz) in new[] { (-e, -e), (-e, e), (e, -e), (e, e) })
+        for (int corner = 0; corner < 4; corner++)
         {
-            var p = cam.WorldToScreenPoint(new Vector3(cx, 0, cz));
+            var p = cam.WorldToScreenPoint(new Vector3((corner & 1) == 0 ? -e : e, 0, (corner & 2) == 0 ? -e : e));
             float y = Screen.height - p.Y;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
@@ -168,12 +168,12 @@ public sealed class TurnGuide : Component, IGameEventListener
 
     static readonly GuiStyle s_measure = new() { name = "measure", fontStyle = FontStyle.Bold, wordWrap = false };
 
-    /// <summary>A name label on screen (GUI coordinates), at its size times <paramref name="grow"/>; the board's
-    /// labels are centred on their point.</summary>
-    public static Rect LabelOnScreen(SceneText t, Camera cam, float grow = 1f)
+    /// <summary>A name label on screen (GUI coordinates), drawn at this line height in world units (its own when
+    /// none is given); the board's labels are centred on their point.</summary>
+    public static Rect LabelOnScreen(SceneText t, Camera cam, float? characterSize = null)
     {
         float ppu = cam.orthographicSize > 1e-6f ? Screen.height / (2f * cam.orthographicSize) : 0f;
-        int px = Math.Max(1, (int)MathF.Round(t.characterSize * grow * ppu * MathF.Abs(t.transform.lossyScale.Y)));
+        int px = Math.Max(1, (int)MathF.Round((characterSize ?? t.characterSize) * ppu * MathF.Abs(t.transform.lossyScale.Y)));
         s_measure.fontSize = px;
         float w = s_measure.CalcSize(t.text).X, h = px * 1.15f;
         var p = cam.WorldToScreenPoint(t.transform.position);
@@ -189,10 +189,7 @@ public sealed class TurnGuide : Component, IGameEventListener
         {
             var t = gc.playerNameText[p];
             if (t == null || string.IsNullOrEmpty(t.text) || !t.sceneObject.activeInHierarchy) continue;
-            var saved = t.characterSize;
-            t.characterSize = _labelSizes[p];
-            var l = LabelOnScreen(t, cam, GLOW_MAX);
-            t.characterSize = saved;
+            var l = LabelOnScreen(t, cam, _labelSizes[p] * GLOW_MAX);
             float x0 = MathF.Min(r.x, l.x), y0 = MathF.Min(r.y, l.y);
             r = new Rect(x0, y0, MathF.Max(r.xMax, l.xMax) - x0, MathF.Max(r.yMax, l.yMax) - y0);
         }
@@ -226,7 +223,7 @@ public sealed class TurnGuide : Component, IGameEventListener
         string Text(float width)
         {
             s_caption.fontSize = font;
-            return s_caption.CalcSize(caption).X + 2 * pad > width ? caption.Replace(" \u2014 ", " \u2014\n") : caption;
+            return s_caption.CalcSize(caption).X + 2 * pad > width ? Broken(caption) : caption;
         }
         float TextHeight(float width)
         {
@@ -250,8 +247,9 @@ public sealed class TurnGuide : Component, IGameEventListener
         if (w >= h)
         {
             bool leftFirst = seat.X < plate.center.X;
-            foreach (bool left in new[] { leftFirst, !leftFirst })
+            for (int side = 0; side < 2; side++)
             {
+                bool left = (side == 0) == leftFirst;
                 float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
                 float width = MathF.Min(natural, x1 - x0);
                 // Narrower than a word or two of the caption: this side has no room.
@@ -267,8 +265,9 @@ public sealed class TurnGuide : Component, IGameEventListener
             bool aboveFirst = seat.Y < plate.center.Y;
             float width = MathF.Min(natural, w - 2 * margin);
             float bh = TextHeight(width);
-            foreach (bool above in new[] { aboveFirst, !aboveFirst })
+            for (int side = 0; side < 2; side++)
             {
+                bool above = (side == 0) == aboveFirst;
                 float y0 = above ? top : plate.yMax + margin, y1 = above ? plate.y - margin : toastTop;
                 if (y1 - y0 < bh) continue;
                 float x = Math.Clamp(seat.X - width / 2, margin, w - margin - width);
@@ -278,6 +277,19 @@ public sealed class TurnGuide : Component, IGameEventListener
             }
         }
         return ByTheDie(gc, cam, natural, TextHeight(natural), caption, font, small);
+    }
+
+    string? _brokenFrom, _broken;
+
+    // Made once per caption, not every frame.
+    string Broken(string caption)
+    {
+        if (!ReferenceEquals(caption, _brokenFrom))
+        {
+            _brokenFrom = caption;
+            _broken = caption.Replace(" \u2014 ", " \u2014\n");
+        }
+        return _broken!;
     }
 
     /// <summary>The current seat's name on screen (GUI coordinates); the die's place when it has none.</summary>
