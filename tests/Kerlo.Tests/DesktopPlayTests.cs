@@ -48,21 +48,33 @@ public class DesktopPlayTests
     }
 
     /// <summary>The caption stands on the wood or above or below the board, never on a field, a figure or a name,
-    /// whichever seat's turn it is.</summary>
+    /// whichever seat's turn it is, with the banner shown or not.</summary>
     [Theory]
-    [InlineData(BoardKind.Normal4, 1280, 720)]
-    [InlineData(BoardKind.Normal4, 1920, 1080)]
-    [InlineData(BoardKind.Normal4, 720, 1280)]
-    [InlineData(BoardKind.Normal4, 1080, 1920)]
-    [InlineData(BoardKind.Normal6, 1280, 720)]
-    [InlineData(BoardKind.Normal6, 1920, 1080)]
-    [InlineData(BoardKind.Normal6, 720, 1280)]
-    [InlineData(BoardKind.Normal6, 1080, 1920)]
-    [InlineData(BoardKind.Short4, 1280, 720)]
-    [InlineData(BoardKind.Short4, 1920, 1080)]
-    [InlineData(BoardKind.Short4, 720, 1280)]
-    [InlineData(BoardKind.Short4, 1080, 1920)]
-    public void Caption_CoversNoField_NoFigure_NoName(BoardKind kind, int width, int height)
+    [InlineData(BoardKind.Normal4, 1280, 720, false)]
+    [InlineData(BoardKind.Normal4, 1280, 720, true)]
+    [InlineData(BoardKind.Normal4, 1920, 1080, false)]
+    [InlineData(BoardKind.Normal4, 1920, 1080, true)]
+    [InlineData(BoardKind.Normal4, 720, 1280, false)]
+    [InlineData(BoardKind.Normal4, 720, 1280, true)]
+    [InlineData(BoardKind.Normal4, 1080, 1920, false)]
+    [InlineData(BoardKind.Normal4, 1080, 1920, true)]
+    [InlineData(BoardKind.Normal6, 1280, 720, false)]
+    [InlineData(BoardKind.Normal6, 1280, 720, true)]
+    [InlineData(BoardKind.Normal6, 1920, 1080, false)]
+    [InlineData(BoardKind.Normal6, 1920, 1080, true)]
+    [InlineData(BoardKind.Normal6, 720, 1280, false)]
+    [InlineData(BoardKind.Normal6, 720, 1280, true)]
+    [InlineData(BoardKind.Normal6, 1080, 1920, false)]
+    [InlineData(BoardKind.Normal6, 1080, 1920, true)]
+    [InlineData(BoardKind.Short4, 1280, 720, false)]
+    [InlineData(BoardKind.Short4, 1280, 720, true)]
+    [InlineData(BoardKind.Short4, 1920, 1080, false)]
+    [InlineData(BoardKind.Short4, 1920, 1080, true)]
+    [InlineData(BoardKind.Short4, 720, 1280, false)]
+    [InlineData(BoardKind.Short4, 720, 1280, true)]
+    [InlineData(BoardKind.Short4, 1080, 1920, false)]
+    [InlineData(BoardKind.Short4, 1080, 1920, true)]
+    public void Caption_CoversNoField_NoFigure_NoName(BoardKind kind, int width, int height, bool banner)
     {
         int seats = BoardGeometry.For(kind).seats;
         for (int seat = 1; seat <= seats; seat++)
@@ -70,12 +82,19 @@ public class DesktopPlayTests
             // The lowest playing seat begins: the seats before this one sit out.
             var g = new RealGame(kind, width: width, height: height).Start(new string('-', seat - 1) + new string('h', seats - seat + 1));
             Assert.Equal(seat, g.gc.currentPlayer);
+            if (banner)
+            {
+                // The layout makes room for the banner in the next frame.
+                RealGame.gm.BannerVisible = true;
+                g.host.Frame();
+            }
             var guide = g.Get<TurnGuide>();
             var layout = guide.Layout();
             Assert.NotNull(layout);
             var box = layout.Value.box;
             Assert.Contains(Gui.lastFrame, r => r.text == layout.Value.caption);
-            Assert.True(box.x >= 0 && box.y >= Gu.Dim(140) && box.xMax <= width && box.yMax <= height, $"seat {seat}: {box} leaves the screen or meets the buttons");
+            float bottom = height - RealGame.gm.BannerHeight();
+            Assert.True(box.x >= 0 && box.y >= Gu.Dim(140) && box.xMax <= width && box.yMax <= bottom, $"seat {seat}: {box} leaves the screen or meets the buttons or the banner");
             foreach (var (what, r) in Obstacles(g, kind))
                 Assert.False(Overlap(box, r), $"seat {seat}: the caption {box} covers {what} {r}");
 
