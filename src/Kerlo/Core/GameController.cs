@@ -102,6 +102,7 @@ public sealed partial class GameController : Component
             if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
             else TouchControls();
         }
+        else ForgetPress();
 
         wait.Update(Time.deltaTime);
         if (wait.Expired)
