@@ -214,8 +214,12 @@ public class DesktopPlayTests
             var l = FinishedScreen.Layout(seats);
             bool Inside(Rect r) => r.x >= l.panel.x && r.y >= l.panel.y && r.xMax <= l.panel.xMax && r.yMax <= l.panel.yMax;
             Assert.True(l.panel.x >= 0 && l.panel.y >= 0 && l.panel.xMax <= width && l.panel.yMax <= height - banner, $"{seats} seats: {l.panel}");
-            Assert.True(Inside(l.title) && Inside(l.results) && Inside(l.back) && Inside(l.again), $"{seats} seats: a part leaves the panel");
-            Assert.True(l.title.yMax <= l.results.y && l.results.yMax <= l.back.y && l.back.yMax <= l.again.y);
+            Assert.True(Inside(l.results) && Inside(l.back) && Inside(l.again), $"{seats} seats: a part leaves the panel");
+            // The title and "Back to menu" keep their old places; the panel lies behind the title's text.
+            Assert.Equal(new Rect(0, Gu.Dim(40), width, 200), l.title);
+            Assert.Equal(new Rect(width / 2 - Gu.Dim(360) / 2, height / 2 - Gu.Dim(170) / 2, Gu.Dim(360), Gu.Dim(170)), l.back);
+            Assert.True(l.panel.y <= l.title.y, $"{seats} seats: the title's top is outside the panel");
+            Assert.True(l.title.y + Fonts.LineHeight(Gu.Dim(70)) <= l.results.y && l.results.yMax <= l.back.y && l.back.yMax <= l.again.y);
             Assert.True(l.rowH >= Gu.Dim(30), $"{seats} seats: rows of {l.rowH} pixels are too small to read");
         }
         RealGame.gm.BannerVisible = false;

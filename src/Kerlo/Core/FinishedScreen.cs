@@ -60,35 +60,33 @@ public sealed class FinishedScreen : Component
     };
 
     static readonly GuiStyle s_panel = new() { name = "resultsPanel", look = GuiLook.Window };
-    static readonly GuiStyle s_title = new() { name = "resultsTitle", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold };
+    // Measures the title only; it is drawn in the skin's label style.
+    static readonly GuiStyle s_title = new() { name = "resultsTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold };
     static readonly Color s_ink = new(0.24f, 0.13f, 0.05f, 1);
 
-    /// <summary>Where the parts of the overlay stand: one panel in the middle of the screen holding the title, the
-    /// results and the two buttons, kept clear of the banner.</summary>
+    /// <summary>Where the parts of the overlay stand: the title at the top and "Back to menu" in the middle of the
+    /// screen as they always were, the results between them, "Play again" below, and one panel behind them all.</summary>
     public readonly record struct PanelLayout(Rect panel, Rect title, Rect results, float rowH, Rect back, Rect again);
 
     public static PanelLayout Layout(int seats)
     {
         int w = Screen.width, h = Screen.height;
         float pad = Gu.Dim(30), gap = Gu.Dim(24), margin = Gu.Dim(16);
-        float titleH = Fonts.LineHeight(Gu.Dim(70)) * 1.1f;
-        // Wider than the old 360 units, so "Back to menu" does not touch the button's edges.
-        int bw = Gu.Dim(420), bh = Gu.Dim(170);
-        float avail = h - (int)GameManager.Instance.BannerHeight() - 2 * margin;
-        float fixedH = 2 * pad + titleH + gap + gap + bh + gap + bh;
-        float rowH = Math.Max(1, Math.Min(Gu.Dim(60), (avail - fixedH) / Math.Max(1, seats)));
-        float panelH = fixedH + rowH * seats;
+        var title = new Rect(0, Gu.Dim(40), w, 200);
+        int bw = Gu.Dim(360), bh = Gu.Dim(170);
+        var back = new Rect(w / 2 - bw / 2, h / 2 - bh / 2, bw, bh);
+        var again = new Rect(back.x, back.yMax + Gu.Dim(30), bw, bh);
         s_title.fontSize = Gu.Dim(70);
-        float panelW = Math.Max(Math.Max(s_title.CalcSize(TITLE).X, bw), ResultsWidth(rowH)) + 2 * pad;
+        // The label is drawn from the top of its rectangle: the text ends one line below it.
+        float titleBottom = title.y + Fonts.LineHeight(Gu.Dim(70)) * 1.1f;
+        float top = titleBottom + gap, bottom = back.y - gap;
+        float rowH = Math.Max(1, Math.Min(Gu.Dim(60), (bottom - top) / Math.Max(1, seats)));
+        float resultsW = ResultsWidth(rowH);
+        float panelW = Math.Max(Math.Max(s_title.CalcSize(TITLE).X, bw), resultsW) + 2 * pad;
         panelW = Math.Min(panelW, w - 2 * margin);
-        var panel = new Rect(MathF.Round((w - panelW) / 2), MathF.Round(Math.Max(margin, (avail + 2 * margin - panelH) / 2)), MathF.Round(panelW), MathF.Round(panelH));
-        float y = panel.y + pad;
-        var title = new Rect(panel.x, y, panel.width, titleH);
-        y += titleH + gap;
-        var results = new Rect(panel.x + pad, y, panel.width - 2 * pad, rowH * seats);
-        y += rowH * seats + gap;
-        var back = new Rect(MathF.Round(w / 2f - bw / 2f), MathF.Round(y), bw, bh);
-        var again = new Rect(back.x, back.yMax + gap, bw, bh);
+        float panelTop = Math.Max(0, title.y - pad);
+        var panel = new Rect(MathF.Round((w - panelW) / 2), MathF.Round(panelTop), MathF.Round(panelW), MathF.Round(again.yMax + pad - panelTop));
+        var results = new Rect(panel.x + pad, MathF.Round(top + (bottom - top - rowH * seats) / 2), panel.width - 2 * pad, rowH * seats);
         return new PanelLayout(panel, title, results, rowH, back, again);
     }
 
@@ -112,9 +110,11 @@ public sealed class FinishedScreen : Component
         var results = gc != null ? Results(gc) : new List<Result>();
         var l = Layout(results.Count);
         Gui.Box(l.panel, "", s_panel);
-        s_title.fontSize = Gu.Dim(70);
-        s_title.normal.textColor = s_ink;
-        Gui.Label(l.title, TITLE, s_title);
+        var label = Gui.skin.label;
+        label.normal.textColor = Color.black;
+        label.alignment = TextAnchor.UpperCenter;
+        label.fontSize = Gu.Dim(70);
+        Gui.Label(l.title, TITLE);
         if (gc != null) DrawResults(gc, results, l);
 
         if (Gui.Button(l.back, BACK_TO_MENU))
