@@ -101,6 +101,7 @@ public sealed partial class GameController : Component
             if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
             else TouchControls();
         }
+        else ForgetPress();
 
         wait.Update(Time.deltaTime);
         if (wait.Expired)
