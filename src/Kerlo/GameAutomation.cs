@@ -224,6 +224,10 @@ public sealed class GameAutomation : IAutomationExtension
             case "scene": return Scene(args[0], context);
             case "start-game": return StartGame(context);
             case "click-die": return ClickDie(context);
+            case "close-ad":
+                // As the player would press "Close": a screenshot after a game's end shows the game, not the advert.
+                AdOverlay.CloseInterstitial();
+                return new[] { true };
             case "click-figure":
                 if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
                     throw new FormatException("click-figure needs a seat and a figure number");

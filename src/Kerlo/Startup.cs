@@ -24,7 +24,13 @@ public static class Startup
         SceneServices.showFps = options.showFps;
         SceneServices.commandLineNews = options.newsSource;
         Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;
-        if (!options.noAds) GameManager.AdSdkFactory = static () => new LocalAdSdk();
+        if (!options.noAds)
+        {
+            GameManager.AdSdkFactory = static () => new LocalAdSdk();
+            // The house adverts show the game's table and its boards.
+            AdOverlay.backdrop = Pictures.Wood();
+            AdOverlay.picture = static creative => BoardThumbnails.For(creative switch { 1 => BoardKind.Short4, 2 => BoardKind.Normal6, _ => BoardKind.Normal4 });
+        }
         _ = GameManager.Instance;
     }
 }

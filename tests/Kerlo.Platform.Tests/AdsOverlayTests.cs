@@ -133,6 +133,48 @@ public sealed class AdsOverlayTests
         Assert.Equal(new Rect(480, 670, 320, 50), AdOverlay.BannerRect(banner));
     }
 
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    /// <summary>Every house interstitial, in both orientations: the game's table behind, a board picture, the title
+    /// and the text apart from each other and on the screen, and the "Close" button closing it.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Interstitial_PictureTitleAndText_ApartOnScreen_CloseCloses(int width, int height)
+    {
+        _host.Resize(width, height);
+        Scene(probeFirst: false);
+        var wood = new Texture(4, 4);
+        var board = new Texture(8, 8);
+        AdOverlay.backdrop = wood;
+        AdOverlay.picture = _ => board;
+        var seen = new HashSet<int>();
+        for (int seed = 0; seen.Count < HouseAdverts.count && seed < 200; seed++)
+        {
+            var sdk = new LocalAdSdk(new LocalAdSdkOptions { manualCompletion = true, seed = seed });
+            var ad = (LocalInterstitialAd)sdk.CreateInterstitial("interstitial");
+            ad.Load(sdk.CreateRequest());
+            sdk.RunPending();
+            if (!seen.Add(ad.creative)) continue;
+            var advert = HouseAdverts.Get(ad.creative);
+            ad.Show();
+            _host.Frame();
+            var screen = new Rect(0, 0, width, height);
+            var title = Assert.Single(Gui.lastFrame, r => r.text == advert.title).rect;
+            var body = Assert.Single(Gui.lastFrame, r => r.text == advert.body).rect;
+            var pictures = Gui.lastFrame.Where(r => r.kind == "texture").Select(r => r.rect).ToList();
+            Assert.Contains(screen, pictures);
+            var picture = pictures.Single(r => r.width == r.height);
+            var close = Assert.Single(Gui.lastFrame, r => r.text == "Close" && r.kind == "button").rect;
+            foreach (var r in new[] { title, body, picture, close })
+                Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"advert {ad.creative}: {r} leaves the screen");
+            Assert.False(Overlap(title, body) || Overlap(title, picture) || Overlap(body, picture), $"advert {ad.creative}: title {title}, text {body}, picture {picture}");
+            _host.Click(close.x + close.width / 2, close.y + close.height / 2);
+            Assert.False(AdOverlay.interstitialVisible);
+        }
+        Assert.Equal(HouseAdverts.count, seen.Count);
+    }
+
     [Fact]
     public void DrawingLeavesTheGuiStateAsItFoundIt()
     {

@@ -110,7 +110,9 @@ public sealed class LeaveTests
         await using var b = await Peer.Connect(server.Address);
         await b.Join(code);
         await b.Claim(2, "Ben");
-        var freed = await b.WaitFor(e => e.Kind == EventKind.Seats && e.Seats![0].Kind == SeatKind.Empty, 30);
+        // The creator's own claim may reach this peer after its join, so look for the seat's freeing only after it was taken.
+        var taken = await b.WaitFor(e => e.Kind == EventKind.Seats && e.Seats![0].Kind == SeatKind.Human, 30);
+        var freed = await b.WaitFor(e => e.Seq > taken.Seq && e.Kind == EventKind.Seats && e.Seats![0].Kind == SeatKind.Empty, 30);
         Assert.False(File.Exists(Path.Combine(a.dir, "menu.json")), "the seat was freed only when the game ended");
         await a.Finish(60, "the leaving game");
         Assert.Equal("Idle", (string)a.Dump("menu.json")["online"]!["state"]!);

@@ -4,6 +4,7 @@ using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
+using Kerlo.Ui;
 
 namespace Kerlo.Tests;
 
@@ -25,7 +26,8 @@ public class DesktopPlayTests
         g.Throw(3);
         g.host.Frame();
         Assert.Equal("Throw 2 of 3", guide.ThrowCount());
-        Assert.Contains(Gui.lastFrame, r => r.text == TurnGuide.CAPTION_THROW);
+        // On the narrow wood beside the board the caption breaks after its dash.
+        Assert.Contains(Gui.lastFrame, r => r.text.Replace("\n", " ") == TurnGuide.CAPTION_THROW);
 
         // With a figure out, a throw gives a move: the caption asks for a figure and the die shows its number.
         g.Figure(1, 1).LoadPosition(5);
@@ -42,6 +44,93 @@ public class DesktopPlayTests
         var g = new RealGame(BoardKind.Short4).Start("ch--");
         Assert.Null(g.Get<TurnGuide>().Caption());
         Assert.True(g.gc.playerNameText[0].characterSize > g.gc.playerNameText[1].characterSize);
+    }
+
+    /// <summary>The caption stands on the wood or above or below the board, never on a field, a figure or a name,
+    /// whichever seat's turn it is, with the banner shown or not.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4, 1280, 720, false)]
+    [InlineData(BoardKind.Normal4, 1280, 720, true)]
+    [InlineData(BoardKind.Normal4, 1920, 1080, false)]
+    [InlineData(BoardKind.Normal4, 1920, 1080, true)]
+    [InlineData(BoardKind.Normal4, 720, 1280, false)]
+    [InlineData(BoardKind.Normal4, 720, 1280, true)]
+    [InlineData(BoardKind.Normal4, 1080, 1920, false)]
+    [InlineData(BoardKind.Normal4, 1080, 1920, true)]
+    [InlineData(BoardKind.Normal6, 1280, 720, false)]
+    [InlineData(BoardKind.Normal6, 1280, 720, true)]
+    [InlineData(BoardKind.Normal6, 1920, 1080, false)]
+    [InlineData(BoardKind.Normal6, 1920, 1080, true)]
+    [InlineData(BoardKind.Normal6, 720, 1280, false)]
+    [InlineData(BoardKind.Normal6, 720, 1280, true)]
+    [InlineData(BoardKind.Normal6, 1080, 1920, false)]
+    [InlineData(BoardKind.Normal6, 1080, 1920, true)]
+    [InlineData(BoardKind.Short4, 1280, 720, false)]
+    [InlineData(BoardKind.Short4, 1280, 720, true)]
+    [InlineData(BoardKind.Short4, 1920, 1080, false)]
+    [InlineData(BoardKind.Short4, 1920, 1080, true)]
+    [InlineData(BoardKind.Short4, 720, 1280, false)]
+    [InlineData(BoardKind.Short4, 720, 1280, true)]
+    [InlineData(BoardKind.Short4, 1080, 1920, false)]
+    [InlineData(BoardKind.Short4, 1080, 1920, true)]
+    public void Caption_CoversNoField_NoFigure_NoName(BoardKind kind, int width, int height, bool banner)
+    {
+        int seats = BoardGeometry.For(kind).seats;
+        for (int seat = 1; seat <= seats; seat++)
+        {
+            // The lowest playing seat begins: the seats before this one sit out.
+            var g = new RealGame(kind, width: width, height: height).Start(new string('-', seat - 1) + new string('h', seats - seat + 1));
+            Assert.Equal(seat, g.gc.currentPlayer);
+            if (banner)
+            {
+                // The layout makes room for the banner in the next frame.
+                RealGame.gm.BannerVisible = true;
+                g.host.Frame();
+            }
+            var guide = g.Get<TurnGuide>();
+            var layout = guide.Layout();
+            Assert.NotNull(layout);
+            var box = layout.Value.box;
+            Assert.Contains(Gui.lastFrame, r => r.text == layout.Value.caption);
+            float bottom = height - RealGame.gm.BannerHeight();
+            Assert.True(box.x >= 0 && box.y >= Gu.Dim(140) && box.xMax <= width && box.yMax <= bottom, $"seat {seat}: {box} leaves the screen or meets the buttons or the banner");
+            foreach (var (what, r) in Obstacles(g, kind))
+                Assert.False(Overlap(box, r), $"seat {seat}: the caption {box} covers {what} {r}");
+
+            // Choosing a figure: the same place, one line.
+            g.Figure(seat, 1).LoadPosition(5);
+            g.Throw(2);
+            g.host.Frame();
+            var move = guide.Layout();
+            Assert.Equal(TurnGuide.CAPTION_MOVE, move?.caption);
+            foreach (var (what, r) in Obstacles(g, kind))
+                Assert.False(Overlap(move!.Value.box, r), $"seat {seat}: the figure caption {move.Value.box} covers {what} {r}");
+        }
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    static Rect Circle(Vector3 world, float radius)
+    {
+        var c = GuiPoint(world);
+        var e = GuiPoint(world + new Vector3(radius, 0, 0));
+        float r = Vector2.Distance(c, e);
+        return new Rect(c.X - r, c.Y - r, 2 * r, 2 * r);
+    }
+
+    /// <summary>Every field, house place, target field, figure and seat name of the board on screen.</summary>
+    static IEnumerable<(string, Rect)> Obstacles(RealGame g, BoardKind kind)
+    {
+        var geo = BoardGeometry.For(kind);
+        foreach (var f in geo.fields) yield return ("a field", Circle(f, geo.fieldRadius));
+        foreach (var seat in geo.targets) foreach (var f in seat) yield return ("a target field", Circle(f, geo.fieldRadius));
+        foreach (var seat in geo.houses) foreach (var f in seat) yield return ("a house place", Circle(f, geo.houseRadius));
+        for (int p = 1; p <= g.gc.players.Length; p++)
+            foreach (var f in g.gc.GetPlayerFigures(p))
+                yield return ($"figure {p}.{f.number}", Circle(f.transform.position, BoardGeometry.PawnRadius * 1.1f));
+        var cam = Camera.main!;
+        foreach (var t in g.gc.playerNameText)
+            if (t != null && !string.IsNullOrEmpty(t.text)) yield return ($"the name {t.text}", TurnGuide.LabelOnScreen(t, cam));
     }
 
     static string? ToastText(RealGame g) => g.Get<Toast>() is { Active: true } t ? t.mText : null;
@@ -76,12 +165,9 @@ public class DesktopPlayTests
         Assert.Equal(TurnGuide.NO_MOVE, ToastText(g));
     }
 
-    [Fact]
-    public void Finish_IsAnnounced_ResultsListEverySeat_SavedGameCleared()
+    /// <summary>On the short board seat 1 brings its last figure home, and with one human seat that ends the game.</summary>
+    static void FinishSeatOne(RealGame g)
     {
-        var g = new RealGame(BoardKind.Short4).Start("hcc-");
-        g.gc.SetPlayerName(1, "Anna");
-        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
         g.Figure(1, 2).LoadPosition(26);
         g.Figure(1, 1).LoadPosition(24);
         g.Throw(1);
@@ -89,6 +175,15 @@ public class DesktopPlayTests
         g.Settle();
         g.host.Frame();
         Assert.Equal(GameManager.GameState.Finished, RealGame.gm.State);
+    }
+
+    [Fact]
+    public void Finish_IsAnnounced_ResultsListEverySeat_SavedGameCleared()
+    {
+        var g = new RealGame(BoardKind.Short4).Start("hcc-");
+        g.gc.SetPlayerName(1, "Anna");
+        PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        FinishSeatOne(g);
         Assert.Equal("Anna finished 1st", ToastText(g));
         Assert.Equal(0, PreferenceStore.GetInt(GameConsts.Pref.GAME_SAVED, 1));
 
@@ -98,6 +193,39 @@ public class DesktopPlayTests
         Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == "button");
         Assert.Contains(Gui.lastFrame, r => r.text == "1st");
         Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == "label");
+    }
+
+    /// <summary>One panel holds the title, every seat's row and both buttons, on the screen and above the banner,
+    /// up to six seats; the finish message does not cover it.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    public void ResultsPanel_HoldsTitleRowsAndButtons_OnScreen(int width, int height)
+    {
+        var g = new RealGame(BoardKind.Short4, width: width, height: height).Start("hcc-");
+        RealGame.gm.BannerVisible = true;
+        float banner = RealGame.gm.BannerHeight();
+        Assert.True(banner > 0);
+        for (int seats = 2; seats <= 6; seats++)
+        {
+            var l = FinishedScreen.Layout(seats);
+            bool Inside(Rect r) => r.x >= l.panel.x && r.y >= l.panel.y && r.xMax <= l.panel.xMax && r.yMax <= l.panel.yMax;
+            Assert.True(l.panel.x >= 0 && l.panel.y >= 0 && l.panel.xMax <= width && l.panel.yMax <= height - banner, $"{seats} seats: {l.panel}");
+            Assert.True(Inside(l.results) && Inside(l.back) && Inside(l.again), $"{seats} seats: a part leaves the panel");
+            // The title and "Back to menu" keep their old places; the panel lies behind the title's text.
+            Assert.Equal(new Rect(0, Gu.Dim(40), width, 200), l.title);
+            Assert.Equal(new Rect(width / 2 - Gu.Dim(360) / 2, height / 2 - Gu.Dim(170) / 2, Gu.Dim(360), Gu.Dim(170)), l.back);
+            Assert.True(l.panel.y <= l.title.y, $"{seats} seats: the title's top is outside the panel");
+            Assert.True(l.title.y + Fonts.LineHeight(Gu.Dim(70)) <= l.results.y && l.results.yMax <= l.back.y && l.back.yMax <= l.again.y);
+            Assert.True(l.rowH >= Gu.Dim(30), $"{seats} seats: rows of {l.rowH} pixels are too small to read");
+        }
+        RealGame.gm.BannerVisible = false;
+
+        FinishSeatOne(g);
+        Assert.NotNull(ToastText(g));
+        Assert.DoesNotContain(Gui.lastFrame, r => r.text == ToastText(g));
     }
 
     [Fact]
@@ -169,6 +297,37 @@ public class DesktopPlayTests
         Assert.Equal(1f, f.transform.localScale.X, 3);
         Assert.False(ring.activeSelf);
         Assert.Equal(16, f.shifted);
+    }
+
+    /// <summary>The banner arrives in the frame of the press and the layout makes room for it, so the board moves
+    /// under a still pointer before the release. The click still throws.</summary>
+    [Fact]
+    public void ClickOnTheDie_Throws_WhenTheBannerMovesTheBoardUnderThePointer()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hh--");
+        var camera = Camera.main!.transform.position;
+        var die = GuiPoint(g.dice.transform.position);
+        g.host.Press(die.X, die.Y);
+        RealGame.gm.BannerVisible = true;
+        g.host.Frame();
+        g.host.Release(die.X, die.Y);
+        Assert.NotEqual(camera, Camera.main!.transform.position);
+        Assert.False(Physics.Raycast(Camera.main.ScreenPointToRay(new Vector3(die.X, die.Y, 0)), out var hit) && hit.collider.sceneObject == g.dice.sceneObject,
+            "the die is still under the pointer: nothing moved");
+        g.host.Frame();
+        Assert.Equal(1, g.gc.diceRollCount);
+    }
+
+    [Fact]
+    public void PressOnTheDie_DraggedAwayAndReleased_DoesNotThrow()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hc--");
+        var die = GuiPoint(g.dice.transform.position);
+        g.host.Press(die.X, die.Y);
+        g.host.Frame();
+        g.host.Release(die.X + 200, die.Y - 150);
+        g.host.Frame();
+        Assert.True(g.gc.rollEnabled);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ public static class DesktopPlay
     {
         var host = b.controllerObject;
         var guide = host.AddComponent<TurnGuide>();
-        guide.captionBackground = Pictures.Translucent(new Color(0.1f, 0.07f, 0.05f, 0.78f));
+        // The plate's dark edge, as the board picture draws it.
+        guide.plateExtent = b.geometry.plateSize + 0.12f;
 
         var ring = new SceneObject("Landing");
         var r = ring.AddComponent<MeshRenderer>();

@@ -47,7 +47,7 @@ public static class GameScenes
             quitSkin = GameSkins.Overlay(),
             quitBackground = Pictures.Translucent(Pictures.VeilColor),
             finishedSkin = GameSkins.Overlay(),
-            finishedBackground = Pictures.Translucent(Pictures.VeilColor),
+            finishedBackground = Pictures.Translucent(Pictures.DimColor),
             toastSkin = GameSkins.Toast(),
             toastBackground = Pictures.Translucent(new Color(0.1f, 0.07f, 0.05f, 0.8f)),
         };

@@ -15,9 +15,10 @@ public sealed class FinishedScreen : Component
     public GuiSkin? skin;
     public Texture? transpTex;
 
-    Texture? _white;
-    // Sized each frame for the screen: one a screen, never shared.
-    readonly GuiStyle _row = new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
+    static Texture? s_white;
+    // Sized for the screen each time: one a thread, so games side by side do not meet.
+    [ThreadStatic] static GuiStyle? t_row, t_title;
+    static GuiStyle Row => t_row ??= new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
 
     /// <summary>One line of the results: place 0 for a seat the game ended without placing.</summary>
     public readonly record struct Result(int player, int place, string name, Color color);
@@ -60,63 +61,107 @@ public sealed class FinishedScreen : Component
         _ => place.ToString(CultureInfo.InvariantCulture) + "th",
     };
 
+    static readonly GuiStyle s_panel = new() { name = "resultsPanel", look = GuiLook.Window };
+    // Measures the title only; it is drawn in the skin's label style.
+    static GuiStyle Title => t_title ??= new() { name = "resultsTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold };
+    static readonly Color s_ink = new(0.24f, 0.13f, 0.05f, 1);
+
+    /// <summary>Where the parts of the overlay stand: the title at the top and "Back to menu" in the middle of the
+    /// screen as they always were, the results between them, "Play again" below, and one panel behind them all.</summary>
+    public readonly record struct PanelLayout(Rect panel, Rect title, Rect results, float rowH, Rect back, Rect again);
+
+    public static PanelLayout Layout(int seats)
+    {
+        int w = Screen.width, h = Screen.height;
+        float pad = Gu.Dim(30), gap = Gu.Dim(24), margin = Gu.Dim(16);
+        var title = new Rect(0, Gu.Dim(40), w, 200);
+        int bw = Gu.Dim(360), bh = Gu.Dim(170);
+        var back = new Rect(w / 2 - bw / 2, h / 2 - bh / 2, bw, bh);
+        var again = new Rect(back.x, back.yMax + Gu.Dim(30), bw, bh);
+        Title.fontSize = Gu.Dim(70);
+        // The label is drawn from the top of its rectangle: the text ends one line below it.
+        float titleBottom = title.y + TextMetrics.LineHeight(Gu.Dim(70)) * 1.1f;
+        float top = titleBottom + gap, bottom = back.y - gap;
+        float rowH = Math.Max(1, Math.Min(Gu.Dim(60), (bottom - top) / Math.Max(1, seats)));
+        float resultsW = ResultsWidth(rowH);
+        float panelW = Math.Max(Math.Max(Title.CalcSize(TITLE).X, bw), resultsW) + 2 * pad;
+        panelW = Math.Min(panelW, w - 2 * margin);
+        float panelTop = Math.Max(0, title.y - pad);
+        var panel = new Rect(MathF.Round((w - panelW) / 2), MathF.Round(panelTop), MathF.Round(panelW), MathF.Round(again.yMax + pad - panelTop));
+        var results = new Rect(panel.x + pad, MathF.Round(top + (bottom - top - rowH * seats) / 2), panel.width - 2 * pad, rowH * seats);
+        return new PanelLayout(panel, title, results, rowH, back, again);
+    }
+
+    // Place, medal, colour and a ten-letter name side by side.
+    static float ResultsWidth(float rowH)
+    {
+        Row.fontSize = RowFont(rowH);
+        return Row.CalcSize("4th").X + Gu.Dim(20) + rowH * 0.9f + Gu.Dim(20) + rowH * 0.5f + Gu.Dim(20) + Row.CalcSize("WWWWWWWWWW").X * 0.8f;
+    }
+
+    static int RowFont(float rowH) => Math.Max(1, (int)Math.Min(Gu.Dim(42), rowH * 0.7f));
+
     public override void OnGui()
     {
         Gui.depth = 1;
         if (skin != null) Gui.skin = skin;
         int w = Screen.width, h = Screen.height;
+        // The board darkened behind the panel, so the panel reads as the one thing to look at.
         if (transpTex != null) Gui.DrawTexture(new Rect(0, 0, w, h), transpTex);
+        var gc = GetComponent<GameController>();
+        var results = gc != null ? Results(gc) : new List<Result>();
+        var l = Layout(results.Count);
+        Gui.Box(l.panel, "", s_panel);
         var label = Gui.skin.label;
         label.normal.textColor = Color.black;
         label.alignment = TextAnchor.UpperCenter;
         label.fontSize = Gu.Dim(70);
-        Gui.Label(new Rect(0, Gu.Dim(40), w, 200), TITLE);
-        int bw = Gu.Dim(360), bh = Gu.Dim(170);
-        var back = new Rect(w / 2 - bw / 2, h / 2 - bh / 2, bw, bh);
+        Gui.Label(l.title, TITLE);
+        if (gc != null) DrawResults(gc, results, l);
 
-        var gc = GetComponent<GameController>();
-        if (gc != null) DrawResults(gc, Gu.Dim(40) + Gu.Dim(70) * 1.3f, back.y - Gu.Dim(16));
-
-        if (Gui.Button(back, BACK_TO_MENU))
+        if (Gui.Button(l.back, BACK_TO_MENU))
             GameManager.Instance.QuitToMenu();
-        if (gc != null && Gui.Button(new Rect(back.x, back.yMax + Gu.Dim(30), bw, bh), PLAY_AGAIN))
+        if (gc != null && Gui.Button(l.again, PLAY_AGAIN))
             Rematch.Start(gc);
     }
 
-    /// <summary>The rows between the title and the buttons, on a light panel: place, medal, the seat's colour
-    /// and name.</summary>
-    void DrawResults(GameController gc, float top, float bottom)
+    /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band
+    /// under every other row.</summary>
+    void DrawResults(GameController gc, List<Result> results, PanelLayout l)
     {
-        var results = Results(gc);
         if (results.Count == 0) return;
-        float pad = Gu.Dim(16);
-        float rowH = Math.Min(Gu.Dim(60), (bottom - top - 2 * pad) / results.Count);
-        int font = (int)Math.Min(Gu.Dim(42), rowH * 0.7f);
-        _row.fontSize = font;
-        _row.normal.textColor = new Color(0.12f, 0.08f, 0.05f, 1);
-        float placeW = _row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
+        float rowH = l.rowH;
+        Row.fontSize = RowFont(rowH);
+        Row.normal.textColor = s_ink;
+        float placeW = Row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
         float nameW = 0;
-        foreach (var r in results) nameW = Math.Max(nameW, _row.CalcSize(r.name).X);
-        float width = placeW + icon + gap + dot + gap + nameW;
-        float left = (Screen.width - width) / 2f;
-        float y = top + (bottom - top - rowH * results.Count) / 2f;
-        _white ??= White();
+        foreach (var r in results) nameW = Math.Max(nameW, Row.CalcSize(r.name).X);
+        float width = Math.Min(placeW + icon + gap + dot + gap + nameW, l.results.width);
+        float left = MathF.Round(l.results.x + (l.results.width - width) / 2f);
+        float y = l.results.y;
+        s_white ??= White();
         var was = Gui.color;
-        Gui.color = new Color(1f, 0.98f, 0.93f, 0.9f);
-        Gui.DrawTexture(new Rect(left - 2 * pad, y - pad, width + 4 * pad, rowH * results.Count + 2 * pad), _white);
-        Gui.color = was;
-        foreach (var r in results)
+        for (int i = 0; i < results.Count; i++)
         {
-            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), _row);
+            var r = results[i];
+            if (i % 2 == 0)
+            {
+                Gui.color = new Color(0.80f, 0.58f, 0.30f, 0.18f);
+                Gui.DrawTexture(new Rect(l.results.x, y, l.results.width, rowH), s_white);
+                Gui.color = was;
+            }
+            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), Row);
             float x = left + placeW;
             if (r.place is >= 1 and <= 4 && r.place <= gc.medalTex.Length && gc.medalTex[r.place - 1] != null)
                 Gui.DrawTexture(new Rect(x, y + (rowH - icon) / 2, icon, icon), gc.medalTex[r.place - 1]);
             x += icon + gap;
+            Gui.color = new Color(0.24f, 0.13f, 0.05f, 1);
+            Gui.DrawTexture(new Rect(x - 1, y + (rowH - dot) / 2 - 1, dot + 2, dot + 2), s_white);
             Gui.color = r.color.WithAlpha(1);
-            Gui.DrawTexture(new Rect(x, y + (rowH - dot) / 2, dot, dot), _white);
+            Gui.DrawTexture(new Rect(x, y + (rowH - dot) / 2, dot, dot), s_white);
             Gui.color = was;
             x += dot + gap;
-            Gui.Label(new Rect(x, y, nameW + gap, rowH), r.name, _row);
+            Gui.Label(new Rect(x, y, Math.Max(0, l.results.xMax - x), rowH), r.name, Row);
             y += rowH;
         }
     }

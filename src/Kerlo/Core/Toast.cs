@@ -41,6 +41,8 @@ public sealed class Toast : Component
 
     public override void OnGui()
     {
+        // The results say who finished where; a message would only cover them.
+        if (GetComponent<FinishedScreen>() is { enabled: true }) return;
         if (skin != null) Gui.skin = skin;
         var label = Gui.skin.label;
         label.fontSize = Gu.Dim(40);

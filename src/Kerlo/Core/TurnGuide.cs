@@ -7,8 +7,8 @@ using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>
-/// Whose turn it is, at a glance: the current seat's name glows on the board, a human seat gets a caption by the
-/// die saying what to do, the die is dimmed until it is thrown (its face is the last seat's number, not a new
+/// Whose turn it is, at a glance: the current seat's name glows on the board, a human seat gets a caption beside
+/// the board saying what to do, the die is dimmed until it is thrown (its face is the last seat's number, not a new
 /// result), and short messages tell of a 6, a capture, a turn without a move and a seat that finished.
 /// </summary>
 public sealed class TurnGuide : Component, IGameEventListener
@@ -23,13 +23,15 @@ public sealed class TurnGuide : Component, IGameEventListener
     // Sized each frame for the screen: one a guide, never shared.
     readonly GuiStyle _caption = new()
     {
-        name = "caption", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true,
+        name = "caption", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true, wordWrap = true,
         normal = { textColor = Color.white },
     };
+    static readonly GuiStyle s_captionBox = new() { name = "captionBox", look = GuiLook.Box };
 
     public GameController? gameController;
-    /// <summary>Behind the caption, so it reads on the board and on the wood.</summary>
-    public Texture? captionBackground;
+    /// <summary>Half the side of the board's plate with its rim in world units (the radius of a round one); the
+    /// caption keeps off that square.</summary>
+    public float plateExtent;
 
     float[] _labelSizes = Array.Empty<float>();
     Material? _dieMaterial;
@@ -96,7 +98,7 @@ public sealed class TurnGuide : Component, IGameEventListener
 
     void HighlightSeat(GameController gc)
     {
-        float pulse = 1.22f + 0.06f * MathF.Sin(Time.time * 4f);
+        float pulse = GLOW_MAX - 0.06f - 0.06f * MathF.Sin(Time.time * 4f);
         for (int p = 1; p <= gc.playerNameText.Length && p <= _labelSizes.Length; p++)
         {
             var label = gc.playerNameText[p - 1];
@@ -144,48 +146,197 @@ public sealed class TurnGuide : Component, IGameEventListener
                GameConsts.Game.MAX_DICE_ROLL.ToString(CultureInfo.InvariantCulture);
     }
 
-    public override void OnGui()
+    /// <summary>Where the caption stands and how large it is drawn.</summary>
+    public readonly record struct CaptionLayout(Rect box, string caption, int font, int small);
+
+    /// <summary>The board's plate on screen (GUI coordinates): its square, or the square round the round one.</summary>
+    public Rect PlateOnScreen(Camera cam)
     {
-        Gui.depth = 2;
+        float e = plateExtent;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3((corner & 1) == 0 ? -e : e, 0, (corner & 2) == 0 ? -e : e));
+            float y = Screen.height - p.Y;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>Largest size the current seat's name pulses to, against its own.</summary>
+    public const float GLOW_MAX = 1.28f;
+
+    // Sized for each label it measures: one a thread, so games side by side do not meet.
+    [ThreadStatic] static GuiStyle? t_measure;
+
+    /// <summary>A name label on screen (GUI coordinates), drawn at this line height in world units (its own when
+    /// none is given); the board's labels are centred on their point.</summary>
+    public static Rect LabelOnScreen(SceneText t, Camera cam, float? characterSize = null)
+    {
+        float ppu = cam.orthographicSize > 1e-6f ? Screen.height / (2f * cam.orthographicSize) : 0f;
+        int px = Math.Max(1, (int)MathF.Round((characterSize ?? t.characterSize) * ppu * MathF.Abs(t.transform.lossyScale.Y)));
+        var measure = t_measure ??= new GuiStyle { name = "measure", fontStyle = FontStyle.Bold, wordWrap = false };
+        measure.fontSize = px;
+        float w = measure.CalcSize(t.text).X, h = px * 1.15f;
+        var p = cam.WorldToScreenPoint(t.transform.position);
+        return new Rect(p.X - w / 2, Screen.height - p.Y - h / 2, w, h);
+    }
+
+    /// <summary>What the caption keeps off: the plate and every seat's name at its largest (some poke out of the
+    /// round plate).</summary>
+    Rect KeepOff(GameController gc, Camera cam)
+    {
+        var r = plateExtent > 0 ? PlateOnScreen(cam) : new Rect(Screen.width / 2f, Screen.height / 2f, 0, 0);
+        for (int p = 0; p < gc.playerNameText.Length && p < _labelSizes.Length; p++)
+        {
+            var t = gc.playerNameText[p];
+            if (t == null || string.IsNullOrEmpty(t.text) || !t.sceneObject.activeInHierarchy) continue;
+            var l = LabelOnScreen(t, cam, _labelSizes[p] * GLOW_MAX);
+            float x0 = MathF.Min(r.x, l.x), y0 = MathF.Min(r.y, l.y);
+            r = new Rect(x0, y0, MathF.Max(r.xMax, l.xMax) - x0, MathF.Max(r.yMax, l.yMax) - y0);
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// Off the board, so it covers no field, figure or name: on the wood beside the board on the current seat's
+    /// side in landscape, above or below the board (the seat's end first) in portrait; below the HUD's buttons,
+    /// above the banner and, below the board, above the toasts. Only where the wood has no room for it does it
+    /// go by the die.
+    /// </summary>
+    public CaptionLayout? Layout()
+    {
         var gc = Gc;
         var caption = Caption();
-        if (gc == null || caption == null || gc.dice == null) return;
-        var count = ThrowCount();
         var cam = Camera.main;
-        if (cam == null) return;
-        var s = cam.WorldToScreenPoint(gc.dice.transform.position);
-        float x = s.X, y = Screen.height - s.Y;
-
+        if (gc == null || caption == null || gc.dice == null || cam == null) return null;
+        var count = ThrowCount();
         int font = Gu.Dim(40), small = Gu.Dim(34);
+        float pad = Gu.Dim(16), margin = Gu.Dim(16);
         _caption.fontSize = font;
-        float w = _caption.CalcSize(caption).X;
+        float natural = _caption.CalcSize(caption).X;
         if (count != null)
         {
             _caption.fontSize = small;
-            w = MathF.Max(w, _caption.CalcSize(count).X);
+            natural = MathF.Max(natural, _caption.CalcSize(count).X);
         }
-        float pad = Gu.Dim(16);
-        float lineH = TextMetrics.LineHeight(font), smallH = TextMetrics.LineHeight(small);
-        float h = lineH + (count != null ? smallH : 0) + pad;
-        w += 2 * pad;
-        // On the die's side away from the seat's glowing name, so both read; on the other side when the screen
-        // ends there (the HUD's buttons take the top).
+        natural += 2 * pad;
+        // Narrow: the line breaks after the dash, not before the last word.
+        string Text(float width)
+        {
+            _caption.fontSize = font;
+            return _caption.CalcSize(caption).X + 2 * pad > width ? Broken(caption) : caption;
+        }
+        float TextHeight(float width)
+        {
+            _caption.fontSize = font;
+            float h = _caption.CalcHeight(Text(width), width - 2 * pad);
+            if (count != null)
+            {
+                _caption.fontSize = small;
+                h += _caption.CalcHeight(count, width - 2 * pad);
+            }
+            return h + pad;
+        }
+
+        int w = Screen.width, h = Screen.height;
+        float banner = (int)Manager.BannerHeight();
+        // The settings button ends 140 units down, the back label a little higher; toasts stand 200 units above the banner.
+        float top = Gu.Dim(140) + margin, bottom = h - banner - margin, toastTop = h - banner - Gu.Dim(200) - margin;
+        var plate = KeepOff(gc, cam);
+        var seat = SeatPoint(gc, cam);
+
+        if (w >= h)
+        {
+            bool leftFirst = seat.X < plate.center.X;
+            for (int side = 0; side < 2; side++)
+            {
+                bool left = (side == 0) == leftFirst;
+                float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
+                float width = MathF.Min(natural, x1 - x0);
+                // Narrower than a word or two of the caption: this side has no room.
+                if (width < 5 * font) continue;
+                float bh = TextHeight(width);
+                if (bottom - top < bh) continue;
+                float y = Math.Clamp(seat.Y - bh / 2, top, bottom - bh);
+                return new CaptionLayout(new Rect(MathF.Round(x0 + (x1 - x0 - width) / 2), MathF.Round(y), MathF.Round(width), MathF.Ceiling(bh)), Text(width), font, small);
+            }
+        }
+        else
+        {
+            bool aboveFirst = seat.Y < plate.center.Y;
+            float width = MathF.Min(natural, w - 2 * margin);
+            float bh = TextHeight(width);
+            for (int side = 0; side < 2; side++)
+            {
+                bool above = (side == 0) == aboveFirst;
+                float y0 = above ? top : plate.yMax + margin, y1 = above ? plate.y - margin : toastTop;
+                if (y1 - y0 < bh) continue;
+                float x = Math.Clamp(seat.X - width / 2, margin, w - margin - width);
+                // Close to the board, where the eye is.
+                float y = above ? y1 - bh : y0;
+                return new CaptionLayout(new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(width), MathF.Ceiling(bh)), Text(width), font, small);
+            }
+        }
+        return ByTheDie(gc, cam, natural, TextHeight(natural), caption, font, small);
+    }
+
+    string? _brokenFrom, _broken;
+
+    // Made once per caption, not every frame.
+    string Broken(string caption)
+    {
+        if (!ReferenceEquals(caption, _brokenFrom))
+        {
+            _brokenFrom = caption;
+            _broken = caption.Replace(" \u2014 ", " \u2014\n");
+        }
+        return _broken!;
+    }
+
+    /// <summary>The current seat's name on screen (GUI coordinates); the die's place when it has none.</summary>
+    static Vector2 SeatPoint(GameController gc, Camera cam)
+    {
+        int p = gc.currentPlayer;
+        var anchor = p >= 1 && p <= gc.playerNameText.Length && gc.playerNameText[p - 1] != null
+            ? gc.playerNameText[p - 1].transform.position
+            : gc.dice!.transform.position;
+        var s = cam.WorldToScreenPoint(anchor);
+        return new Vector2(s.X, Screen.height - s.Y);
+    }
+
+    /// <summary>A screen with no wood to spare (nearly square): beside the die, on its side away from the seat's name.</summary>
+    static CaptionLayout ByTheDie(GameController gc, Camera cam, float w, float h, string caption, int font, int small)
+    {
+        var s = cam.WorldToScreenPoint(gc.dice!.transform.position);
+        float x = s.X, y = Screen.height - s.Y;
         float gap = Gu.Dim(60);
         float above = y - gap - h, below = y + gap;
         bool fitsAbove = above >= Gu.Dim(140), fitsBelow = below + h <= Screen.height - Gu.Dim(10);
-        var name = gc.currentPlayer >= 1 && gc.currentPlayer <= gc.playerNameText.Length ? gc.playerNameText[gc.currentPlayer - 1] : null;
-        float nameY = name != null ? Screen.height - cam.WorldToScreenPoint(name.transform.position).Y : Screen.height / 2f;
-        bool preferBelow = nameY < y;
+        bool preferBelow = SeatPoint(gc, cam).Y < y;
         float top = preferBelow ? (fitsBelow ? below : above) : (fitsAbove ? above : below);
         float left = Math.Clamp(x - w / 2, Gu.Dim(10), Screen.width - w - Gu.Dim(10));
-        var box = new Rect(left, top, w, h);
-        if (captionBackground != null) Gui.DrawTexture(box, captionBackground);
-        _caption.fontSize = font;
-        Gui.Label(new Rect(left, top + pad / 2, w, lineH), caption, _caption);
+        return new CaptionLayout(new Rect(left, top, w, h), caption, font, small);
+    }
+
+    public override void OnGui()
+    {
+        Gui.depth = 2;
+        if (Layout() is not { } l) return;
+        var caption = l.caption;
+        var count = ThrowCount();
+        float pad = Gu.Dim(16);
+        var box = l.box;
+        Gui.Box(box, "", s_captionBox);
+        _caption.fontSize = l.font;
+        float inner = box.width - 2 * pad;
+        float ch = _caption.CalcHeight(caption, inner);
+        Gui.Label(new Rect(box.x + pad, box.y + pad / 2, inner, ch), caption, _caption);
         if (count != null)
         {
-            _caption.fontSize = small;
-            Gui.Label(new Rect(left, top + pad / 2 + lineH, w, smallH), count, _caption);
+            _caption.fontSize = l.small;
+            Gui.Label(new Rect(box.x + pad, box.y + pad / 2 + ch, inner, _caption.CalcHeight(count, inner)), count, _caption);
         }
     }
 

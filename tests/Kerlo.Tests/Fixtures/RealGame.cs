@@ -13,9 +13,9 @@ public sealed class RealGame
     public DiceController dice => gc.dice!;
     public static GameManager gm => GameManager.Instance;
 
-    public RealGame(BoardKind kind, int seed = 1, string? frameTimes = null, bool dieAnimation = false)
+    public RealGame(BoardKind kind, int seed = 1, string? frameTimes = null, bool dieAnimation = false, int width = 1280, int height = 720)
     {
-        host = new HeadlessHost(1280, 720) { deviceType = DeviceType.Desktop };
+        host = new HeadlessHost(width, height) { deviceType = DeviceType.Desktop };
         GameRandom.Seed(seed);
         if (frameTimes != null)
             FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);

@@ -7,7 +7,7 @@ internal static class HouseAdverts
 
     static readonly Advert[] s_adverts =
     {
-        new("Kerlo \u2014 more boards, more friends", "Kerlo", "Four boards, up to six seats.\nInvite your friends to the table!"),
+        new("Kerlo \u2014 more boards, more friends", "Kerlo", "Three boards, up to six seats.\nInvite your friends to the table!"),
         new("Kerlo \u2014 roll a six, go again", "Roll a six!", "Every six earns another throw.\nPlay a quick round on the short board."),
         new("Kerlo \u2014 beat the computer on six seats", "Six seats, one winner", "Set up a table of computer players\nand see who brings all figures home."),
     };
@@ -64,6 +64,12 @@ public sealed class AdOverlay : Component
 
     /// <summary>Where a banner is drawn: its adaptive height at the bottom (or top) edge, centred.</summary>
     public static Rect BannerRect(LocalBannerView banner) => AdState.BannerRect(banner);
+
+    /// <summary>The game's table under the interstitial; the game sets it (without it, a dark backdrop).</summary>
+    public static Texture? backdrop { get => S.backdrop; set => S.backdrop = value; }
+
+    /// <summary>The picture an interstitial shows, by its advert's number (a board drawn by the game); none draws none.</summary>
+    public static Func<int, Texture?>? picture { get => S.picture; set => S.picture = value; }
 }
 
 /// <summary>The adverts of one context: the live ones of its SDKs, the interstitial on screen, the back-key rule.</summary>
@@ -109,7 +115,12 @@ internal sealed class AdState
     int _takenFrame = -1;
     readonly List<LocalAdBase> _scratch = new();
     Texture? _warm, _dark, _cream;
-    GuiStyle? _bannerText, _title, _body, _close;
+    GuiStyle? _bannerText, _title, _body, _close, _card;
+
+    /// <summary>See <see cref="AdOverlay.backdrop"/>.</summary>
+    public Texture? backdrop;
+    /// <summary>See <see cref="AdOverlay.picture"/>.</summary>
+    public Func<int, Texture?>? picture;
 
     /// <summary>An interstitial covers the window.</summary>
     public bool interstitialVisible => _shown != null;
@@ -231,16 +242,72 @@ internal sealed class AdState
         float w = Screen.width, h = Screen.height;
         float u = Math.Min(w, h) / 720f;
         var advert = HouseAdverts.Get(ad.creative);
-        Gui.DrawTexture(new Rect(0, 0, w, h), _dark!);
-        float cardW = MathF.Round(Math.Min(w - 40 * u, 900 * u)), cardH = MathF.Round(Math.Min(h - 180 * u, 520 * u));
-        var card = new Rect(MathF.Floor((w - cardW) / 2), MathF.Floor((h - cardH) / 2), cardW, cardH);
-        Gui.DrawTexture(card, _warm!);
-        _title!.fontSize = Math.Max(1, (int)(80 * u));
-        Gui.Label(new Rect(card.x, card.y + 30 * u, card.width, 120 * u), advert.title, _title);
-        _body!.fontSize = Math.Max(1, (int)(38 * u));
-        Gui.Label(new Rect(card.x + 30 * u, card.y + 170 * u, card.width - 60 * u, card.height - 200 * u), advert.body, _body);
-        _close!.fontSize = Math.Max(1, (int)(36 * u));
-        var close = new Rect(MathF.Round(w - 220 * u), MathF.Round(20 * u), MathF.Round(200 * u), MathF.Round(80 * u));
+        if (backdrop != null)
+        {
+            Gui.DrawTexture(new Rect(0, 0, w, h), backdrop);
+            Gui.color = new Color(0, 0, 0, 0.35f);
+            Gui.DrawTexture(new Rect(0, 0, w, h), _cream!);
+            Gui.color = Color.white;
+        }
+        else Gui.DrawTexture(new Rect(0, 0, w, h), _dark!);
+
+        // The card below the close button, a picture of a board beside the text (landscape) or above it (portrait).
+        float top = 120 * u, margin = 24 * u, pad = 28 * u;
+        float cardW = MathF.Round(Math.Min(w - 2 * margin, 1000 * u)), cardH = MathF.Round(Math.Min(h - top - margin, w >= h ? 540 * u : 1000 * u));
+        var card = new Rect(MathF.Floor((w - cardW) / 2), MathF.Floor(top + (h - top - margin - cardH) / 2), cardW, cardH);
+        Gui.Box(card, "", _card!);
+        var inner = new Rect(card.x + pad, card.y + pad, card.width - 2 * pad, card.height - 2 * pad);
+        var art = picture?.Invoke(ad.creative);
+        Rect text = inner;
+        if (art != null)
+        {
+            if (w >= h)
+            {
+                float side = Math.Min(inner.height, inner.width * 0.45f);
+                Gui.DrawTexture(new Rect(inner.x, inner.y + (inner.height - side) / 2, side, side), art);
+                text = new Rect(inner.x + side + pad, inner.y, inner.width - side - pad, inner.height);
+            }
+            else
+            {
+                float side = Math.Min(inner.width * 0.8f, inner.height * 0.5f);
+                Gui.DrawTexture(new Rect(inner.x + (inner.width - side) / 2, inner.y + inner.height * 0.2f, side, side), art);
+                float below = inner.y + inner.height * 0.2f + side + pad;
+                DrawTitle(new Rect(inner.x, inner.y, inner.width, inner.height * 0.2f), advert.title, u);
+                DrawBody(new Rect(inner.x, below, inner.width, inner.yMax - below), advert.body, u);
+                DrawClose(w, u);
+                return;
+            }
+        }
+        // Title and text together, in the middle of their side.
+        float titleH = Math.Min(130 * u, text.height * 0.4f);
+        _body!.fontSize = Math.Max(1, (int)(36 * u));
+        float bodyH = Math.Min(_body.CalcHeight(advert.body, text.width), text.height - titleH);
+        float y = text.y + (text.height - titleH - bodyH) / 2;
+        DrawTitle(new Rect(text.x, y, text.width, titleH), advert.title, u);
+        DrawBody(new Rect(text.x, y + titleH, text.width, bodyH), advert.body, u);
+        DrawClose(w, u);
+    }
+
+    // As large as fits on one line, up to 80 units.
+    void DrawTitle(Rect r, string title, float u)
+    {
+        int size = Math.Max(1, (int)(80 * u));
+        _title!.fontSize = size;
+        float need = _title.CalcSize(title).X;
+        if (need > r.width && need > 0) _title.fontSize = Math.Max(1, (int)(size * r.width / need));
+        Gui.Label(r, title, _title);
+    }
+
+    void DrawBody(Rect r, string body, float u)
+    {
+        _body!.fontSize = Math.Max(1, (int)(36 * u));
+        Gui.Label(r, body, _body);
+    }
+
+    void DrawClose(float w, float u)
+    {
+        _close!.fontSize = Math.Max(1, (int)(38 * u));
+        var close = new Rect(MathF.Round(w - 224 * u), MathF.Round(20 * u), MathF.Round(200 * u), MathF.Round(84 * u));
         if (Gui.Button(close, "Close", _close)) CloseInterstitial();
     }
 
@@ -251,14 +318,11 @@ internal sealed class AdState
         _cream ??= Solid(new Color(1f, 0.95f, 0.84f));
         var brown = new Color(0.24f, 0.13f, 0.05f);
         _bannerText ??= new GuiStyle { name = "adBanner", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
-        _title ??= new GuiStyle { name = "adTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
+        _title ??= new GuiStyle { name = "adTitle", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
         _body ??= new GuiStyle { name = "adBody", alignment = TextAnchor.UpperCenter, wordWrap = true, normal = { textColor = brown } };
-        _close ??= new GuiStyle
-        {
-            name = "adClose", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold,
-            normal = { textColor = brown, background = _cream }, hover = { textColor = brown, background = _cream },
-            active = { textColor = brown, background = _warm },
-        };
+        // The game's own buttons and panels: amber wood with a dark edge, a cream card.
+        _close ??= GuiSkins.DefaultButton();
+        _card ??= new GuiStyle { name = "adCard", look = GuiLook.Window };
     }
 
     static Texture Solid(Color c)
