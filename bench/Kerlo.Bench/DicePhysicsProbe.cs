@@ -71,10 +71,9 @@ public static class DicePhysicsProbe
 
     public static Result Measure(int throws, Settings s)
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost();
         var scene = new Scene("dice-probe");
         SceneManager.SetActive(scene);
-        var host = new HeadlessHost();
         RigidBody rb;
         ProbeDie die;
         using (scene.Build())
@@ -156,7 +155,6 @@ public static class DicePhysicsProbe
         restTimes.Sort();
         var pose = (rb.transform.position, rb.transform.rotation);
         scene.physics.Dispose();
-        Engine.ResetForTests();
         return new Result(throws, Quantile(restTimes, 0.5), Quantile(restTimes, 0.99),
             restTimes.Count > 0 ? restTimes[^1] : double.NaN, never, faces, minZ, maxZ, maxAbsX, off, stepUs, pose);
     }

@@ -39,7 +39,7 @@ public static class EngineBench
 
     public static void Run(int frames = 6000)
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost(1280, 720);
         var scene = new Scene("Bench");
         using (scene.Build())
         {
@@ -54,7 +54,6 @@ public static class EngineBench
             new SceneObject("panel").AddComponent<Panel>();
         }
         SceneManager.SetActive(scene);
-        var host = new HeadlessHost(1280, 720);
         host.MoveMouse(100, 100);
         host.Frames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();

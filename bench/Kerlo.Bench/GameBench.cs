@@ -12,9 +12,6 @@ public static class GameBench
     /// <summary>A computer-only game on a real board, ready to play: instant die, fast animations.</summary>
     public static (HeadlessHost host, GameController gc) NewGame(BoardKind kind, int seed)
     {
-        Engine.ResetForTests();
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;

@@ -66,6 +66,8 @@ public static class WindowBench
         }
 
         var prefs = Path.Combine(Path.GetTempPath(), $"kerlo-bench-{Environment.ProcessId}.json");
+        var context = new EngineContext();
+        using var entered = context.Enter();
         try
         {
             PreferenceStore.Open(prefs);
@@ -87,7 +89,7 @@ public static class WindowBench
             };
             if (msaa is bool m) options.msaa = m;
             if (keep is bool k) options.keepLastFrame = k;
-            int code = WindowHost.Run(options);
+            int code = new WindowHost(options, context).Run();
             if (code != 0) return code;
             if (driver.error != null)
             {

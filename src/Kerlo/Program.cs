@@ -1,4 +1,3 @@
-using Kerlo.Content.Demo;
 using Kerlo.Core;
 using Kerlo.Platform;
 
@@ -8,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (DemoWindow.Handles(args)) return DemoWindow.Run(args);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -31,9 +29,6 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"kerlo: {e.Message}"); }
     }
 
-    /// <summary>The scene the program opens with.</summary>
-    static string FirstScene => Startup.FirstScene;
-
     static int Run(LaunchOptions o)
     {
         string? script = null;
@@ -54,6 +49,9 @@ public static class Program
             Console.Error.WriteLine($"kerlo: --prefs {o.prefsPath} {problem}");
             return 2;
         }
+        // Everything from here on belongs to this run's context, which the host then owns.
+        var context = new EngineContext();
+        using var entered = context.Enter();
         if (o.tracePath != null && !GameTrace.TryOpen(o.tracePath, out var traceError))
         {
             Console.Error.WriteLine($"kerlo: --trace cannot write {o.tracePath}: {traceError}");
@@ -65,15 +63,15 @@ public static class Program
         FrameTimes.current = o.frameTimes;
         Startup.Configure(o);
 
-        return o.headless ? RunHeadless(o, script) : RunWindow(o, script);
+        return o.headless ? RunHeadless(context, o, script) : RunWindow(context, o, script);
     }
 
-    static int RunHeadless(LaunchOptions o, string? script)
+    static int RunHeadless(EngineContext context, LaunchOptions o, string? script)
     {
-        var host = new HeadlessHost(o.width, o.height) { realtime = o.realtime };
+        var host = new HeadlessHost(context, o.width, o.height) { realtime = o.realtime };
         // No browser and no clipboard without a window: record only.
         Links.opener = static _ => true;
-        SceneManager.LoadSceneNow(FirstScene);
+        SceneManager.LoadSceneNow(Startup.FirstScene);
         int code = 0;
         if (script != null)
         {
@@ -94,11 +92,11 @@ public static class Program
         {
             while (!Application.quitRequested) host.Frame();
         }
-        Engine.Quit();
+        context.Quit();
         return code;
     }
 
-    static int RunWindow(LaunchOptions o, string? script)
+    static int RunWindow(EngineContext context, LaunchOptions o, string? script)
     {
         var options = new WindowOptions
         {
@@ -108,7 +106,7 @@ public static class Program
             systemButtonEvents = o.inputSource != "raylib",
             // A script's window is the same every run; a player's comes back where it was.
             rememberWindow = o.rememberWindow || (script == null && !o.sizeGiven),
-            onOpened = () => SceneManager.LoadSceneNow(FirstScene),
+            onOpened = () => SceneManager.LoadSceneNow(Startup.FirstScene),
         };
         WindowScriptDriver? driver = null;
         if (script != null)
@@ -129,7 +127,7 @@ public static class Program
                 return false;
             });
         }
-        int code = WindowHost.Run(options);
+        int code = new WindowHost(options, context).Run();
         if (code != 0) return code;
         if (driver?.runner is { succeeded: false } r)
         {

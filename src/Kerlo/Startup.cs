@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Content.Demo;
 using Kerlo.Core;
 using Kerlo.Platform;
 
@@ -9,19 +8,19 @@ namespace Kerlo;
 /// <summary>What the program sets up before its first frame: scenes, services, automation.</summary>
 public static class Startup
 {
-    public static string FirstScene { get; private set; } = DemoScene.Name;
+    /// <summary>The scene the program opens with.</summary>
+    public const string FirstScene = MenuScene.Name;
 
-    public static IAutomationExtension? Automation { get; private set; }
+    /// <summary>The game's commands and dump sections for scripts.</summary>
+    public static readonly IAutomationExtension Automation = new GameAutomation();
 
+    /// <summary>Sets up the current context (the host's) for a run with these options.</summary>
     public static void Configure(LaunchOptions options)
     {
         // The font and the pictures of the first screens are made while the window opens.
         Prewarm.Start(options.width, options.height, pictures: !options.headless);
-        DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();
-        FirstScene = MenuScene.Name;
-        Automation = new GameAutomation();
         SceneServices.showFps = options.showFps;
         SceneServices.newsSource = options.newsSource;
         Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;

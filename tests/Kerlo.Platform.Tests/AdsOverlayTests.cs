@@ -2,8 +2,7 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
-public sealed class AdsOverlayTests : IDisposable
+public sealed class AdsOverlayTests
 {
     sealed class BackProbe : Component
     {
@@ -23,16 +22,7 @@ public sealed class AdsOverlayTests : IDisposable
 
     public AdsOverlayTests()
     {
-        Engine.ResetForTests();
-        LocalAdSdk.ResetForTests();
         _host = new HeadlessHost(1280, 720, 160f);
-    }
-
-    public void Dispose()
-    {
-        LocalAdSdk.ResetForTests();
-        AdOverlay.backdrop = null;
-        AdOverlay.picture = null;
     }
 
     /// <summary>A scene with the overlay and a screen reading the back key, in the given update order.</summary>

@@ -2,24 +2,14 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
-public sealed class AdsSdkTests : IDisposable
+public sealed class AdsSdkTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     public AdsSdkTests()
     {
-        Engine.ResetForTests();
-        LocalAdSdk.ResetForTests();
-        MainThreadQueue.ResetForTests();
+        _ = new HeadlessHost(1280, 720, 96f);
         MainThreadQueue.BindToCurrentThread();
-        new HeadlessHost(1280, 720, 96f);
-    }
-
-    public void Dispose()
-    {
-        LocalAdSdk.ResetForTests();
-        MainThreadQueue.ResetForTests();
     }
 
     static LocalAdSdk Quick(bool fail = false) =>

@@ -3,12 +3,10 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class CameraTests
 {
     static Camera MakeCamera(int width, int height, Vector3 position, Vector3 target, float size = 6f)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(width, height);
         var scene = new Scene("camera");
         SceneManager.SetActive(scene);

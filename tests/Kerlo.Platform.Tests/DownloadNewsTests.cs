@@ -2,7 +2,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class DownloadNewsTests : IDisposable
 {
     /// <summary>Stands in for the engine's per-frame drain.</summary>
@@ -38,11 +37,8 @@ public sealed class DownloadNewsTests : IDisposable
 
     public DownloadNewsTests()
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
-        MainThreadQueue.ResetForTests();
-        Log.Sink = line => { lock (_log) _log.Add(line); };
         _host = new HeadlessHost();
+        Log.Sink = line => { lock (_log) _log.Add(line); };
         File.WriteAllText(Path.Combine(_folder, "news.xml"), Document);
         File.WriteAllBytes(Path.Combine(_folder, "icon.png"), Icon);
         _server.Text("news/news.xml", Document);
@@ -51,9 +47,6 @@ public sealed class DownloadNewsTests : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = _sink;
-        Log.ResetForTests();
-        MainThreadQueue.ResetForTests();
         _server.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }

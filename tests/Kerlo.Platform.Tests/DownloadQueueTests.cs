@@ -3,12 +3,9 @@ using Kerlo.Platform;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>The hand-over of work to the main thread.</summary>
-[Collection("Engine")]
-public sealed class DownloadQueueTests : IDisposable
+public sealed class DownloadQueueTests
 {
-    public DownloadQueueTests() => MainThreadQueue.ResetForTests();
-
-    public void Dispose() => MainThreadQueue.ResetForTests();
+    public DownloadQueueTests() => _ = new HeadlessHost();
 
     [Fact]
     public void PostsFromManyThreadsRunOnTheDrainingThread_EachThreadsInOrder()

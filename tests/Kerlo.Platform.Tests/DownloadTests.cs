@@ -324,16 +324,14 @@ public sealed class DownloadTests : IDisposable
 }
 
 /// <summary>Delivery of finished fetches on the main thread.</summary>
-[Collection("Engine")]
 public sealed class DownloadDeliveryTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("kerlo-delivery-").FullName;
 
-    public DownloadDeliveryTests() => MainThreadQueue.ResetForTests();
+    public DownloadDeliveryTests() => _ = new HeadlessHost();
 
     public void Dispose()
     {
-        MainThreadQueue.ResetForTests();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

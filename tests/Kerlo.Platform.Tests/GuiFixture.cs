@@ -23,10 +23,9 @@ sealed class GuiScene
 
     public GuiScene(int width = 800, int height = 600)
     {
-        Engine.ResetForTests();
+        host = new HeadlessHost(width, height);
         scene = new Scene("gui");
         SceneManager.SetActive(scene);
-        host = new HeadlessHost(width, height);
     }
 
     public GuiProbe Add(string name, int depth, Action draw)

@@ -3,7 +3,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class GuiInputTests
 {
     static readonly Rect A = new(10, 10, 100, 40), B = new(200, 10, 100, 40);

@@ -3,7 +3,6 @@ using Kerlo.Platform;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>Tab and the arrows move a visible focus through the controls in drawing order; Enter or Space activates.</summary>
-[Collection("Engine")]
 public class GuiKeyboardTests
 {
     static readonly Rect A = new(10, 10, 100, 40), B = new(200, 10, 100, 40), C = new(400, 10, 100, 40);

@@ -3,10 +3,10 @@ using Kerlo.Platform;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>Right-to-left scripts and combining marks: the order they are drawn in, and glyphs from the system fonts.</summary>
-[Collection("Engine")]
+[Collection(WholeProcess.Name)]
 public class GuiScriptsTests : IDisposable
 {
-    public void Dispose() => Fonts.ResetForTests();
+    public void Dispose() => Fonts.UseSystemFonts();
 
     static TextLayout Lay(string text, bool wrap = false, float width = 0, int size = 20)
     {
@@ -87,7 +87,7 @@ public class GuiScriptsTests : IDisposable
     {
         // The serif face has no Hebrew; fontconfig offers the sans face for it.
         if (!DejaVu("DejaVuSerif.ttf", out var serif) || !DejaVu("DejaVuSans.ttf", out _)) return;
-        Fonts.OverrideForTests(serif, null);
+        Fonts.UseFiles(serif, null);
         var face = Fonts.GetFace(30, false);
         Assert.False(Fonts.HasGlyph(face, 0x05D0));
 

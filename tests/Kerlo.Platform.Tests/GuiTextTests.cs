@@ -2,7 +2,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class GuiTextTests
 {
     static TextLayout Lay(string text, bool rich = true, bool wrap = false, float width = 0, int size = 20, bool bold = false)
@@ -187,7 +186,6 @@ public class GuiTextTests
     [Fact]
     public void LayoutCacheReusesAndStaysBounded()
     {
-        Engine.ResetForTests();
         var a = TextLayoutCache.Get("cached text", 20, false, true, true, 150.7f);
         var b = TextLayoutCache.Get(new string("cached text".ToCharArray()), 20, false, true, true, 150.2f);
         Assert.Same(a, b);
@@ -212,33 +210,5 @@ public class GuiTextTests
         Assert.InRange(w.X, 45 * 2, 45 * 8);
         Assert.Equal(Fonts.LineHeight(45), w.Y);
         Assert.Equal(2 * Fonts.LineHeight(45), Fonts.Measure("a\nb", 45, false).Y);
-    }
-
-    [Fact]
-    public void MissingSystemFontFallsBackWithOneWarning()
-    {
-        var lines = new List<string>();
-        var sink = Log.Sink;
-        Log.ResetForTests();
-        Log.Sink = lines.Add;
-        try
-        {
-            Fonts.OverrideForTests(null, null);
-            var face = Fonts.GetFace(20, false);
-            Fonts.GetFace(30, true);
-            Fonts.GetFace(20, false);
-            Assert.NotEqual(Fonts.Kind.TrueType, face.kind);
-            Assert.True(Fonts.MeasureWidth("Start", 0, 5, 20, false) > 20);
-            var layout = new TextLayout();
-            layout.Build("a b c d e f", 20, false, false, true, 30);
-            Assert.True(layout.lineCount > 1);
-        }
-        finally
-        {
-            Fonts.ResetForTests();
-            Log.Sink = sink;
-        }
-        Assert.Single(lines);
-        Assert.Contains("font", lines[0]);
     }
 }

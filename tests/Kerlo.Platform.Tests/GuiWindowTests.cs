@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>The Raylib painter in a real window. Needs a display (run under xvfb-run).</summary>
-[Collection("Engine")]
+[Collection(WholeProcess.Name)]
 public class GuiWindowTests
 {
     static bool NoDisplay()

@@ -60,7 +60,6 @@ public class InputEdgeQueueTests
 }
 
 /// <summary>Frame-time patterns: one time, a list in turn, a range drawn from.</summary>
-[Collection("Engine")]
 public class FrameTimesTests
 {
     [Theory]
@@ -87,11 +86,9 @@ public class FrameTimesTests
     [Fact]
     public void TheHeadlessHostRunsThePattern()
     {
-        Engine.ResetForTests();
         var host = new HeadlessHost();
         FrameTimes.current = FrameTimes.Parse("0.1,0.02", out _);
         host.Frames(4);
         Assert.Equal(0.24f, Time.time, 4);
-        Engine.ResetForTests();
     }
 }

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kerlo.Platform.Tests;
 
 /// <summary>The window host's layered drawing and screenshots taken as a frame is drawn. Needs a display (xvfb-run).</summary>
-[Collection("Engine")]
+[Collection(WholeProcess.Name)]
 public class LayeredRenderTests
 {
     static bool NoDisplay()
@@ -61,7 +61,6 @@ public class LayeredRenderTests
     public void AKeptThingThatMovesLeavesNoStalePicture_EdgesAreSmoothed()
     {
         if (NoDisplay()) return;
-        Engine.ResetForTests();
         using var shot = new Shot();
         Vector2 oldPlace = default, newPlace = default;
         int keptBeforeMove = -1, framesAtMove = 0;
@@ -85,11 +84,11 @@ public class LayeredRenderTests
             newPlace = Pixel(new Vector3(2, 1, 0));
             shot.img = Raylib.LoadImageFromScreen();
         });
-        int code = WindowHost.Run(new WindowOptions
+        int code = new WindowHost(new WindowOptions
         {
             width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
             onOpened = () => cube = BuildScene(),
-        });
+        }).Run();
         Assert.Equal(0, code);
         Assert.True(shot.img.Width == 400, "no screenshot");
 
@@ -115,7 +114,6 @@ public class LayeredRenderTests
     public void ScriptShots_ReadTheFrameJustDrawn_AndASizeAskedAfterAFrameCountsFromTheNext()
     {
         if (NoDisplay()) return;
-        Engine.ResetForTests();
         var dir = Path.Combine(Path.GetTempPath(), "kerlo-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -124,11 +122,11 @@ public class LayeredRenderTests
             var driver = new WindowScriptDriver();
             // b follows a size with no frame between: it still shows the last frame, drawn at the old size.
             driver.Attach(new ScriptRunner(driver, $"wait 2\nshot {a}\nsize 320 480\nshot {b}\nwait 3\nshot {c}\n"));
-            int code = WindowHost.Run(new WindowOptions
+            int code = new WindowHost(new WindowOptions
             {
                 width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, pollDevices = false,
                 driver = driver, onOpened = () => BuildScene(),
-            });
+            }).Run();
             Assert.Equal(0, code);
             Assert.True(driver.runner!.succeeded, driver.runner.error);
             foreach (var (path, w, h) in new[] { (a, 400, 300), (b, 400, 300), (c, 320, 480) })

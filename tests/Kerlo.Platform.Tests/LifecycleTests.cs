@@ -2,7 +2,6 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class LifecycleTests
 {
     sealed class Probe : Component
@@ -12,19 +11,18 @@ public class LifecycleTests
         public override void Update() => log.Add("update@" + Time.frameCount);
     }
 
-    static Scene NewScene()
+    static (Scene scene, HeadlessHost host) NewScene()
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost();
         var s = new Scene("t");
         SceneManager.SetActive(s);
-        return s;
+        return (s, host);
     }
 
     [Fact]
     public void StartRunsOnceBeforeFirstUpdate_DisabledComponentsWait()
     {
-        var s = NewScene();
-        var host = new HeadlessHost();
+        var (s, host) = NewScene();
         Probe a, b;
         using (s.Build())
         {
@@ -43,8 +41,7 @@ public class LifecycleTests
     [Fact]
     public void InactiveObjectGetsNoUpdate()
     {
-        var s = NewScene();
-        var host = new HeadlessHost();
+        var (s, host) = NewScene();
         Probe p;
         SceneObject parent;
         using (s.Build())
@@ -77,8 +74,7 @@ public class LifecycleTests
     [Fact]
     public void RoutinesResumeAtTheRightFrame()
     {
-        var s = NewScene();
-        var host = new HeadlessHost();
+        var (s, host) = NewScene();
         Waiter w;
         using (s.Build()) w = new SceneObject("w").AddComponent<Waiter>();
         host.Frames(40);
@@ -102,7 +98,7 @@ public class LifecycleTests
     [Fact]
     public void SendMessage_CallsTheMethodOnEveryComponentThatHasIt()
     {
-        var s = NewScene();
+        var (s, _) = NewScene();
         SceneObject o;
         using (s.Build()) o = new SceneObject("o");
         var r = o.AddComponent<Receiver>();
@@ -125,12 +121,11 @@ public class LifecycleTests
     [Fact]
     public void LoadScene_SwapsAtTheEndOfTheFrame()
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost();
         int built = 0;
         SceneManager.Register("first", _ => new SceneObject("loader").AddComponent<Loader>());
         SceneManager.Register("second", _ => { built++; new SceneObject("x").tag = "Marker"; });
         SceneManager.LoadSceneNow("first");
-        var host = new HeadlessHost();
         host.Frame();
         host.Frame();
         // Asked for in frame 2's update; built once that frame ended.

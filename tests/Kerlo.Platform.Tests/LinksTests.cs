@@ -1,25 +1,17 @@
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
-public sealed class LinksTests : IDisposable
+public sealed class LinksTests
 {
     readonly List<string> _opened = new();
 
     public LinksTests()
     {
-        Log.ResetForTests();
-        Links.ResetForTests();
+        _ = new HeadlessHost();
         Links.opener = url =>
         {
             _opened.Add(url);
             return true;
         };
-    }
-
-    public void Dispose()
-    {
-        Links.ResetForTests();
-        Log.ResetForTests();
     }
 
     [Theory]

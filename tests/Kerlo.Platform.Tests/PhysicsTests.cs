@@ -26,16 +26,14 @@ public abstract class PhysicsFixture : IDisposable
 
     protected PhysicsFixture()
     {
-        Engine.ResetForTests();
+        host = new HeadlessHost();
         scene = new Scene("physics");
         SceneManager.SetActive(scene);
-        host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         if (scene.hasPhysics) scene.physics.Dispose();
-        Engine.ResetForTests();
     }
 
     internal SceneObject Ground(float y = 0f)
@@ -77,7 +75,6 @@ public abstract class PhysicsFixture : IDisposable
     }
 }
 
-[Collection("Engine")]
 public class PhysicsBodyTests : PhysicsFixture
 {
     [Theory]
@@ -355,10 +352,9 @@ public class PhysicsBodyTests : PhysicsFixture
     {
         (Vector3, Quaternion) Throw()
         {
-            Engine.ResetForTests();
+            var h = new HeadlessHost();
             var s = new Scene("replay");
             SceneManager.SetActive(s);
-            var h = new HeadlessHost();
             RigidBody rb;
             using (s.Build())
             {
@@ -384,7 +380,6 @@ public class PhysicsBodyTests : PhysicsFixture
     }
 }
 
-[Collection("Engine")]
 public class PhysicsTriggerTests : PhysicsFixture
 {
     [Theory]
@@ -473,7 +468,6 @@ public class PhysicsTriggerTests : PhysicsFixture
     }
 }
 
-[Collection("Engine")]
 public class PhysicsRaycastTests : PhysicsFixture
 {
     static Ray Down(float x = 0, float z = 0) => new(new Vector3(x, 10, z), -Vector3.UnitY);
@@ -613,7 +607,6 @@ public class PhysicsRaycastTests : PhysicsFixture
 }
 
 /// <summary>A push given in the last moment before a resting body would fall asleep is not swallowed.</summary>
-[Collection("Engine")]
 public class PhysicsSleepRaceTests : PhysicsFixture
 {
     [Fact]

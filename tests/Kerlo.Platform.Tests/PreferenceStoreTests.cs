@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly string _dir;
@@ -14,8 +13,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public PreferenceStoreTests()
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         _oldSink = Log.Sink;
         Log.Sink = _log.Add;
         PreferenceStore.UseInMemory();
@@ -29,7 +27,6 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.beforeReplace = null;
         PreferenceStore.UseInMemory();
         Log.Sink = _oldSink;
-        Log.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }
 

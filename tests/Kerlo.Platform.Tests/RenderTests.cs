@@ -4,12 +4,10 @@ using Raylib_cs;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class RenderTests
 {
     static Camera GameCamera(int width, int height)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(width, height);
         var scene = new Scene("render");
         SceneManager.SetActive(scene);
@@ -193,7 +191,6 @@ public class RenderTests
 }
 
 /// <summary>Sound made in code, and playing it without a device. (Kept here with the other output tests.)</summary>
-[Collection("Engine")]
 public class AudioOutputTests
 {
     [Fact]
@@ -214,8 +211,7 @@ public class AudioOutputTests
     [Fact]
     public void WithoutADeviceOneShotsAreCountedSilentlyAndQuietly()
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         var lines = new List<string>();
         var sink = Log.Sink;
         Log.Sink = lines.Add;
@@ -242,7 +238,7 @@ public class AudioOutputTests
     [Fact]
     public void AFailingPlayerIsReportedOnceAndNeverThrows()
     {
-        Log.ResetForTests();
+        _ = new HeadlessHost();
         var lines = new List<string>();
         var sink = Log.Sink;
         var volumes = new List<float>();

@@ -3,15 +3,13 @@ using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
 public class ScriptRunnerTests
 {
     static HeadlessHost Fresh()
     {
-        Engine.ResetForTests();
+        var host = new HeadlessHost(720, 1280);
         SceneManager.SetActive(new Scene("Script"));
-        PreferenceStore.UseInMemory();
-        return new HeadlessHost(720, 1280);
+        return host;
     }
 
     [Theory]

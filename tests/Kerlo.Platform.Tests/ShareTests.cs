@@ -1,15 +1,8 @@
 namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
-public sealed class ShareTests : IDisposable
+public sealed class ShareTests
 {
-    public ShareTests() => Share.ResetForTests();
-
-    public void Dispose()
-    {
-        Share.ResetForTests();
-        Log.ResetForTests();
-    }
+    public ShareTests() => _ = new HeadlessHost();
 
     [Theory]
     [InlineData("Play Kerlo with me!", "https://example.org/kerlo", "Play Kerlo with me!\nhttps://example.org/kerlo")]

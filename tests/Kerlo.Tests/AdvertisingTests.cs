@@ -6,7 +6,6 @@ using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public sealed class AdvertisingTests : IDisposable
 {
     readonly Harness _h;
@@ -17,14 +16,9 @@ public sealed class AdvertisingTests : IDisposable
         _h = new Harness(720, 1280);
     }
 
-    public void Dispose()
-    {
-        GameManager.AdSdkFactory = null;
-        LocalAdSdk.failLoads = false;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
-    GameManager WithSdk() => GameManager.ResetForTests(_sdk);
+    GameManager WithSdk() => GameManager.StartNewRun(_sdk);
 
     /// <summary>Completes every load and event of the SDK and handles what reached the main thread; returns the rounds that had work.</summary>
     int Settle()
@@ -170,7 +164,7 @@ public sealed class AdvertisingTests : IDisposable
     public void Events_from_sdk_threads_are_handled_in_the_next_frame()
     {
         var threaded = new LocalAdSdk(new LocalAdSdkOptions { minLoadSeconds = 0, maxLoadSeconds = 0, seed = 1 });
-        var gm = GameManager.ResetForTests(threaded);
+        var gm = GameManager.StartNewRun(threaded);
         _h.host.Frame();
         gm.ShowBanner();
         Assert.True(threaded.WaitUntilIdle(TimeSpan.FromSeconds(10)));
@@ -203,7 +197,7 @@ public sealed class AdvertisingTests : IDisposable
     {
         if (factory) GameManager.AdSdkFactory = () => _sdk;
         PreferenceStore.SetInt(GameManager.AdPrefs.ADS_DISABLED, disabledPref);
-        var gm = GameManager.ResetForTests();
+        var gm = GameManager.StartNewRun();
         Assert.False(gm.AdsEnabled);
         gm.ShowBanner();
         gm.LoadInterstitial();
@@ -218,7 +212,7 @@ public sealed class AdvertisingTests : IDisposable
     public void The_factory_serves_adverts_when_nothing_switches_them_off()
     {
         GameManager.AdSdkFactory = () => _sdk;
-        var gm = GameManager.ResetForTests();
+        var gm = GameManager.StartNewRun();
         Assert.True(gm.AdsEnabled);
         gm.ShowBanner();
         Settle();

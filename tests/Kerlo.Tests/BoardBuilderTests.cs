@@ -307,7 +307,6 @@ public class BoardBuilderTests
 }
 
 // Also here: the tests that swap or read the shared wood picture, so they never run beside each other.
-[Collection("Engine")]
 public class BoardFramingTests
 {
     [Fact]
@@ -333,6 +332,8 @@ public class BoardFramingTests
     [Fact]
     public void WoodSourceCanBeSwapped()
     {
+        // The choice is the game's: a host of its own, so boards built elsewhere keep the table.
+        _ = new HeadlessHost();
         var before = BoardPictures.WoodSource;
         try
         {
@@ -350,14 +351,13 @@ public class BoardFramingTests
     [Fact]
     public void BuildingWithoutASceneIsRefused()
     {
-        Engine.ResetForTests();
+        _ = new HeadlessHost();
         Assert.Throws<InvalidOperationException>(() => BoardBuilder.Build(BoardKind.Normal4));
     }
 
     [Fact]
     public void CameraLooksAtTheOriginFromTheNearSide()
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(1280, 720);
         var (_, parts) = BoardBuilderTests.Build(BoardKind.Normal4);
         var cam = parts.camera;
@@ -383,7 +383,6 @@ public class BoardFramingTests
     [InlineData(BoardKind.Normal6, 1024, 768)]
     public void WholeBoardAndLabelsAreInView(BoardKind kind, int w, int h)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(w, h);
         var (_, parts) = BoardBuilderTests.Build(kind);
         var cam = parts.camera;
@@ -432,7 +431,6 @@ public class BoardFramingTests
     [InlineData(BoardKind.Short4, 720, 1280)]
     public void FinishingMedalCoversTheStartHouseNotTheTrack(BoardKind kind, int w, int h)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(w, h);
         var (_, parts) = BoardBuilderTests.Build(kind);
         var cam = parts.camera;

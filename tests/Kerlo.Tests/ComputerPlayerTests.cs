@@ -5,7 +5,6 @@ using Kerlo.Tests.Fixtures;
 namespace Kerlo.Tests;
 
 /// <summary>The computer's choice is the rules model's (its own tests cover the priorities); here the controller carries it out.</summary>
-[Collection("Engine")]
 public class ComputerPlayerTests
 {
     // Seat 1 is the computer and has thrown d; seat 2 the opponent.

@@ -9,7 +9,6 @@ using Kerlo.Ui;
 namespace Kerlo.Tests;
 
 /// <summary>Playing at a desktop: whose turn it is, what a figure would do, the keyboard, the results.</summary>
-[Collection("Engine")]
 public class DesktopPlayTests
 {
     [Fact]

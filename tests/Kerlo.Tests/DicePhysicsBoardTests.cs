@@ -4,7 +4,6 @@ using Kerlo.Content;
 namespace Kerlo.Tests;
 
 /// <summary>Seeded physical throws of the real die on each real board.</summary>
-[Collection("Engine")]
 public class DicePhysicsBoardTests
 {
     [Theory]
@@ -13,8 +12,6 @@ public class DicePhysicsBoardTests
     [InlineData(BoardKind.Short4, 13)]
     public void ThousandThrows_AllRestOnTheBoardInViewAndReadTheFaceUp(BoardKind kind, int seed)
     {
-        Kerlo.Platform.PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var throws = DiceThrowProbe.Run(kind, 1000, seed);
         foreach (var t in throws)
         {

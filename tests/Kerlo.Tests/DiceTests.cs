@@ -6,7 +6,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class DiceTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace Kerlo.Tests;
 
 /// <summary>Every physical throw ends with a number: on crowded boards, at uneven frame times, off the board,
 /// asleep in the air, or never quite at rest.</summary>
-[Collection("Engine")]
 public class DieEndsTests
 {
     static (HeadlessHost host, GameController gc) RealBoard(BoardKind kind, int seed, string frameTimes)
@@ -67,8 +66,6 @@ public class DieEndsTests
     [InlineData(BoardKind.Short4)]
     public void CrowdedBoard_AtUnevenFrameTimes_EveryThrowRestsReadable(BoardKind kind)
     {
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var throws = DiceThrowProbe.Run(kind, 300, seed: 77, frameTimes: "1/120,1/10,1/30,1/15,1/90,0.07", crowded: true);
         foreach (var t in throws)
         {

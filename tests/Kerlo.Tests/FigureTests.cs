@@ -7,7 +7,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class FigureTests
 {
     static Harness Board(GameType type, out TestBoard b)

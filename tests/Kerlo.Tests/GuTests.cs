@@ -4,7 +4,6 @@ using Kerlo.Ui;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class GuTests
 {
     [Theory]

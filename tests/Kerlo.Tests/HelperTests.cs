@@ -6,7 +6,6 @@ using Kerlo.Ui;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class HelperTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class LayoutTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class ManagerTests
 {
     [Fact]
@@ -14,7 +13,7 @@ public class ManagerTests
     {
         using var h = new Harness();
         Application.targetFrameRate = 0;
-        var gm = GameManager.ResetForTests();
+        var gm = GameManager.StartNewRun();
         Assert.True(gm.Sound);
         Assert.False(gm.DiceAnimation);
         Assert.False(gm.FastAnimations);
@@ -50,7 +49,7 @@ public class ManagerTests
     {
         using var h = new Harness();
         PreferenceStore.SetInt(key, stored);
-        var gm = GameManager.ResetForTests();
+        var gm = GameManager.StartNewRun();
         bool value = key switch
         {
             "sound" => gm.Sound,
@@ -93,7 +92,7 @@ public class ManagerTests
         Assert.Equal(written, PreferenceStore.GetInt(key, -5));
         // And a new manager reads it back.
         Assert.Equal(written, PreferenceStore.GetInt(key, -5));
-        var again = GameManager.ResetForTests();
+        var again = GameManager.StartNewRun();
         bool read = key switch
         {
             "sound" => again.Sound,

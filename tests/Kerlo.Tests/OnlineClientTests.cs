@@ -11,7 +11,6 @@ namespace Kerlo.Tests;
 
 /// <summary>The game side of online rooms that needs no server: the menu's way in, the die that flies to a
 /// given number, and what an unreachable server looks like.</summary>
-[Collection("Engine")]
 public class OnlineClientTests
 {
     const string Menu = nameof(MainMenuGui);
@@ -92,9 +91,6 @@ public class OnlineClientTests
     [InlineData(BoardKind.Normal6)]
     public void The_die_flies_and_always_comes_to_rest_on_the_number_it_is_given(BoardKind kind)
     {
-        Engine.ResetForTests();
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(7);
         var gm = GameManager.Instance;

@@ -6,18 +6,15 @@ using Kerlo.Platform;
 namespace Kerlo.Tests;
 
 /// <summary>A human seat against two computer seats, played to the end through real clicks and ray casts.</summary>
-[Collection("Engine")]
 public class PlayHumanTests
 {
     static HeadlessHost Fresh(int seed)
     {
-        Engine.ResetForTests();
-        PreferenceStore.UseInMemory();
-        GameManager.ResetForTests();
+        var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
-        if (!SceneManager.IsRegistered(MenuScene.Name)) MenuScene.Register();
+        MenuScene.Register();
         GameScenes.Register();
-        return new HeadlessHost(1280, 720);
+        return host;
     }
 
     // play-human clicks the die and the marked figures; play-keys plays from the keyboard alone.

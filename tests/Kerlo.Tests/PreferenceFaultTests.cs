@@ -9,7 +9,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 namespace Kerlo.Tests;
 
 /// <summary>After every fault of the preference file the player's settings, statistics and saved game are still there.</summary>
-[Collection("Engine")]
 public sealed class PreferenceFaultTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerlo-fault-" + Guid.NewGuid().ToString("N"));
@@ -22,16 +21,11 @@ public sealed class PreferenceFaultTests : IDisposable
         _file = Path.Combine(_dir, PreferenceStore.FileName);
     }
 
-    public void Dispose()
-    {
-        PreferenceStore.UseInMemory();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>A run of the game that changes two settings, wins a game and quits another with the game saved.</summary>
     IReadOnlyDictionary<string, object> PlayersData()
     {
-        PreferenceStore.UseInMemory();
         using var h = Harness.Started("hc-c");
         PreferenceStore.Open(_file);
         Harness.gm.Sound = false;
@@ -92,7 +86,7 @@ public sealed class PreferenceFaultTests : IDisposable
         // The next start.
         using var h = new Harness();
         PreferenceStore.Open(open);
-        GameManager.ResetForTests();
+        GameManager.StartNewRun();
         Assert.False(Harness.gm.Sound);
         Assert.True(Harness.gm.FastAnimations);
         Assert.Equal(4, PreferenceStore.GetInt(Won));
@@ -126,5 +120,6 @@ public sealed class PreferenceFaultTests : IDisposable
         Assert.Equal(1, PreferenceStore.GetInt(GameConsts.Pref.AUTOMATIC_DICE_ROLL));
         if (fault == "second instance") Assert.Equal(9, PreferenceStore.GetInt("players_2_finished_1"));
         if (fault == "symbolic link") Assert.NotNull(new FileInfo(_file).LinkTarget);
+        PreferenceStore.UseInMemory();
     }
 }

@@ -7,7 +7,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class RemotePlayTests
 {
     /// <summary>A remote game of `seats` seats, this device playing `mine`; play started.</summary>

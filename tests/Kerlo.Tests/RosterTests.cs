@@ -5,7 +5,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class RosterTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class SavedGameTests
 {
     /// <summary>Saves, then restores into a fresh scene of the same board, as "Continue" does.</summary>

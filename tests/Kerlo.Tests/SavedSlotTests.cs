@@ -11,7 +11,6 @@ namespace Kerlo.Tests;
 /// A saved game is data from disk: the restore checks the whole slot first. A slot that can be mended without
 /// guessing continues; any other is dropped with one warning, "game_saved" cleared and "Continue" not offered.
 /// </summary>
-[Collection("Engine")]
 public class SavedSlotTests
 {
     static List<string> Warnings(Harness h) => h.log.Where(l => l.StartsWith("warning: ")).ToList();
@@ -191,14 +190,11 @@ public class SavedSlotTests
         Assert.True(good.Count >= 30);
 
         int dropped = 0, continued = 0, playedInScene = 0;
-        using var run = new Harness();
-        run.host.frameTime = 0.25f;
         for (int i = 0; i < 3000; i++)
         {
-            PreferenceStore.DeleteAll();
-            Log.ResetForTests();
-            run.log.Clear();
-            GameManager.ResetForTests();
+            // Each slot is a start of the program of its own.
+            using var run = new Harness();
+            run.host.frameTime = 0.25f;
             Harness.gm.FastAnimations = true;
             foreach (var (k, v) in good[rng.Next(good.Count)]) PreferenceStore.SetInt(k, v);
             int damages = rng.Next(1, 4);

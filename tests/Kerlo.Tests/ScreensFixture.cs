@@ -15,7 +15,6 @@ namespace Kerlo.Tests;
 public sealed class ScreensHarness : IDisposable
 {
     public readonly Harness harness;
-    readonly Func<string, bool>? _previousOpener;
     public readonly List<string> opened = new();
 
     public HeadlessHost host => harness.host;
@@ -34,21 +33,14 @@ public sealed class ScreensHarness : IDisposable
                 GameScreens.Attach(b.gc.sceneObject);
             });
         }
-        _previousOpener = Links.opener;
         Links.opener = url =>
         {
             opened.Add(url);
             return true;
         };
-        Share.ResetForTests();
     }
 
-    public void Dispose()
-    {
-        Links.opener = _previousOpener;
-        Share.ResetForTests();
-        harness.Dispose();
-    }
+    public void Dispose() => harness.Dispose();
 
     // ---------------------------------------------------------------- scenes
 

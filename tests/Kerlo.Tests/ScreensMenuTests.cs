@@ -8,7 +8,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class ScreensMenuTests
 {
     const string Menu = nameof(MainMenuGui);

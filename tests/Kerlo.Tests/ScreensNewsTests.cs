@@ -8,7 +8,6 @@ using static Kerlo.Tests.ScreensHarness;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public sealed class ScreensNewsTests
 {
     static string App(int id, string name = "Game", string href = "https://example.org/g", string texture = "icon.png") =>

@@ -6,7 +6,6 @@ using static Kerlo.Tests.ScreensHarness;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public sealed class ScreensPromptsTests
 {
     static Rect Window(string component) =>
@@ -114,7 +113,7 @@ public sealed class ScreensPromptsTests
 
     static void NewRun(bool adsOn)
     {
-        GameManager.ResetForTests(adsOn ? new LocalAdSdk(new LocalAdSdkOptions { manualCompletion = true }) : null);
+        GameManager.StartNewRun(adsOn ? new LocalAdSdk(new LocalAdSdkOptions { manualCompletion = true }) : null);
     }
 
     [Fact]

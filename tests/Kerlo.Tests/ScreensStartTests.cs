@@ -12,7 +12,6 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class ScreensStartTests
 {
     const string Setup = nameof(StartScreen);

@@ -9,7 +9,6 @@ using GameMode = Kerlo.App.GameManager.GameMode;
 
 namespace Kerlo.Tests;
 
-[Collection("Engine")]
 public class ScreensStatsRulesTests
 {
     const string Stats = nameof(StatsScreen);

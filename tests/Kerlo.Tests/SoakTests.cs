@@ -11,16 +11,37 @@ namespace Kerlo.Tests;
 /// Whole seeded games on every board, checked as they go: legal positions after every frame,
 /// the trace replayed against the rules, places handed out in order, saved games that play on.
 /// </summary>
-[Collection("Engine")]
 public class SoakTests
 {
     const int MaxFrames = 60_000;
 
-    public static IEnumerable<object[]> Boards(int seeds)
+    public static IEnumerable<object[]> Boards() =>
+        new[] { GameType.normal4player, GameType.normal6player, GameType.short4player }.Select(t => new object[] { t });
+
+    /// <summary>
+    /// Plays the seeds side by side, each game in a host of its own on its own thread; a failing seed is named
+    /// with what went wrong, and every failing seed is told.
+    /// </summary>
+    /// <remarks>The games run on threads of their own, not the thread pool's: minutes of play there would starve
+    /// the pool that other tests' downloads and servers complete on.</remarks>
+    static void EverySeed(int seeds, Action<int> play)
     {
-        foreach (var type in new[] { GameType.normal4player, GameType.normal6player, GameType.short4player })
-            for (int seed = 1; seed <= seeds; seed++)
-                yield return new object[] { type, seed };
+        var failures = new System.Collections.Concurrent.ConcurrentBag<(int seed, Exception error)>();
+        int next = 0;
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, seeds)).Select(_ => new Thread(() =>
+        {
+            for (int seed; (seed = Interlocked.Increment(ref next)) <= seeds;)
+            {
+                try { play(seed); }
+                catch (Exception e) { failures.Add((seed, e)); }
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        if (failures.IsEmpty) return;
+        var sorted = failures.OrderBy(f => f.seed).ToList();
+        Assert.Fail($"{sorted.Count} of {seeds} seeds failed: " + string.Join(", ", sorted.Select(f => f.seed)) + "\n" +
+                    string.Join("\n", sorted.Select(f => $"seed {f.seed}: {f.error}")));
     }
 
     /// <summary>A random choice of two or more seats; one of them human when `human` is set.</summary>
@@ -259,8 +280,8 @@ public class SoakTests
     }
 
     [Theory]
-    [MemberData(nameof(Boards), 40)]
-    public void ComputerGames_End(GameType type, int seed)
+    [MemberData(nameof(Boards))]
+    public void ComputerGames_End(GameType type) => EverySeed(40, seed =>
     {
         var rng = new Random(seed * 31 + (int)type);
         var (seats, _) = Roster(rng, GameSceneWiring.SeatsOf(type), human: false);
@@ -269,11 +290,11 @@ public class SoakTests
         PlayOn(h, rng, MaxFrames);
         CheckEnd(h, 0);
         CheckTrace(h, trace.ToString());
-    }
+    });
 
     [Theory]
-    [MemberData(nameof(Boards), 30)]
-    public void OneHumanWithAutomaticSettings_Ends(GameType type, int seed)
+    [MemberData(nameof(Boards))]
+    public void OneHumanWithAutomaticSettings_Ends(GameType type) => EverySeed(30, seed =>
     {
         var rng = new Random(seed * 17 + (int)type);
         var (seats, human) = Roster(rng, GameSceneWiring.SeatsOf(type), human: true);
@@ -284,11 +305,11 @@ public class SoakTests
         PlayOn(h, rng, MaxFrames);
         CheckEnd(h, human);
         CheckTrace(h, trace.ToString());
-    }
+    });
 
     [Theory]
-    [MemberData(nameof(Boards), 25)]
-    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type, int seed)
+    [MemberData(nameof(Boards))]
+    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type) => EverySeed(25, seed =>
     {
         var rng = new Random(seed * 7 + (int)type);
         var (seats, human) = Roster(rng, GameSceneWiring.SeatsOf(type), human: rng.Next(2) == 0);
@@ -317,5 +338,5 @@ public class SoakTests
         if (Harness.gm.State == GameState.Playing) PlayOn(h, rng, MaxFrames);
         CheckEnd(h, human);
         CheckTrace(h, trace.ToString());
-    }
+    });
 }

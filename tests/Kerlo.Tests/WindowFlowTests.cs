@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Kerlo.Tests;
 
 /// <summary>The real program in a window: from the menu through the player setup into a game, out and back in.</summary>
+[Collection(SharedDisplay.Name)]
 public class WindowFlowTests
 {
     static JsonNode Load(string path) => JsonNode.Parse(File.ReadAllText(path))!;

@@ -55,7 +55,11 @@ public sealed class AudioSource : Component
 public static class AudioDevice
 {
     /// <summary>Set by the window host when it has opened a device.</summary>
-    internal static Action<AudioClip, float>? player;
+    internal static Action<AudioClip, float>? player
+    {
+        get => EngineContext.Current.audioPlayer;
+        set => EngineContext.Current.audioPlayer = value;
+    }
 
     /// <summary>True while sounds are really played.</summary>
     public static bool isAvailable => player != null;

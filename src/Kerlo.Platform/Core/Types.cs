@@ -110,28 +110,45 @@ public static class Mathf
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 }
 
-/// <summary>The one place the engine writes its warnings: standard error, each message once.</summary>
+/// <summary>The one place the engine writes its warnings: the current context's <see cref="EngineLog"/>, or standard
+/// error where no context is current (a thread of our own).</summary>
 public static class Log
 {
-    static readonly HashSet<string> s_seen = new();
-    static readonly object s_lock = new();
+    static readonly EngineLog s_outsideContexts = new();
+
+    static EngineLog Current => EngineContext.CurrentOrNull?.log ?? s_outsideContexts;
 
     /// <summary>Where lines go; tests may capture them.</summary>
-    public static Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
+    public static Action<string> Sink { get => Current.Sink; set => Current.Sink = value; }
 
-    public static void Info(string line) => Sink(line);
+    public static void Info(string line) => Current.Info(line);
 
-    public static void WarnOnce(string line)
+    public static void WarnOnce(string line) => Current.WarnOnce(line);
+}
+
+/// <summary>Warnings of one context: standard error by default, each message once.</summary>
+public sealed class EngineLog
+{
+    readonly HashSet<string> _seen = new();
+    readonly object _lock = new();
+    Action<string> _sink = static line => Console.Error.WriteLine(line);
+
+    /// <summary>Where lines go; tests may capture them.</summary>
+    public Action<string> Sink
     {
-        lock (s_lock)
-        {
-            if (!s_seen.Add(line)) return;
-        }
-        Sink("warning: " + line);
+        get => _sink;
+        set => _sink = value ?? (static line => Console.Error.WriteLine(line));
     }
 
-    internal static void ResetForTests()
+    public void Info(string line) => _sink(line);
+
+    /// <summary>Safe from any thread.</summary>
+    public void WarnOnce(string line)
     {
-        lock (s_lock) s_seen.Clear();
+        lock (_lock)
+        {
+            if (!_seen.Add(line)) return;
+        }
+        _sink("warning: " + line);
     }
 }

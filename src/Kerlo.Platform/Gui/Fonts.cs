@@ -53,9 +53,6 @@ internal static partial class Fonts
         return face.font;
     }
 
-    /// <summary>Extra space raylib should put between glyphs when drawing <see cref="Get"/>'s font at this size.</summary>
-    public static float Spacing(int pixelSize, bool bold) => GetFace(pixelSize, bold).spacing;
-
     public static Face GetFace(int pixelSize, bool bold)
     {
         // Faces can be made ahead on a worker (Prepare); the lock is uncontended otherwise.
@@ -493,8 +490,8 @@ internal static partial class Fonts
 
     // ---- tests ----
 
-    /// <summary>Uses these files instead of the system's (null = none); drops every loaded face.</summary>
-    internal static void OverrideForTests(string? regular, string? bold)
+    /// <summary>Uses these files instead of the system's (null = none) in the whole process; drops every loaded face.</summary>
+    internal static void UseFiles(string? regular, string? bold)
     {
         DropFaces();
         ForgetCoverage();
@@ -505,7 +502,7 @@ internal static partial class Fonts
     }
 
     /// <summary>Back to the system's fonts.</summary>
-    internal static void ResetForTests()
+    internal static void UseSystemFonts()
     {
         if (!s_overridden) return;
         DropFaces();

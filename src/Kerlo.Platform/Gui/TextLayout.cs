@@ -327,52 +327,62 @@ internal static class TextLayoutCache
     }
 
     const int GenerationSize = 512;
-    static Dictionary<Key, TextLayout> s_current = new(GenerationSize), s_previous = new(GenerationSize);
-    static readonly Stack<TextLayout> s_pool = new();
-    static int s_fontGeneration = -1;
 
-    internal static int count => s_current.Count + s_previous.Count;
+    /// <summary>One cache a thread: each host's frames run on one thread, and a layout handed out is used at once.</summary>
+    sealed class Generations
+    {
+        public Dictionary<Key, TextLayout> current = new(GenerationSize), previous = new(GenerationSize);
+        public readonly Stack<TextLayout> pool = new();
+        public int fontGeneration = -1;
+    }
+
+    [ThreadStatic] static Generations? t_cache;
+
+    static Generations Cache => t_cache ??= new Generations();
+
+    internal static int count => Cache.current.Count + Cache.previous.Count;
 
     public static TextLayout Get(string text, int pixelSize, bool bold, bool rich, bool wrap, float width)
     {
-        if (s_fontGeneration != Fonts.generation)
+        var c = Cache;
+        if (c.fontGeneration != Fonts.generation)
         {
-            Clear();
-            s_fontGeneration = Fonts.generation;
+            Clear(c);
+            c.fontGeneration = Fonts.generation;
         }
         // Rich text without any tag lays out like plain text.
         if (rich && text.IndexOf('<') < 0) rich = false;
         int w = wrap ? Math.Max(0, (int)MathF.Floor(width)) : 0;
         int flags = (bold ? 1 : 0) | (rich ? 2 : 0) | (wrap ? 4 : 0);
         var key = new Key(text, pixelSize, flags, w);
-        if (s_current.TryGetValue(key, out var layout)) return layout;
-        if (s_previous.Remove(key, out layout))
+        if (c.current.TryGetValue(key, out var layout)) return layout;
+        if (c.previous.Remove(key, out layout))
         {
-            Add(key, layout);
+            Add(c, key, layout);
             return layout;
         }
-        layout = s_pool.Count > 0 ? s_pool.Pop() : new TextLayout();
+        layout = c.pool.Count > 0 ? c.pool.Pop() : new TextLayout();
         layout.Build(text, pixelSize, bold, rich, wrap, w);
-        Add(key, layout);
+        Add(c, key, layout);
         return layout;
     }
 
-    static void Add(Key key, TextLayout layout)
+    static void Add(Generations c, Key key, TextLayout layout)
     {
-        if (s_current.Count >= GenerationSize)
+        if (c.current.Count >= GenerationSize)
         {
-            foreach (var old in s_previous.Values) s_pool.Push(old);
-            s_previous.Clear();
-            (s_previous, s_current) = (s_current, s_previous);
+            foreach (var old in c.previous.Values) c.pool.Push(old);
+            c.previous.Clear();
+            (c.previous, c.current) = (c.current, c.previous);
         }
-        s_current[key] = layout;
+        c.current[key] = layout;
     }
 
-    internal static void Clear()
+    static void Clear(Generations c)
     {
-        foreach (var l in s_current.Values) s_pool.Push(l);
-        foreach (var l in s_previous.Values) s_pool.Push(l);
-        s_current.Clear();
-        s_previous.Clear();
+        foreach (var l in c.current.Values) c.pool.Push(l);
+        foreach (var l in c.previous.Values) c.pool.Push(l);
+        c.current.Clear();
+        c.previous.Clear();
     }
 }

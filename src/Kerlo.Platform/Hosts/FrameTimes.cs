@@ -20,7 +20,11 @@ public sealed class FrameTimes
     readonly Random _random;
 
     /// <summary>The pattern in force for both hosts; null leaves each host its own frame time.</summary>
-    public static FrameTimes? current { get; set; }
+    public static FrameTimes? current
+    {
+        get => EngineContext.Current.frameTimes;
+        set => EngineContext.Current.frameTimes = value;
+    }
 
     public string text { get; }
 
@@ -42,9 +46,6 @@ public sealed class FrameTimes
         _next = (_next + 1) % _list.Length;
         return t;
     }
-
-    /// <summary>The frame time to run: the pattern's when one is set, else the host's.</summary>
-    public static float Resolve(float hostTime) => current?.Next() ?? hostTime;
 
     /// <summary>Reads a pattern; null with a reason when it is not one.</summary>
     public static FrameTimes? Parse(string text, out string? error, int seed = 1)

@@ -5,32 +5,39 @@ namespace Kerlo.Platform;
 /// <summary>Where the main thread spent the last frame, in seconds; for the frame-rate window and benchmarks.</summary>
 public static class FrameTimings
 {
+    static FrameTimingState S => EngineContext.Current.timings;
+
     /// <summary>Time, Start, Update, routines and physics.</summary>
-    public static double update { get; private set; }
+    public static double update => S.update;
     /// <summary>Submitting the 3D scene and its world labels.</summary>
-    public static double scene3D { get; private set; }
+    public static double scene3D => S.scene3D;
     /// <summary>The GUI passes, painting included.</summary>
-    public static double gui { get; private set; }
+    public static double gui => S.gui;
     /// <summary>After drawing until the frame was shown (the swap, the frame-rate cap's wait, a screenshot).</summary>
-    public static double present { get; private set; }
-    static long s_mark;
+    public static double present => S.present;
+}
 
-    internal static void Begin() => s_mark = Stopwatch.GetTimestamp();
+internal sealed class FrameTimingState
+{
+    public double update, scene3D, gui, present;
+    long _mark;
 
-    internal static void EndUpdate() => update = Lap();
-    internal static void End3D() => scene3D = Lap();
-    internal static void EndGui() => gui = Lap();
+    public void Begin() => _mark = Stopwatch.GetTimestamp();
+
+    public void EndUpdate() => update = Lap();
+    public void End3D() => scene3D = Lap();
+    public void EndGui() => gui = Lap();
 
     /// <summary>The host starts the present phase's clock after the frame's drawing was submitted.</summary>
-    internal static void BeginPresent() => s_mark = Stopwatch.GetTimestamp();
+    public void BeginPresent() => _mark = Stopwatch.GetTimestamp();
 
-    internal static void EndPresent() => present = Lap();
+    public void EndPresent() => present = Lap();
 
-    static double Lap()
+    double Lap()
     {
         long now = Stopwatch.GetTimestamp();
-        double s = (now - s_mark) / (double)Stopwatch.Frequency;
-        s_mark = now;
+        double s = (now - _mark) / (double)Stopwatch.Frequency;
+        _mark = now;
         return s;
     }
 }

@@ -1,6 +1,8 @@
 namespace Kerlo.Platform;
 
 /// <summary>Runs the game without a window: a virtual screen, a fixed frame time and scripted input.</summary>
+/// <remarks>The host owns its <see cref="EngineContext"/>; making a host enters that context in the calling flow, so
+/// the static names (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="PreferenceStore"/>, ...) speak to it.</remarks>
 public sealed class HeadlessHost : IScriptHost
 {
     readonly InputFrame _input = new();
@@ -12,32 +14,43 @@ public sealed class HeadlessHost : IScriptHost
     readonly System.Diagnostics.Stopwatch _clock = new();
     double _lastFrame;
 
-    public HeadlessHost(int width = 1280, int height = 720, float dpi = 96f)
+    /// <summary>Everything this host's game keeps in the engine.</summary>
+    public EngineContext context { get; }
+
+    public HeadlessHost(int width = 1280, int height = 720, float dpi = 96f) : this(new EngineContext(), width, height, dpi)
     {
-        Application.isHeadless = true;
-        Resize(width, height);
-        Screen.dpi = dpi;
     }
 
-    public void Resize(int width, int height) => Screen.SetSize(width, height);
+    /// <summary>A host for a context set up beforehand (the program prepares its run before choosing the host).</summary>
+    public HeadlessHost(EngineContext context, int width = 1280, int height = 720, float dpi = 96f)
+    {
+        this.context = context;
+        context.Enter();
+        context.application.isHeadless = true;
+        context.screen.SetSize(width, height);
+        context.screen.dpi = dpi;
+    }
+
+    public void Resize(int width, int height) => context.screen.SetSize(width, height);
 
     public float dpi
     {
-        get => Screen.dpi;
-        set => Screen.dpi = value;
+        get => context.screen.dpi;
+        set => context.screen.dpi = value;
     }
 
     public DeviceType deviceType
     {
-        get => SystemInfo.deviceType;
-        set => SystemInfo.deviceType = value;
+        get => context.deviceType;
+        set => context.deviceType = value;
     }
 
     /// <summary>Runs one frame with the input queued so far, then clears this frame's edges.</summary>
     /// <remarks>A frame-time pattern (<see cref="FrameTimes.current"/>) replaces <see cref="frameTime"/>.</remarks>
     public void Frame()
     {
-        Engine.RunFrame(realtime ? WallClockStep() : FrameTimes.Resolve(frameTime), _input, null, null);
+        float dt = realtime ? WallClockStep() : context.frameTimes?.Next() ?? frameTime;
+        context.RunFrame(dt, _input, null, null);
         _input.ClearEdges();
     }
 
@@ -70,17 +83,20 @@ public sealed class HeadlessHost : IScriptHost
     /// <summary>Runs frames until this much game time has passed.</summary>
     public void RunSeconds(float seconds)
     {
-        float end = Time.time + seconds;
-        while (Time.time < end - 1e-6f) Frame();
+        var clock = context.time;
+        float end = clock.time + seconds;
+        while (clock.time < end - 1e-6f) Frame();
     }
 
     /// <summary>Runs frames until the condition holds; false when the game time limit ran out first.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        float end = Time.time + maxSeconds;
+        using var active = context.Activate();
+        var clock = context.time;
+        float end = clock.time + maxSeconds;
         while (!condition())
         {
-            if (Time.time >= end) return false;
+            if (clock.time >= end) return false;
             Frame();
         }
         return true;
@@ -130,12 +146,7 @@ public sealed class HeadlessHost : IScriptHost
 
     /// <summary>Queues a touch for the next frame (position top-left origin, converted for the game).</summary>
     public void QueueTouch(int fingerId, float x, float y, TouchPhase phase) =>
-        _input.touches.Add(new Touch { fingerId = fingerId, position = new System.Numerics.Vector2(x, Screen.height - y), phase = phase });
-
-    /// <summary>Queues a key press for the next frame without running it.</summary>
-    public void QueueKey(KeyCode key) => _input.keysDown.Add(key);
-
-    public void QueueType(string text) => _input.typed += text;
+        _input.touches.Add(new Touch { fingerId = fingerId, position = new System.Numerics.Vector2(x, context.screen.height - y), phase = phase });
 
     public InputFrame input => _input;
 
@@ -148,6 +159,7 @@ public sealed class HeadlessHost : IScriptHost
     /// <summary>Runs a script to its end; returns null on success, else the failure line.</summary>
     public string? RunScript(ScriptRunner runner)
     {
+        using var active = context.Activate();
         foreach (var _ in runner.Steps()) Frame();
         return runner.succeeded ? null : runner.error;
     }

@@ -75,8 +75,27 @@ public sealed class WindowOptions
 }
 
 /// <summary>The desktop host: one raylib window, the frame loop, input, audio and screenshots.</summary>
-public static class WindowHost
+/// <remarks>The host owns its <see cref="EngineContext"/> (made and entered with the host). raylib opens one window
+/// a process, so the window's own state (open, size, screenshots) is the process's: the static members speak of it.</remarks>
+public sealed class WindowHost
 {
+    readonly WindowOptions _options;
+
+    /// <summary>Everything this host's game keeps in the engine.</summary>
+    public EngineContext context { get; }
+
+    public WindowHost(WindowOptions options) : this(options, new EngineContext())
+    {
+    }
+
+    /// <summary>A host for a context set up beforehand (the program prepares its run before opening the window).</summary>
+    public WindowHost(WindowOptions options, EngineContext context)
+    {
+        _options = options;
+        this.context = context;
+        context.Enter();
+    }
+
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int ExitNoDisplay = 3;
     /// <summary>Exit code when a display exists but no OpenGL 3.3 window could be opened.</summary>
@@ -122,12 +141,15 @@ public static class WindowHost
 
     /// <summary>
     /// Opens the window, runs frames until the window is closed, <see cref="Application.Quit"/> is asked
-    /// or the driver stops, then ends the orderly way (<see cref="Engine.Quit"/>). Returns the exit code:
+    /// or the driver stops, then ends the orderly way (<see cref="EngineContext.Quit"/>). Returns the exit code:
     /// 0, <see cref="ExitNoDisplay"/> or <see cref="ExitNoWindow"/>.
     /// </summary>
-    public static int Run(WindowOptions options)
+    public int Run()
     {
         if (s_open) throw new InvalidOperationException("The window is already open.");
+        var options = _options;
+        var c = context;
+        using var active = c.Activate();
         var reason = MissingDisplayReason();
         if (reason != null)
         {
@@ -154,10 +176,10 @@ public static class WindowHost
         s_keepFrames = options.keepLastFrame;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.rememberWindow) RestoreWindowPlace();
-        Application.isHeadless = false;
+        if (options.rememberWindow) RestoreWindowPlace(c.preferences);
+        c.application.isHeadless = false;
         SyncScreenSize();
-        Screen.dpi = options.dpi ?? MonitorDpi();
+        c.screen.dpi = options.dpi ?? MonitorDpi();
         if (options.audio) RaylibAudio.Open();
         OpenInputSources(options);
 
@@ -165,7 +187,7 @@ public static class WindowHost
         s_signalled = false;
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        Share.clipboardSetter = static text => Raylib.SetClipboardText(text);
+        c.clipboardSetter = static text => Raylib.SetClipboardText(text);
         var renderer = new RaylibSceneRenderer { layered = !options.msaa };
         s_renderer = renderer;
         var painter = new RaylibGuiPainter();
@@ -176,8 +198,8 @@ public static class WindowHost
             options.onOpened?.Invoke();
             while (true)
             {
-                if (Raylib.WindowShouldClose() || Application.quitRequested || s_signalled) break;
-                ApplyFrameRate(options.maxFps ?? Application.targetFrameRate);
+                if (Raylib.WindowShouldClose() || c.application.quitRequested || s_signalled) break;
+                ApplyFrameRate(options.maxFps ?? c.application.targetFrameRate);
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
                 HandleFullscreenKeys(input);
@@ -185,17 +207,17 @@ public static class WindowHost
                 SyncScreenSize();
 
                 float real = Raylib.GetFrameTime();
-                float dt = FrameTimes.current?.Next() ?? options.fixedFrameTime ?? real;
+                float dt = c.frameTimes?.Next() ?? options.fixedFrameTime ?? real;
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 
                 Raylib.BeginDrawing();
                 s_inFrame = true;
                 // With no scene yet nothing else clears the picture.
-                if (SceneManager.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                Engine.RunFrame(dt, input, renderer, painter, real);
-                ApplyCursor();
-                FrameTimings.BeginPresent();
+                if (c.scenes.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                c.RunFrame(dt, input, renderer, painter, real);
+                ApplyCursor(c.cursor.shape);
+                c.timings.BeginPresent();
                 Rlgl.DrawRenderBatchActive();
                 if (s_keepFrames) KeepFrame();
                 // This frame's edges are used up; a driver may queue the next frame's input now.
@@ -204,7 +226,7 @@ public static class WindowHost
                 s_inFrame = false;
                 Raylib.EndDrawing();
                 ApplyPendingResize();
-                FrameTimings.EndPresent();
+                c.timings.EndPresent();
                 framesRun++;
             }
             orderly = true;
@@ -212,8 +234,8 @@ public static class WindowHost
         finally
         {
             s_inFrame = false;
-            if (options.rememberWindow) StoreWindowPlace();
-            if (orderly && !Application.isQuitting) Engine.Quit();
+            if (options.rememberWindow) StoreWindowPlace(c.preferences);
+            if (orderly && !c.application.isQuitting) c.Quit();
             renderer.Dispose();
             s_renderer = null;
             GpuMeshes.UnloadAll();
@@ -330,8 +352,9 @@ public static class WindowHost
         // IsWindowResized is not reliable everywhere (virtual displays): compare sizes instead.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return; // minimised: keep the last size
-        if (w == Screen.width && h == Screen.height && framesRun > 0) return;
-        Screen.SetSize(w, h);
+        var screen = EngineContext.Current.screen;
+        if (w == screen.width && h == screen.height && framesRun > 0) return;
+        screen.SetSize(w, h);
         // Make sure the viewport and the 2D projection follow, whether or not raylib saw the change
         // yet (its render size lags behind the window's until the window system reports back).
         Rlgl.Viewport(0, 0, w, h);
@@ -516,42 +539,42 @@ public static class WindowHost
         return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    static void RestoreWindowPlace()
+    static void RestoreWindowPlace(Preferences prefs)
     {
-        int w = PreferenceStore.GetInt(PREF_WIDTH, 0), h = PreferenceStore.GetInt(PREF_HEIGHT, 0);
+        int w = prefs.GetInt(PREF_WIDTH, 0), h = prefs.GetInt(PREF_HEIGHT, 0);
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (w >= 320 && h >= 240 && (mw <= 0 || (w <= mw && h <= mh))) Raylib.SetWindowSize(w, h);
-        if (PreferenceStore.HasKey(PREF_X) && PreferenceStore.HasKey(PREF_Y))
+        if (prefs.HasKey(PREF_X) && prefs.HasKey(PREF_Y))
         {
-            int x = PreferenceStore.GetInt(PREF_X, 0), y = PreferenceStore.GetInt(PREF_Y, 0);
+            int x = prefs.GetInt(PREF_X, 0), y = prefs.GetInt(PREF_Y, 0);
             // Only where some of the window stays on the monitor (monitors come and go).
             if (mw <= 0 || (x > -w + 64 && x < mw - 64 && y >= 0 && y < mh - 64)) Raylib.SetWindowPosition(x, y);
         }
         s_windowedPlace = CurrentPlace();
-        if (PreferenceStore.GetInt(PREF_FULLSCREEN, 0) == 1) ToggleFullscreen();
+        if (prefs.GetInt(PREF_FULLSCREEN, 0) == 1) ToggleFullscreen();
     }
 
-    static void StoreWindowPlace()
+    static void StoreWindowPlace(Preferences prefs)
     {
         bool full = isFullscreen;
         var (x, y, w, h) = full ? s_windowedPlace : CurrentPlace();
-        PreferenceStore.SetInt(PREF_FULLSCREEN, full ? 1 : 0);
+        prefs.SetInt(PREF_FULLSCREEN, full ? 1 : 0);
         if (w > 0 && h > 0)
         {
-            PreferenceStore.SetInt(PREF_WIDTH, w);
-            PreferenceStore.SetInt(PREF_HEIGHT, h);
-            PreferenceStore.SetInt(PREF_X, x);
-            PreferenceStore.SetInt(PREF_Y, y);
+            prefs.SetInt(PREF_WIDTH, w);
+            prefs.SetInt(PREF_HEIGHT, h);
+            prefs.SetInt(PREF_X, x);
+            prefs.SetInt(PREF_Y, y);
         }
     }
 
     static CursorShape s_shownCursor;
 
-    static void ApplyCursor()
+    static void ApplyCursor(CursorShape shape)
     {
-        if (Cursor.shape == s_shownCursor) return;
-        s_shownCursor = Cursor.shape;
+        if (shape == s_shownCursor) return;
+        s_shownCursor = shape;
         Raylib.SetMouseCursor(s_shownCursor switch
         {
             CursorShape.Hand => MouseCursor.PointingHand,
@@ -569,7 +592,8 @@ public static class WindowHost
 
     static void KeepFrame()
     {
-        int w = Screen.width, h = Screen.height;
+        var screen = EngineContext.Current.screen;
+        int w = screen.width, h = screen.height;
         if (!s_keptValid || s_keptW != w || s_keptH != h)
         {
             if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);

@@ -72,12 +72,6 @@ public sealed class PhysicsWorld
     bool _changed;
     bool _disposed;
 
-    static PhysicsWorld()
-    {
-        // The solver keeps its buffers outside the managed heap: free them with the scene.
-        SceneManager.sceneUnloading += s => { if (s.hasPhysics) s.physics.Dispose(); };
-    }
-
     internal PhysicsWorld(Scene scene)
     {
         _world = new World
@@ -101,8 +95,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal World jitter => _world;
-    internal bool isDisposed => _disposed;
+    public bool isDisposed => _disposed;
     /// <summary>Bodies the solver holds now (for tests).</summary>
     internal int bodyCount
     {
@@ -146,7 +139,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>One fixed step: pick up code changes, solve, write poses back, report contacts.</summary>
-    internal void Step(float dt)
+    public void Step(float dt)
     {
         if (_disposed || !(dt > 0) || !float.IsFinite(dt)) return;
         if (dt != _dampingStep)
@@ -590,7 +583,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, out _, maxDistance);
 
     /// <summary>Frees the solver; the world takes no more part. Runs when its scene is unloaded.</summary>
-    internal void Dispose()
+    public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;

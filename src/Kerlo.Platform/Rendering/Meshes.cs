@@ -220,57 +220,6 @@ public static class Meshes
         return b.ToMesh();
     }
 
-    /// <summary>
-    /// A turned playing piece standing on y = 0: a rounded foot, a slim waist, a collar and a round head.
-    /// </summary>
-    public static Mesh Pawn(float height = 0.8f, float footRadius = 0.3f, int segments = 32) =>
-        Lathe(PawnProfile(height, footRadius), segments, creaseAngle: 60f);
-
-    /// <summary>The (radius, height) outline of <see cref="Pawn"/>, bottom to top.</summary>
-    public static List<Vector2> PawnProfile(float height = 0.8f, float footRadius = 0.3f)
-    {
-        float h = height, R = footRadius;
-        var p = new List<Vector2> { new(0, 0) };
-        // Foot: a convex rounded rim.
-        float rim = 0.06f * h;
-        Arc(p, new Vector2(R - rim, rim), rim, -90, 90, 8);
-        // A small shelf, then the waist sweeping in to the neck.
-        var shelf = new Vector2(0.66f * R, 2 * rim + 0.01f * h);
-        p.Add(shelf);
-        var neck = new Vector2(0.30f * R, 0.58f * h);
-        var ctrl = new Vector2(0.30f * R, 0.22f * h);
-        for (int i = 1; i <= 10; i++)
-        {
-            float t = i / 10f, s = 1 - t;
-            p.Add(s * s * shelf + 2 * s * t * ctrl + t * t * neck);
-        }
-        // Collar.
-        float cr = 0.58f * R;
-        p.Add(new Vector2(0.50f * R, 0.59f * h));
-        p.Add(new Vector2(cr, 0.605f * h));
-        p.Add(new Vector2(cr, 0.635f * h));
-        p.Add(new Vector2(0.50f * R, 0.65f * h));
-        float neckTop = 0.30f * R;
-        p.Add(new Vector2(neckTop, 0.66f * h));
-        // Head: most of a sphere resting on the neck.
-        float hr = 0.2f * h;
-        var hc = new Vector2(0, h - hr);
-        float a0 = -MathF.Acos(Math.Clamp(neckTop / hr, 0f, 1f)) * Mathf.Rad2Deg;
-        if (hc.Y + hr * MathF.Sin(a0 * Mathf.Deg2Rad) < 0.66f * h) a0 = MathF.Asin(Math.Clamp((0.665f * h - hc.Y) / hr, -1f, 1f)) * Mathf.Rad2Deg;
-        Arc(p, hc, hr, a0, 90, 14);
-        return p;
-    }
-
-    /// <summary>Points of an arc in the (radius, height) plane, angles in degrees from +radius towards +height.</summary>
-    static void Arc(List<Vector2> into, Vector2 centre, float radius, float fromDeg, float toDeg, int steps)
-    {
-        for (int i = 0; i <= steps; i++)
-        {
-            float a = Mathf.Lerp(fromDeg, toDeg, i / (float)steps) * Mathf.Deg2Rad;
-            into.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
-        }
-    }
-
     /// <summary>A flat arrow in the XZ plane facing +y, pointing along +z and centred on the origin.</summary>
     public static Mesh Arrow(float length = 1f, float shaftWidth = 0.3f, float headWidth = 0.7f, float headLength = 0.45f)
     {
@@ -383,8 +332,8 @@ internal readonly record struct Vertex(Vector3 position, Vector3 normal, Vector2
     public Vertex(Vector3 position, Vector3 normal, Vector2 uv) : this(position, normal, uv, Color.white) { }
 }
 
-/// <summary>Collects vertices and triangles for the generators.</summary>
-internal sealed class MeshBuilder
+/// <summary>Collects vertices and triangles: the one place meshes are made, by the engine's shapes and the game's.</summary>
+public sealed class MeshBuilder
 {
     readonly List<Vector3> _pos = new();
     readonly List<Vector3> _nrm = new();
@@ -394,7 +343,7 @@ internal sealed class MeshBuilder
 
     public int vertexCount => _pos.Count;
 
-    public int Add(Vertex v)
+    internal int Add(Vertex v)
     {
         _pos.Add(v.position);
         _nrm.Add(v.normal);
@@ -403,9 +352,30 @@ internal sealed class MeshBuilder
         return _pos.Count - 1;
     }
 
+    /// <summary>Adds a vertex; the normal is made unit length.</summary>
+    public int Add(Vector3 position, Vector3 normal, Color color, Vector2 uv = default) =>
+        Add(new Vertex(position, Vector3.Normalize(normal), uv, color));
+
     public void Triangle(int a, int b, int c)
     {
         _tri.Add(a); _tri.Add(b); _tri.Add(c);
+    }
+
+    /// <summary>Adds a triangle wound so that it faces the way its vertices' normals do; one with no area
+    /// (at a pole) is left out.</summary>
+    public void TriangleByNormals(int a, int b, int c)
+    {
+        var cross = Vector3.Cross(_pos[b] - _pos[a], _pos[c] - _pos[a]);
+        if (cross.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(cross, _nrm[a] + _nrm[b] + _nrm[c]) < 0) (b, c) = (c, b);
+        Triangle(a, b, c);
+    }
+
+    /// <summary>Two triangles a-b-c and a-c-d, each wound by its normals.</summary>
+    public void QuadByNormals(int a, int b, int c, int d)
+    {
+        TriangleByNormals(a, b, c);
+        TriangleByNormals(a, c, d);
     }
 
     /// <summary>Adds a flat triangle wound so that it faces along the normal.</summary>
@@ -419,7 +389,7 @@ internal sealed class MeshBuilder
     /// A grid of (nu + 1) x (nv + 1) vertices. The surface faces along cross(dP/di, dP/dj);
     /// triangles that collapse to a point or a line (at poles) are left out.
     /// </summary>
-    public void Grid(int nu, int nv, Func<int, int, Vertex> vertex)
+    internal void Grid(int nu, int nv, Func<int, int, Vertex> vertex)
     {
         int start = _pos.Count;
         for (int i = 0; i <= nu; i++)

@@ -5,22 +5,27 @@ public enum CursorShape { Default, Text, Hand }
 /// <summary>The mouse pointer's shape: whatever lies under it asks each frame; the host shows the answer.</summary>
 public static class Cursor
 {
-    static CursorShape s_request;
-
     /// <summary>The shape asked for in the last frame (what the window shows).</summary>
-    public static CursorShape shape { get; private set; }
+    public static CursorShape shape => EngineContext.Current.cursor.shape;
 
     /// <summary>Asks for a shape in this frame; a hand wins over a text caret, either over the arrow.</summary>
-    public static void Request(CursorShape wanted)
+    public static void Request(CursorShape wanted) => EngineContext.Current.cursor.Request(wanted);
+}
+
+internal sealed class CursorState
+{
+    CursorShape _request;
+
+    public CursorShape shape { get; private set; }
+
+    public void Request(CursorShape wanted)
     {
-        if (wanted > s_request) s_request = wanted;
+        if (wanted > _request) _request = wanted;
     }
 
-    internal static void EndFrame()
+    public void EndFrame()
     {
-        shape = s_request;
-        s_request = CursorShape.Default;
+        shape = _request;
+        _request = CursorShape.Default;
     }
-
-    internal static void ResetForTests() => shape = s_request = CursorShape.Default;
 }

@@ -24,7 +24,11 @@ public enum DeviceType { Unknown, Handheld, Console, Desktop }
 
 public static class SystemInfo
 {
-    public static DeviceType deviceType { get; internal set; } = DeviceType.Desktop;
+    public static DeviceType deviceType
+    {
+        get => EngineContext.Current.deviceType;
+        internal set => EngineContext.Current.deviceType = value;
+    }
 }
 
 /// <summary>Everything the host saw of the input devices in one frame.</summary>
@@ -54,30 +58,37 @@ public sealed class InputFrame
 /// <summary>The input of the current frame, as the game reads it.</summary>
 public static class Input
 {
-    static InputFrame s_frame = new();
-
-    internal static void SetFrame(InputFrame frame) => s_frame = frame;
-    internal static InputFrame frame => s_frame;
+    static InputFrame Frame => EngineContext.Current.input;
 
     /// <summary>Mouse position in pixels with the origin at the bottom-left, as the camera expects.</summary>
-    public static Vector3 mousePosition => new(s_frame.mouse.X, Screen.height - s_frame.mouse.Y, 0);
+    public static Vector3 mousePosition
+    {
+        get
+        {
+            var c = EngineContext.Current;
+            return new(c.input.mouse.X, c.screen.height - c.input.mouse.Y, 0);
+        }
+    }
     /// <summary>Mouse position in GUI pixels, origin top-left.</summary>
-    public static Vector2 guiMousePosition => s_frame.mouse;
-    public static Vector2 mouseScrollDelta => new(0, s_frame.wheel);
+    public static Vector2 guiMousePosition => Frame.mouse;
+    public static Vector2 mouseScrollDelta => new(0, Frame.wheel);
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && s_frame.held[button];
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && s_frame.down[button];
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && s_frame.up[button];
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Frame.held[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Frame.down[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && Frame.up[button];
 
-    public static bool GetKeyDown(KeyCode key) => s_frame.keysDown.Contains(key);
-    public static bool GetKey(KeyCode key) => s_frame.keysHeld.Contains(key) || s_frame.keysDown.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Frame.keysDown.Contains(key);
+    public static bool GetKey(KeyCode key)
+    {
+        var f = Frame;
+        return f.keysHeld.Contains(key) || f.keysDown.Contains(key);
+    }
 
     /// <summary>Characters typed in this frame.</summary>
-    public static string inputString => s_frame.typed;
+    public static string inputString => Frame.typed;
 
-    public static int touchCount => s_frame.touches.Count;
-    public static Touch GetTouch(int index) => s_frame.touches[index];
-    public static bool touchSupported => SystemInfo.deviceType == DeviceType.Handheld;
+    public static int touchCount => Frame.touches.Count;
+    public static Touch GetTouch(int index) => Frame.touches[index];
 }
 
 public enum ScreenOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
@@ -91,39 +102,54 @@ public static class SleepTimeout
 /// <summary>The window or virtual screen.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1280;
-    public static int height { get; private set; } = 720;
+    static ScreenState S => EngineContext.Current.screen;
+
+    public static int width => S.width;
+    public static int height => S.height;
     /// <summary>Dots per inch; 96 when the monitor does not tell.</summary>
-    public static float dpi { get; internal set; } = 96f;
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static float dpi { get => S.dpi; internal set => S.dpi = value; }
+    public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 
     /// <summary>A desktop is never upside down: portrait exactly when narrower than high.</summary>
-    public static ScreenOrientation orientation =>
-        width < height ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    public static ScreenOrientation orientation
+    {
+        get
+        {
+            var s = S;
+            return s.width < s.height ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        }
+    }
+}
 
-    internal static void SetSize(int w, int h)
+internal sealed class ScreenState
+{
+    public int width = 1280, height = 720;
+    public float dpi = 96f;
+    public int sleepTimeout = SleepTimeout.SystemSetting;
+
+    public void SetSize(int w, int h)
     {
         width = Math.Max(1, w);
         height = Math.Max(1, h);
     }
 }
 
-/// <summary>Program-wide switches.</summary>
+/// <summary>Program-wide switches (of the current context).</summary>
 public static class Application
 {
+    static ApplicationState S => EngineContext.Current.application;
+
     /// <summary>The frame-rate the window host aims for; 0 or less means as fast as possible.</summary>
-    public static int targetFrameRate { get; set; } = 60;
-    public static bool isQuitting { get; private set; }
-    public static bool quitRequested { get; private set; }
-    public static bool isHeadless { get; internal set; }
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static bool isQuitting => S.isQuitting;
+    public static bool quitRequested => S.quitRequested;
+    public static bool isHeadless => S.isHeadless;
 
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => S.quitRequested = true;
+}
 
-    internal static void MarkQuitting() => isQuitting = true;
-
-    internal static void ResetForTests()
-    {
-        quitRequested = false;
-        isQuitting = false;
-    }
+internal sealed class ApplicationState
+{
+    public int targetFrameRate = 60;
+    public bool isQuitting, quitRequested, isHeadless;
 }

@@ -25,7 +25,7 @@ public sealed class Scene
     public Scene(string name) { this.name = name; }
 
     /// <summary>The scene new objects go to: the one being built, else the active one.</summary>
-    public static Scene? Current => t_building ?? SceneManager.activeScene;
+    public static Scene? Current => t_building ?? EngineContext.CurrentOrNull?.scenes.activeScene;
 
     /// <summary>Makes this scene the one new objects go to until the returned scope is disposed.</summary>
     public BuildScope Build() => new(this);
@@ -62,12 +62,6 @@ public sealed class Scene
         foreach (var o in _objects)
             if (o.tag == tag && o.activeInHierarchy) return o;
         return null;
-    }
-
-    public void FindObjectsWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (var o in _objects)
-            if (o.tag == tag && o.activeInHierarchy) results.Add(o);
     }
 
     public SceneObject? FindByName(string objectName)

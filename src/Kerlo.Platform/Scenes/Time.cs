@@ -1,24 +1,40 @@
 namespace Kerlo.Platform;
 
-/// <summary>Game time, advanced once per frame by the engine.</summary>
+/// <summary>Game time, advanced once per frame by the engine (the current context's).</summary>
 public static class Time
 {
+    static TimeState S => EngineContext.Current.time;
+
     /// <summary>Seconds of scaled game time since the program started.</summary>
-    public static float time { get; private set; }
+    public static float time => S.time;
     /// <summary>Scaled duration of the last frame.</summary>
-    public static float deltaTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
+    public static float deltaTime => S.deltaTime;
+    public static float unscaledDeltaTime => S.unscaledDeltaTime;
     /// <summary>How long the last frame really took: the wall clock in a window even when a script gives every
     /// frame a fixed step; headless frames are virtual, so there it is the frame's given time.</summary>
-    public static float realDeltaTime { get; private set; }
-    public static float timeScale { get; set; } = 1f;
-    public static int frameCount { get; private set; }
-    public static float timeSinceLevelLoad => time - (SceneManager.activeScene?.loadTime ?? 0f);
-    public static double realtimeSinceStartup => s_clock.Elapsed.TotalSeconds;
+    public static float realDeltaTime => S.realDeltaTime;
+    public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
+    public static int frameCount => S.frameCount;
+    public static float timeSinceLevelLoad
+    {
+        get
+        {
+            var c = EngineContext.Current;
+            return c.time.time - (c.scenes.activeScene?.loadTime ?? 0f);
+        }
+    }
+    public static double realtimeSinceStartup => S.clock.Elapsed.TotalSeconds;
+}
 
-    static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
+/// <summary>The clock of one context.</summary>
+internal sealed class TimeState
+{
+    public float time, deltaTime, unscaledDeltaTime, realDeltaTime;
+    public float timeScale = 1f;
+    public int frameCount;
+    public readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
-    internal static void Advance(float unscaledDt, float realDt)
+    public void Advance(float unscaledDt, float realDt)
     {
         unscaledDeltaTime = unscaledDt;
         realDeltaTime = realDt > 0 ? realDt : unscaledDt;
@@ -26,25 +42,18 @@ public static class Time
         time += deltaTime;
         frameCount++;
     }
-
-    internal static void ResetForTests()
-    {
-        time = 0; deltaTime = 0; unscaledDeltaTime = 0; realDeltaTime = 0; timeScale = 1; frameCount = 0;
-    }
 }
 
-/// <summary>The one seedable source of every random number of the game.</summary>
+/// <summary>The one seedable source of every random number of the game (one per context).</summary>
 public static class GameRandom
 {
-    static Random s_random = new();
-
-    public static void Seed(int seed) => s_random = new Random(seed);
+    public static void Seed(int seed) => EngineContext.Current.random = new Random(seed);
 
     /// <summary>Integer from min (inclusive) to max (exclusive).</summary>
-    public static int Range(int minInclusive, int maxExclusive) => s_random.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => EngineContext.Current.random.Next(minInclusive, maxExclusive);
 
     /// <summary>Real from min to max, both included.</summary>
-    public static float Range(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)EngineContext.Current.random.NextDouble() * (max - min);
 
-    public static float value => (float)s_random.NextDouble();
+    public static float value => (float)EngineContext.Current.random.NextDouble();
 }

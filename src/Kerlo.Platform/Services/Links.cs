@@ -15,19 +15,24 @@ public static class Links
     /// <summary>
     /// Replaces starting the browser (headless runs, tests): gets the checked link, returns whether it was opened.
     /// </summary>
-    internal static Func<string, bool>? opener;
+    public static Func<string, bool>? opener
+    {
+        get => EngineContext.Current.linkOpener;
+        set => EngineContext.Current.linkOpener = value;
+    }
 
     /// <summary>The last link that passed the checks and was handed on to be opened (automation reads it).</summary>
-    public static string? lastOpened { get; private set; }
+    public static string? lastOpened => EngineContext.Current.lastOpenedLink;
 
     /// <summary>Opens the link in the system browser; false when it is refused or the browser cannot be started. Never throws.</summary>
     public static bool Open(string url)
     {
         if (!IsAllowed(url, out var uri)) return false;
-        lastOpened = url;
+        var context = EngineContext.Current;
+        context.lastOpenedLink = url;
         try
         {
-            return opener != null ? opener(url) : StartBrowser(url, uri);
+            return context.linkOpener != null ? context.linkOpener(url) : StartBrowser(url, uri);
         }
         catch (Exception e)
         {
@@ -102,11 +107,5 @@ public static class Links
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) => p.Dispose();
         return true;
-    }
-
-    internal static void ResetForTests()
-    {
-        opener = null;
-        lastOpened = null;
     }
 }

@@ -1,167 +1,67 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Kerlo.Platform;
 
-/// <summary>
-/// Persistent ints, floats and strings by key, kept in one JSON file.
-/// </summary>
-/// <remarks>
-/// Values are typed: a key holds exactly one of int, float or string, and a read of another type gives the
-/// default (an int is never read as a float, nor a float as an int). Setting a key with a different type
-/// replaces the old value.
-///
-/// The file is one JSON object whose members each hold one typed value:
-/// <c>{"coins": {"int": 3}, "volume": {"float": 0.75}, "name": {"string": "Ana"}}</c>.
-/// Floats are written with the shortest text that reads back to the same bits; NaN and the infinities,
-/// which JSON numbers cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity". They are kept
-/// as they are, but <see cref="GetFloat"/> reads them as the caller's default: no setting can use them.
-///
-/// Text that is not valid UTF-16 (an unpaired surrogate, e.g. half of an emoji cut off by a length limit)
-/// cannot be stored in the file; such code units are replaced by U+FFFD when the value is set, so what is
-/// read back in this session is what a later session reads from the file.
-///
-/// How the file is read, written and shared with a second running instance: PreferenceStore.File.cs.
-///
-/// Main thread only.
-/// </remarks>
-public static partial class PreferenceStore
+/// <summary>Persistent ints, floats and strings by key: the current context's <see cref="Preferences"/>.</summary>
+public static class PreferenceStore
 {
-    public const string FileName = "prefs.json";
+    public const string FileName = Preferences.FileName;
+    /// <summary>Larger files are not a preference file of ours and are left alone.</summary>
+    public const int MaxFileBytes = Preferences.MaxFileBytes;
 
-    static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
-    static bool s_dirty;
-    /// <summary>Keys set or deleted since the last save: what this instance contributes when it merges.</summary>
-    static readonly HashSet<string> s_changed = new(StringComparer.Ordinal);
-    /// <summary>Everything was deleted since the last save.</summary>
-    static bool s_cleared;
+    static Preferences S => EngineContext.Current.preferences;
 
     /// <summary>True when a value changed since the last successful save.</summary>
-    public static bool hasUnsavedChanges => s_dirty;
+    public static bool hasUnsavedChanges => S.hasUnsavedChanges;
 
-    public static int GetInt(string key, int defaultValue = 0) =>
-        s_values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
 
     /// <summary>The float under the key; NaN and the infinities read as <paramref name="defaultValue"/>.</summary>
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        s_values.TryGetValue(Check(key), out var v) && v is float f && float.IsFinite(f) ? f : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue = "") =>
-        s_values.TryGetValue(Check(key), out var v) && v is string s ? s : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
 
-    public static void SetInt(string key, int value) => Put(key, value);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
 
-    public static void SetFloat(string key, float value) => Put(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
 
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Put(key, CleanText(value));
-    }
+    public static void SetString(string key, string value) => S.SetString(key, value);
 
     /// <summary>True when the key holds a value of any type.</summary>
-    public static bool HasKey(string key) => s_values.ContainsKey(Check(key));
+    public static bool HasKey(string key) => S.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        key = Check(key);
-        if (!s_values.Remove(key)) return;
-        s_changed.Add(key);
-        s_dirty = true;
-    }
+    public static void DeleteKey(string key) => S.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        if (s_values.Count == 0) return;
-        s_values.Clear();
-        s_changed.Clear();
-        s_cleared = true;
-        s_dirty = true;
-    }
+    public static void DeleteAll() => S.DeleteAll();
 
     /// <summary>A copy of every key with its value (boxed int, float or string).</summary>
-    public static IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(s_values, StringComparer.Ordinal);
+    public static IReadOnlyDictionary<string, object> Snapshot() => S.Snapshot();
 
-    /// <summary>Opens the user's preference file (see <see cref="DefaultPath"/>).</summary>
-    public static void OpenDefault() => Open(DefaultPath());
+    /// <summary>Where the values are read and written: the file itself, or the final target of a symbolic link.</summary>
+    public static string? filePath => S.filePath;
 
-    /// <summary>
-    /// The user's preference file: <c>$XDG_CONFIG_HOME/kerlo</c> or <c>~/.config/kerlo</c> on Linux,
-    /// <c>%APPDATA%\Kerlo</c> on Windows, <c>~/Library/Application Support/Kerlo</c> on macOS.
-    /// </summary>
-    public static string DefaultPath()
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsWindows())
-            return DefaultPathFor(OSPlatform.Windows, Environment.GetEnvironmentVariable, home,
-                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-        if (OperatingSystem.IsMacOS())
-            return DefaultPathFor(OSPlatform.OSX, Environment.GetEnvironmentVariable, home, null);
-        return DefaultPathFor(OSPlatform.Linux, Environment.GetEnvironmentVariable, home, null);
-    }
+    /// <summary>Opens the user's preference file (see <see cref="Preferences.DefaultPath"/>).</summary>
+    public static void OpenDefault() => S.OpenDefault();
 
-    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData)
-    {
-        if (os == OSPlatform.Windows)
-        {
-            string root = !string.IsNullOrEmpty(appData) ? appData
-                : env("APPDATA") is { Length: > 0 } a ? a
-                : Path.Combine(home, "AppData", "Roaming");
-            return Path.Combine(root, "Kerlo", FileName);
-        }
-        if (os == OSPlatform.OSX)
-            return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
-        // A relative XDG_CONFIG_HOME is invalid and must be ignored.
-        string? xdg = env("XDG_CONFIG_HOME");
-        string config = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(config, "kerlo", FileName);
-    }
+    /// <summary>Uses the file from now on and loads its values (see <see cref="Preferences.Open"/>).</summary>
+    public static void Open(string filePath) => S.Open(filePath);
 
-    static string Check(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return CleanText(key);
-    }
+    /// <summary>Forgets every value and keeps the store in memory only (tests, throw-away runs).</summary>
+    public static void UseInMemory() => S.UseInMemory();
 
-    static void Put(string key, object value)
-    {
-        key = Check(key);
-        if (s_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
-        s_values[key] = value;
-        s_changed.Add(key);
-        s_dirty = true;
-    }
+    /// <summary>Writes the values if anything changed since the last save (see <see cref="Preferences.Save"/>).</summary>
+    public static void Save() => S.Save();
 
-    static bool SameValue(object a, object b) => (a, b) switch
-    {
-        (int x, int y) => x == y,
-        // Compare bits: NaN equals itself here, and 0 and -0 are different values to keep.
-        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
-        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
-        _ => false,
-    };
+    /// <summary>Why this path cannot hold the preferences; null when it can, also when nothing is there yet.</summary>
+    public static string? ProblemWith(string filePath) => Preferences.ProblemWith(filePath);
 
-    /// <summary>Replaces unpaired surrogates, which no UTF-8 file can hold, by U+FFFD.</summary>
-    static string CleanText(string s)
-    {
-        int i = 0;
-        for (; i < s.Length; i++)
-        {
-            if (!char.IsSurrogate(s[i])) continue;
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
-            break;
-        }
-        if (i >= s.Length) return s;
-        var sb = new StringBuilder(s.Length);
-        for (int j = 0; j < s.Length; j++)
-        {
-            char c = s[j];
-            if (char.IsHighSurrogate(c) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1]))
-            {
-                sb.Append(c).Append(s[++j]);
-            }
-            else sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
-        }
-        return sb.ToString();
-    }
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData) =>
+        Preferences.DefaultPathFor(os, env, home, appData);
+
+    /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
+    internal static Action<string>? beforeReplace { get => S.beforeReplace; set => S.beforeReplace = value; }
+
+    internal static string FloatText(float f) => Preferences.FloatText(f);
+
+    internal static string SaveMutexName(string file) => Preferences.SaveMutexName(file);
 }

@@ -4,10 +4,14 @@ namespace Kerlo.Platform;
 public static class Share
 {
     /// <summary>Puts text on the clipboard; set by the window host. Without it (headless) the text is only recorded.</summary>
-    internal static Action<string>? clipboardSetter;
+    internal static Action<string>? clipboardSetter
+    {
+        get => EngineContext.Current.clipboardSetter;
+        set => EngineContext.Current.clipboardSetter = value;
+    }
 
     /// <summary>The last text shared (automation reads it).</summary>
-    public static string? lastShared { get; private set; }
+    public static string? lastShared => EngineContext.Current.lastShared;
 
     /// <summary>
     /// Shares <c>subject + "\n" + link</c>: the link on a line of its own, so chat programs recognise it.
@@ -17,10 +21,11 @@ public static class Share
     {
         string text = Compose(subject, link);
         if (text.Length == 0) return;
-        lastShared = text;
+        var context = EngineContext.Current;
+        context.lastShared = text;
         try
         {
-            clipboardSetter?.Invoke(text);
+            context.clipboardSetter?.Invoke(text);
         }
         catch (Exception e)
         {
@@ -36,11 +41,5 @@ public static class Share
         if (subject.Length == 0) return link;
         if (link.Length == 0) return subject;
         return subject + "\n" + link;
-    }
-
-    internal static void ResetForTests()
-    {
-        clipboardSetter = null;
-        lastShared = null;
     }
 }

@@ -23,7 +23,16 @@ public sealed partial class GameManager
     /// Makes the SDK a new manager uses; null (the default, and what tests get) means no adverts.
     /// The program sets it at start-up unless adverts are switched off.
     /// </summary>
-    public static Func<IAdSdk?>? AdSdkFactory { get; set; }
+    public static Func<IAdSdk?>? AdSdkFactory
+    {
+        get => EngineContext.Current.Service<AdSdkChoice>().factory;
+        set => EngineContext.Current.Service<AdSdkChoice>().factory = value;
+    }
+
+    sealed class AdSdkChoice
+    {
+        public Func<IAdSdk?>? factory;
+    }
 
     readonly IAdSdk? mAdSdk;
     Action? mInitCallback;

@@ -34,7 +34,6 @@ public sealed partial class GameManager
         Declined = 8,
     }
 
-    static GameManager? sInstance;
     GameMode mGameMode;
     GameType mGameType;
     GameState mGameState;
@@ -62,24 +61,27 @@ public sealed partial class GameManager
     public const string GAME_6_PLAYERS_SCENE = "Game6Players";
     public const string GAME_SHORT_SCENE = "GameShort";
 
-    /// <summary>The single instance, created on first use.</summary>
-    public static GameManager Instance => sInstance ??= new GameManager();
+    /// <summary>The one manager of the current game (one a host), created on first use.</summary>
+    public static GameManager Instance => EngineContext.Current.Service(static _ => new GameManager());
 
-    /// <summary>Throws the instance away and makes a fresh one, as a new run of the program would.</summary>
-    internal static GameManager ResetForTests()
+    /// <summary>
+    /// Makes a new manager the current game's, as the program would have it when started again on the same
+    /// preferences: it reads them anew, and the menu's prompts count this start. Adverts come from
+    /// <see cref="AdSdkFactory"/> unless an SDK is given.
+    /// </summary>
+    internal static GameManager StartNewRun() => Install(new GameManager());
+
+    /// <summary>As <see cref="StartNewRun()"/>, with adverts served by the given SDK (none: adverts off).</summary>
+    internal static GameManager StartNewRun(IAdSdk? adSdk) => Install(new GameManager(adSdk));
+
+    static GameManager Install(GameManager gm)
     {
-        Kerlo.Screens.Prompts.ResetForTests();
-        sInstance = new GameManager();
-        return sInstance;
+        EngineContext.Current.SetService(gm);
+        return gm;
     }
 
-    /// <summary>As <see cref="ResetForTests()"/>, with adverts served by the given SDK (none: adverts off).</summary>
-    internal static GameManager ResetForTests(IAdSdk? adSdk)
-    {
-        Kerlo.Screens.Prompts.ResetForTests();
-        sInstance = new GameManager(adSdk);
-        return sInstance;
-    }
+    /// <summary>The menu's prompts had their turn in this run (see <see cref="Kerlo.Screens.Prompts"/>).</summary>
+    internal bool menuPromptsDone;
 
     GameManager() : this(CreateAdSdk())
     {

@@ -19,15 +19,15 @@ public static class DiceThrowProbe
     public static List<Throw> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f,
         string? frameTimes = null, bool crowded = false)
     {
-        Engine.ResetForTests();
+        // A game of its own: whatever the caller's host holds stays as it is.
+        var context = new EngineContext();
+        using var entered = context.Enter();
+        var host = new HeadlessHost(context, 1280, 720);
         if (frameTimes != null)
             FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
-        var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;
         gm.AreaType = GameScenes.TypeOf(kind);
-        bool sound = gm.Sound;
-        bool animation = gm.DiceAnimation;
         gm.DiceAnimation = true;
         var scene = new Scene("Probe");
         DiceController dice;
@@ -44,29 +44,21 @@ public static class DiceThrowProbe
         dice.gameController = null;
         var results = new List<Throw>(throws);
         var cam = Camera.main!;
-        try
+        for (int i = 0; i < throws; i++)
         {
-            for (int i = 0; i < throws; i++)
+            dice.Roll();
+            float start = Time.time;
+            Quaternion lastRolling = dice.transform.rotation;
+            while (dice.Rolling && Time.time - start < limitSeconds)
             {
-                dice.Roll();
-                float start = Time.time;
-                Quaternion lastRolling = dice.transform.rotation;
-                while (dice.Rolling && Time.time - start < limitSeconds)
-                {
-                    lastRolling = dice.transform.rotation;
-                    host.Frame();
-                }
-                var p = dice.transform.position;
-                var s = cam.WorldToScreenPoint(p);
-                bool inView = s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
-                var (face, flat) = FaceUp(lastRolling);
-                results.Add(new Throw(dice.Number, Time.time - start, p, flat, !dice.Rolling, inView, face));
+                lastRolling = dice.transform.rotation;
+                host.Frame();
             }
-        }
-        finally
-        {
-            gm.DiceAnimation = animation;
-            gm.Sound = sound;
+            var p = dice.transform.position;
+            var s = cam.WorldToScreenPoint(p);
+            bool inView = s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
+            var (face, flat) = FaceUp(lastRolling);
+            results.Add(new Throw(dice.Number, Time.time - start, p, flat, !dice.Rolling, inView, face));
         }
         return results;
     }

@@ -37,7 +37,7 @@ public static class Prewarm
         ];
         Func<Texture>[] game =
         [
-            () => BoardPictures.WoodSource(),
+            () => BoardPictures.TableWood,
             () => Pictures.ColorPicker(),
             () => MenuPictures.Veil(GameScreens.SetupVeil),
             () => MenuPictures.Veil(GameScreens.SettingsVeil),
@@ -47,12 +47,12 @@ public static class Prewarm
         ];
         ThreadPool.QueueUserWorkItem(static size =>
         {
-            Fonts.Warm();
+            TextMetrics.Warm();
             foreach (int units in s_menuFontUnits)
             {
                 int px = Gu.DimFor(units, size.w, size.h);
-                Fonts.Prepare(px, false);
-                Fonts.Prepare(px, true);
+                TextMetrics.Prepare(px, false);
+                TextMetrics.Prepare(px, true);
             }
         }, (w: screenWidth, h: screenHeight), preferLocal: false);
         if (!pictures) return;

@@ -16,7 +16,9 @@ public sealed class FinishedScreen : Component
     public Texture? transpTex;
 
     static Texture? s_white;
-    static readonly GuiStyle s_row = new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
+    // Sized for the screen each time: one a thread, so games side by side do not meet.
+    [ThreadStatic] static GuiStyle? t_row, t_title;
+    static GuiStyle Row => t_row ??= new() { name = "result", alignment = TextAnchor.MiddleLeft, fontStyle = FontStyle.Bold };
 
     /// <summary>One line of the results: place 0 for a seat the game ended without placing.</summary>
     public readonly record struct Result(int player, int place, string name, Color color);
@@ -61,7 +63,7 @@ public sealed class FinishedScreen : Component
 
     static readonly GuiStyle s_panel = new() { name = "resultsPanel", look = GuiLook.Window };
     // Measures the title only; it is drawn in the skin's label style.
-    static readonly GuiStyle s_title = new() { name = "resultsTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold };
+    static GuiStyle Title => t_title ??= new() { name = "resultsTitle", alignment = TextAnchor.UpperCenter, fontStyle = FontStyle.Bold };
     static readonly Color s_ink = new(0.24f, 0.13f, 0.05f, 1);
 
     /// <summary>Where the parts of the overlay stand: the title at the top and "Back to menu" in the middle of the
@@ -76,13 +78,13 @@ public sealed class FinishedScreen : Component
         int bw = Gu.Dim(360), bh = Gu.Dim(170);
         var back = new Rect(w / 2 - bw / 2, h / 2 - bh / 2, bw, bh);
         var again = new Rect(back.x, back.yMax + Gu.Dim(30), bw, bh);
-        s_title.fontSize = Gu.Dim(70);
+        Title.fontSize = Gu.Dim(70);
         // The label is drawn from the top of its rectangle: the text ends one line below it.
-        float titleBottom = title.y + Fonts.LineHeight(Gu.Dim(70)) * 1.1f;
+        float titleBottom = title.y + TextMetrics.LineHeight(Gu.Dim(70)) * 1.1f;
         float top = titleBottom + gap, bottom = back.y - gap;
         float rowH = Math.Max(1, Math.Min(Gu.Dim(60), (bottom - top) / Math.Max(1, seats)));
         float resultsW = ResultsWidth(rowH);
-        float panelW = Math.Max(Math.Max(s_title.CalcSize(TITLE).X, bw), resultsW) + 2 * pad;
+        float panelW = Math.Max(Math.Max(Title.CalcSize(TITLE).X, bw), resultsW) + 2 * pad;
         panelW = Math.Min(panelW, w - 2 * margin);
         float panelTop = Math.Max(0, title.y - pad);
         var panel = new Rect(MathF.Round((w - panelW) / 2), MathF.Round(panelTop), MathF.Round(panelW), MathF.Round(again.yMax + pad - panelTop));
@@ -93,8 +95,8 @@ public sealed class FinishedScreen : Component
     // Place, medal, colour and a ten-letter name side by side.
     static float ResultsWidth(float rowH)
     {
-        s_row.fontSize = RowFont(rowH);
-        return s_row.CalcSize("4th").X + Gu.Dim(20) + rowH * 0.9f + Gu.Dim(20) + rowH * 0.5f + Gu.Dim(20) + s_row.CalcSize("WWWWWWWWWW").X * 0.8f;
+        Row.fontSize = RowFont(rowH);
+        return Row.CalcSize("4th").X + Gu.Dim(20) + rowH * 0.9f + Gu.Dim(20) + rowH * 0.5f + Gu.Dim(20) + Row.CalcSize("WWWWWWWWWW").X * 0.8f;
     }
 
     static int RowFont(float rowH) => Math.Max(1, (int)Math.Min(Gu.Dim(42), rowH * 0.7f));
@@ -129,11 +131,11 @@ public sealed class FinishedScreen : Component
     {
         if (results.Count == 0) return;
         float rowH = l.rowH;
-        s_row.fontSize = RowFont(rowH);
-        s_row.normal.textColor = s_ink;
-        float placeW = s_row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
+        Row.fontSize = RowFont(rowH);
+        Row.normal.textColor = s_ink;
+        float placeW = Row.CalcSize("4th").X + Gu.Dim(20), icon = rowH * 0.9f, dot = rowH * 0.5f, gap = Gu.Dim(20);
         float nameW = 0;
-        foreach (var r in results) nameW = Math.Max(nameW, s_row.CalcSize(r.name).X);
+        foreach (var r in results) nameW = Math.Max(nameW, Row.CalcSize(r.name).X);
         float width = Math.Min(placeW + icon + gap + dot + gap + nameW, l.results.width);
         float left = MathF.Round(l.results.x + (l.results.width - width) / 2f);
         float y = l.results.y;
@@ -148,7 +150,7 @@ public sealed class FinishedScreen : Component
                 Gui.DrawTexture(new Rect(l.results.x, y, l.results.width, rowH), s_white);
                 Gui.color = was;
             }
-            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), s_row);
+            Gui.Label(new Rect(left, y, placeW, rowH), Place(r.place), Row);
             float x = left + placeW;
             if (r.place is >= 1 and <= 4 && r.place <= gc.medalTex.Length && gc.medalTex[r.place - 1] != null)
                 Gui.DrawTexture(new Rect(x, y + (rowH - icon) / 2, icon, icon), gc.medalTex[r.place - 1]);
@@ -159,7 +161,7 @@ public sealed class FinishedScreen : Component
             Gui.DrawTexture(new Rect(x, y + (rowH - dot) / 2, dot, dot), s_white);
             Gui.color = was;
             x += dot + gap;
-            Gui.Label(new Rect(x, y, Math.Max(0, l.results.xMax - x), rowH), r.name, s_row);
+            Gui.Label(new Rect(x, y, Math.Max(0, l.results.xMax - x), rowH), r.name, Row);
             y += rowH;
         }
     }

@@ -31,14 +31,6 @@ public sealed partial class GameController
     public FigureController? AICanGoToTargetHouse(int player, int diceNum) =>
         IsSeat(player) ? Pick(ComputerPlayer.CanGoToTargetHouse(match, player, diceNum), player) : null;
 
-    /// <summary>On a 6, a new figure onto the start position.</summary>
-    public FigureController? AICanPutNewFigure(int player, int diceNum) =>
-        IsSeat(player) ? Pick(ComputerPlayer.CanPutNewFigure(match, player, diceNum), player) : null;
-
-    /// <summary>A figure that captures.</summary>
-    public FigureController? AICanReturnOpponentFigure(int player, int diceNum) =>
-        IsSeat(player) ? Pick(ComputerPlayer.CanReturnOpponentFigure(match, player, diceNum), player) : null;
-
     public bool AIFigureInStartHouse(int player) => match.IsPlaying(player) && match.AnyHome(player);
 
     /// <summary>A figure on the start position, making room for those still at home.</summary>

@@ -200,19 +200,6 @@ public sealed partial class GameController
 
     public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
 
-    public bool CheckAnyPossibleMove(int player) => player == currentPlayer && !Rules.LegalMoves(match, match.Number).IsEmpty;
-
-    /// <summary>Another figure of the same seat stands where this one would land.</summary>
-    public bool AnotherPlayerFigureOnPosition(FigureController figure, int diceNum) =>
-        IsSeat(figure.player) && Rules.OwnFigureOnLanding(match, figure.player, figure.number, diceNum);
-
-    /// <summary>The first figure of another seat on the track at this place, seats and figures in order.</summary>
-    public FigureController? OpponentFigureOnPosition(int curPlayer, int position)
-    {
-        int seat = Rules.OpponentOn(match, curPlayer, position, out int n);
-        return seat == 0 ? null : FigureOf(seat, n);
-    }
-
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
     {
@@ -234,8 +221,6 @@ public sealed partial class GameController
     /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
     public bool IsAutomaticMovePossible() =>
         AllFiguresInStartHouse(currentPlayer) || Rules.LegalMoves(match, match.Number).Count <= 1;
-
-    public bool PlayerFinished(int player) => match.IsFinished(player);
 
     /// <summary>One seat still in the game has not finished.</summary>
     public bool GameHasFinished() => Rules.IsOver(match);

@@ -46,7 +46,6 @@ public sealed partial class GameController : Component
     /// <summary>Delay of every computer or automatic throw and move.</summary>
     public const float WAIT_SECONDS = 0.5f;
 
-    public int CurrentPlayer => currentPlayer;
     public int RoundsWithoutMove => roundsWithoutMove;
 
     QuitScreen? QuitOverlay => GetComponent<QuitScreen>();

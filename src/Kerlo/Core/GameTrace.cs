@@ -5,22 +5,59 @@ using System.Text.Json;
 using Kerlo.Platform;
 
 /// <summary>
-/// One JSON object a line for every game event, so a game can be replayed and checked from outside.
-/// Closed by default: then every call returns at once and nothing is built.
+/// One JSON object a line for every game event, so a game can be replayed and checked from outside: the current
+/// game's <see cref="GameTraceWriter"/>. Closed by default: then every call returns at once and nothing is built.
 /// </summary>
 public static class GameTrace
 {
-    static TextWriter? s_writer;
-    static readonly MemoryStream s_buffer = new();
-    static readonly Utf8JsonWriter s_json = new(s_buffer);
+    static GameTraceWriter W => EngineContext.Current.Service<GameTraceWriter>();
 
-    public static bool IsOpen => s_writer != null;
+    public static bool IsOpen => W.IsOpen;
 
     /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
-    internal static IGameEventListener? listener;
+    internal static IGameEventListener? listener { get => W.listener; set => W.listener = value; }
 
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
-    public static void Open(string path)
+    public static void Open(string path) => W.Open(path);
+
+    /// <summary><see cref="Open(string)"/>; false with a one-line reason when the file cannot be written.</summary>
+    public static bool TryOpen(string path, out string? error) => W.TryOpen(path, out error);
+
+    /// <summary>Writes the events to this writer from now on.</summary>
+    public static void Open(TextWriter writer) => W.Open(writer);
+
+    public static void Close() => W.Close();
+
+    /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
+    public static int captures => W.captures;
+
+    internal static void Online(long seq, int[] figures, int current, bool agrees) => W.Online(seq, figures, current, agrees);
+    internal static void Start(GameController gc, bool restored) => W.Start(gc, restored);
+    internal static void Turn(int player) => W.Turn(player);
+    internal static void Throw(int player, int number, int count) => W.Throw(player, number, count);
+    internal static void Move(int player, int figure, int number, int from, int to, string by) => W.Move(player, figure, number, from, to, by);
+    internal static void Capture(int player, int figure) => W.Capture(player, figure);
+    internal static void Finish(int player, int place) => W.Finish(player, place);
+    internal static void Restore() => W.Restore();
+    internal static void End() => W.End();
+}
+
+/// <summary>The trace of one game (one a host).</summary>
+public sealed class GameTraceWriter
+{
+    TextWriter? _writer;
+    readonly MemoryStream _buffer = new();
+    readonly Utf8JsonWriter _json;
+
+    public GameTraceWriter() { _json = new Utf8JsonWriter(_buffer); }
+
+    public bool IsOpen => _writer != null;
+
+    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
+    internal IGameEventListener? listener;
+
+    /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
+    public void Open(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -29,7 +66,7 @@ public static class GameTrace
     }
 
     /// <summary><see cref="Open(string)"/>; false with a one-line reason when the file cannot be written.</summary>
-    public static bool TryOpen(string path, out string? error)
+    public bool TryOpen(string path, out string? error)
     {
         error = null;
         try
@@ -50,49 +87,49 @@ public static class GameTrace
     }
 
     /// <summary>Writes the events to this writer from now on.</summary>
-    public static void Open(TextWriter writer)
+    public void Open(TextWriter writer)
     {
         Close();
-        s_writer = writer;
+        _writer = writer;
     }
 
-    public static void Close()
+    public void Close()
     {
-        var w = s_writer;
-        s_writer = null;
+        var w = _writer;
+        _writer = null;
         w?.Dispose();
     }
 
     // One line is built with the JSON writer between BeginLine and EndLine; no delegate, so a closed trace costs nothing.
-    static Utf8JsonWriter BeginLine()
+    Utf8JsonWriter BeginLine()
     {
-        s_buffer.SetLength(0);
-        s_json.Reset(s_buffer);
-        s_json.WriteStartObject();
-        return s_json;
+        _buffer.SetLength(0);
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        return _json;
     }
 
     // A failing disk closes the trace, once.
-    static void EndLine()
+    void EndLine()
     {
-        s_json.WriteEndObject();
-        s_json.Flush();
-        if (s_writer == null) return;
+        _json.WriteEndObject();
+        _json.Flush();
+        if (_writer == null) return;
         try
         {
-            s_writer.WriteLine(Encoding.UTF8.GetString(s_buffer.GetBuffer(), 0, (int)s_buffer.Length));
+            _writer.WriteLine(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             Log.WarnOnce("game trace closed: " + e.Message);
-            s_writer = null;
+            _writer = null;
         }
     }
 
     /// <summary>An online game's event has been shown: the figures' progress seat by seat, and whether it is the server's.</summary>
-    internal static void Online(long seq, int[] figures, int current, bool agrees)
+    internal void Online(long seq, int[] figures, int current, bool agrees)
     {
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "online");
         j.WriteNumber("seq", seq);
@@ -104,10 +141,10 @@ public static class GameTrace
         EndLine();
     }
 
-    internal static void Start(GameController gc, bool restored)
+    internal void Start(GameController gc, bool restored)
     {
         if (!restored) captures = 0;
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "start");
         j.WriteString("board", App.GameManager.Instance.AreaType.ToString());
@@ -144,20 +181,20 @@ public static class GameTrace
         EndLine();
     }
 
-    internal static void Turn(int player)
+    internal void Turn(int player)
     {
         listener?.OnTurn(player);
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "turn");
         j.WriteNumber("player", player);
         EndLine();
     }
 
-    internal static void Throw(int player, int number, int count)
+    internal void Throw(int player, int number, int count)
     {
         listener?.OnThrow(player, number, count);
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "throw");
         j.WriteNumber("player", player);
@@ -166,9 +203,9 @@ public static class GameTrace
         EndLine();
     }
 
-    internal static void Move(int player, int figure, int number, int from, int to, string by)
+    internal void Move(int player, int figure, int number, int from, int to, string by)
     {
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "move");
         j.WriteNumber("player", player);
@@ -181,13 +218,13 @@ public static class GameTrace
     }
 
     /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
-    public static int captures { get; private set; }
+    public int captures { get; private set; }
 
-    internal static void Capture(int player, int figure)
+    internal void Capture(int player, int figure)
     {
         captures++;
         listener?.OnCapture(player, figure);
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "capture");
         j.WriteNumber("player", player);
@@ -195,10 +232,10 @@ public static class GameTrace
         EndLine();
     }
 
-    internal static void Finish(int player, int place)
+    internal void Finish(int player, int place)
     {
         listener?.OnFinish(player, place);
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "finish");
         j.WriteNumber("player", player);
@@ -206,17 +243,17 @@ public static class GameTrace
         EndLine();
     }
 
-    internal static void Restore()
+    internal void Restore()
     {
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "restore");
         EndLine();
     }
 
-    internal static void End()
+    internal void End()
     {
-        if (s_writer == null) return;
+        if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "end");
         EndLine();

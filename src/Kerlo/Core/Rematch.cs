@@ -9,9 +9,14 @@ public static class Rematch
 {
     sealed record Seats(GameManager.GameType board, bool[] playing, bool[] ai, string[] names, Color[] colors);
 
-    static Seats? s_pending;
+    sealed class Waiting
+    {
+        public Seats? seats;
+    }
 
-    public static bool Pending => s_pending != null;
+    static Waiting W => EngineContext.Current.Service<Waiting>();
+
+    public static bool Pending => W.seats != null;
 
     /// <summary>Remembers the seats of this game and loads its board again.</summary>
     public static void Start(GameController gc)
@@ -30,7 +35,7 @@ public static class Rematch
             colors[p - 1] = gc.GetPlayerColor(p);
         }
         var gm = GameManager.Instance;
-        s_pending = new Seats(gm.AreaType, playing, ai, names, colors);
+        W.seats = new Seats(gm.AreaType, playing, ai, names, colors);
         gm.LoadGame = false;
         gm.StartGame();
     }
@@ -38,8 +43,9 @@ public static class Rematch
     /// <summary>Seats the new game as the last one was; false when no rematch waits for this board.</summary>
     public static bool TryApply(GameController gc)
     {
-        var s = s_pending;
-        s_pending = null;
+        var w = W;
+        var s = w.seats;
+        w.seats = null;
         if (s == null || s.board != GameManager.Instance.AreaType || s.playing.Length != gc.players.Length) return false;
         for (int p = 1; p <= s.playing.Length; p++)
         {
@@ -50,6 +56,4 @@ public static class Rematch
         }
         return true;
     }
-
-    internal static void ResetForTests() => s_pending = null;
 }

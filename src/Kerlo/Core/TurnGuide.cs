@@ -20,7 +20,8 @@ public sealed class TurnGuide : Component, IGameEventListener
 
     static readonly Color s_glow = new(1f, 0.86f, 0.3f, 1f);
     static readonly Color s_dimmed = new(0.55f, 0.55f, 0.58f, 1f);
-    static readonly GuiStyle s_caption = new()
+    // Sized each frame for the screen: one a guide, never shared.
+    readonly GuiStyle _caption = new()
     {
         name = "caption", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true, wordWrap = true,
         normal = { textColor = Color.white },
@@ -166,7 +167,8 @@ public sealed class TurnGuide : Component, IGameEventListener
     /// <summary>Largest size the current seat's name pulses to, against its own.</summary>
     public const float GLOW_MAX = 1.28f;
 
-    static readonly GuiStyle s_measure = new() { name = "measure", fontStyle = FontStyle.Bold, wordWrap = false };
+    // Sized for each label it measures: one a thread, so games side by side do not meet.
+    [ThreadStatic] static GuiStyle? t_measure;
 
     /// <summary>A name label on screen (GUI coordinates), drawn at this line height in world units (its own when
     /// none is given); the board's labels are centred on their point.</summary>
@@ -174,8 +176,9 @@ public sealed class TurnGuide : Component, IGameEventListener
     {
         float ppu = cam.orthographicSize > 1e-6f ? Screen.height / (2f * cam.orthographicSize) : 0f;
         int px = Math.Max(1, (int)MathF.Round((characterSize ?? t.characterSize) * ppu * MathF.Abs(t.transform.lossyScale.Y)));
-        s_measure.fontSize = px;
-        float w = s_measure.CalcSize(t.text).X, h = px * 1.15f;
+        var measure = t_measure ??= new GuiStyle { name = "measure", fontStyle = FontStyle.Bold, wordWrap = false };
+        measure.fontSize = px;
+        float w = measure.CalcSize(t.text).X, h = px * 1.15f;
         var p = cam.WorldToScreenPoint(t.transform.position);
         return new Rect(p.X - w / 2, Screen.height - p.Y - h / 2, w, h);
     }
@@ -211,28 +214,28 @@ public sealed class TurnGuide : Component, IGameEventListener
         var count = ThrowCount();
         int font = Gu.Dim(40), small = Gu.Dim(34);
         float pad = Gu.Dim(16), margin = Gu.Dim(16);
-        s_caption.fontSize = font;
-        float natural = s_caption.CalcSize(caption).X;
+        _caption.fontSize = font;
+        float natural = _caption.CalcSize(caption).X;
         if (count != null)
         {
-            s_caption.fontSize = small;
-            natural = MathF.Max(natural, s_caption.CalcSize(count).X);
+            _caption.fontSize = small;
+            natural = MathF.Max(natural, _caption.CalcSize(count).X);
         }
         natural += 2 * pad;
         // Narrow: the line breaks after the dash, not before the last word.
         string Text(float width)
         {
-            s_caption.fontSize = font;
-            return s_caption.CalcSize(caption).X + 2 * pad > width ? Broken(caption) : caption;
+            _caption.fontSize = font;
+            return _caption.CalcSize(caption).X + 2 * pad > width ? Broken(caption) : caption;
         }
         float TextHeight(float width)
         {
-            s_caption.fontSize = font;
-            float h = s_caption.CalcHeight(Text(width), width - 2 * pad);
+            _caption.fontSize = font;
+            float h = _caption.CalcHeight(Text(width), width - 2 * pad);
             if (count != null)
             {
-                s_caption.fontSize = small;
-                h += s_caption.CalcHeight(count, width - 2 * pad);
+                _caption.fontSize = small;
+                h += _caption.CalcHeight(count, width - 2 * pad);
             }
             return h + pad;
         }
@@ -326,14 +329,14 @@ public sealed class TurnGuide : Component, IGameEventListener
         float pad = Gu.Dim(16);
         var box = l.box;
         Gui.Box(box, "", s_captionBox);
-        s_caption.fontSize = l.font;
+        _caption.fontSize = l.font;
         float inner = box.width - 2 * pad;
-        float ch = s_caption.CalcHeight(caption, inner);
-        Gui.Label(new Rect(box.x + pad, box.y + pad / 2, inner, ch), caption, s_caption);
+        float ch = _caption.CalcHeight(caption, inner);
+        Gui.Label(new Rect(box.x + pad, box.y + pad / 2, inner, ch), caption, _caption);
         if (count != null)
         {
-            s_caption.fontSize = l.small;
-            Gui.Label(new Rect(box.x + pad, box.y + pad / 2 + ch, inner, s_caption.CalcHeight(count, inner)), count, s_caption);
+            _caption.fontSize = l.small;
+            Gui.Label(new Rect(box.x + pad, box.y + pad / 2 + ch, inner, _caption.CalcHeight(count, inner)), count, _caption);
         }
     }
 

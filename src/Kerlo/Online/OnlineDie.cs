@@ -112,7 +112,6 @@ public sealed class DieRehearsal : IDisposable
     const float LIMIT_SECONDS = 12f;
     const float TIP_SPEED = 3f;
 
-    static readonly List<BoxCollider> s_boxes = new();
     readonly Scene _scene = new("DieRehearsal");
     readonly SceneObject _die;
     readonly RigidBody _body;
@@ -121,14 +120,15 @@ public sealed class DieRehearsal : IDisposable
     DieRehearsal(DiceController dice)
     {
         var real = dice.sceneObject.scene;
+        var boxes = new List<BoxCollider>();
         using (_scene.Build())
         {
             foreach (var o in real.objects)
             {
                 if (!o.activeInHierarchy || o.GetComponent<RigidBody>() != null) continue;
-                s_boxes.Clear();
-                o.GetComponents(s_boxes);
-                foreach (var c in s_boxes)
+                boxes.Clear();
+                o.GetComponents(boxes);
+                foreach (var c in boxes)
                 {
                     if (!c.enabled || c.isTrigger) continue;
                     var copy = new SceneObject(o.name) { tag = o.tag };

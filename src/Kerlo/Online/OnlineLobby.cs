@@ -13,8 +13,17 @@ namespace Kerlo.Online;
 /// </summary>
 public static class OnlineLobby
 {
+    sealed class Attempt
+    {
+        public string? message;
+    }
+
     /// <summary>What the last attempt came to, for the player.</summary>
-    public static string? message;
+    public static string? message
+    {
+        get => EngineContext.Current.Service<Attempt>().message;
+        set => EngineContext.Current.Service<Attempt>().message = value;
+    }
 
     static GameManager Manager => GameManager.Instance;
 

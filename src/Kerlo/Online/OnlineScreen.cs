@@ -31,8 +31,17 @@ public sealed class OnlineScreen : Component
     public const string CODE = "Room code";
     public static readonly string[] BoardCaptions = { "4 Players", "6 Players", "4 Players - Short" };
 
+    sealed class Notice
+    {
+        public bool aborted;
+    }
+
     /// <summary>Raised when a game was left because the room was lost; the menu then says so.</summary>
-    public static bool abortedNotice;
+    public static bool abortedNotice
+    {
+        get => EngineContext.Current.Service<Notice>().aborted;
+        set => EngineContext.Current.Service<Notice>().aborted = value;
+    }
 
     string _server = "";
     string _code = "";

@@ -20,7 +20,7 @@ public enum OnlineState
 
 /// <summary>
 /// The game's one link to the room server; it outlives scenes. Requests go out from the main thread,
-/// replies come back to it through <see cref="MainThreadQueue"/>, and room events wait in order of their
+/// replies come back to it through its context's <see cref="WorkQueue"/>, and room events wait in order of their
 /// numbers until the game scene takes them (<see cref="TryTakeNext"/>). A dropped connection is made
 /// again, to the same or another of the server addresses, and the room resumed with the member's token;
 /// events missed meanwhile come with the resume.
@@ -30,10 +30,19 @@ public sealed class OnlineSession
     public const string PREF_SERVER = "online_server";
     public const string PREF_NAME = "online_name";
 
-    /// <summary>Set by --online-server; otherwise the preference "online_server".</summary>
-    public static string? serverOverride;
+    /// <summary>The current game's session and the server it was told to use.</summary>
+    sealed class Link
+    {
+        public string? serverOverride;
+        public OnlineSession? current;
+    }
 
-    public static OnlineSession? Current { get; private set; }
+    static Link L => EngineContext.Current.Service<Link>();
+
+    /// <summary>Set by --online-server; otherwise the preference "online_server".</summary>
+    public static string? serverOverride { get => L.serverOverride; set => L.serverOverride = value; }
+
+    public static OnlineSession? Current => L.current;
 
     /// <summary>The server address(es) the game uses now.</summary>
     public static string ServerAddress =>
@@ -72,25 +81,31 @@ public sealed class OnlineSession
     /// <summary>Times the game's own state disagreed with the server's after an event.</summary>
     public int mismatches { get; set; }
 
+    /// <summary>The game's main thread: replies and connection news go there.</summary>
+    readonly WorkQueue _queue;
+
     OnlineSession(string servers)
     {
         _servers = RoomHub.SplitAddresses(servers);
+        _queue = MainThreadQueue.Current;
     }
 
     /// <summary>Starts a new session (ending any other) for the current server address.</summary>
     public static OnlineSession Begin()
     {
-        Current?.Close();
+        var link = L;
+        link.current?.Close();
         var s = new OnlineSession(ServerAddress);
-        Current = s;
+        link.current = s;
         return s;
     }
 
     /// <summary>Ends the session: leaves the room and closes the connection.</summary>
     public static void End()
     {
-        Current?.Close();
-        Current = null;
+        var link = L;
+        link.current?.Close();
+        link.current = null;
     }
 
     /// <summary>The first address that is not a valid server address, with the reason; null when all are fine.</summary>
@@ -137,7 +152,7 @@ public sealed class OnlineSession
             }
             if (client == null)
             {
-                MainThreadQueue.Post(() =>
+                _queue.Post(() =>
                 {
                     Fail(ErrorCode.Busy, "cannot reach the server at " + ServerText + (why != null ? " (" + why + ")" : ""));
                     done?.Invoke();
@@ -153,7 +168,7 @@ public sealed class OnlineSession
             {
                 reply = RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + e.Message);
             }
-            MainThreadQueue.Post(() =>
+            _queue.Post(() =>
             {
                 if (_closing || Current != this)
                 {
@@ -204,7 +219,7 @@ public sealed class OnlineSession
     {
         _client = client;
         client.EventReceived += e => _incoming.Enqueue(e);
-        client.Closed += e => MainThreadQueue.Post(() => OnClosed(client));
+        client.Closed += e => _queue.Post(() => OnClosed(client));
     }
 
     void TakeSnapshot(RoomSnapshot room)
@@ -256,7 +271,7 @@ public sealed class OnlineSession
             {
                 reply = Reply.Refused(ErrorCode.Busy, "no answer: " + e.Message);
             }
-            MainThreadQueue.Post(() =>
+            _queue.Post(() =>
             {
                 pendingRequests--;
                 if (!reply.Ok) lastRefusal = reply.ToString();
@@ -346,7 +361,7 @@ public sealed class OnlineSession
             {
                 // The connection is going: the resume will bring the events.
             }
-            MainThreadQueue.Post(() =>
+            _queue.Post(() =>
             {
                 _catchingUp = false;
                 _gapSince = -1;
@@ -417,7 +432,7 @@ public sealed class OnlineSession
                 if (reply.Ok && reply.Room != null)
                 {
                     var r = reply;
-                    MainThreadQueue.Post(() =>
+                    _queue.Post(() =>
                     {
                         if (_closing) { _ = client.DisposeAsync(); return; }
                         Attach(client);
@@ -438,7 +453,7 @@ public sealed class OnlineSession
             await Task.Delay(500);
         }
         string why = lost ?? "the server stayed away";
-        MainThreadQueue.Post(() =>
+        _queue.Post(() =>
         {
             _reconnecting = false;
             if (_closing) return;

@@ -13,13 +13,11 @@ public static class Prompts
     /// <summary>The rate prompt shows from this start on.</summary>
     public const int RATE_FROM_START = 5;
 
-    static bool s_doneThisRun;
-
     /// <summary>Called by the main menu when it starts; only the first call of a run does anything.</summary>
     public static void OnMenuStart(GameManager gm)
     {
-        if (s_doneThisRun) return;
-        s_doneThisRun = true;
+        if (gm.menuPromptsDone) return;
+        gm.menuPromptsDone = true;
         int count = CountStart();
         if (gm.AdsEnabled && PreferenceStore.GetInt(DataUsageInfo.AFTER_FIRST_RUN, 0) != 1)
             gm.DataUsageInfoVisible = true;
@@ -36,7 +34,4 @@ public static class Prompts
         PreferenceStore.Save();
         return count;
     }
-
-    /// <summary>As a new run of the program: the next menu start counts again.</summary>
-    internal static void ResetForTests() => s_doneThisRun = false;
 }

@@ -70,8 +70,6 @@ public sealed class ServerMessage : Component
     static GameManager Manager => GameManager.Instance;
 
     // Read by tests.
-    internal int messageId => mMessageId;
-    internal string messageTitle => mMessageTitle;
     internal string? messageText => mMessageText;
     internal string buttonText => mButtonText;
     internal IReadOnlyList<App> apps => mApps;
@@ -227,7 +225,7 @@ public sealed class ServerMessage : Component
     Rect ContentArea()
     {
         float top = Gu.Dim(110);
-        float bottom = HasText ? SignatureBottom - Fonts.LineHeight(Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE)) : ButtonTop;
+        float bottom = HasText ? SignatureBottom - TextMetrics.LineHeight(Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE)) : ButtonTop;
         bottom -= Gu.Dim(6);
         return new Rect(0, top, windowWidth, Math.Max(0, bottom - top));
     }

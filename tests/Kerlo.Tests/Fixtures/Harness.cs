@@ -5,7 +5,7 @@ using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests.Fixtures;
 
-/// <summary>A fresh engine, store and manager for one test, and a game scene on a test board.</summary>
+/// <summary>A host of its own (engine, store, manager) for one test, and a game scene on a test board.</summary>
 public sealed class Harness : IDisposable
 {
     public readonly HeadlessHost host;
@@ -18,14 +18,11 @@ public sealed class Harness : IDisposable
 
     public Harness(int width = 1280, int height = 720, int seed = 1)
     {
-        Engine.ResetForTests();
-        Log.ResetForTests();
-        Log.Sink = log.Add;
-        GameTrace.Close();
-        PreferenceStore.DeleteAll();
         host = new HeadlessHost(width, height) { deviceType = DeviceType.Desktop };
+        Log.Sink = log.Add;
         GameRandom.Seed(seed);
-        GameManager.ResetForTests();
+        // Made at once, as the program makes it at start-up (it notes the screen size then).
+        _ = GameManager.Instance;
         TestBoard.RegisterScenes();
     }
 
@@ -142,9 +139,5 @@ public sealed class Harness : IDisposable
         return false;
     }
 
-    public void Dispose()
-    {
-        GameTrace.Close();
-        Log.Sink = line => Console.Error.WriteLine(line);
-    }
+    public void Dispose() => GameTrace.Close();
 }

@@ -15,10 +15,6 @@ public sealed class RealGame
 
     public RealGame(BoardKind kind, int seed = 1, string? frameTimes = null, bool dieAnimation = false, int width = 1280, int height = 720)
     {
-        PreferenceStore.UseInMemory();
-        Engine.ResetForTests();
-        GameManager.ResetForTests();
-        Rematch.ResetForTests();
         host = new HeadlessHost(width, height) { deviceType = DeviceType.Desktop };
         GameRandom.Seed(seed);
         if (frameTimes != null)

@@ -35,75 +35,145 @@ public sealed class AdOverlay : Component
     /// <summary>Identifier of the interstitial's modal window.</summary>
     public const int WindowId = 0x4B41;
 
-    static LocalInterstitialAd? s_shown;
-    static int s_shownFrame = -1;
-    static int s_polledFrame = -1;
-    static int s_takenFrame = -1;
-    static readonly List<LocalAdBase> s_scratch = new();
-    static Texture? s_warm, s_dark, s_cream;
-    static GuiStyle? s_bannerText, s_title, s_body, s_close, s_card;
+    static AdState S => AdState.Of(EngineContext.Current);
 
-    /// <summary>The game's table under the interstitial; the game sets it (without it, a dark backdrop).</summary>
-    public static Texture? backdrop;
-    /// <summary>The picture an interstitial shows, by its advert's number (a board drawn by the game); none draws none.</summary>
-    public static Func<int, Texture?>? picture;
+    public override void Update() => S.Poll();
 
-    public override void Update() => Poll();
-
-    public override void OnGui() => Draw();
+    public override void OnGui() => S.Draw();
 
     /// <summary>An interstitial covers the window.</summary>
-    public static bool interstitialVisible => s_shown != null;
-
-    internal static LocalInterstitialAd? shownInterstitial => s_shown;
+    public static bool interstitialVisible => S.interstitialVisible;
 
     /// <summary>The back key went down in this frame and the interstitial took it; nobody else acts on it.</summary>
-    public static bool backKeyTaken
+    public static bool backKeyTaken => S.backKeyTaken;
+
+    /// <summary>The back key as screens should read it: down in this frame and not taken by an advert.</summary>
+    public static bool GetBackKeyDown() => S.GetBackKeyDown();
+
+    /// <summary>An advert covers the window or took this frame's back key: mouse and touch input is not for the game.</summary>
+    public static bool blocksInput => S.blocksInput;
+
+    /// <summary>Closes the interstitial on screen, as its "Close" button does; false when none was shown.</summary>
+    public static bool CloseInterstitial() => S.CloseInterstitial();
+
+    /// <summary>
+    /// Draws the adverts on screen. The component calls it in its GUI passes; call it yourself only from a
+    /// GUI pass. It draws at <see cref="Depth"/> and leaves the GUI's depth, colour and enabled state as it found them.
+    /// </summary>
+    public static void Draw() => S.Draw();
+
+    /// <summary>Where a banner is drawn: its adaptive height at the bottom (or top) edge, centred.</summary>
+    public static Rect BannerRect(LocalBannerView banner) => AdState.BannerRect(banner);
+
+    /// <summary>The game's table under the interstitial; the game sets it (without it, a dark backdrop).</summary>
+    public static Texture? backdrop { get => S.backdrop; set => S.backdrop = value; }
+
+    /// <summary>The picture an interstitial shows, by its advert's number (a board drawn by the game); none draws none.</summary>
+    public static Func<int, Texture?>? picture { get => S.picture; set => S.picture = value; }
+}
+
+/// <summary>The adverts of one context: the live ones of its SDKs, the interstitial on screen, the back-key rule.</summary>
+internal sealed class AdState
+{
+    readonly TimeState _time;
+    readonly object _liveLock = new();
+    readonly List<LocalAdBase> _live = new();
+
+    readonly Gui.WindowFunction _drawInterstitial;
+
+    AdState(EngineContext context)
+    {
+        _time = context.time;
+        _drawInterstitial = DrawInterstitial;
+    }
+
+    public static AdState Of(EngineContext context) => context.Service(static c => new AdState(c));
+
+    /// <summary>Makes every load of this context's local SDKs fail while set; read when a load completes.</summary>
+    public volatile bool failLoads;
+
+    public void Register(LocalAdBase ad)
+    {
+        lock (_liveLock) _live.Add(ad);
+    }
+
+    public void Unregister(LocalAdBase ad)
+    {
+        lock (_liveLock) _live.Remove(ad);
+    }
+
+    /// <summary>Copies the adverts not destroyed yet, in creation order, into the list.</summary>
+    void CopyLive(List<LocalAdBase> into)
+    {
+        into.Clear();
+        lock (_liveLock) into.AddRange(_live);
+    }
+
+    LocalInterstitialAd? _shown;
+    int _shownFrame = -1;
+    int _polledFrame = -1;
+    int _takenFrame = -1;
+    readonly List<LocalAdBase> _scratch = new();
+    Texture? _warm, _dark, _cream;
+    GuiStyle? _bannerText, _title, _body, _close, _card;
+
+    /// <summary>See <see cref="AdOverlay.backdrop"/>.</summary>
+    public Texture? backdrop;
+    /// <summary>See <see cref="AdOverlay.picture"/>.</summary>
+    public Func<int, Texture?>? picture;
+
+    /// <summary>An interstitial covers the window.</summary>
+    public bool interstitialVisible => _shown != null;
+
+    internal LocalInterstitialAd? shownInterstitial => _shown;
+
+    /// <summary>The back key went down in this frame and the interstitial took it; nobody else acts on it.</summary>
+    public bool backKeyTaken
     {
         get
         {
             Poll();
-            return s_takenFrame == Time.frameCount;
+            return _takenFrame == _time.frameCount;
         }
     }
 
     /// <summary>The back key as screens should read it: down in this frame and not taken by an advert.</summary>
-    public static bool GetBackKeyDown() => Input.GetKeyDown(KeyCode.Escape) && !backKeyTaken;
+    public bool GetBackKeyDown() => Input.GetKeyDown(KeyCode.Escape) && !backKeyTaken;
 
     /// <summary>An advert covers the window or took this frame's back key: mouse and touch input is not for the game.</summary>
-    public static bool blocksInput => interstitialVisible || backKeyTaken;
+    public bool blocksInput => interstitialVisible || backKeyTaken;
 
     /// <summary>Closes the interstitial on screen, as its "Close" button does; false when none was shown.</summary>
-    public static bool CloseInterstitial()
+    public bool CloseInterstitial()
     {
-        var ad = s_shown;
+        var ad = _shown;
         if (ad == null) return false;
         ad.Close();
         return true;
     }
 
-    internal static void NoteShown(LocalInterstitialAd ad)
+    internal void NoteShown(LocalInterstitialAd ad)
     {
-        s_shown = ad;
-        s_shownFrame = Time.frameCount;
+        _shown = ad;
+        _shownFrame = _time.frameCount;
     }
 
-    internal static bool NoteClosed(LocalInterstitialAd ad)
+    internal bool NoteClosed(LocalInterstitialAd ad)
     {
-        if (s_shown != ad) return false;
-        s_shown = null;
+        if (_shown != ad) return false;
+        _shown = null;
         return true;
     }
 
     /// <summary>Once a frame: a back key press closes an interstitial that was on screen before this frame.</summary>
-    static void Poll()
+    public void Poll()
     {
-        int frame = Time.frameCount;
-        if (frame == s_polledFrame) return;
-        s_polledFrame = frame;
-        if (s_shown != null && s_shownFrame != frame && Input.GetKeyDown(KeyCode.Escape))
+        int frame = _time.frameCount;
+        if (frame == _polledFrame) return;
+        _polledFrame = frame;
+        if (_shown != null && _shownFrame != frame && Input.GetKeyDown(KeyCode.Escape))
         {
-            s_takenFrame = frame;
+            _takenFrame = frame;
             CloseInterstitial();
         }
     }
@@ -112,28 +182,28 @@ public sealed class AdOverlay : Component
     /// Draws the adverts on screen. The component calls it in its GUI passes; call it yourself only from a
     /// GUI pass. It draws at <see cref="Depth"/> and leaves the GUI's depth, colour and enabled state as it found them.
     /// </summary>
-    public static void Draw()
+    public void Draw()
     {
         Poll();
         int depth = Gui.depth;
         var color = Gui.color;
         bool enabled = Gui.enabled;
-        Gui.depth = Depth;
+        Gui.depth = AdOverlay.Depth;
         Gui.color = Color.white;
         Gui.enabled = true;
         try
         {
             EnsureResources();
-            if (s_shown != null)
+            if (_shown != null)
             {
                 // It covers the banner, as a full-screen advert does.
-                Gui.ModalWindow(WindowId, new Rect(0, 0, Screen.width, Screen.height), DrawInterstitial, "");
+                Gui.ModalWindow(AdOverlay.WindowId, new Rect(0, 0, Screen.width, Screen.height), _drawInterstitial, "");
                 return;
             }
-            LocalAdSdk.CopyLive(s_scratch);
-            foreach (var ad in s_scratch)
+            CopyLive(_scratch);
+            foreach (var ad in _scratch)
                 if (ad is LocalBannerView banner && banner.isDrawn) DrawBanner(banner);
-            s_scratch.Clear();
+            _scratch.Clear();
         }
         finally
         {
@@ -153,21 +223,21 @@ public sealed class AdOverlay : Component
         return new Rect(x, y, w, h);
     }
 
-    static void DrawBanner(LocalBannerView banner)
+    void DrawBanner(LocalBannerView banner)
     {
         var r = BannerRect(banner);
         if (r.height <= 0 || r.width <= 0) return;
-        Gui.DrawTexture(r, s_warm!);
+        Gui.DrawTexture(r, _warm!);
         float edge = Math.Max(1, MathF.Round(r.height / 16));
         var line = banner.position == AdPosition.Bottom ? new Rect(r.x, r.y, r.width, edge) : new Rect(r.x, r.yMax - edge, r.width, edge);
-        Gui.DrawTexture(line, s_dark!);
-        s_bannerText!.fontSize = Math.Max(1, (int)(r.height * 0.42f));
-        Gui.Label(r, HouseAdverts.Get(banner.creative).banner, s_bannerText);
+        Gui.DrawTexture(line, _dark!);
+        _bannerText!.fontSize = Math.Max(1, (int)(r.height * 0.42f));
+        Gui.Label(r, HouseAdverts.Get(banner.creative).banner, _bannerText);
     }
 
-    static void DrawInterstitial(int id)
+    void DrawInterstitial(int id)
     {
-        var ad = s_shown;
+        var ad = _shown;
         if (ad == null) return;
         float w = Screen.width, h = Screen.height;
         float u = Math.Min(w, h) / 720f;
@@ -176,16 +246,16 @@ public sealed class AdOverlay : Component
         {
             Gui.DrawTexture(new Rect(0, 0, w, h), backdrop);
             Gui.color = new Color(0, 0, 0, 0.35f);
-            Gui.DrawTexture(new Rect(0, 0, w, h), s_cream!);
+            Gui.DrawTexture(new Rect(0, 0, w, h), _cream!);
             Gui.color = Color.white;
         }
-        else Gui.DrawTexture(new Rect(0, 0, w, h), s_dark!);
+        else Gui.DrawTexture(new Rect(0, 0, w, h), _dark!);
 
         // The card below the close button, a picture of a board beside the text (landscape) or above it (portrait).
         float top = 120 * u, margin = 24 * u, pad = 28 * u;
         float cardW = MathF.Round(Math.Min(w - 2 * margin, 1000 * u)), cardH = MathF.Round(Math.Min(h - top - margin, w >= h ? 540 * u : 1000 * u));
         var card = new Rect(MathF.Floor((w - cardW) / 2), MathF.Floor(top + (h - top - margin - cardH) / 2), cardW, cardH);
-        Gui.Box(card, "", s_card!);
+        Gui.Box(card, "", _card!);
         var inner = new Rect(card.x + pad, card.y + pad, card.width - 2 * pad, card.height - 2 * pad);
         var art = picture?.Invoke(ad.creative);
         Rect text = inner;
@@ -210,8 +280,8 @@ public sealed class AdOverlay : Component
         }
         // Title and text together, in the middle of their side.
         float titleH = Math.Min(130 * u, text.height * 0.4f);
-        s_body!.fontSize = Math.Max(1, (int)(36 * u));
-        float bodyH = Math.Min(s_body.CalcHeight(advert.body, text.width), text.height - titleH);
+        _body!.fontSize = Math.Max(1, (int)(36 * u));
+        float bodyH = Math.Min(_body.CalcHeight(advert.body, text.width), text.height - titleH);
         float y = text.y + (text.height - titleH - bodyH) / 2;
         DrawTitle(new Rect(text.x, y, text.width, titleH), advert.title, u);
         DrawBody(new Rect(text.x, y + titleH, text.width, bodyH), advert.body, u);
@@ -219,40 +289,40 @@ public sealed class AdOverlay : Component
     }
 
     // As large as fits on one line, up to 80 units.
-    static void DrawTitle(Rect r, string title, float u)
+    void DrawTitle(Rect r, string title, float u)
     {
         int size = Math.Max(1, (int)(80 * u));
-        s_title!.fontSize = size;
-        float need = s_title.CalcSize(title).X;
-        if (need > r.width && need > 0) s_title.fontSize = Math.Max(1, (int)(size * r.width / need));
-        Gui.Label(r, title, s_title);
+        _title!.fontSize = size;
+        float need = _title.CalcSize(title).X;
+        if (need > r.width && need > 0) _title.fontSize = Math.Max(1, (int)(size * r.width / need));
+        Gui.Label(r, title, _title);
     }
 
-    static void DrawBody(Rect r, string body, float u)
+    void DrawBody(Rect r, string body, float u)
     {
-        s_body!.fontSize = Math.Max(1, (int)(36 * u));
-        Gui.Label(r, body, s_body);
+        _body!.fontSize = Math.Max(1, (int)(36 * u));
+        Gui.Label(r, body, _body);
     }
 
-    static void DrawClose(float w, float u)
+    void DrawClose(float w, float u)
     {
-        s_close!.fontSize = Math.Max(1, (int)(38 * u));
+        _close!.fontSize = Math.Max(1, (int)(38 * u));
         var close = new Rect(MathF.Round(w - 224 * u), MathF.Round(20 * u), MathF.Round(200 * u), MathF.Round(84 * u));
-        if (Gui.Button(close, "Close", s_close)) CloseInterstitial();
+        if (Gui.Button(close, "Close", _close)) CloseInterstitial();
     }
 
-    static void EnsureResources()
+    void EnsureResources()
     {
-        s_warm ??= Solid(new Color(0.96f, 0.64f, 0.28f));
-        s_dark ??= Solid(new Color(0.20f, 0.12f, 0.07f, 0.94f));
-        s_cream ??= Solid(new Color(1f, 0.95f, 0.84f));
+        _warm ??= Solid(new Color(0.96f, 0.64f, 0.28f));
+        _dark ??= Solid(new Color(0.20f, 0.12f, 0.07f, 0.94f));
+        _cream ??= Solid(new Color(1f, 0.95f, 0.84f));
         var brown = new Color(0.24f, 0.13f, 0.05f);
-        s_bannerText ??= new GuiStyle { name = "adBanner", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
-        s_title ??= new GuiStyle { name = "adTitle", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
-        s_body ??= new GuiStyle { name = "adBody", alignment = TextAnchor.UpperCenter, wordWrap = true, normal = { textColor = brown } };
+        _bannerText ??= new GuiStyle { name = "adBanner", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
+        _title ??= new GuiStyle { name = "adTitle", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, normal = { textColor = brown } };
+        _body ??= new GuiStyle { name = "adBody", alignment = TextAnchor.UpperCenter, wordWrap = true, normal = { textColor = brown } };
         // The game's own buttons and panels: amber wood with a dark edge, a cream card.
-        s_close ??= GuiSkins.DefaultButton();
-        s_card ??= new GuiStyle { name = "adCard", look = GuiLook.Window };
+        _close ??= GuiSkins.DefaultButton();
+        _card ??= new GuiStyle { name = "adCard", look = GuiLook.Window };
     }
 
     static Texture Solid(Color c)
@@ -261,11 +331,5 @@ public sealed class AdOverlay : Component
         t.SetPixel(0, 0, c);
         t.Apply();
         return t;
-    }
-
-    internal static void ResetForTests()
-    {
-        s_shown = null;
-        s_shownFrame = s_polledFrame = s_takenFrame = -1;
     }
 }

@@ -24,8 +24,12 @@ public sealed class LocalAdSdkOptions
 /// </summary>
 public sealed class LocalAdSdk : IAdSdk
 {
-    /// <summary>Makes every load of every local SDK fail while set; read when a load completes.</summary>
-    public static volatile bool failLoads;
+    /// <summary>Makes every load of the current context's local SDKs fail while set; read when a load completes.</summary>
+    public static bool failLoads
+    {
+        get => AdState.Of(EngineContext.Current).failLoads;
+        set => AdState.Of(EngineContext.Current).failLoads = value;
+    }
 
     internal const string FailureMessage = "No fill: house adverts are switched off.";
 
@@ -34,9 +38,7 @@ public sealed class LocalAdSdk : IAdSdk
     readonly object _randomLock = new();
     readonly Queue<Action> _manual = new();
     int _inFlight;
-
-    static readonly object s_liveLock = new();
-    static readonly List<LocalAdBase> s_live = new();
+    AdState? _ads;
 
     public LocalAdSdk(LocalAdSdkOptions? options = null)
     {
@@ -47,11 +49,15 @@ public sealed class LocalAdSdk : IAdSdk
     /// <summary>Callbacks scheduled and not yet run: loads in flight and events on their way.</summary>
     public int pendingCount => Volatile.Read(ref _inFlight);
 
-    internal bool loadsFail => failLoads || _options.failLoads;
+    internal bool loadsFail => _options.failLoads || (_ads?.failLoads ?? false);
+
+    /// <summary>The adverts of the context that first used this SDK (on its main thread): its overlay draws them.</summary>
+    internal AdState ads => _ads ??= AdState.Of(EngineContext.Current);
 
     public void Initialize(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
+        _ = ads;
         Schedule(() => Guard(onComplete, "initialisation callback"), delayed: false);
     }
 
@@ -71,14 +77,14 @@ public sealed class LocalAdSdk : IAdSdk
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         var banner = new LocalBannerView(this, adUnitId, size, position);
-        Register(banner);
+        ads.Register(banner);
         return banner;
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
         var ad = new LocalInterstitialAd(this, adUnitId);
-        Register(ad);
+        ads.Register(ad);
         return ad;
     }
 
@@ -143,31 +149,6 @@ public sealed class LocalAdSdk : IAdSdk
     {
         try { action(); }
         catch (Exception e) { Log.Info("error: advert " + what + " failed: " + e); }
-    }
-
-    static void Register(LocalAdBase ad)
-    {
-        lock (s_liveLock) s_live.Add(ad);
-    }
-
-    internal static void Unregister(LocalAdBase ad)
-    {
-        lock (s_liveLock) s_live.Remove(ad);
-    }
-
-    /// <summary>Copies the adverts not destroyed yet, in creation order, into the list.</summary>
-    internal static void CopyLive(List<LocalAdBase> into)
-    {
-        into.Clear();
-        lock (s_liveLock) into.AddRange(s_live);
-    }
-
-    /// <summary>Forgets every advert and clears the global switch and the overlay.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_liveLock) s_live.Clear();
-        failLoads = false;
-        AdOverlay.ResetForTests();
     }
 }
 
@@ -242,7 +223,7 @@ public abstract class LocalAdBase
             destroyed = true;
             _generation++;
         }
-        LocalAdSdk.Unregister(this);
+        sdk.ads.Unregister(this);
         OnDestroyed();
     }
 
@@ -328,31 +309,28 @@ public sealed class LocalInterstitialAd : LocalAdBase, IInterstitialAd
         lock (sync) return _loaded && !destroyed;
     }
 
-    /// <summary>True while this advert covers the window.</summary>
-    public bool isShowing => AdOverlay.shownInterstitial == this;
-
     /// <summary>Call on the main thread. The advert is used up: IsLoaded is false until the next load completes.</summary>
     public void Show()
     {
         lock (sync)
         {
-            if (destroyed || !_loaded || AdOverlay.shownInterstitial != null) return;
+            if (destroyed || !_loaded || sdk.ads.shownInterstitial != null) return;
             _loaded = false;
         }
-        AdOverlay.NoteShown(this);
+        sdk.ads.NoteShown(this);
         RaiseOpening();
     }
 
     /// <summary>Takes the advert off the screen as the player does; raises Closed. Main thread.</summary>
     public void Close()
     {
-        if (!AdOverlay.NoteClosed(this)) return;
+        if (!sdk.ads.NoteClosed(this)) return;
         RaiseClosed();
     }
 
     private protected override void OnDestroyed()
     {
         lock (sync) _loaded = false;
-        AdOverlay.NoteClosed(this);
+        sdk.ads.NoteClosed(this);
     }
 }

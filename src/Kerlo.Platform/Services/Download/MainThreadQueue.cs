@@ -1,44 +1,74 @@
 namespace Kerlo.Platform;
 
 /// <summary>
-/// Hands work from background threads (advert events, finished downloads) to the main thread.
-/// Any thread may <see cref="Post"/>; the main thread runs everything posted so far with
-/// <see cref="Drain"/> once per frame, before the frame's updates.
+/// Hands work from background threads (advert events, finished downloads, network replies) to the current
+/// context's main thread. Background work takes the queue (<see cref="Current"/>) before it leaves the main
+/// thread and posts there; the static calls here are for code that runs on the main thread.
 /// </summary>
 public static class MainThreadQueue
 {
-    static readonly object s_lock = new();
-    static List<Action> s_pending = new();
-    static List<Action> s_running = new();
-    static int s_count;
-    static int s_mainThreadId;
-    [ThreadStatic] static bool t_draining;
+    /// <summary>The current context's queue: take it on the main thread, post to it from anywhere.</summary>
+    public static WorkQueue Current => EngineContext.Current.queue;
 
     /// <summary>Number of actions posted and not yet run.</summary>
-    public static int pendingCount => Volatile.Read(ref s_count);
+    public static int pendingCount => Current.pendingCount;
 
     /// <summary>True on the thread that last drained the queue (or bound itself with <see cref="BindToCurrentThread"/>).</summary>
-    public static bool isMainThread => Volatile.Read(ref s_mainThreadId) == Environment.CurrentManagedThreadId;
+    public static bool isMainThread => Current.isMainThread;
 
     /// <summary>Marks the calling thread as the main thread without draining.</summary>
-    public static void BindToCurrentThread() => Volatile.Write(ref s_mainThreadId, Environment.CurrentManagedThreadId);
+    public static void BindToCurrentThread() => Current.BindToCurrentThread();
+
+    /// <summary>Queues an action for the next drain of the current context's queue.</summary>
+    public static void Post(Action action) => Current.Post(action);
+
+    /// <summary>
+    /// Wraps an event handler so that, raised on any thread, it runs on this context's main thread at the next
+    /// drain. Meant for SDK events: <c>banner.Loaded += MainThreadQueue.OnMainThread&lt;EventArgs&gt;(HandleAdLoaded);</c>
+    /// </summary>
+    public static EventHandler<T> OnMainThread<T>(EventHandler<T> handler) => Current.OnMainThread(handler);
+
+    /// <summary>Runs what was posted so far (see <see cref="WorkQueue.Drain"/>).</summary>
+    public static int Drain() => Current.Drain();
+}
+
+/// <summary>
+/// Work posted from any thread and run on one context's main thread, once per frame, before the frame's updates.
+/// </summary>
+public sealed class WorkQueue
+{
+    readonly object _lock = new();
+    readonly EngineLog _log;
+    List<Action> _pending = new();
+    List<Action> _running = new();
+    int _count;
+    int _mainThreadId;
+    bool _draining;
+
+    internal WorkQueue(EngineLog log) { _log = log; }
+
+    /// <summary>Number of actions posted and not yet run.</summary>
+    public int pendingCount => Volatile.Read(ref _count);
+
+    /// <summary>True on the thread that last drained the queue (or bound itself with <see cref="BindToCurrentThread"/>).</summary>
+    public bool isMainThread => Volatile.Read(ref _mainThreadId) == Environment.CurrentManagedThreadId;
+
+    /// <summary>Marks the calling thread as the main thread without draining.</summary>
+    public void BindToCurrentThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
 
     /// <summary>Queues an action for the next drain. Safe from any thread.</summary>
-    public static void Post(Action action)
+    public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (s_lock)
+        lock (_lock)
         {
-            s_pending.Add(action);
-            s_count = s_pending.Count;
+            _pending.Add(action);
+            _count = _pending.Count;
         }
     }
 
-    /// <summary>
-    /// Wraps an event handler so that, raised on any thread, it runs on the main thread at the next drain.
-    /// Meant for SDK events: <c>banner.Loaded += MainThreadQueue.OnMainThread&lt;EventArgs&gt;(HandleAdLoaded);</c>
-    /// </summary>
-    public static EventHandler<T> OnMainThread<T>(EventHandler<T> handler)
+    /// <summary>Wraps an event handler so that, raised on any thread, it runs on the main thread at the next drain.</summary>
+    public EventHandler<T> OnMainThread<T>(EventHandler<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         return (sender, args) => Post(() => handler(sender, args));
@@ -50,18 +80,18 @@ public static class MainThreadQueue
     /// Allocates nothing when the queue is empty. A drain called from inside an action does nothing.
     /// Returns the number of actions run.
     /// </summary>
-    public static int Drain()
+    public int Drain()
     {
-        Volatile.Write(ref s_mainThreadId, Environment.CurrentManagedThreadId);
-        if (t_draining || Volatile.Read(ref s_count) == 0) return 0;
-        t_draining = true;
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+        if (_draining || Volatile.Read(ref _count) == 0) return 0;
+        _draining = true;
         List<Action> batch;
-        lock (s_lock)
+        lock (_lock)
         {
-            batch = s_pending;
-            s_pending = s_running;
-            s_running = batch;
-            s_count = 0;
+            batch = _pending;
+            _pending = _running;
+            _running = batch;
+            _count = 0;
         }
         int n = batch.Count;
         for (int i = 0; i < n; i++)
@@ -72,23 +102,11 @@ public static class MainThreadQueue
             }
             catch (Exception e)
             {
-                Log.Info("error: a main-thread callback failed: " + e);
+                _log.Info("error: a main-thread callback failed: " + e);
             }
         }
         batch.Clear();
-        t_draining = false;
+        _draining = false;
         return n;
-    }
-
-    /// <summary>Drops everything queued and forgets the main thread.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_lock)
-        {
-            s_pending.Clear();
-            s_running.Clear();
-            s_count = 0;
-        }
-        Volatile.Write(ref s_mainThreadId, 0);
     }
 }

@@ -11,7 +11,11 @@ namespace Kerlo.Platform;
 public sealed class NewsDownloader : Component
 {
     /// <summary>The source new downloaders start with (the command line's choice); empty for none.</summary>
-    public static string configuredSource = "";
+    public static string configuredSource
+    {
+        get => EngineContext.Current.newsSource;
+        set => EngineContext.Current.newsSource = value ?? "";
+    }
 
     /// <summary>An http/https address or a file path; empty fetches nothing.</summary>
     public string source = configuredSource;
@@ -51,13 +55,14 @@ public sealed class NewsDownloader : Component
             return;
         }
         var t = timeout;
+        var queue = MainThreadQueue.Current;
         _ = Task.Run(async () =>
         {
             var result = await Downloader.FetchAsync(resolved!, Downloader.IconLimit, t).ConfigureAwait(false);
             Texture? picture = null;
             string? error = result.error;
             if (result.succeeded && !ImageDecoder.TryDecode(result.bytes, out picture, out error)) picture = null;
-            MainThreadQueue.Post(() => OnIcon(url, picture, error));
+            queue.Post(() => OnIcon(url, picture, error));
         });
     }
 

@@ -20,31 +20,32 @@ namespace Kerlo.Platform;
 //   instance's own changes (set and deleted keys) laid over it. Merging keeps every instance's changes;
 //   waiting would keep the second window from opening, and read-only would throw away what the player does
 //   in it.
-public static partial class PreferenceStore
+public sealed partial class Preferences
 {
     /// <summary>Larger files are not a preference file of ours and are left alone.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
     /// <summary>How long a save waits for another instance's save to finish.</summary>
     static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(3);
 
-    static string? s_path;
-    static string? s_file;
+    string? _path;
+    string? _file;
     /// <summary>Set when the file must not be written over: it could not be read, or is no regular file.</summary>
-    static bool s_protectFile;
+    bool _protectFile;
     /// <summary>The file's content as last read or written; anything else on disk was written by somebody else.</summary>
-    static byte[]? s_lastSeen;
-    static FileStream? s_sessionLock;
-    static Mutex? s_saveMutex;
-    static bool s_subscribed;
+    byte[]? _lastSeen;
+    FileStream? _sessionLock;
+    Mutex? _saveMutex;
+    /// <summary>Opened on a file: the store also saves whenever a scene is unloaded.</summary>
+    bool _saveOnSceneChange;
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
-    internal static Action<string>? beforeReplace;
+    internal Action<string>? beforeReplace;
 
     /// <summary>The file the store lives in, as it was given (full path); null while it is in memory only.</summary>
-    public static string? path => s_path;
+    public string? path => _path;
 
     /// <summary>Where the values are read and written: the file itself, or the final target of a symbolic link.</summary>
-    public static string? filePath => s_file;
+    public string? filePath => _file;
 
     /// <summary>Why this path cannot hold the preferences (a FIFO, a device, a folder, a link that leads nowhere
     /// usable); null when it can, also when nothing is there yet.</summary>
@@ -70,25 +71,21 @@ public static partial class PreferenceStore
     /// the rest kept (see the notes at the top of this file); a file that cannot be read, or is no regular file,
     /// gives an empty store that never writes over it. From here on the store also saves whenever a scene is unloaded.
     /// </summary>
-    public static void Open(string filePath)
+    public void Open(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         Save();
         Close();
         ResetValues();
-        s_path = Path.GetFullPath(filePath);
-        s_file = s_path;
-        if (!s_subscribed)
-        {
-            SceneManager.sceneUnloading += _ => Save();
-            s_subscribed = true;
-        }
-        if (!TryResolve(s_path, out var file, out var why))
+        _path = Path.GetFullPath(filePath);
+        _file = _path;
+        _saveOnSceneChange = true;
+        if (!TryResolve(_path, out var file, out var why))
         {
             Refuse(why!);
             return;
         }
-        s_file = file;
+        _file = file;
         var kind = FileKinds.Of(file);
         if (kind is not (FileKind.Missing or FileKind.Regular))
         {
@@ -96,18 +93,24 @@ public static partial class PreferenceStore
             return;
         }
         bool alone = TakeSessionLock(file);
-        s_saveMutex = CreateSaveMutex(file);
+        _saveMutex = CreateSaveMutex(file);
         if (alone) ClearStaleTemporaries(file);
         Load(file);
     }
 
+    /// <summary>Called by the scene manager before a scene is replaced.</summary>
+    internal void OnSceneUnloading()
+    {
+        if (_saveOnSceneChange) Save();
+    }
+
     /// <summary>Forgets every value and keeps the store in memory only (tests, throw-away runs).</summary>
-    public static void UseInMemory()
+    public void UseInMemory()
     {
         Close();
         ResetValues();
-        s_path = null;
-        s_file = null;
+        _path = null;
+        _file = null;
     }
 
     /// <summary>
@@ -117,20 +120,20 @@ public static partial class PreferenceStore
     /// laid over them. A folder that is missing is created; one that cannot be written gives one warning and the
     /// values stay in memory (a later save tries again).
     /// </summary>
-    public static void Save()
+    public void Save()
     {
-        if (!s_dirty) return;
-        if (s_path == null)
+        if (!_dirty) return;
+        if (_path == null)
         {
-            s_dirty = false;
+            _dirty = false;
             return;
         }
         // Why the file is left alone was said once when it was opened.
-        if (s_protectFile) return;
-        string file = s_file!;
+        if (_protectFile) return;
+        string file = _file!;
         if (!EnterSave())
         {
-            Log.WarnOnce($"preferences are not saved yet: another instance is busy saving {s_path}; they are kept in memory");
+            _log.WarnOnce($"preferences are not saved yet: another instance is busy saving {_path}; they are kept in memory");
             return;
         }
         string? temp = null;
@@ -143,17 +146,17 @@ public static partial class PreferenceStore
             temp = WriteTemporary(file, bytes);
             beforeReplace?.Invoke(temp);
             File.Move(temp, file, overwrite: true);
-            s_lastSeen = bytes;
-            s_changed.Clear();
-            s_cleared = false;
-            s_dirty = false;
+            _lastSeen = bytes;
+            _changed.Clear();
+            _cleared = false;
+            _dirty = false;
             // The folder may only exist from this save on; from now on a later instance finds the file in use.
-            if (s_sessionLock == null) TakeSessionLock(file);
+            if (_sessionLock == null) TakeSessionLock(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (temp != null) TryDelete(temp);
-            Log.WarnOnce($"preferences could not be saved to {s_path} ({e.Message}); they are kept in memory");
+            _log.WarnOnce($"preferences could not be saved to {_path} ({e.Message}); they are kept in memory");
         }
         finally
         {
@@ -161,28 +164,28 @@ public static partial class PreferenceStore
         }
     }
 
-    static void ResetValues()
+    void ResetValues()
     {
-        s_values.Clear();
-        s_changed.Clear();
-        s_cleared = false;
-        s_dirty = false;
-        s_protectFile = false;
-        s_lastSeen = null;
+        _values.Clear();
+        _changed.Clear();
+        _cleared = false;
+        _dirty = false;
+        _protectFile = false;
+        _lastSeen = null;
     }
 
-    static void Close()
+    void Close()
     {
-        s_sessionLock?.Dispose();
-        s_sessionLock = null;
-        s_saveMutex?.Dispose();
-        s_saveMutex = null;
+        _sessionLock?.Dispose();
+        _sessionLock = null;
+        _saveMutex?.Dispose();
+        _saveMutex = null;
     }
 
-    static void Refuse(string why)
+    void Refuse(string why)
     {
-        s_protectFile = true;
-        Log.WarnOnce($"preference file {s_path} {why}; preferences are kept in memory only and it is left untouched");
+        _protectFile = true;
+        _log.WarnOnce($"preference file {_path} {why}; preferences are kept in memory only and it is left untouched");
     }
 
     /// <summary>The final target of a symbolic link (it need not exist yet), or the path itself.</summary>
@@ -204,22 +207,22 @@ public static partial class PreferenceStore
         }
     }
 
-    static void Load(string file)
+    void Load(string file)
     {
         if (!TryRead(file, out var bytes, out var error))
         {
             if (error == null) return;
-            s_protectFile = true;
-            Log.WarnOnce($"preference file {s_path} could not be read ({error}); starting from defaults and leaving it untouched");
+            _protectFile = true;
+            _log.WarnOnce($"preference file {_path} could not be read ({error}); starting from defaults and leaving it untouched");
             return;
         }
-        s_lastSeen = bytes;
+        _lastSeen = bytes;
         var problems = new List<string>();
-        foreach (var (key, value) in Parse(bytes, problems)) s_values[key] = value;
+        foreach (var (key, value) in Parse(bytes, problems)) _values[key] = value;
         if (problems.Count == 0) return;
         if (!KeepOriginal(file, bytes, problems)) return;
         // Write the readable part back at once, so the damage is reported and kept aside only once.
-        s_dirty = true;
+        _dirty = true;
         Save();
     }
 
@@ -266,7 +269,7 @@ public static partial class PreferenceStore
 
     /// <summary>Saves the damaged original beside the file and warns once; false (and the file protected) when it
     /// cannot be saved, since rewriting the file would then lose it.</summary>
-    static bool KeepOriginal(string file, byte[] bytes, List<string> problems)
+    bool KeepOriginal(string file, byte[] bytes, List<string> problems)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string aside = file + ".corrupt-" + stamp;
@@ -279,41 +282,41 @@ public static partial class PreferenceStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            Log.WarnOnce($"preference file {s_path} is damaged ({what}); every entry that reads is kept, the original is saved as {Path.GetFileName(aside)}");
+            _log.WarnOnce($"preference file {_path} is damaged ({what}); every entry that reads is kept, the original is saved as {Path.GetFileName(aside)}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_protectFile = true;
-            Log.WarnOnce($"preference file {s_path} is damaged ({what}) and could not be saved aside ({e.Message}); using the entries that read and leaving it untouched");
+            _protectFile = true;
+            _log.WarnOnce($"preference file {_path} is damaged ({what}) and could not be saved aside ({e.Message}); using the entries that read and leaving it untouched");
             return false;
         }
     }
 
     /// <summary>Lays this instance's changes over the file as it is now when somebody else wrote it since it was
     /// read; false when the file must not be written now.</summary>
-    static bool MergeWithDisk(string file)
+    bool MergeWithDisk(string file)
     {
         if (!TryRead(file, out var disk, out var error))
         {
             if (error == null) return true;
-            Log.WarnOnce($"preferences are not saved: {s_path} cannot be read any more ({error}); they are kept in memory");
+            _log.WarnOnce($"preferences are not saved: {_path} cannot be read any more ({error}); they are kept in memory");
             return false;
         }
-        if (s_lastSeen != null && disk.AsSpan().SequenceEqual(s_lastSeen)) return true;
-        Log.WarnOnce($"preference file {s_path} was changed outside this instance; its values are kept and this instance's changes merged in");
+        if (_lastSeen != null && disk.AsSpan().SequenceEqual(_lastSeen)) return true;
+        _log.WarnOnce($"preference file {_path} was changed outside this instance; its values are kept and this instance's changes merged in");
         var problems = new List<string>();
         var merged = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in Parse(disk, problems)) merged[key] = value;
         if (problems.Count > 0 && !KeepOriginal(file, disk, problems)) return false;
-        if (s_cleared) merged.Clear();
-        foreach (var key in s_changed)
+        if (_cleared) merged.Clear();
+        foreach (var key in _changed)
         {
-            if (s_values.TryGetValue(key, out var value)) merged[key] = value;
+            if (_values.TryGetValue(key, out var value)) merged[key] = value;
             else merged.Remove(key);
         }
-        s_values.Clear();
-        foreach (var (key, value) in merged) s_values[key] = value;
+        _values.Clear();
+        foreach (var (key, value) in merged) _values[key] = value;
         return true;
     }
 
@@ -376,7 +379,7 @@ public static partial class PreferenceStore
     }
 
     /// <summary>Holds a shared lock on the file's lock file for this run. True when no other instance holds one.</summary>
-    static bool TakeSessionLock(string file)
+    bool TakeSessionLock(string file)
     {
         string lockPath = file + ".lock";
         string? dir = Path.GetDirectoryName(file);
@@ -400,14 +403,14 @@ public static partial class PreferenceStore
         }
         try
         {
-            s_sessionLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            _sessionLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
         if (!alone)
-            Log.WarnOnce($"preference file {s_path} is in use by another running instance; both keep their changes: each save merges them into what the other saved (the later change of a key wins)");
+            _log.WarnOnce($"preference file {_path} is in use by another running instance; both keep their changes: each save merges them into what the other saved (the later change of a key wins)");
         return alone;
     }
 
@@ -428,38 +431,38 @@ public static partial class PreferenceStore
         }
     }
 
-    static bool s_saveHeld;
+    bool _saveHeld;
 
-    static bool EnterSave()
+    bool EnterSave()
     {
-        if (s_saveMutex == null) return true;
+        if (_saveMutex == null) return true;
         try
         {
-            s_saveHeld = s_saveMutex.WaitOne(SaveWait);
+            _saveHeld = _saveMutex.WaitOne(SaveWait);
         }
         catch (AbandonedMutexException)
         {
             // An instance ended in the middle of a save; the file is whole either way (the rename is atomic).
-            s_saveHeld = true;
+            _saveHeld = true;
         }
-        return s_saveHeld;
+        return _saveHeld;
     }
 
-    static void ExitSave()
+    void ExitSave()
     {
-        if (!s_saveHeld) return;
-        s_saveHeld = false;
-        s_saveMutex?.ReleaseMutex();
+        if (!_saveHeld) return;
+        _saveHeld = false;
+        _saveMutex?.ReleaseMutex();
     }
 
-    static byte[] Serialize()
+    byte[] Serialize()
     {
         using var ms = new MemoryStream();
         var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         using (var w = new Utf8JsonWriter(ms, options))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in s_values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
                 switch (value)

@@ -1,17 +1,21 @@
 using System.Numerics;
-using Kerlo.Content.Demo;
-using Kerlo.Platform;
+using System.Text.Json.Nodes;
+using Kerlo.Demo;
+using Kerlo.Tests;
 using Raylib_cs;
 
-namespace Kerlo.Tests;
+namespace Kerlo.Platform.Tests;
 
-[Collection("Engine")]
-public class WindowDemoTests
+/// <summary>The engine's demo program in a real window.</summary>
+[Collection(SharedDisplay.Name)]
+public class DemoTests
 {
+    static WindowProcess.Result RunDemo(string[] args, Action<System.Diagnostics.ProcessStartInfo>? configure = null) =>
+        WindowProcess.Run(args, configure, program: "Kerlo.Demo");
+
     /// <summary>Where a demo object's point lands on a screen of this size, top-left origin, from the real camera.</summary>
     static Vector2 ScreenPixel(int width, int height, string objectName, Vector3 offset)
     {
-        Engine.ResetForTests();
         _ = new HeadlessHost(width, height);
         if (!SceneManager.IsRegistered(DemoScene.Name)) DemoScene.Register();
         var scene = SceneManager.LoadSceneNow(DemoScene.Name);
@@ -84,7 +88,7 @@ public class WindowDemoTests
         var png = TempPng("demo");
         try
         {
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1280x720" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.Equal((1280, 720), (pic.width, pic.height));
@@ -114,7 +118,7 @@ public class WindowDemoTests
         try
         {
             // Two frames: the resize comes before the second, which is the one in the picture.
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "2" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "2" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.Equal((720, 1280), (pic.width, pic.height));
@@ -133,7 +137,7 @@ public class WindowDemoTests
         var png = TempPng("tiny");
         try
         {
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1x1" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1x1" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.True(pic.width >= 1 && pic.height >= 1);
@@ -148,7 +152,7 @@ public class WindowDemoTests
     public void WithoutADisplayTheWindowSaysSoInOneLineAndFails()
     {
         var png = TempPng("nodisplay");
-        var r = WindowProcess.Run(new[] { "--demo-window-test", png }, psi =>
+        var r = RunDemo(new[] { "--demo-window-test", png }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -160,6 +164,43 @@ public class WindowDemoTests
         Assert.False(File.Exists(png));
     }
 
+    /// <summary>Runs the demo on a script (DIR in it names a folder of its own) and hands the folder to the checks.</summary>
+    static void WithScript(string script, string[] options, Action<WindowProcess.Result, string> check)
+    {
+        var dir = Directory.CreateTempSubdirectory("kerlo-demo-script-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "s.txt");
+            File.WriteAllText(file, script.Replace("DIR", dir));
+            check(RunDemo(["--script", file, .. options]), dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void DemoScript_ClicksTheButton_TakesAScreenshot() =>
+        WithScript("scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot DIR/shot.png\ndump DIR/dump.json\n", ["--size", "800x600"], (r, dir) =>
+        {
+            Assert.True(r.exitCode == 0, r.stderr);
+            var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
+            Assert.Equal("Demo", (string?)dump["scene"]);
+            var labels = dump["gui"]!.AsArray().Select(g => (string?)g!["text"]).ToList();
+            Assert.Contains("1 click", labels);
+            var png = new FileInfo(Path.Combine(dir, "shot.png"));
+            Assert.True(png.Exists && png.Length > 10_000, "the screenshot is missing or empty");
+        });
+
+    [WindowFact]
+    public void AFailingScriptLineEndsTheDemoWithAnError() =>
+        WithScript("wait 2\nclick \"No such button\"\n", [], (r, _) =>
+        {
+            Assert.NotEqual(0, r.exitCode);
+            Assert.Contains("script line 2 failed", r.stderr);
+        });
+
     [Theory]
     [InlineData("1280x720", true, 1280, 720)]
     [InlineData("720X1280", true, 720, 1280)]
@@ -169,7 +210,7 @@ public class WindowDemoTests
     [InlineData("99999x10", false, 0, 0)]
     public void SizeOptionIsParsedStrictly(string text, bool ok, int w, int h)
     {
-        Assert.Equal(ok, DemoWindow.TryParseSize(text, out int width, out int height));
+        Assert.Equal(ok, LaunchOptions.TryParseSize(text, out int width, out int height));
         if (ok) Assert.Equal((w, h), (width, height));
     }
 }

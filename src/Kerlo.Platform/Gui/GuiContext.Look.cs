@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kerlo.Platform;
 
 // The built-in look and the text drawing, as commands for the painter.
-public static partial class Gui
+internal sealed partial class GuiContext
 {
     // Warm amber wood for buttons, cream for boxes and fields, dark brown edges.
     static readonly Color AmberTop = new(0.99f, 0.77f, 0.36f), AmberBottom = new(0.82f, 0.48f, 0.15f);
@@ -18,69 +18,69 @@ public static partial class Gui
     static readonly Color FieldEdge = new(0.45f, 0.35f, 0.25f), FieldFocus = new(0.93f, 0.56f, 0.12f);
     static readonly Color PanelTop = new(0.99f, 0.96f, 0.89f), PanelBottom = new(0.93f, 0.87f, 0.75f);
 
-    static Color Tint(Color c)
+    Color Tint(Color c)
     {
-        var t = c * s_color;
-        if (!s_enabled) t.a *= 0.5f;
+        var t = c * _color;
+        if (!_enabled) t.a *= 0.5f;
         return t;
     }
 
     // ---- commands
 
-    static GuiCommandList Cmds => s_window.isNone ? s_baseCmds : s_winCmds;
+    GuiCommandList Cmds => _window.isNone ? _baseCmds : _winCmds;
 
-    static bool Culled(Rect r) => s_hasClip && !Overlaps(s_clip, r);
+    bool Culled(Rect r) => _hasClip && !Overlaps(_clip, r);
 
-    static void AddFill(Rect r, Color c)
+    void AddFill(Rect r, Color c)
     {
-        if (!s_painting || c.a <= 0 || Culled(r)) return;
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Fill, s_hasClip, s_clip);
+        if (!_painting || c.a <= 0 || Culled(r)) return;
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Fill, _hasClip, _clip);
         cmd.rect = r;
         cmd.c0 = c;
     }
 
-    static void AddRounded(Rect r, float radius, Color top, Color bottom)
+    void AddRounded(Rect r, float radius, Color top, Color bottom)
     {
-        if (!s_painting || (top.a <= 0 && bottom.a <= 0) || Culled(r)) return;
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Rounded, s_hasClip, s_clip);
+        if (!_painting || (top.a <= 0 && bottom.a <= 0) || Culled(r)) return;
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Rounded, _hasClip, _clip);
         cmd.rect = r;
         cmd.f0 = radius;
         cmd.c0 = top;
         cmd.c1 = bottom;
     }
 
-    static void AddStroke(Rect r, float radius, float thickness, Color c)
+    void AddStroke(Rect r, float radius, float thickness, Color c)
     {
-        if (!s_painting || c.a <= 0 || Culled(r)) return;
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Stroke, s_hasClip, s_clip);
+        if (!_painting || c.a <= 0 || Culled(r)) return;
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Stroke, _hasClip, _clip);
         cmd.rect = r;
         cmd.f0 = radius;
         cmd.f1 = thickness;
         cmd.c0 = c;
     }
 
-    static void AddLine(Vector2 a, Vector2 b, float thickness, Color c)
+    void AddLine(Vector2 a, Vector2 b, float thickness, Color c)
     {
-        if (!s_painting || c.a <= 0) return;
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Line, s_hasClip, s_clip);
+        if (!_painting || c.a <= 0) return;
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Line, _hasClip, _clip);
         cmd.p0 = a;
         cmd.p1 = b;
         cmd.f0 = thickness;
         cmd.c0 = c;
     }
 
-    static void AddTexture(Rect r, Texture t, Color tint)
+    void AddTexture(Rect r, Texture t, Color tint)
     {
-        if (!s_painting || tint.a <= 0 || Culled(r)) return;
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Texture, s_hasClip, s_clip);
+        if (!_painting || tint.a <= 0 || Culled(r)) return;
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Texture, _hasClip, _clip);
         cmd.rect = r;
         cmd.texture = t;
         cmd.c0 = tint;
     }
 
-    static void AddText(string text, int start, int length, float x, float y, int size, bool bold, Color c, Color outline)
+    void AddText(string text, int start, int length, float x, float y, int size, bool bold, Color c, Color outline)
     {
-        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Text, s_hasClip, s_clip);
+        ref var cmd = ref Cmds.Add(GuiCommandList.Op.Text, _hasClip, _clip);
         cmd.text = text;
         cmd.start = start;
         cmd.length = length;
@@ -93,9 +93,9 @@ public static partial class Gui
 
     // ---- backgrounds
 
-    static void DrawBackground(GuiStyle style, Rect r, bool hover, bool held, bool focused)
+    void DrawBackground(GuiStyle style, Rect r, bool hover, bool held, bool focused)
     {
-        if (!s_painting) return;
+        if (!_painting) return;
         Texture? picture = held && hover && style.active.background != null ? style.active.background
             : hover && style.hover.background != null ? style.hover.background
             : style.normal.background;
@@ -103,9 +103,9 @@ public static partial class Gui
         else DrawLook(style.look, r, hover, held, focused);
     }
 
-    static void DrawLook(GuiLook look, Rect r, bool hover, bool held, bool focused)
+    void DrawLook(GuiLook look, Rect r, bool hover, bool held, bool focused)
     {
-        if (!s_painting || r.width <= 0 || r.height <= 0) return;
+        if (!_painting || r.width <= 0 || r.height <= 0) return;
         switch (look)
         {
             case GuiLook.Button: LookButton(r, hover, held); break;
@@ -116,9 +116,9 @@ public static partial class Gui
         }
     }
 
-    static float EdgeWidth(Rect r, float per) => MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) / per));
+    float EdgeWidth(Rect r, float per) => MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) / per));
 
-    static void LookButton(Rect r, bool hover, bool held)
+    void LookButton(Rect r, bool hover, bool held)
     {
         float small = MathF.Min(r.width, r.height);
         float radius = MathF.Min(small * 0.24f, 28f);
@@ -136,9 +136,9 @@ public static partial class Gui
         AddStroke(r, radius, edge, Tint(Edge));
     }
 
-    static void LookToggle(Rect box, bool on, bool hover, bool held)
+    void LookToggle(Rect box, bool on, bool hover, bool held)
     {
-        if (!s_painting || box.width <= 0) return;
+        if (!_painting || box.width <= 0) return;
         float s = box.width;
         float radius = s * 0.16f;
         float edge = MathF.Max(1.5f, MathF.Round(s / 20f));
@@ -160,7 +160,7 @@ public static partial class Gui
         AddRounded(new Rect(c.X - t * 0.5f, c.Y - t * 0.5f, t, t), t * 0.5f, tick, tick);
     }
 
-    static void LookTextField(Rect r, bool hover, bool focused)
+    void LookTextField(Rect r, bool hover, bool focused)
     {
         float radius = MathF.Min(r.height * 0.18f, 10f);
         float edge = EdgeWidth(r, 28f);
@@ -169,14 +169,14 @@ public static partial class Gui
         else AddStroke(r, radius, edge, Tint(hover ? Edge : FieldEdge));
     }
 
-    static void LookBox(Rect r)
+    void LookBox(Rect r)
     {
         float radius = MathF.Min(MathF.Min(r.width, r.height) * 0.12f, 14f);
         AddRounded(r, radius, Tint(new Color(0.12f, 0.08f, 0.05f, 0.62f)), Tint(new Color(0.08f, 0.05f, 0.03f, 0.72f)));
         AddStroke(r, radius, EdgeWidth(r, 60f), Tint(new Color(1f, 0.9f, 0.7f, 0.35f)));
     }
 
-    static void LookWindow(Rect r)
+    void LookWindow(Rect r)
     {
         float small = MathF.Min(r.width, r.height);
         float radius = MathF.Min(small * 0.05f, 24f);
@@ -192,9 +192,9 @@ public static partial class Gui
             AddStroke(inner, MathF.Max(0, radius - inset), 1f, Tint(new Color(0.80f, 0.58f, 0.30f, 0.55f)));
     }
 
-    static void LookScrollBars(Rect view, Vector2 scroll, Vector2 max)
+    void LookScrollBars(Rect view, Vector2 scroll, Vector2 max)
     {
-        if (!s_painting) return;
+        if (!_painting) return;
         float w = MathF.Max(4f, MathF.Min(8f, MathF.Min(view.width, view.height) * 0.02f));
         var track = Tint(new Color(0.2f, 0.13f, 0.07f, 0.14f));
         var thumb = Tint(new Color(0.30f, 0.18f, 0.08f, 0.60f));
@@ -217,7 +217,7 @@ public static partial class Gui
     }
 
     /// <summary>The largest rectangle with the picture's shape that fits, centred.</summary>
-    static Rect Fit(Rect area, Texture t)
+    Rect Fit(Rect area, Texture t)
     {
         float s = MathF.Min(area.width / t.width, area.height / t.height);
         if (!(s > 0)) return new Rect(area.x, area.y, 0, 0);
@@ -228,51 +228,51 @@ public static partial class Gui
     // ---- text
 
     /// <summary>An outline that contrasts with the text: dark behind light text, light behind dark text.</summary>
-    static Color OutlineFor(Color text)
+    Color OutlineFor(Color text)
     {
         float lum = 0.299f * text.r + 0.587f * text.g + 0.114f * text.b;
         return lum > 0.5f ? new Color(0.16f, 0.08f, 0.02f, 0.75f * text.a) : new Color(1f, 1f, 1f, 0.45f * text.a);
     }
 
-    static void DrawStyledText(GuiStyle style, Rect area, string text, Color color)
+    void DrawStyledText(GuiStyle style, Rect area, string text, Color color)
     {
-        if (!s_painting || text.Length == 0 || color.a <= 0) return;
+        if (!_painting || text.Length == 0 || color.a <= 0) return;
         int size = style.pixelSize;
         var layout = TextLayoutCache.Get(text, size, style.bold, style.richText, style.wordWrap, area.width);
         int h = (int)style.alignment % 3, v = (int)style.alignment / 3;
         float y0 = v == 0 ? area.y : v == 1 ? area.y + (area.height - layout.height) * 0.5f : area.yMax - layout.height;
         bool clipped = style.clipping;
-        bool savedHas = s_hasClip;
-        Rect savedClip = s_clip;
+        bool savedHas = _hasClip;
+        Rect savedClip = _clip;
         if (clipped) IntersectClip(area);
         DrawLayout(layout, area, h, y0, color, style.outline ? OutlineFor(color) : Color.clear, float.NaN);
-        s_hasClip = savedHas;
-        s_clip = savedClip;
+        _hasClip = savedHas;
+        _clip = savedClip;
     }
 
-    static void DrawLayout(TextLayout layout, Rect area, int hAlign, float y0, Color color, Color outline, float fixedX)
+    void DrawLayout(TextLayout layout, Rect area, int hAlign, float y0, Color color, Color outline, float fixedX)
     {
         float lh = layout.lineHeight;
         float glyphTop = (lh - layout.pixelSize) * 0.5f;
         for (int li = 0; li < layout.lineCount; li++)
         {
             float top = y0 + li * lh;
-            if (s_hasClip && (top >= s_clip.yMax || top + lh <= s_clip.y)) continue;
+            if (_hasClip && (top >= _clip.yMax || top + lh <= _clip.y)) continue;
             ref var line = ref layout.lines[li];
             float x = !float.IsNaN(fixedX) ? fixedX
                 : hAlign == 0 ? area.x : hAlign == 1 ? area.x + (area.width - line.width) * 0.5f : area.xMax - line.width;
             foreach (var run in layout.LineRuns(li))
             {
-                if (s_hasClip && (x + run.x >= s_clip.xMax || x + run.x + run.width <= s_clip.x)) continue;
+                if (_hasClip && (x + run.x >= _clip.xMax || x + run.x + run.width <= _clip.x)) continue;
                 AddText(layout.text, run.start, run.length, x + run.x, top + glyphTop, layout.pixelSize, run.bold, color, outline);
             }
         }
     }
 
     /// <summary>A text field's text: one line, cut at the field, the end kept in view while typing, with a caret.</summary>
-    static void DrawFieldText(GuiStyle style, Rect area, string text, bool focused)
+    void DrawFieldText(GuiStyle style, Rect area, string text, bool focused)
     {
-        if (!s_painting) return;
+        if (!_painting) return;
         var color = Tint(style.normal.textColor);
         int size = style.pixelSize;
         var layout = TextLayoutCache.Get(text, size, style.bold, false, false, 0);
@@ -284,8 +284,8 @@ public static partial class Gui
         float x = h == 0 ? area.x : h == 1 ? area.x + (area.width - lineW) * 0.5f : area.xMax - lineW;
         if (focused && lineW + caretW + 1 > area.width) x = area.xMax - caretW - 1 - lineW;
 
-        bool savedHas = s_hasClip;
-        Rect savedClip = s_clip;
+        bool savedHas = _hasClip;
+        Rect savedClip = _clip;
         IntersectClip(new Rect(area.x - caretW - 1, area.y, area.width + 2 * caretW + 2, area.height));
         DrawLayout(layout, area, h, y0, color, style.outline ? OutlineFor(color) : Color.clear, x);
         if (focused && (Time.realtimeSinceStartup % 1.06) < 0.6)
@@ -293,7 +293,7 @@ public static partial class Gui
             float cy = y0 + (layout.lineCount - 1) * lh + (lh - size * 1.05f) * 0.5f;
             AddFill(new Rect(MathF.Round(x + lineW + 1), MathF.Round(cy), caretW, MathF.Round(size * 1.05f)), color);
         }
-        s_hasClip = savedHas;
-        s_clip = savedClip;
+        _hasClip = savedHas;
+        _clip = savedClip;
     }
 }

@@ -1,0 +1,172 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Kerlo.Platform;
+
+/// <summary>
+/// Persistent ints, floats and strings by key, kept in one JSON file.
+/// </summary>
+/// <remarks>
+/// Values are typed: a key holds exactly one of int, float or string, and a read of another type gives the
+/// default (an int is never read as a float, nor a float as an int). Setting a key with a different type
+/// replaces the old value.
+///
+/// The file is one JSON object whose members each hold one typed value:
+/// <c>{"coins": {"int": 3}, "volume": {"float": 0.75}, "name": {"string": "Ana"}}</c>.
+/// Floats are written with the shortest text that reads back to the same bits; NaN and the infinities,
+/// which JSON numbers cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity". They are kept
+/// as they are, but <see cref="GetFloat"/> reads them as the caller's default: no setting can use them.
+///
+/// Text that is not valid UTF-16 (an unpaired surrogate, e.g. half of an emoji cut off by a length limit)
+/// cannot be stored in the file; such code units are replaced by U+FFFD when the value is set, so what is
+/// read back in this session is what a later session reads from the file.
+///
+/// How the file is read, written and shared with a second running instance: Preferences.File.cs.
+///
+/// Each context has one (<see cref="EngineContext.preferences"/>); the game reaches the current one through
+/// <see cref="PreferenceStore"/>. Main thread only.
+/// </remarks>
+public sealed partial class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    readonly EngineLog _log;
+
+    internal Preferences(EngineContext context) { _log = context.log; }
+
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    bool _dirty;
+    /// <summary>Keys set or deleted since the last save: what this instance contributes when it merges.</summary>
+    readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    /// <summary>Everything was deleted since the last save.</summary>
+    bool _cleared;
+
+    /// <summary>True when a value changed since the last successful save.</summary>
+    public bool hasUnsavedChanges => _dirty;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
+
+    /// <summary>The float under the key; NaN and the infinities read as <paramref name="defaultValue"/>.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(Check(key), out var v) && v is float f && float.IsFinite(f) ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(Check(key), out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, value);
+
+    public void SetFloat(string key, float value) => Put(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, CleanText(value));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key) => _values.ContainsKey(Check(key));
+
+    public void DeleteKey(string key)
+    {
+        key = Check(key);
+        if (!_values.Remove(key)) return;
+        _changed.Add(key);
+        _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _changed.Clear();
+        _cleared = true;
+        _dirty = true;
+    }
+
+    /// <summary>A copy of every key with its value (boxed int, float or string).</summary>
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
+
+    /// <summary>Opens the user's preference file (see <see cref="DefaultPath"/>).</summary>
+    public void OpenDefault() => Open(DefaultPath());
+
+    /// <summary>
+    /// The user's preference file: <c>$XDG_CONFIG_HOME/kerlo</c> or <c>~/.config/kerlo</c> on Linux,
+    /// <c>%APPDATA%\Kerlo</c> on Windows, <c>~/Library/Application Support/Kerlo</c> on macOS.
+    /// </summary>
+    public static string DefaultPath()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return DefaultPathFor(OSPlatform.Windows, Environment.GetEnvironmentVariable, home,
+                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+        if (OperatingSystem.IsMacOS())
+            return DefaultPathFor(OSPlatform.OSX, Environment.GetEnvironmentVariable, home, null);
+        return DefaultPathFor(OSPlatform.Linux, Environment.GetEnvironmentVariable, home, null);
+    }
+
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData)
+    {
+        if (os == OSPlatform.Windows)
+        {
+            string root = !string.IsNullOrEmpty(appData) ? appData
+                : env("APPDATA") is { Length: > 0 } a ? a
+                : Path.Combine(home, "AppData", "Roaming");
+            return Path.Combine(root, "Kerlo", FileName);
+        }
+        if (os == OSPlatform.OSX)
+            return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
+        // A relative XDG_CONFIG_HOME is invalid and must be ignored.
+        string? xdg = env("XDG_CONFIG_HOME");
+        string config = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
+        return Path.Combine(config, "kerlo", FileName);
+    }
+
+    static string Check(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return CleanText(key);
+    }
+
+    void Put(string key, object value)
+    {
+        key = Check(key);
+        if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+        _values[key] = value;
+        _changed.Add(key);
+        _dirty = true;
+    }
+
+    static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (int x, int y) => x == y,
+        // Compare bits: NaN equals itself here, and 0 and -0 are different values to keep.
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    /// <summary>Replaces unpaired surrogates, which no UTF-8 file can hold, by U+FFFD.</summary>
+    static string CleanText(string s)
+    {
+        int i = 0;
+        for (; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            break;
+        }
+        if (i >= s.Length) return s;
+        var sb = new StringBuilder(s.Length);
+        for (int j = 0; j < s.Length; j++)
+        {
+            char c = s[j];
+            if (char.IsHighSurrogate(c) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1]))
+            {
+                sb.Append(c).Append(s[++j]);
+            }
+            else sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return sb.ToString();
+    }
+}
