@@ -98,7 +98,7 @@ public sealed partial class GameController
         }
         // The rules take the whole move now; the figure shows it on its way, and its arrival passes nothing on.
         var events = Rules.ApplyMove(ref match, figure);
-        ShowMoveBegun(events, moving, "remote");
+        ShowMoveBegun(events, moving, MoveSource.Remote);
         ShowOutcome(events);
         HonourNextPlayer(player, nextPlayer);
     }
