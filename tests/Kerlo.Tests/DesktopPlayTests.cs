@@ -95,9 +95,9 @@ public class DesktopPlayTests
         var results = FinishedScreen.Results(g.gc);
         Assert.Equal(new[] { (1, 1), (2, 0), (3, 0) }, results.Select(r => (r.player, r.place)));
         Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.TITLE);
-        Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == "button");
+        Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == GuiKind.Button);
         Assert.Contains(Gui.lastFrame, r => r.text == "1st");
-        Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == "label");
+        Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == GuiKind.Label);
     }
 
     [Fact]
