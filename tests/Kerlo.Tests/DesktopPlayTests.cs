@@ -122,8 +122,8 @@ public class DesktopPlayTests
         g.gc.ChangePlayerColor(3, new Color(0.2f, 0.3f, 0.4f, 1));
         Rematch.Start(g.gc);
         Assert.True(g.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Playing &&
-                                          SceneManager.FindWithTag("GameController")?.GetComponent<GameController>() != g.gc, 5));
-        var gc = SceneManager.FindWithTag("GameController")!.GetComponent<GameController>()!;
+                                          SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>() != g.gc, 5));
+        var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)!.GetComponent<GameController>()!;
         Assert.Equal(new[] { true, false, true, false, true, true }, gc.playingPlayers);
         Assert.Equal(new[] { false, false, true, false, false, true }, gc.AIPlayers);
         Assert.Equal("Eve", gc.GetPlayerName(5));

@@ -345,7 +345,7 @@ public class ScreensMenuTests
     {
         using var s = new ScreensHarness();
         var menu = s.LoadMenu();
-        var wood = SceneManager.activeScene!.FindByName("Wood")!.GetComponent<MeshRenderer>()!;
+        var wood = SceneManager.activeScene!.FindByName(GameConsts.Names.WOOD)!.GetComponent<MeshRenderer>()!;
         Assert.False(wood.enabled);
         s.Click("Settings");
         s.host.Frame();

@@ -113,7 +113,7 @@ public sealed partial class GameController
     {
         if (!CheckSeat(nameof(InternetGamePlayerDisconnected), player)) return;
         internetPlayerDisconnected[player - 1] = true;
-        players[player - 1].Find("Figures")?.SetActive(false);
+        players[player - 1].Find(GameConsts.Names.FIGURES)?.SetActive(false);
         ShowToast(GetPlayerName(player) + " disconnected", Toast.DURATION_LONG);
         SyncMode();
         var events = Rules.SeatLeaves(ref match, player);
