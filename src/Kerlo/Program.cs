@@ -1,4 +1,3 @@
-using Kerlo.Content.Demo;
 using Kerlo.Core;
 using Kerlo.Platform;
 
@@ -8,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (DemoWindow.Handles(args)) return DemoWindow.Run(args);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Content.Demo;
 using Kerlo.Core;
 using Kerlo.Platform;
 
@@ -20,7 +19,6 @@ public static class Startup
     {
         // The font and the pictures of the first screens are made while the window opens.
         Prewarm.Start(options.width, options.height, pictures: !options.headless);
-        DemoScene.Register();
         MenuScene.Register();
         GameScenes.Register();
         SceneServices.showFps = options.showFps;

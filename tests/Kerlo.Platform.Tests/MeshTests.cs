@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerlo.Demo;
 using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
@@ -35,7 +36,7 @@ public class MeshTests
         "plane" => Meshes.Plane(4, 3, 3),
         // An open tube: both ends get caps.
         "lathe" => Meshes.Lathe(new[] { new Vector2(0.3f, 0), new Vector2(0.3f, 2) }, 64),
-        "pawn" => Meshes.Pawn(),
+        "pawn" => DemoScene.Figure(),
         "arrow" => Meshes.Arrow(),
         "die" => Meshes.Die(),
         "merged" => Meshes.Merge(new MeshPart(Meshes.Box(1)), new MeshPart(Meshes.Sphere(0.3f), Matrix4x4.CreateTranslation(0, 1, 0), Color.red)),
@@ -161,8 +162,8 @@ public class MeshTests
     [Fact]
     public void PawnStandsOnTheGroundWithAWideFootANarrowWaistAndARoundHead()
     {
-        var profile = Meshes.PawnProfile(0.8f, 0.3f);
-        var m = Meshes.Pawn(0.8f, 0.3f);
+        var profile = DemoScene.FigureProfile(0.8f, 0.3f);
+        var m = DemoScene.Figure(0.8f, 0.3f);
         var (min, max) = m.bounds;
         Assert.Equal(0f, min.Y, 4);
         Assert.Equal(0.8f, max.Y, 3);

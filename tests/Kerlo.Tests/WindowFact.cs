@@ -38,19 +38,20 @@ public static class WindowProcess
     public static void RequireDisplay() =>
         Assert.True(HasDisplay, "CI is set but there is no display: window tests must run under xvfb-run");
 
-    public static string GameDll
+    public static string GameDll => Built("Kerlo");
+
+    /// <summary>A program built next to the tests (the game, the engine's demo).</summary>
+    public static string Built(string program)
     {
-        get
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Kerlo.dll");
-            Assert.True(File.Exists(dll), $"the game is not next to the tests: {dll}");
-            return dll;
-        }
+        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
+        Assert.True(File.Exists(dll), $"{program} is not next to the tests: {dll}");
+        return dll;
     }
 
     public readonly record struct Result(int exitCode, string stdout, string stderr);
 
-    public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120,
+        string program = "Kerlo")
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -58,7 +59,7 @@ public static class WindowProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(Built(program));
         foreach (var a in args) psi.ArgumentList.Add(a);
         configure?.Invoke(psi);
         using var p = Process.Start(psi)!;

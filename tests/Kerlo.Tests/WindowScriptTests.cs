@@ -8,30 +8,6 @@ namespace Kerlo.Tests;
 public class WindowScriptTests
 {
     [WindowFact]
-    public void DemoScript_ClicksTheButton_TakesAScreenshot()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var script = Path.Combine(dir, "s.txt");
-            File.WriteAllText(script, $"scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot {dir}/shot.png\ndump {dir}/dump.json\n");
-            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json"), "--size", "800x600" });
-            Assert.True(r.exitCode == 0, r.stderr);
-            var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
-            Assert.Equal("Demo", (string?)dump["scene"]);
-            var labels = dump["gui"]!.AsArray().Select(g => (string?)g!["text"]).ToList();
-            Assert.Contains("1 click", labels);
-            var png = new FileInfo(Path.Combine(dir, "shot.png"));
-            Assert.True(png.Exists && png.Length > 10_000, "the screenshot is missing or empty");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    [WindowFact]
     public void FailingScriptLine_ExitsNonZeroAndNamesTheLine()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));

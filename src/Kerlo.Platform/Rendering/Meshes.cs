@@ -220,57 +220,6 @@ public static class Meshes
         return b.ToMesh();
     }
 
-    /// <summary>
-    /// A turned playing piece standing on y = 0: a rounded foot, a slim waist, a collar and a round head.
-    /// </summary>
-    public static Mesh Pawn(float height = 0.8f, float footRadius = 0.3f, int segments = 32) =>
-        Lathe(PawnProfile(height, footRadius), segments, creaseAngle: 60f);
-
-    /// <summary>The (radius, height) outline of <see cref="Pawn"/>, bottom to top.</summary>
-    public static List<Vector2> PawnProfile(float height = 0.8f, float footRadius = 0.3f)
-    {
-        float h = height, R = footRadius;
-        var p = new List<Vector2> { new(0, 0) };
-        // Foot: a convex rounded rim.
-        float rim = 0.06f * h;
-        Arc(p, new Vector2(R - rim, rim), rim, -90, 90, 8);
-        // A small shelf, then the waist sweeping in to the neck.
-        var shelf = new Vector2(0.66f * R, 2 * rim + 0.01f * h);
-        p.Add(shelf);
-        var neck = new Vector2(0.30f * R, 0.58f * h);
-        var ctrl = new Vector2(0.30f * R, 0.22f * h);
-        for (int i = 1; i <= 10; i++)
-        {
-            float t = i / 10f, s = 1 - t;
-            p.Add(s * s * shelf + 2 * s * t * ctrl + t * t * neck);
-        }
-        // Collar.
-        float cr = 0.58f * R;
-        p.Add(new Vector2(0.50f * R, 0.59f * h));
-        p.Add(new Vector2(cr, 0.605f * h));
-        p.Add(new Vector2(cr, 0.635f * h));
-        p.Add(new Vector2(0.50f * R, 0.65f * h));
-        float neckTop = 0.30f * R;
-        p.Add(new Vector2(neckTop, 0.66f * h));
-        // Head: most of a sphere resting on the neck.
-        float hr = 0.2f * h;
-        var hc = new Vector2(0, h - hr);
-        float a0 = -MathF.Acos(Math.Clamp(neckTop / hr, 0f, 1f)) * Mathf.Rad2Deg;
-        if (hc.Y + hr * MathF.Sin(a0 * Mathf.Deg2Rad) < 0.66f * h) a0 = MathF.Asin(Math.Clamp((0.665f * h - hc.Y) / hr, -1f, 1f)) * Mathf.Rad2Deg;
-        Arc(p, hc, hr, a0, 90, 14);
-        return p;
-    }
-
-    /// <summary>Points of an arc in the (radius, height) plane, angles in degrees from +radius towards +height.</summary>
-    static void Arc(List<Vector2> into, Vector2 centre, float radius, float fromDeg, float toDeg, int steps)
-    {
-        for (int i = 0; i <= steps; i++)
-        {
-            float a = Mathf.Lerp(fromDeg, toDeg, i / (float)steps) * Mathf.Deg2Rad;
-            into.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
-        }
-    }
-
     /// <summary>A flat arrow in the XZ plane facing +y, pointing along +z and centred on the origin.</summary>
     public static Mesh Arrow(float length = 1f, float shaftWidth = 0.3f, float headWidth = 0.7f, float headLength = 0.45f)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerlo.Platform;
 using Color = Kerlo.Platform.Color;
 
-namespace Kerlo.Content.Demo;
+namespace Kerlo.Demo;
 
 /// <summary>
 /// A small scene that shows what the renderer does: a wooden table, solid lit shapes with blob shadows,
@@ -54,10 +54,11 @@ public static class DemoScene
         Solid("Cone", Meshes.Cone(0.38f, 0.9f), new Material("violet", new Color(0.55f, 0.30f, 0.70f)),
             new Vector3(2.4f, top + 0.45f, 0.5f), shadow: 0.45f);
 
+        var figure = Figure(0.8f);
         var yellow = new Material("yellow", new Color(0.95f, 0.76f, 0.16f)) { glossiness = 0.5f };
         var red = new Material("seat red", new Color(0.86f, 0.16f, 0.16f)) { glossiness = 0.5f };
-        Solid("YellowFigure", Meshes.Pawn(0.8f), yellow, new Vector3(-1.6f, top, -1.4f), shadow: 0.45f);
-        Solid("RedFigure", Meshes.Pawn(0.8f), red, new Vector3(3.6f, top, -1.2f), shadow: 0.45f);
+        Solid("YellowFigure", figure, yellow, new Vector3(-1.6f, top, -1.4f), shadow: 0.45f);
+        Solid("RedFigure", figure, red, new Vector3(3.6f, top, -1.2f), shadow: 0.45f);
 
         // A mark round the yellow figure, and a field disc with a thin rim.
         var mark = Solid("Mark", Meshes.Ring(0.36f, 0.46f), new Material("mark", new Color(1f, 0.95f, 0.5f, 0.9f)) { unlit = true, transparent = true },
@@ -67,7 +68,7 @@ public static class DemoScene
             new Vector3(0.4f, top + 0.002f, -1.5f)).GetComponent<MeshRenderer>()!.receivesBlobShadows = true;
         Solid("Field", Meshes.Disc(0.36f), new Material("field", Color.white) { glossiness = 0.1f },
             new Vector3(0.4f, top + 0.004f, -1.5f)).GetComponent<MeshRenderer>()!.receivesBlobShadows = true;
-        Solid("GreenFigure", Meshes.Pawn(0.8f), new Material("seat green", new Color(0.18f, 0.6f, 0.25f)) { glossiness = 0.5f },
+        Solid("GreenFigure", figure, new Material("seat green", new Color(0.18f, 0.6f, 0.25f)) { glossiness = 0.5f },
             new Vector3(0.4f, top + 0.004f, -1.5f), shadow: 0.45f);
         Solid("Arrow", Meshes.Arrow(0.9f), red, new Vector3(2.0f, top + 0.003f, -1.6f)).transform.eulerAngles = new Vector3(0, 90, 0);
 
@@ -105,6 +106,57 @@ public static class DemoScene
             r.blobShadowRadius = shadow;
         }
         return o;
+    }
+
+    /// <summary>
+    /// A turned playing piece standing on y = 0: a rounded foot, a slim waist, a collar and a round head.
+    /// </summary>
+    public static Mesh Figure(float height = 0.8f, float footRadius = 0.3f, int segments = 32) =>
+        Meshes.Lathe(FigureProfile(height, footRadius), segments, creaseAngle: 60f);
+
+    /// <summary>The (radius, height) outline of <see cref="Figure"/>, bottom to top.</summary>
+    public static List<Vector2> FigureProfile(float height = 0.8f, float footRadius = 0.3f)
+    {
+        float h = height, R = footRadius;
+        var p = new List<Vector2> { new(0, 0) };
+        // Foot: a convex rounded rim.
+        float rim = 0.06f * h;
+        Arc(p, new Vector2(R - rim, rim), rim, -90, 90, 8);
+        // A small shelf, then the waist sweeping in to the neck.
+        var shelf = new Vector2(0.66f * R, 2 * rim + 0.01f * h);
+        p.Add(shelf);
+        var neck = new Vector2(0.30f * R, 0.58f * h);
+        var ctrl = new Vector2(0.30f * R, 0.22f * h);
+        for (int i = 1; i <= 10; i++)
+        {
+            float t = i / 10f, s = 1 - t;
+            p.Add(s * s * shelf + 2 * s * t * ctrl + t * t * neck);
+        }
+        // Collar.
+        float cr = 0.58f * R;
+        p.Add(new Vector2(0.50f * R, 0.59f * h));
+        p.Add(new Vector2(cr, 0.605f * h));
+        p.Add(new Vector2(cr, 0.635f * h));
+        p.Add(new Vector2(0.50f * R, 0.65f * h));
+        float neckTop = 0.30f * R;
+        p.Add(new Vector2(neckTop, 0.66f * h));
+        // Head: most of a sphere resting on the neck.
+        float hr = 0.2f * h;
+        var hc = new Vector2(0, h - hr);
+        float a0 = -MathF.Acos(Math.Clamp(neckTop / hr, 0f, 1f)) * Mathf.Rad2Deg;
+        if (hc.Y + hr * MathF.Sin(a0 * Mathf.Deg2Rad) < 0.66f * h) a0 = MathF.Asin(Math.Clamp((0.665f * h - hc.Y) / hr, -1f, 1f)) * Mathf.Rad2Deg;
+        Arc(p, hc, hr, a0, 90, 14);
+        return p;
+    }
+
+    /// <summary>Points of an arc in the (radius, height) plane, angles in degrees from +radius towards +height.</summary>
+    static void Arc(List<Vector2> into, Vector2 centre, float radius, float fromDeg, float toDeg, int steps)
+    {
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = Mathf.Lerp(fromDeg, toDeg, i / (float)steps) * Mathf.Deg2Rad;
+            into.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
     }
 
     /// <summary>Long grain from stretched noise, a few darker rings, two tones of brown. Tiles both ways.</summary>

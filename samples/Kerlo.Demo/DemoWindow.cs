@@ -1,22 +1,23 @@
 using System.Globalization;
 using Kerlo.Platform;
 
-namespace Kerlo.Content.Demo;
+namespace Kerlo.Demo;
 
 /// <summary>
-/// Opens the demo scene in a window: <c>--demo-window</c> to look at it,
-/// <c>--demo-window-test OUT.png</c> to run a few frames, save a screenshot and leave.
+/// Opens the demo scene in a window: with no options (or <c>--demo-window</c>) to look at it,
+/// <c>--demo-window-test OUT.png</c> to run a few frames, save a screenshot and leave,
+/// <c>--script FILE</c> to drive it with an automation script (the engine's commands: click, shot, dump, ...).
 /// Other options: <c>--size WxH</c>, <c>--max-fps N</c>, <c>--frames N</c> (test only, default 12),
 /// <c>--ortho SIZE</c> and <c>--focus X,Z</c> for a closer look, <c>--resize WxH</c> half way (test only).
 /// </summary>
 public static class DemoWindow
 {
-    public static bool Handles(string[] args) => args.Contains("--demo-window") || args.Contains("--demo-window-test");
+    public static int Main(string[] args) => Run(args);
 
     public static int Run(string[] args)
     {
         var options = new WindowOptions();
-        string? shot = null;
+        string? shot = null, scriptPath = null;
         int frames = 12;
         float? ortho = null;
         float focusX = 0, focusZ = 0;
@@ -32,6 +33,10 @@ public static class DemoWindow
                 case "--demo-window-test":
                     shot = Next();
                     if (shot == null) return Fail("--demo-window-test needs a file name");
+                    break;
+                case "--script":
+                    scriptPath = Next();
+                    if (scriptPath == null) return Fail("--script needs a file name");
                     break;
                 case "--size":
                     if (!TryParseSize(Next(), out options.width, out options.height)) return Fail("--size needs WxH, e.g. 1280x720");
@@ -75,6 +80,24 @@ public static class DemoWindow
             cam.transform.position += new System.Numerics.Vector3(focusX, 0, focusZ);
             if (ortho is float o) cam.orthographicSize = o;
         };
+        WindowScriptDriver? driver = null;
+        if (scriptPath != null)
+        {
+            if (shot != null) return Fail("--script and --demo-window-test do not go together");
+            string script;
+            try { script = File.ReadAllText(scriptPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"cannot read the script {scriptPath}: {e.Message}");
+            }
+            driver = new WindowScriptDriver();
+            driver.Attach(new ScriptRunner(driver, script));
+            options.driver = driver;
+            // The script's input only, as the game runs scripts.
+            options.pollDevices = false;
+            options.audio = false;
+            options.fixedFrameTime = 1f / 60f;
+        }
         bool saved = false;
         if (shot != null)
         {
@@ -95,23 +118,24 @@ public static class DemoWindow
         }
         int code = new WindowHost(options).Run();
         if (code != 0) return code;
+        if (driver?.runner is { succeeded: false } r)
+        {
+            Console.Error.WriteLine(r.error ?? "the script did not finish");
+            return 1;
+        }
         return shot == null || saved ? 0 : 1;
     }
 
-    public static bool TryParseSize(string? text, out int width, out int height)
+    /// <summary>WxH, as the program's own --size reads it.</summary>
+    static bool TryParseSize(string? text, out int width, out int height)
     {
         width = height = 0;
-        if (text == null) return false;
-        var parts = text.Split('x', 'X');
-        return parts.Length == 2
-               && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
-               && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
-               && width > 0 && height > 0 && width <= 16384 && height <= 16384;
+        return text != null && LaunchOptions.TryParseSize(text, out width, out height);
     }
 
     static int Fail(string message)
     {
-        Console.Error.WriteLine("Kerlo: " + message);
+        Console.Error.WriteLine("kerlo-demo: " + message);
         return 2;
     }
 }

@@ -1,13 +1,18 @@
 using System.Numerics;
-using Kerlo.Content.Demo;
-using Kerlo.Platform;
+using System.Text.Json.Nodes;
+using Kerlo.Demo;
+using Kerlo.Tests;
 using Raylib_cs;
 
-namespace Kerlo.Tests;
+namespace Kerlo.Platform.Tests;
 
+/// <summary>The engine's demo program in a real window.</summary>
 [Collection(SharedDisplay.Name)]
-public class WindowDemoTests
+public class DemoTests
 {
+    static WindowProcess.Result RunDemo(string[] args, Action<System.Diagnostics.ProcessStartInfo>? configure = null) =>
+        WindowProcess.Run(args, configure, program: "Kerlo.Demo");
+
     /// <summary>Where a demo object's point lands on a screen of this size, top-left origin, from the real camera.</summary>
     static Vector2 ScreenPixel(int width, int height, string objectName, Vector3 offset)
     {
@@ -83,7 +88,7 @@ public class WindowDemoTests
         var png = TempPng("demo");
         try
         {
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1280x720" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.Equal((1280, 720), (pic.width, pic.height));
@@ -113,7 +118,7 @@ public class WindowDemoTests
         try
         {
             // Two frames: the resize comes before the second, which is the one in the picture.
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "2" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1280x720", "--resize", "720x1280", "--frames", "2" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.Equal((720, 1280), (pic.width, pic.height));
@@ -132,7 +137,7 @@ public class WindowDemoTests
         var png = TempPng("tiny");
         try
         {
-            var r = WindowProcess.Run(new[] { "--demo-window-test", png, "--size", "1x1" });
+            var r = RunDemo(new[] { "--demo-window-test", png, "--size", "1x1" });
             Assert.True(r.exitCode == 0, $"exit code {r.exitCode}: {r.stderr}");
             using var pic = new Picture(png);
             Assert.True(pic.width >= 1 && pic.height >= 1);
@@ -147,7 +152,7 @@ public class WindowDemoTests
     public void WithoutADisplayTheWindowSaysSoInOneLineAndFails()
     {
         var png = TempPng("nodisplay");
-        var r = WindowProcess.Run(new[] { "--demo-window-test", png }, psi =>
+        var r = RunDemo(new[] { "--demo-window-test", png }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -159,6 +164,49 @@ public class WindowDemoTests
         Assert.False(File.Exists(png));
     }
 
+    [WindowFact]
+    public void DemoScript_ClicksTheButton_TakesAScreenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, $"scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot {dir}/shot.png\ndump {dir}/dump.json\n");
+            var r = RunDemo(new[] { "--script", script, "--size", "800x600" });
+            Assert.True(r.exitCode == 0, r.stderr);
+            var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
+            Assert.Equal("Demo", (string?)dump["scene"]);
+            var labels = dump["gui"]!.AsArray().Select(g => (string?)g!["text"]).ToList();
+            Assert.Contains("1 click", labels);
+            var png = new FileInfo(Path.Combine(dir, "shot.png"));
+            Assert.True(png.Exists && png.Length > 10_000, "the screenshot is missing or empty");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void AFailingScriptLineEndsTheDemoWithAnError()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "wait 2\nclick \"No such button\"\n");
+            var r = RunDemo(new[] { "--script", script });
+            Assert.NotEqual(0, r.exitCode);
+            Assert.Contains("script line 2 failed", r.stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("1280x720", true, 1280, 720)]
     [InlineData("720X1280", true, 720, 1280)]
@@ -168,7 +216,7 @@ public class WindowDemoTests
     [InlineData("99999x10", false, 0, 0)]
     public void SizeOptionIsParsedStrictly(string text, bool ok, int w, int h)
     {
-        Assert.Equal(ok, DemoWindow.TryParseSize(text, out int width, out int height));
+        Assert.Equal(ok, LaunchOptions.TryParseSize(text, out int width, out int height));
         if (ok) Assert.Equal((w, h), (width, height));
     }
 }
