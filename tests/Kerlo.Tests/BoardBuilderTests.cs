@@ -39,35 +39,35 @@ public class BoardBuilderTests
     }
 
     // Scripts, saved scenes and outside checks know the objects by these names: they never change.
-    public static readonly TheoryData<string, string> Spellings = new()
+    public static readonly TheoryData<string, string, string> Spellings = new()
     {
-        { GameConsts.Tag.MAIN_CAMERA, "MainCamera" },
-        { GameConsts.Tag.GAME_CONTROLLER, "GameController" },
-        { GameConsts.Tag.DICE, "Dice" },
-        { GameConsts.Tag.FIGURE, "Figure" },
-        { GameConsts.Tag.GROUND, "Ground" },
-        { GameConsts.Names.GAME_CONTROLLER, "GameController" },
-        { GameConsts.Names.DICE, "Dice" },
-        { GameConsts.Names.MAIN_CAMERA, "Main Camera" },
-        { GameConsts.Names.WOOD, "Wood" },
-        { GameConsts.Names.OUTLINE, "Outline" },
-        { GameConsts.Names.FIELDS, "Fields" },
-        { GameConsts.Names.FIGURES, "Figures" },
-        { GameConsts.Names.TARGET_HOUSES, "TargetHouses" },
-        { GameConsts.Names.START_HOUSES, "StartHouses" },
-        { GameConsts.Names.GUI_POS, "GUIPos" },
-        { GameConsts.Names.ARROW, "Arrow" },
-        { GameConsts.Names.NAME, "Name" },
-        { GameConsts.Names.MARK, "Mark" },
-        { GameConsts.Names.Field(0), "Field0" },
-        { GameConsts.Names.Field(39), "Field39" },
-        { GameConsts.Names.Figure(1), "Figure1" },
-        { GameConsts.Names.Player(6), "Player6" },
+        { "Tag.MAIN_CAMERA", GameConsts.Tag.MAIN_CAMERA, "MainCamera" },
+        { "Tag.GAME_CONTROLLER", GameConsts.Tag.GAME_CONTROLLER, "GameController" },
+        { "Tag.DICE", GameConsts.Tag.DICE, "Dice" },
+        { "Tag.FIGURE", GameConsts.Tag.FIGURE, "Figure" },
+        { "Tag.GROUND", GameConsts.Tag.GROUND, "Ground" },
+        { "Names.GAME_CONTROLLER", GameConsts.Names.GAME_CONTROLLER, "GameController" },
+        { "Names.DICE", GameConsts.Names.DICE, "Dice" },
+        { "Names.MAIN_CAMERA", GameConsts.Names.MAIN_CAMERA, "Main Camera" },
+        { "Names.WOOD", GameConsts.Names.WOOD, "Wood" },
+        { "Names.OUTLINE", GameConsts.Names.OUTLINE, "Outline" },
+        { "Names.FIELDS", GameConsts.Names.FIELDS, "Fields" },
+        { "Names.FIGURES", GameConsts.Names.FIGURES, "Figures" },
+        { "Names.TARGET_HOUSES", GameConsts.Names.TARGET_HOUSES, "TargetHouses" },
+        { "Names.START_HOUSES", GameConsts.Names.START_HOUSES, "StartHouses" },
+        { "Names.GUI_POS", GameConsts.Names.GUI_POS, "GUIPos" },
+        { "Names.ARROW", GameConsts.Names.ARROW, "Arrow" },
+        { "Names.NAME", GameConsts.Names.NAME, "Name" },
+        { "Names.MARK", GameConsts.Names.MARK, "Mark" },
+        { "Names.Field(0)", GameConsts.Names.Field(0), "Field0" },
+        { "Names.Field(39)", GameConsts.Names.Field(39), "Field39" },
+        { "Names.Figure(1)", GameConsts.Names.Figure(1), "Figure1" },
+        { "Names.Player(6)", GameConsts.Names.Player(6), "Player6" },
     };
 
     [Theory]
     [MemberData(nameof(Spellings))]
-    public void NamesAndTagsKeepTheirSpelling(string name, string spelling) => Assert.Equal(spelling, name);
+    public void NamesAndTagsKeepTheirSpelling(string constant, string name, string spelling) => Assert.True(name == spelling, constant + " is " + name);
 
     [Theory]
     [InlineData(BoardKind.Normal4, 4, 4)]
