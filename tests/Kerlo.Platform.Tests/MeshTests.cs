@@ -256,8 +256,14 @@ public class MeshTests
     public void DieNeedsSixFacesAndPipsOneToSix()
     {
         Assert.Throws<ArgumentException>(() => Meshes.Die(faceNumbers: new[] { 1, 2, 3 }));
+        for (int i = 1; i <= 6; i++)
+        {
+            var pips = Meshes.PipLayout(i);
+            Assert.Equal(i, pips.Count);
+            Assert.Equal(i, pips.Distinct().Count());
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => Meshes.PipLayout(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => Meshes.PipLayout(7));
-        Assert.Equal(5, Meshes.PipLayout(5).Count);
     }
 
     [Fact]

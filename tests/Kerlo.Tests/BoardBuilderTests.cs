@@ -364,6 +364,8 @@ public class BoardFramingTests
     [Fact]
     public void WoodSourceCanBeSwapped()
     {
+        // The choice is the game's: a host of its own, so boards built elsewhere keep the table.
+        _ = new HeadlessHost();
         var before = BoardPictures.WoodSource;
         try
         {

@@ -102,19 +102,6 @@ public class BoardMeshesTests
     }
 
     [Fact]
-    public void PipLayoutsHaveOneToSixPipsAndRefuseOthers()
-    {
-        for (int i = 1; i <= 6; i++)
-        {
-            var pips = BoardMeshes.PipLayout(i);
-            Assert.Equal(i, pips.Length);
-            Assert.Equal(i, pips.Distinct().Count());
-        }
-        Assert.Throws<ArgumentOutOfRangeException>(() => BoardMeshes.PipLayout(0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => BoardMeshes.PipLayout(7));
-    }
-
-    [Fact]
     public void OppositeDieFacesSumToSeven()
     {
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })

@@ -53,9 +53,6 @@ internal static partial class Fonts
         return face.font;
     }
 
-    /// <summary>Extra space raylib should put between glyphs when drawing <see cref="Get"/>'s font at this size.</summary>
-    public static float Spacing(int pixelSize, bool bold) => GetFace(pixelSize, bold).spacing;
-
     public static Face GetFace(int pixelSize, bool bold)
     {
         // Faces can be made ahead on a worker (Prepare); the lock is uncontended otherwise.

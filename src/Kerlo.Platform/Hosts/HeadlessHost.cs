@@ -148,11 +148,6 @@ public sealed class HeadlessHost : IScriptHost
     public void QueueTouch(int fingerId, float x, float y, TouchPhase phase) =>
         _input.touches.Add(new Touch { fingerId = fingerId, position = new System.Numerics.Vector2(x, context.screen.height - y), phase = phase });
 
-    /// <summary>Queues a key press for the next frame without running it.</summary>
-    public void QueueKey(KeyCode key) => _input.keysDown.Add(key);
-
-    public void QueueType(string text) => _input.typed += text;
-
     public InputFrame input => _input;
 
     public bool TrySaveScreenshot(string path, out string? error)

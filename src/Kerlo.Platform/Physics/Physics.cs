@@ -10,7 +10,6 @@ public sealed class Collision
     public Collider collider { get; }
     public string otherTag => sceneObject.tag;
     public Transform transform => sceneObject.transform;
-    public RigidBody? rigidBody => collider.attachedRigidBody;
     public Collision(Collider other) { collider = other; sceneObject = other.sceneObject; }
 }
 

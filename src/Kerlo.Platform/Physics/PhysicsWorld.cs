@@ -95,7 +95,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal World jitter => _world;
     public bool isDisposed => _disposed;
     /// <summary>Bodies the solver holds now (for tests).</summary>
     internal int bodyCount

@@ -332,8 +332,8 @@ internal readonly record struct Vertex(Vector3 position, Vector3 normal, Vector2
     public Vertex(Vector3 position, Vector3 normal, Vector2 uv) : this(position, normal, uv, Color.white) { }
 }
 
-/// <summary>Collects vertices and triangles for the generators.</summary>
-internal sealed class MeshBuilder
+/// <summary>Collects vertices and triangles: the one place meshes are made, by the engine's shapes and the game's.</summary>
+public sealed class MeshBuilder
 {
     readonly List<Vector3> _pos = new();
     readonly List<Vector3> _nrm = new();
@@ -343,7 +343,7 @@ internal sealed class MeshBuilder
 
     public int vertexCount => _pos.Count;
 
-    public int Add(Vertex v)
+    internal int Add(Vertex v)
     {
         _pos.Add(v.position);
         _nrm.Add(v.normal);
@@ -352,9 +352,30 @@ internal sealed class MeshBuilder
         return _pos.Count - 1;
     }
 
+    /// <summary>Adds a vertex; the normal is made unit length.</summary>
+    public int Add(Vector3 position, Vector3 normal, Color color, Vector2 uv = default) =>
+        Add(new Vertex(position, Vector3.Normalize(normal), uv, color));
+
     public void Triangle(int a, int b, int c)
     {
         _tri.Add(a); _tri.Add(b); _tri.Add(c);
+    }
+
+    /// <summary>Adds a triangle wound so that it faces the way its vertices' normals do; one with no area
+    /// (at a pole) is left out.</summary>
+    public void TriangleByNormals(int a, int b, int c)
+    {
+        var cross = Vector3.Cross(_pos[b] - _pos[a], _pos[c] - _pos[a]);
+        if (cross.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(cross, _nrm[a] + _nrm[b] + _nrm[c]) < 0) (b, c) = (c, b);
+        Triangle(a, b, c);
+    }
+
+    /// <summary>Two triangles a-b-c and a-c-d, each wound by its normals.</summary>
+    public void QuadByNormals(int a, int b, int c, int d)
+    {
+        TriangleByNormals(a, b, c);
+        TriangleByNormals(a, c, d);
     }
 
     /// <summary>Adds a flat triangle wound so that it faces along the normal.</summary>
@@ -368,7 +389,7 @@ internal sealed class MeshBuilder
     /// A grid of (nu + 1) x (nv + 1) vertices. The surface faces along cross(dP/di, dP/dj);
     /// triangles that collapse to a point or a line (at poles) are left out.
     /// </summary>
-    public void Grid(int nu, int nv, Func<int, int, Vertex> vertex)
+    internal void Grid(int nu, int nv, Func<int, int, Vertex> vertex)
     {
         int start = _pos.Count;
         for (int i = 0; i <= nu; i++)

@@ -198,8 +198,6 @@ public sealed class Texture
         pixels.CopyTo(own, 0);
     }
 
-    internal Color[] pixelsNoCopy => Pixels;
-
     /// <summary>Marks the pixels as changed so the GPU copy is renewed.</summary>
     public void Apply() => version++;
 

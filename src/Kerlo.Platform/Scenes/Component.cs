@@ -65,10 +65,6 @@ public abstract class Component
         return r;
     }
 
-    public void StopRoutine(Routine routine) => routine.Stop();
-
-    public void StopAllRoutines() => sceneObject.scene.routines.StopAll(this);
-
     static readonly Dictionary<Type, bool> s_guiTypes = new();
 
     static bool OverridesGui(Type t)

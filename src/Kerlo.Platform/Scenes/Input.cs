@@ -89,7 +89,6 @@ public static class Input
 
     public static int touchCount => Frame.touches.Count;
     public static Touch GetTouch(int index) => Frame.touches[index];
-    public static bool touchSupported => SystemInfo.deviceType == DeviceType.Handheld;
 }
 
 public enum ScreenOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }

@@ -73,12 +73,6 @@ internal sealed class RoutineRunner
         if (r.Step()) _running.Add(r);
     }
 
-    public void StopAll(Component owner)
-    {
-        foreach (var r in _running)
-            if (r.owner == owner) r.Stop();
-    }
-
     public void RunDue()
     {
         int n = _running.Count;

@@ -64,12 +64,6 @@ public sealed class Scene
         return null;
     }
 
-    public void FindObjectsWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (var o in _objects)
-            if (o.tag == tag && o.activeInHierarchy) results.Add(o);
-    }
-
     public SceneObject? FindByName(string objectName)
     {
         foreach (var o in _objects)

@@ -98,14 +98,6 @@ public sealed class Transform
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-
     public void Rotate(Vector3 eulerDegrees) =>
         localRotation = Quaternion.Concatenate(FromEuler(eulerDegrees), localRotation);
 

@@ -37,7 +37,7 @@ public static class Prewarm
         ];
         Func<Texture>[] game =
         [
-            () => BoardPictures.WoodSource(),
+            () => BoardPictures.TableWood,
             () => Pictures.ColorPicker(),
             () => MenuPictures.Veil(GameScreens.SetupVeil),
             () => MenuPictures.Veil(GameScreens.SettingsVeil),

@@ -44,9 +44,6 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     /// <summary>Seats whose move this device has shown (entry p − 1 for seat p), for the dump.</summary>
     public readonly bool[] movedSeats = new bool[GameConsts.Game.MAX_PLAYERS];
 
-    /// <summary>The event being shown, for the dump.</summary>
-    public long ShowingSeq => _showing?.Seq ?? 0;
-
     public override void Start()
     {
         _gc = GetComponent<GameController>();

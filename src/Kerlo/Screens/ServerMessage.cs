@@ -70,8 +70,6 @@ public sealed class ServerMessage : Component
     static GameManager Manager => GameManager.Instance;
 
     // Read by tests.
-    internal int messageId => mMessageId;
-    internal string messageTitle => mMessageTitle;
     internal string? messageText => mMessageText;
     internal string buttonText => mButtonText;
     internal IReadOnlyList<App> apps => mApps;

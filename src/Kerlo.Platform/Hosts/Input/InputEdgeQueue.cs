@@ -38,8 +38,6 @@ public sealed class InputEdgeQueue
     /// <summary>Presses and releases not yet handed to a frame.</summary>
     public int pending => _edges.Count;
 
-    public bool IsHeld(int button) => button is >= 0 and < 3 && _held[button];
-
     /// <summary>Forgets a press whose release cannot come any more (the window lost the pointer for good).</summary>
     public void Release(int button)
     {

@@ -309,9 +309,6 @@ public sealed class LocalInterstitialAd : LocalAdBase, IInterstitialAd
         lock (sync) return _loaded && !destroyed;
     }
 
-    /// <summary>True while this advert covers the window.</summary>
-    public bool isShowing => sdk.ads.shownInterstitial == this;
-
     /// <summary>Call on the main thread. The advert is used up: IsLoaded is false until the next load completes.</summary>
     public void Show()
     {

@@ -8,9 +8,22 @@ public static class BoardPictures
     // Made once per run: every game scene shows the same table.
     static readonly Lazy<Texture> s_wood = new(() => Texture.Deferred(512, 256, () => Wood(), repeat: true));
 
-    /// <summary>The table top under the board. Everything that wants the wood goes through here, so a
-    /// better picture can replace this one in one place.</summary>
-    public static Func<Texture> WoodSource { get; set; } = () => s_wood.Value;
+    /// <summary>The table every game shows unless its <see cref="WoodSource"/> says otherwise; safe from any thread.</summary>
+    public static Texture TableWood => s_wood.Value;
+
+    sealed class WoodChoice
+    {
+        public Func<Texture> source = static () => s_wood.Value;
+    }
+
+    /// <summary>The table top under the board, for the current game (the shared table where no game is current,
+    /// as for a board built on its own). Everything that wants the wood goes through here, so a better picture can
+    /// replace this one in one place.</summary>
+    public static Func<Texture> WoodSource
+    {
+        get => EngineContext.CurrentOrNull?.Service<WoodChoice>().source ?? (static () => s_wood.Value);
+        set => EngineContext.Current.Service<WoodChoice>().source = value ?? (static () => s_wood.Value);
+    }
 
     /// <summary>Planks of wood lying along u: long grain from stretched noise, a few darker rings, two tones
     /// of brown. Tiles seamlessly in both directions.</summary>
