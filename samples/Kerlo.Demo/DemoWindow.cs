@@ -12,9 +12,7 @@ namespace Kerlo.Demo;
 /// </summary>
 public static class DemoWindow
 {
-    public static int Main(string[] args) => Run(args);
-
-    public static int Run(string[] args)
+    public static int Main(string[] args)
     {
         var options = new WindowOptions();
         string? shot = null, scriptPath = null;

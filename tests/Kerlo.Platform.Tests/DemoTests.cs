@@ -164,23 +164,15 @@ public class DemoTests
         Assert.False(File.Exists(png));
     }
 
-    [WindowFact]
-    public void DemoScript_ClicksTheButton_TakesAScreenshot()
+    /// <summary>Runs the demo on a script (DIR in it names a folder of its own) and hands the folder to the checks.</summary>
+    static void WithScript(string script, string[] options, Action<WindowProcess.Result, string> check)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Directory.CreateTempSubdirectory("kerlo-demo-script-").FullName;
         try
         {
-            var script = Path.Combine(dir, "s.txt");
-            File.WriteAllText(script, $"scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot {dir}/shot.png\ndump {dir}/dump.json\n");
-            var r = RunDemo(new[] { "--script", script, "--size", "800x600" });
-            Assert.True(r.exitCode == 0, r.stderr);
-            var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
-            Assert.Equal("Demo", (string?)dump["scene"]);
-            var labels = dump["gui"]!.AsArray().Select(g => (string?)g!["text"]).ToList();
-            Assert.Contains("1 click", labels);
-            var png = new FileInfo(Path.Combine(dir, "shot.png"));
-            Assert.True(png.Exists && png.Length > 10_000, "the screenshot is missing or empty");
+            var file = Path.Combine(dir, "s.txt");
+            File.WriteAllText(file, script.Replace("DIR", dir));
+            check(RunDemo(["--script", file, .. options]), dir);
         }
         finally
         {
@@ -189,23 +181,25 @@ public class DemoTests
     }
 
     [WindowFact]
-    public void AFailingScriptLineEndsTheDemoWithAnError()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kerlo-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+    public void DemoScript_ClicksTheButton_TakesAScreenshot() =>
+        WithScript("scene Demo\nwait 5\nclick \"Click me\"\nwait 2\nshot DIR/shot.png\ndump DIR/dump.json\n", ["--size", "800x600"], (r, dir) =>
         {
-            var script = Path.Combine(dir, "s.txt");
-            File.WriteAllText(script, "wait 2\nclick \"No such button\"\n");
-            var r = RunDemo(new[] { "--script", script });
+            Assert.True(r.exitCode == 0, r.stderr);
+            var dump = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dump.json")))!;
+            Assert.Equal("Demo", (string?)dump["scene"]);
+            var labels = dump["gui"]!.AsArray().Select(g => (string?)g!["text"]).ToList();
+            Assert.Contains("1 click", labels);
+            var png = new FileInfo(Path.Combine(dir, "shot.png"));
+            Assert.True(png.Exists && png.Length > 10_000, "the screenshot is missing or empty");
+        });
+
+    [WindowFact]
+    public void AFailingScriptLineEndsTheDemoWithAnError() =>
+        WithScript("wait 2\nclick \"No such button\"\n", [], (r, _) =>
+        {
             Assert.NotEqual(0, r.exitCode);
             Assert.Contains("script line 2 failed", r.stderr);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
+        });
 
     [Theory]
     [InlineData("1280x720", true, 1280, 720)]

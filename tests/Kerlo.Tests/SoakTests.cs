@@ -22,14 +22,22 @@ public class SoakTests
     /// Plays the seeds side by side, each game in a host of its own on its own thread; a failing seed is named
     /// with what went wrong, and every failing seed is told.
     /// </summary>
+    /// <remarks>The games run on threads of their own, not the thread pool's: minutes of play there would starve
+    /// the pool that other tests' downloads and servers complete on.</remarks>
     static void EverySeed(int seeds, Action<int> play)
     {
         var failures = new System.Collections.Concurrent.ConcurrentBag<(int seed, Exception error)>();
-        Parallel.For(1, seeds + 1, seed =>
+        int next = 0;
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, seeds)).Select(_ => new Thread(() =>
         {
-            try { play(seed); }
-            catch (Exception e) { failures.Add((seed, e)); }
-        });
+            for (int seed; (seed = Interlocked.Increment(ref next)) <= seeds;)
+            {
+                try { play(seed); }
+                catch (Exception e) { failures.Add((seed, e)); }
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         if (failures.IsEmpty) return;
         var sorted = failures.OrderBy(f => f.seed).ToList();
         Assert.Fail($"{sorted.Count} of {seeds} seeds failed: " + string.Join(", ", sorted.Select(f => f.seed)) + "\n" +
