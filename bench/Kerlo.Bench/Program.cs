@@ -15,8 +15,10 @@ public static class Program
         ["alloc-profile"] = () => GameBench.AllocProfile(),
         ["online"] = () => OnlineBench.Run(),
         ["rules"] = () => RulesBench.Run(),
-        ["rules-tune"] = () => RulesBench.Tune(),
+        ["rules-tune"] = () => RulesBench.Tune([]),
         ["rules-speed"] = () => RulesBench.Speed(),
+        ["rules-choices"] = () => RulesBench.StrongChoices(),
+        ["rules-ceiling"] = () => RulesCeiling.Run(),
     };
 
     public static int Main(string[] args)
@@ -29,6 +31,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "rules-tune") return RulesBench.Tune(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {
             GameBench.RunShard(args);

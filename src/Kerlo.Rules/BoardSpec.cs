@@ -97,6 +97,9 @@ public sealed class BoardSpec
         return _start[seat];
     }
 
+    // StartField for a seat already known to be the board's.
+    internal int Start(int seat) => _start[seat];
+
     /// <summary>The track field just before the seat's start field, where its figures turn into the target house.</summary>
     public int FieldBeforeTarget(int seat) => (StartField(seat) + TrackFields - 1) % TrackFields;
 

@@ -14,11 +14,15 @@ public static class ComputerPlayer
         if (s.Board == null || !s.Board.IsSeat(seat)) return 0;
         var legal = Rules.LegalMoves(s, number);
         if (legal.IsEmpty) return 0;
-        ulong opponents = OpponentFields(s, seat);
+        // One choice: nothing to weigh.
+        if (legal.Count == 1) return legal.First;
         int f = GoToTargetHouse(s, seat, number, legal);
-        if (f == 0) f = PutNewFigure(s, seat, number, legal);
-        if (f == 0) f = ReturnOpponentFigure(s, seat, number, legal, opponents);
-        if (f == 0 && s.AnyHome(seat)) f = OnStartPosition(s, seat, legal);
+        if (f != 0) return f;
+        f = PutNewFigure(s, seat, number, legal);
+        if (f != 0) return f;
+        ulong opponents = OpponentFields(s, seat);
+        f = ReturnOpponentFigure(s, seat, number, legal, opponents);
+        if (f == 0 && s.AnyHomeAt(seat)) f = OnStartPosition(s, seat, legal);
         if (f == 0) f = SafelyFollowOpponent(s, seat, number, legal, opponents);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: false);
         if (f == 0) f = MostAhead(s, seat, legal, canBeInTargetHouse: true);
@@ -32,15 +36,18 @@ public static class ComputerPlayer
     static ulong OpponentFields(in MatchState s, int seat)
     {
         var b = s.Board;
-        ulong fields = 0;
-        for (int q = 1; q <= b.Seats; q++)
+        int f = b.TrackFields;
+        ulong all = (1UL << f) - 1, fields = 0;
+        for (int others = s.OtherPlayingSeats(seat); others != 0;)
         {
-            if (q == seat || !s.IsPlaying(q)) continue;
-            for (int m = 1; m <= b.FiguresPerSeat; m++)
-            {
-                int other = s.At(q, m);
-                if (b.OnTrack(other)) fields |= 1UL << b.Place(q, other);
-            }
+            int q = MatchState.TakeSeat(ref others);
+            // Bit p - 1 for each figure at progress p on the track (home and the target house fall outside),
+            // then turned round the track so that progress 1 lands on the seat's start field.
+            uint w = s.SeatWord(q);
+            ulong at = (1UL << (int)(w & 0xFF)) | (1UL << (int)((w >> 8) & 0xFF)) | (1UL << (int)((w >> 16) & 0xFF)) | (1UL << (int)(w >> 24));
+            at = (at >> 1) & all;
+            int start = b.Start(q);
+            fields |= ((at << start) | (at >> (f - start))) & all;
         }
         return fields;
     }

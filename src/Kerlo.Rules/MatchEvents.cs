@@ -32,40 +32,36 @@ public enum MatchEventKind : byte
 /// <summary>One thing that happened. Only the members its kind names carry a meaning.</summary>
 public readonly struct MatchEvent
 {
-    readonly byte _seat, _figure, _number, _from, _to, _by;
-    readonly short _extra;
+    // One word, made in a register and stored at once: kind, seat, figure, number and by in four bits each,
+    // from and to in eight, the place or throw count in the top sixteen.
+    readonly ulong _bits;
 
     internal MatchEvent(MatchEventKind kind, int seat, int figure = 0, int number = 0, int from = 0, int to = 0, int by = 0, int extra = 0)
     {
-        Kind = kind;
-        _seat = (byte)seat;
-        _figure = (byte)figure;
-        _number = (byte)number;
-        _from = (byte)from;
-        _to = (byte)to;
-        _by = (byte)by;
         // A place, or a throw count (saturating: no turn has 32,767 throws).
-        _extra = (short)Math.Min(extra, short.MaxValue);
+        ulong count = (ulong)Math.Min(extra, short.MaxValue) & 0xFFFF;
+        _bits = ((ulong)kind & 0xF) | ((ulong)(seat & 0xF) << 4) | ((ulong)(figure & 0xF) << 8) | ((ulong)(number & 0xF) << 12)
+            | ((ulong)(by & 0xF) << 16) | ((ulong)(from & 0xFF) << 20) | ((ulong)(to & 0xFF) << 28) | (count << 36);
     }
 
     /// <summary>What happened.</summary>
-    public MatchEventKind Kind { get; }
+    public MatchEventKind Kind => (MatchEventKind)(_bits & 0xF);
     /// <summary>The seat it happened to.</summary>
-    public int Seat => _seat;
+    public int Seat => (int)(_bits >> 4) & 0xF;
     /// <summary>The figure (1-based) for Entered, Moved, Captured and ReachedTarget.</summary>
-    public int Figure => _figure;
+    public int Figure => (int)(_bits >> 8) & 0xF;
     /// <summary>The die's number for Thrown, Entered and Moved.</summary>
-    public int Number => _number;
+    public int Number => (int)(_bits >> 12) & 0xF;
     /// <summary>Progress before the move (Entered, Moved; for Captured where the victim stood).</summary>
-    public int From => _from;
+    public int From => (int)(_bits >> 20) & 0xFF;
     /// <summary>Progress after the move (Entered, Moved).</summary>
-    public int To => _to;
+    public int To => (int)(_bits >> 28) & 0xFF;
     /// <summary>For Captured: the seat whose figure did it.</summary>
-    public int By => _by;
+    public int By => (int)(_bits >> 16) & 0xF;
     /// <summary>For SeatFinished: the place, 1 for the first.</summary>
-    public int Place => _extra;
+    public int Place => (short)(_bits >> 36);
     /// <summary>For Thrown: the throw's count in this turn.</summary>
-    public int Count => _extra;
+    public int Count => (short)(_bits >> 36);
 
     /// <inheritdoc/>
     public override string ToString() => Kind switch
@@ -148,6 +144,8 @@ public struct MatchEvents
 
     internal static MatchEvents Refused(MatchError error) => new() { Error = error };
 
+    internal void Refuse(MatchError error) => Error = error;
+
     /// <summary>Enumerates the events in order.</summary>
     public readonly Enumerator GetEnumerator() => new(this);
 
@@ -194,8 +192,6 @@ public readonly struct MoveSet
     public bool Contains(int figure) => figure >= 1 && figure <= 8 && (_mask & (1 << (figure - 1))) != 0;
     /// <summary>The lowest figure that may move, or 0.</summary>
     public int First => _mask == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(_mask) + 1;
-
-    internal MoveSet With(int figure) => new((byte)(_mask | (1 << (figure - 1))));
 
     /// <summary>Enumerates the figure numbers in increasing order.</summary>
     public Enumerator GetEnumerator() => new(_mask);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kerlo.Rules;
 
@@ -98,9 +99,37 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The place of a figure: -1 at home, its track field, or its progress in the target house.</summary>
     public readonly int PlaceOf(int seat, int figure) => _board.PlaceOf(seat, Progress(seat, figure));
 
-    // For seats and figures the caller has already checked against the board.
-    internal readonly int At(int seat, int figure) => _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1];
-    internal readonly int PlaceAt(int seat, int figure) => _board.Place(seat, At(seat, figure));
+    // For seats and figures the caller has already checked against the board: no range checks on these hot paths.
+    internal readonly int At(int seat, int figure) =>
+        Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardSpec.MaxFigures + figure - 1);
+
+    /// <summary>The seat's four progress bytes in one word, figure 1 in the lowest byte; figures the board lacks are 0.</summary>
+    internal readonly uint SeatWord(int seat) =>
+        Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardSpec.MaxFigures));
+
+    /// <summary>Seats that play, have not left and have not finished, one bit a seat (seat 1 in bit 0).</summary>
+    internal readonly int OpenSeats => _playing & ~_left & ~_finished;
+
+    /// <summary>Seats that play and have not left, one bit a seat.</summary>
+    internal readonly int PlayingSeats => _playing & ~_left;
+
+    /// <summary>The board's other seats that play and have not left, one bit a seat.</summary>
+    internal readonly int OtherPlayingSeats(int seat) => PlayingSeats & BoardSeats & ~SeatBit(seat);
+
+    /// <summary>The board's other seats still racing (playing, not left, not finished), one bit a seat.</summary>
+    internal readonly int OtherOpenSeats(int seat) => OpenSeats & BoardSeats & ~SeatBit(seat);
+
+    readonly int BoardSeats => (1 << _board.Seats) - 1;
+
+    static int SeatBit(int seat) => (uint)(seat - 1) < BoardSpec.MaxSeats ? 1 << (seat - 1) : 0;
+
+    /// <summary>Takes the lowest seat out of a set of seats and returns it.</summary>
+    internal static int TakeSeat(ref int seats)
+    {
+        int seat = System.Numerics.BitOperations.TrailingZeroCount(seats) + 1;
+        seats &= seats - 1;
+        return seat;
+    }
 
     readonly void CheckFigure(int seat, int figure)
     {
@@ -113,28 +142,41 @@ public struct MatchState : IEquatable<MatchState>
     public readonly bool AllHome(int seat)
     {
         CheckFigure(seat, 1);
-        for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (At(seat, n) != 0) return false;
-        return true;
+        return SeatWord(seat) == 0;
     }
 
     /// <summary>At least one figure of the seat is at home.</summary>
     public readonly bool AnyHome(int seat)
     {
         CheckFigure(seat, 1);
-        for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (At(seat, n) == 0) return true;
-        return false;
+        return AnyHomeAt(seat);
+    }
+
+    // The board's figures of the seat, the bytes beyond them set so that they never read as at home.
+    internal readonly bool AnyHomeAt(int seat)
+    {
+        uint w = SeatWord(seat) | ~FigureBytes(_board.FiguresPerSeat);
+        return ((w - 0x01010101u) & ~w & 0x80808080u) != 0;
     }
 
     /// <summary>Every figure of the seat is in its target house.</summary>
     public readonly bool AllInTarget(int seat)
     {
         CheckFigure(seat, 1);
-        for (int n = 1; n <= _board.FiguresPerSeat; n++)
-            if (!_board.InTarget(At(seat, n))) return false;
+        return AllInTargetAt(seat);
+    }
+
+    internal readonly bool AllInTargetAt(int seat)
+    {
+        uint w = SeatWord(seat);
+        int f = _board.TrackFields;
+        for (int n = _board.FiguresPerSeat; n > 0; n--, w >>= 8)
+            if ((w & 0xFF) <= f) return false;
         return true;
     }
+
+    // A mask of the low bytes that hold the board's figures in a seat word.
+    static uint FigureBytes(int figures) => figures >= 4 ? uint.MaxValue : (1u << (8 * figures)) - 1;
 
     /// <summary>Seats switched on for the match, finished ones included.</summary>
     public readonly int TakingPartCount => System.Numerics.BitOperations.PopCount(_playing);
@@ -157,9 +199,9 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The lowest seat above <paramref name="after"/> that plays and has not finished; 0 if none.</summary>
     public readonly int NextSeatAbove(int after)
     {
-        for (int p = Math.Max(1, after + 1); p <= _board.Seats; p++)
-            if (IsPlaying(p) && !IsFinished(p)) return p;
-        return 0;
+        int open = OpenSeats & BoardSeats;
+        if (after > 0) open = after >= BoardSpec.MaxSeats ? 0 : open & ~((1 << after) - 1);
+        return open == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(open) + 1;
     }
 
     /// <summary>The seat that gets the turn after <paramref name="after"/>, round the table; 0 if none.</summary>

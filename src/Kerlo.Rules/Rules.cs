@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Kerlo.Rules;
 
 /// <summary>What the die's catch-up rule does to a number drawn for the current seat.</summary>
@@ -51,18 +54,22 @@ public static class Rules
         return Legal(s, seat, figure, number);
     }
 
-    // IsLegal for the current seat's figure and a number 1..6, already checked.
+    // IsLegal for the current seat's figure and a number 1..6, already checked. A seat's own figures collide
+    // exactly when their progress is the same (its start field is progress 1 for all of them).
     internal static bool Legal(in MatchState s, int seat, int figure, int number)
     {
-        var b = s.Board;
         int progress = s.At(seat, figure);
         if (progress == 0 && number != Six) return false;
-        if (progress + number > b.MaxProgress) return false;
-        int landing = b.Landing(seat, progress, number);
-        for (int n = 1; n <= b.FiguresPerSeat; n++)
-            if (n != figure && s.PlaceAt(seat, n) == landing) return false;
-        return true;
+        int to = BoardSpec.ProgressAfter(progress, number);
+        if (to > s.Board.MaxProgress) return false;
+        // No figure stands on `to`: not this one, and those the board lacks are 0.
+        return ZeroBytes(s.SeatWord(seat) ^ (Ones * (uint)to)) == 0;
     }
+
+    const uint Ones = 0x01010101u, Highs = 0x80808080u;
+
+    // 0x80 in each byte of x that is 0, nothing elsewhere (exact, no borrow between bytes).
+    static uint ZeroBytes(uint x) => ~(((x & 0x7F7F7F7Fu) + 0x7F7F7F7Fu) | x) & Highs;
 
     /// <summary>Another figure of the same seat stands where this one would land with the number.</summary>
     public static bool OwnFigureOnLanding(in MatchState s, int seat, int figure, int number)
@@ -77,46 +84,57 @@ public static class Rules
     /// <summary>The figures of the current seat that may move with the number.</summary>
     public static MoveSet LegalMoves(in MatchState s, int number)
     {
-        var set = new MoveSet();
         int seat = s.CurrentSeat;
         var b = s.Board;
-        if (b == null || !b.IsSeat(seat) || !s.IsPlaying(seat) || number < 1 || number > BoardSpec.DieFaces) return set;
-        int t = b.FiguresPerSeat;
-        Span<int> places = stackalloc int[BoardSpec.MaxFigures];
-        for (int n = 1; n <= t; n++) places[n - 1] = s.PlaceAt(seat, n);
-        for (int n = 1; n <= t; n++)
-        {
-            int progress = s.At(seat, n);
-            if (progress == 0 && number != Six) continue;
-            if (progress + number > b.MaxProgress) continue;
-            int landing = b.Landing(seat, progress, number);
-            bool free = true;
-            for (int m = 0; m < t; m++)
-                if (m != n - 1 && places[m] == landing) free = false;
-            if (free) set = set.With(n);
-        }
-        return set;
+        if (b == null || !b.IsSeat(seat) || !s.IsPlaying(seat) || number < 1 || number > BoardSpec.DieFaces) return default;
+        return Movable(s, seat, number);
+    }
+
+    // LegalMoves for a seat and a number already checked: Legal for all four figures at once, one byte each
+    // (progress is at most 52, so no byte overflows into the next).
+    internal static MoveSet Movable(in MatchState s, int seat, int number)
+    {
+        var b = s.Board;
+        uint w = s.SeatWord(seat);
+        uint home = ZeroBytes(w) >> 7;
+        uint to = (w + Ones * (uint)number) & ~(home * 0xFF);
+        // From home onto progress 1 with a 6; otherwise 0x80, past every board.
+        to |= number == Six ? home : home << 7;
+        uint blocked = (to + Ones * (uint)(0x7F - b.MaxProgress)) & Highs;
+        // Another figure of the seat on the landing: every other byte of the word against this one's landing.
+        blocked |= ZeroBytes(to ^ BitOperations.RotateRight(w, 8)) | ZeroBytes(to ^ BitOperations.RotateRight(w, 16))
+            | ZeroBytes(to ^ BitOperations.RotateRight(w, 24));
+        uint free = ~blocked & Highs & (b.FiguresPerSeat >= 4 ? uint.MaxValue : (1u << (8 * b.FiguresPerSeat)) - 1);
+        return new MoveSet((byte)(((free >> 7) & 1) | ((free >> 14) & 2) | ((free >> 21) & 4) | ((free >> 28) & 8)));
     }
 
     /// <summary>The first figure of another playing seat on this track field, seats and figures in order; 0 if none.</summary>
     public static int OpponentOn(in MatchState s, int seat, int place, out int figure)
     {
-        var b = s.Board;
         figure = 0;
-        if (place < 0 || place >= b.TrackFields) return 0;
-        for (int q = 1; q <= b.Seats; q++)
+        if (place < 0 || place >= s.Board.TrackFields) return 0;
+        return OpponentAt(s, seat, place, out figure);
+    }
+
+    // OpponentOn for a track field 0..F-1. Each seat could only stand there with one progress, looked for in
+    // all its figures at once (a zero byte of the word xor that progress; figures the board lacks are 0, never a progress on the track).
+    internal static int OpponentAt(in MatchState s, int seat, int place, out int figure)
+    {
+        var b = s.Board;
+        int f = b.TrackFields;
+        for (int others = s.OtherPlayingSeats(seat); others != 0;)
         {
-            if (q == seat || !s.IsPlaying(q)) continue;
-            for (int n = 1; n <= b.FiguresPerSeat; n++)
+            int q = MatchState.TakeSeat(ref others);
+            int progress = place - b.Start(q);
+            if (progress < 0) progress += f;
+            uint zero = ZeroBytes(s.SeatWord(q) ^ (Ones * (uint)(progress + 1)));
+            if (zero != 0)
             {
-                int progress = s.At(q, n);
-                if (b.OnTrack(progress) && b.Place(q, progress) == place)
-                {
-                    figure = n;
-                    return q;
-                }
+                figure = BitOperations.TrailingZeroCount(zero) / 8 + 1;
+                return q;
             }
         }
+        figure = 0;
         return 0;
     }
 
@@ -133,32 +151,47 @@ public static class Rules
     /// The current seat's throw came down with this number: the seat must move, throws again, or the turn
     /// passes. Counts the throw unless <see cref="BeginThrow"/> already did.
     /// </summary>
+    // Inlined, so that a caller's events are written where it keeps them: copying them out of the callee
+    // just after filling them in costs more than the rest of a throw.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static MatchEvents ApplyThrow(ref MatchState s, int number)
     {
-        if (s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing) return MatchEvents.Refused(MatchError.WrongPhase);
-        if (number < 1 || number > BoardSpec.DieFaces) return MatchEvents.Refused(MatchError.BadNumber);
+        var events = new MatchEvents();
+        ThrowInto(ref s, number, ref events);
+        return events;
+    }
+
+    static void ThrowInto(ref MatchState s, int number, ref MatchEvents events)
+    {
+        MatchError error = s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing ? MatchError.WrongPhase
+            : number < 1 || number > BoardSpec.DieFaces ? MatchError.BadNumber
+            : MatchError.None;
+        if (error != MatchError.None)
+        {
+            events.Refuse(error);
+            return;
+        }
         if (s.Phase == MatchPhase.AwaitingThrow) s.CountThrow();
         int seat = s.CurrentSeat;
         s.SetNumber(number);
-        var events = new MatchEvents();
         events.Add(new MatchEvent(MatchEventKind.Thrown, seat, number: number, extra: s.ThrowsThisTurn));
         bool catchUp = CatchUpCounts(s);
-        if (!LegalMoves(s, number).IsEmpty)
+        bool playing = s.Board.IsSeat(seat) && s.IsPlaying(seat);
+        if (playing && !Movable(s, seat, number).IsEmpty)
         {
             if (catchUp) s.ResetRounds();
             s.SetPhase(MatchPhase.AwaitingMove);
             events.Add(new MatchEvent(MatchEventKind.MoveRequired, seat, number: number));
-            return events;
+            return;
         }
         if (number == Six || (s.ThrowsThisTurn < ThrowsWhileAllHome && s.AllHome(seat)))
         {
             s.SetPhase(MatchPhase.AwaitingThrow);
             events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
-            return events;
+            return;
         }
-        if (catchUp && s.AnyHome(seat)) s.AddRounds(s.AllHome(seat) ? 1 : 2);
+        if (catchUp && s.AnyHomeAt(seat)) s.AddRounds(s.SeatWord(seat) == 0 ? 1 : 2);
         PassOn(ref s, ref events);
-        return events;
     }
 
     /// <summary>Checks a throw by this seat with this number without taking it.</summary>
@@ -183,10 +216,11 @@ public static class Rules
     }
 
     /// <summary>Moves the current seat's figure with the number thrown, all the way: <see cref="BeginMove"/>, then <see cref="EndMove"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static MatchEvents ApplyMove(ref MatchState s, int figure)
     {
-        var events = BeginMove(ref s, figure);
-        if (events.Ok) EndMoveInto(ref s, ref events);
+        var events = new MatchEvents();
+        if (BeginMoveInto(ref s, figure, ref events)) EndMoveInto(ref s, ref events);
         return events;
     }
 
@@ -196,21 +230,37 @@ public static class Rules
     /// </summary>
     public static MatchEvents BeginMove(ref MatchState s, int figure)
     {
-        if (s.Phase != MatchPhase.AwaitingMove) return MatchEvents.Refused(MatchError.WrongPhase);
-        int seat = s.CurrentSeat, number = s.Number;
-        if (!s.Board.IsFigure(figure)) return MatchEvents.Refused(MatchError.NoSuchFigure);
-        if (!IsLegal(s, seat, figure, number)) return MatchEvents.Refused(MatchError.IllegalMove);
-        var b = s.Board;
         var events = new MatchEvents();
-        int from = s.Progress(seat, figure);
+        BeginMoveInto(ref s, figure, ref events);
+        return events;
+    }
+
+    // BeginMove into events still empty (one buffer for a whole ApplyMove); false when refused.
+    static bool BeginMoveInto(ref MatchState s, int figure, ref MatchEvents events)
+    {
+        MatchError error = s.Phase != MatchPhase.AwaitingMove ? MatchError.WrongPhase
+            : !s.Board.IsFigure(figure) ? MatchError.NoSuchFigure
+            : !IsLegal(s, s.CurrentSeat, figure, s.Number) ? MatchError.IllegalMove
+            : MatchError.None;
+        if (error != MatchError.None)
+        {
+            events.Refuse(error);
+            return false;
+        }
+        int seat = s.CurrentSeat, number = s.Number;
+        var b = s.Board;
+        int from = s.At(seat, figure);
         int to = BoardSpec.ProgressAfter(from, number);
         s.PutProgress(seat, figure, to);
         s.SetMoving(figure);
         s.SetPhase(MatchPhase.Moving);
         events.Add(new MatchEvent(from == 0 ? MatchEventKind.Entered : MatchEventKind.Moved, seat, figure, number, from, to));
-        if (b.InTarget(to) && !b.InTarget(from)) events.Add(new MatchEvent(MatchEventKind.ReachedTarget, seat, figure, number, from, to));
-        CaptureOn(ref s, seat, b.PlaceOf(seat, to), ref events);
-        return events;
+        if (b.InTarget(to))
+        {
+            if (!b.InTarget(from)) events.Add(new MatchEvent(MatchEventKind.ReachedTarget, seat, figure, number, from, to));
+        }
+        else CaptureOn(ref s, seat, b.Place(seat, to), ref events);
+        return true;
     }
 
     /// <summary>
@@ -232,10 +282,13 @@ public static class Rules
         int seat = s.CurrentSeat, figure = s.MovingFigure;
         if (b.IsFigure(figure))
         {
-            int place = s.PlaceOf(seat, figure);
+            int progress = s.Progress(seat, figure);
             // A restored game may still hold the figure that was about to be sent home.
-            while (place >= 0 && place < b.TrackFields && OpponentOn(s, seat, place, out _) != 0)
-                CaptureOn(ref s, seat, place, ref events);
+            if (b.OnTrack(progress))
+            {
+                int place = b.Place(seat, progress);
+                while (CaptureOn(ref s, seat, place, ref events)) { }
+            }
         }
         if (s.AllInTarget(seat) && !s.IsFinished(seat))
         {
@@ -338,13 +391,15 @@ public static class Rules
         return !(s.RemoteGame && seat == s.LocalSeat);
     }
 
-    static void CaptureOn(ref MatchState s, int seat, int place, ref MatchEvents events)
+    // Sends home the first figure of another seat on the track field; false when there is none.
+    static bool CaptureOn(ref MatchState s, int seat, int place, ref MatchEvents events)
     {
-        int victim = OpponentOn(s, seat, place, out int figure);
-        if (victim == 0) return;
-        int from = s.Progress(victim, figure);
+        int victim = OpponentAt(s, seat, place, out int figure);
+        if (victim == 0) return false;
+        int from = s.At(victim, figure);
         s.PutProgress(victim, figure, 0);
         events.Add(new MatchEvent(MatchEventKind.Captured, victim, figure, from: from, by: seat));
+        return true;
     }
 
     static void PassOn(ref MatchState s, ref MatchEvents events)
