@@ -9,9 +9,6 @@ internal sealed partial class GuiContext
 
     enum IdKind : byte { Button, Toggle, TextField, Drag, Scroll, Window, Count }
 
-    const string KindLabel = "label", KindButton = "button", KindToggle = "toggle", KindTextField = "textfield",
-        KindTexture = "texture", KindWindow = "window";
-
     readonly struct ControlId : IEquatable<ControlId>
     {
         readonly Component? _component;
@@ -357,7 +354,7 @@ internal sealed partial class GuiContext
         return false;
     }
 
-    void Record(string kind, string text, Rect screen, bool? value, bool focused = false)
+    void Record(GuiKind kind, string text, Rect screen, bool? value, bool focused = false)
     {
         if (_pass != Pass.Repaint) return;
         // Controls scrolled or clipped wholly out of sight are not on screen.
