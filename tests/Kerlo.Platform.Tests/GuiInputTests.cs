@@ -258,6 +258,38 @@ public class GuiInputTests
         Assert.Equal("Anja", text);
     }
 
+    /// <summary>A field that appears before the focused one shifts the order of fields: in its own id scope the
+    /// focused field keeps its focus and its typing; without one the focus moves to the newcomer.</summary>
+    [Theory]
+    [InlineData(true, "Annja", "")]
+    [InlineData(false, "Ann", "a")]
+    public void IdScopesKeepFocusWhenControlsAppearBefore(bool scoped, string second, string first)
+    {
+        var g = new GuiScene();
+        bool firstShown = false;
+        string a = "", b = "Anna";
+        g.Add("screen", 0, () =>
+        {
+            if (firstShown)
+            {
+                if (scoped) Gui.PushId(1);
+                a = Gui.TextField(new Rect(10, 10, 300, 40), a, 10);
+                if (scoped) Gui.PopId();
+            }
+            if (scoped) Gui.PushId(2);
+            b = Gui.TextField(new Rect(10, 100, 300, 40), b, 10);
+            if (scoped) Gui.PopId();
+        });
+        g.host.Frame();
+        g.host.Click(100, 120);
+        g.host.Key(KeyCode.Backspace);
+        firstShown = true;
+        g.host.Frame();
+        g.host.Type(scoped ? "ja" : "a");
+        Assert.Equal(second, b);
+        Assert.Equal(first, a);
+    }
+
     [Fact]
     public void BackspaceOnAnEmptyFieldKeepsItEmpty()
     {
