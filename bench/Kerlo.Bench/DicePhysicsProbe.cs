@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kerlo.App;
 using Kerlo.Platform;
 
 namespace Kerlo.Bench;
@@ -72,8 +73,8 @@ public static class DicePhysicsProbe
     sealed class ProbeDie : Component
     {
         public bool onGround;
-        public override void OnCollisionEnter(Collision c) { if (c.otherTag == "Ground") onGround = true; }
-        public override void OnCollisionExit(Collision c) { if (c.otherTag == "Ground") onGround = false; }
+        public override void OnCollisionEnter(Collision c) { if (c.otherTag == GameConsts.Tag.GROUND) onGround = true; }
+        public override void OnCollisionExit(Collision c) { if (c.otherTag == GameConsts.Tag.GROUND) onGround = false; }
     }
 
     public static Result Measure(int throws, Settings s)
@@ -86,7 +87,7 @@ public static class DicePhysicsProbe
         using (scene.Build())
         {
             scene.physics.gravity = new Vector3(0, s.gravity, 0);
-            var ground = new SceneObject("Board") { tag = "Ground" };
+            var ground = new SceneObject("Board") { tag = GameConsts.Tag.GROUND };
             ground.transform.position = new Vector3(0, -0.5f, -1.5f);
             ground.AddComponent<BoxCollider>().size = new Vector3(12, 1, 15);
             Wall("wall-left", new Vector3(-6.5f, 5, -1.5f), new Vector3(1, 12, 17));
@@ -94,7 +95,7 @@ public static class DicePhysicsProbe
             Wall("wall-far", new Vector3(0, 5, 6.5f), new Vector3(14, 12, 1));
             Wall("wall-near", new Vector3(0, 5, -9.5f), new Vector3(14, 12, 1));
 
-            var d = new SceneObject("Dice") { tag = "Dice" };
+            var d = new SceneObject(GameConsts.Names.DICE) { tag = GameConsts.Tag.DICE };
             d.transform.position = new Vector3(0, s.dieSize / 2, 0);
             d.AddComponent<BoxCollider>().size = new Vector3(s.dieSize);
             rb = d.AddComponent<RigidBody>();

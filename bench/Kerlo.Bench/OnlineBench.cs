@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Kerlo.Online;
 using Kerlo.Protocol;
+using Kerlo.Testing;
 
 namespace Kerlo.Bench;
 
@@ -24,17 +23,13 @@ public static class OnlineBench
 
     static async Task RunAsync()
     {
-        using (var one = ServerProc.Start(null))
-        {
-            await one.Ready();
+        using (var one = await StartServer(null))
             await Load("online.one_process", new[] { one });
-        }
-        using var redis = await RedisForBench.Start();
-        using var a = ServerProc.Start(redis.Address);
-        using var b = ServerProc.Start(redis.Address);
-        await a.Ready();
-        await b.Ready();
-        await Load("online.two_processes_" + redis.Kind, new[] { a, b });
+        using var redis = await RedisHost.Start(garnetIndex: "64m", garnetMemory: "256m");
+        using var a = await StartServer(redis.Address);
+        using var b = await StartServer(redis.Address);
+        // Figures are compared across runs by name: redis-server's keep the short "redis".
+        await Load("online.two_processes_" + (redis.Kind == "garnet" ? "garnet" : "redis"), new[] { a, b });
     }
 
     sealed class Seat
@@ -53,7 +48,7 @@ public static class OnlineBench
         public readonly object gate = new();
     }
 
-    static async Task Load(string name, ServerProc[] servers)
+    static async Task Load(string name, ServerProcess[] servers)
     {
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
@@ -112,7 +107,7 @@ public static class OnlineBench
         Console.WriteLine($"{name}.latency_p50 {P(0.50):F2} ms");
         Console.WriteLine($"{name}.latency_p99 {P(0.99):F2} ms");
         long memory = 0;
-        foreach (var s in servers) memory += await s.WorkingSet();
+        foreach (var s in servers) memory += await WorkingSet(s);
         Console.WriteLine($"{name}.server_memory {memory / (1024.0 * 1024.0):F0} MB");
         await Task.WhenAll(rooms.SelectMany(r => r.seats).Select(s => s.client.DisposeAsync().AsTask()));
     }
@@ -140,113 +135,13 @@ public static class OnlineBench
         }
     }
 
-    sealed class ServerProc : IDisposable
+    static Task<ServerProcess> StartServer(string? redis) =>
+        ServerProcess.Start(Path.Combine(AppContext.BaseDirectory, "Kerlo.Server.dll"), redis, "--Logging:LogLevel:Default", "Warning");
+
+    static async Task<long> WorkingSet(ServerProcess server)
     {
-        readonly Process _p;
-        public string Address { get; }
-
-        ServerProc(Process p, string address) { _p = p; Address = address; }
-
-        public static ServerProc Start(string? redis)
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kerlo.Server.dll"));
-            foreach (var a in new[] { "--urls", "http://127.0.0.1:" + port, "--Logging:LogLevel:Default", "Warning" }) psi.ArgumentList.Add(a);
-            if (redis != null) { psi.ArgumentList.Add("--redis"); psi.ArgumentList.Add(redis); }
-            var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            return new ServerProc(p, "127.0.0.1:" + port);
-        }
-
-        public async Task Ready()
-        {
-            using var http = new HttpClient();
-            for (int i = 0; i < 300; i++)
-            {
-                try
-                {
-                    if ((await http.GetAsync("http://" + Address + "/health")).IsSuccessStatusCode) return;
-                }
-                catch (HttpRequestException)
-                {
-                }
-                await Task.Delay(100);
-            }
-            throw new TimeoutException("the server did not start");
-        }
-
-        public async Task<long> WorkingSet()
-        {
-            using var http = new HttpClient();
-            var health = JsonNode.Parse(await http.GetStringAsync("http://" + Address + "/health"))!;
-            return (long)health["workingSetBytes"]!;
-        }
-
-        public void Dispose()
-        {
-            if (!_p.HasExited) _p.Kill(true);
-            _p.Dispose();
-        }
-    }
-
-    sealed class RedisForBench : IDisposable
-    {
-        Process? _redis;
-        Garnet.GarnetServer? _garnet;
-        public string Address = "";
-        public string Kind = "";
-
-        public static async Task<RedisForBench> Start()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            var r = new RedisForBench { Address = "127.0.0.1:" + port };
-            var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
-            if (path != null)
-            {
-                var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true };
-                foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }) psi.ArgumentList.Add(a);
-                r._redis = Process.Start(psi);
-                r._redis!.OutputDataReceived += (_, _) => { };
-                r._redis.BeginOutputReadLine();
-                r.Kind = "redis";
-            }
-            else
-            {
-                r._garnet = new Garnet.GarnetServer(new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--lua", "--index", "64m", "--memory", "256m" }, null, true, null);
-                r._garnet.Start();
-                r.Kind = "garnet";
-            }
-            for (int i = 0; i < 100; i++)
-            {
-                try
-                {
-                    using var c = new TcpClient();
-                    await c.ConnectAsync(IPAddress.Loopback, port);
-                    return r;
-                }
-                catch (SocketException)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            throw new TimeoutException("no Redis");
-        }
-
-        public void Dispose()
-        {
-            if (_redis is { HasExited: false }) _redis.Kill(true);
-            _redis?.Dispose();
-            _garnet?.Dispose();
-        }
+        using var http = new HttpClient();
+        var health = JsonNode.Parse(await http.GetStringAsync("http://" + server.Address + "/health"))!;
+        return (long)health["workingSetBytes"]!;
     }
 }

@@ -9,7 +9,7 @@ namespace Kerlo;
 public sealed class GameAutomation : IAutomationExtension
 {
     static GameController? Controller() =>
-        SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
+        SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
 
     public void AddDumpSections(JsonObject dump)
     {
@@ -73,14 +73,14 @@ public sealed class GameAutomation : IAutomationExtension
         var figures = new JsonArray();
         for (int p = 1; p <= seats; p++)
         {
-            var holder = gc.players[p - 1].Find("Figures");
+            var holder = gc.players[p - 1].Find(GameConsts.Names.FIGURES);
             if (holder == null) continue;
             for (int i = 0; i < holder.ChildCount; i++)
             {
                 var o = holder.GetChild(i);
                 var f = o.GetComponent<FigureController>();
                 if (f == null) continue;
-                var mark = o.Find("Mark");
+                var mark = o.Find(GameConsts.Names.MARK);
                 figures.Add(new JsonObject
                 {
                     ["player"] = f.player,
@@ -402,7 +402,7 @@ public sealed class GameAutomation : IAutomationExtension
             {
                 foreach (var f in gc.GetPlayerFigures(gc.currentPlayer))
                 {
-                    var mark = f.sceneObject.Find("Mark");
+                    var mark = f.sceneObject.Find(GameConsts.Names.MARK);
                     if (mark == null || !mark.activeSelf) continue;
                     var (x, y) = GuiPoint(f.transform.position);
                     click = ctx.Click(x, y);

@@ -162,10 +162,10 @@ public sealed class AdsOverlayTests
             var screen = new Rect(0, 0, width, height);
             var title = Assert.Single(Gui.lastFrame, r => r.text == advert.title).rect;
             var body = Assert.Single(Gui.lastFrame, r => r.text == advert.body).rect;
-            var pictures = Gui.lastFrame.Where(r => r.kind == "texture").Select(r => r.rect).ToList();
+            var pictures = Gui.lastFrame.Where(r => r.kind == GuiKind.Texture).Select(r => r.rect).ToList();
             Assert.Contains(screen, pictures);
             var picture = pictures.Single(r => r.width == r.height);
-            var close = Assert.Single(Gui.lastFrame, r => r.text == "Close" && r.kind == "button").rect;
+            var close = Assert.Single(Gui.lastFrame, r => r.text == "Close" && r.kind == GuiKind.Button).rect;
             foreach (var r in new[] { title, body, picture, close })
                 Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"advert {ad.creative}: {r} leaves the screen");
             Assert.False(Overlap(title, body) || Overlap(title, picture) || Overlap(body, picture), $"advert {ad.creative}: title {title}, text {body}, picture {picture}");

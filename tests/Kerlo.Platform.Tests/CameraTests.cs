@@ -12,7 +12,7 @@ public class CameraTests
         SceneManager.SetActive(scene);
         using (scene.Build())
         {
-            var o = new SceneObject("Main Camera") { tag = "MainCamera" };
+            var o = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
             o.transform.position = position;
             o.transform.LookAt(target);
             var cam = o.AddComponent<Camera>();

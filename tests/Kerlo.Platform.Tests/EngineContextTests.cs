@@ -46,7 +46,7 @@ public class EngineContextTests
                 if (f % 10 == 0) host.Click(20, 20);
                 else host.Frame();
             }
-            var button = Gui.lastFrame.Single(r => r.kind == "button");
+            var button = Gui.lastFrame.Single(r => r.kind == GuiKind.Button);
             results[i] = (Time.frameCount, PreferenceStore.GetInt("frames"), (int)button.rect.width, button.text, counter.clicks,
                 SceneManager.activeScene!.name);
         })).ToArray();

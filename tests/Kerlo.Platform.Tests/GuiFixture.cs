@@ -46,14 +46,14 @@ sealed class GuiScene
         host.input.ClearEdges();
     }
 
-    public GuiRecord Find(string kind, string text)
+    public GuiRecord Find(GuiKind kind, string text)
     {
         foreach (var r in host.context.gui.lastFrame)
             if (r.kind == kind && r.text == text) return r;
         throw new Xunit.Sdk.XunitException($"no {kind} \"{text}\" in the last frame");
     }
 
-    public bool Has(string kind, string text)
+    public bool Has(GuiKind kind, string text)
     {
         foreach (var r in host.context.gui.lastFrame)
             if (r.kind == kind && r.text == text) return true;

@@ -155,7 +155,7 @@ public class GuiInputTests
         Assert.Equal("abc", text);
         Assert.False(Gui.hasKeyboardFocus);
         Assert.All(Gui.lastFrame.Where(r => r.text != "on"), r => Assert.False(r.enabled));
-        Assert.True(g.Find("label", "on").enabled);
+        Assert.True(g.Find(GuiKind.Label, "on").enabled);
     }
 
     [Fact]
@@ -183,10 +183,10 @@ public class GuiInputTests
         g.host.Frames(2);
         Assert.NotSame(custom, seenByB);
         Assert.Equal(Color.white, seenColor);
-        var b = g.Find("label", "b");
+        var b = g.Find(GuiKind.Label, "b");
         Assert.True(b.enabled);
         Assert.Equal(0, b.depth);
-        Assert.Equal(3, g.Find("label", "a").depth);
+        Assert.Equal(3, g.Find(GuiKind.Label, "a").depth);
         // b ended its pass at depth 0, so it is now in front and drawn last.
         Assert.Equal("b", Gui.lastFrame[^1].text);
     }
@@ -199,14 +199,14 @@ public class GuiInputTests
         var rect = new Rect(10, 10, 200, 40);
         g.Add("screen", 0, () => on = Gui.Toggle(rect, on, "Sound"));
         g.host.Frame();
-        Assert.False(g.Find("toggle", "Sound").value);
+        Assert.False(g.Find(GuiKind.Toggle, "Sound").value);
         g.host.Click(20, 30);
         Assert.True(on);
-        Assert.True(g.Find("toggle", "Sound").value);
+        Assert.True(g.Find(GuiKind.Toggle, "Sound").value);
         // The caption belongs to the control too.
         g.host.Click(180, 30);
         Assert.False(on);
-        Assert.False(g.Find("toggle", "Sound").value);
+        Assert.False(g.Find(GuiKind.Toggle, "Sound").value);
     }
 
     // ------------------------------------------------------------ text fields
@@ -230,7 +230,7 @@ public class GuiInputTests
         g.host.Type(typed);
         Assert.Equal(expected, text);
         Assert.True(max < 0 || text.Length <= max);
-        Assert.Equal(expected, g.Find("textfield", expected).text);
+        Assert.Equal(expected, g.Find(GuiKind.TextField, expected).text);
     }
 
     [Fact]
@@ -256,6 +256,38 @@ public class GuiInputTests
         g.host.Type("zz");
         g.host.Key(KeyCode.Backspace);
         Assert.Equal("Anja", text);
+    }
+
+    /// <summary>A field that appears before the focused one shifts the order of fields: in its own id scope the
+    /// focused field keeps its focus and its typing; without one the focus moves to the newcomer.</summary>
+    [Theory]
+    [InlineData(true, "Annja", "")]
+    [InlineData(false, "Ann", "a")]
+    public void IdScopesKeepFocusWhenControlsAppearBefore(bool scoped, string second, string first)
+    {
+        var g = new GuiScene();
+        bool firstShown = false;
+        string a = "", b = "Anna";
+        g.Add("screen", 0, () =>
+        {
+            if (firstShown)
+            {
+                if (scoped) Gui.PushId(1);
+                a = Gui.TextField(new Rect(10, 10, 300, 40), a, 10);
+                if (scoped) Gui.PopId();
+            }
+            if (scoped) Gui.PushId(2);
+            b = Gui.TextField(new Rect(10, 100, 300, 40), b, 10);
+            if (scoped) Gui.PopId();
+        });
+        g.host.Frame();
+        g.host.Click(100, 120);
+        g.host.Key(KeyCode.Backspace);
+        firstShown = true;
+        g.host.Frame();
+        g.host.Type(scoped ? "ja" : "a");
+        Assert.Equal(second, b);
+        Assert.Equal(first, a);
     }
 
     [Fact]
@@ -364,7 +396,7 @@ public class GuiInputTests
         g.host.Click(120, 245);   // the window's own button
         Assert.Equal((0, 1), (under, inWindow));
         // Painting order: the window and its content come after the HUD's button.
-        var kinds = Gui.lastFrame.Select(r => r.kind + ":" + r.text).ToArray();
+        var kinds = Gui.lastFrame.Select(r => r.kind.DumpName() + ":" + r.text).ToArray();
         Assert.Equal(new[] { "button:under", "window:Panel", "button:in" }, kinds);
     }
 
@@ -378,9 +410,9 @@ public class GuiInputTests
             Gui.Button(new Rect(14, 336, 204, 86), "Cancel");
         }, ""));
         g.host.Frame();
-        Assert.Equal(new Rect(36, 424, 648, 432), g.Find("window", "").rect);
-        Assert.Equal(new Rect(36, 452, 648, 216), g.Find("label", "Rate this game").rect);
-        Assert.Equal(new Rect(50, 760, 204, 86), g.Find("button", "Cancel").rect);
+        Assert.Equal(new Rect(36, 424, 648, 432), g.Find(GuiKind.Window, "").rect);
+        Assert.Equal(new Rect(36, 452, 648, 216), g.Find(GuiKind.Label, "Rate this game").rect);
+        Assert.Equal(new Rect(50, 760, 204, 86), g.Find(GuiKind.Button, "Cancel").rect);
     }
 
     [Fact]
@@ -403,7 +435,7 @@ public class GuiInputTests
         g.host.Release(210, 190);
         g.host.Frame();
         Assert.Equal(new Rect(160, 180, 200, 150), rect);
-        Assert.Equal(new Rect(170, 280, 80, 30), g.Find("button", "btn").rect);
+        Assert.Equal(new Rect(170, 280, 80, 30), g.Find(GuiKind.Button, "btn").rect);
         // Pressing outside the drag area does not move it.
         g.host.Press(300, 250);
         g.host.Frame();
@@ -444,7 +476,7 @@ public class GuiInputTests
         g.host.Wheel(-1);
         g.host.Frame();
         Assert.Equal(700 - 2 * one, scroll.Y, 3);
-        Assert.Equal(new Rect(20, 100 - scroll.Y, 380, 1000), g.Find("label", "long text").rect);
+        Assert.Equal(new Rect(20, 100 - scroll.Y, 380, 1000), g.Find(GuiKind.Label, "long text").rect);
     }
 
     [Fact]
@@ -470,7 +502,7 @@ public class GuiInputTests
         g.host.Release(200, 50);
         g.host.Frame();
         Assert.Equal(new Vector2(0, 100), scroll);
-        Assert.Equal(new Rect(0, 100, 100, 40), g.Find("button", "item").rect);
+        Assert.Equal(new Rect(0, 100, 100, 40), g.Find(GuiKind.Button, "item").rect);
         // A press on a control inside is the control's, not a drag.
         g.host.Press(50, 120);
         g.host.Frame();
@@ -498,9 +530,9 @@ public class GuiInputTests
             if (Gui.Button(new Rect(0, 0, 800, 45), "outside")) hidden += 100;        // unclipped, screen y 0..45
         });
         g.host.Frame();
-        Assert.False(g.Has("button", "scrolled away"));
-        Assert.False(g.Has("button", "below"));
-        Assert.Equal(new Rect(50, 90, 300, 100), g.Find("button", "half shown").rect);
+        Assert.False(g.Has(GuiKind.Button, "scrolled away"));
+        Assert.False(g.Has(GuiKind.Button, "below"));
+        Assert.Equal(new Rect(50, 90, 300, 100), g.Find(GuiKind.Button, "half shown").rect);
         // Over "below" on screen, but outside the view: the click lands on nothing.
         g.host.Click(100, 450);
         // The part of "half shown" above the view's top edge is cut off.
@@ -529,7 +561,7 @@ public class GuiInputTests
         var deep = Assert.Single(painter.Texts("deep"));
         // Group (100..400, 100..400) meets view (300..600, 150..250).
         Assert.Equal(new Rect(300, 150, 100, 100), deep.clip);
-        Assert.Equal(new Rect(300, 150, 300, 30), g.Find("label", "deep").rect);
+        Assert.Equal(new Rect(300, 150, 300, 30), g.Find(GuiKind.Label, "deep").rect);
         Assert.Null(Assert.Single(painter.Texts("top")).clip);
         Assert.Equal("end", painter.calls[^1]);
     }
@@ -552,14 +584,14 @@ public class GuiInputTests
         });
         g.host.Frame();
         var rows = Gui.lastFrame.Select(r => (r.kind, r.text, r.value, r.depth, r.componentName)).ToArray();
-        Assert.Equal(new (string, string, bool?, int, string)[]
+        Assert.Equal(new (GuiKind, string, bool?, int, string)[]
         {
-            ("label", "Human", null, 2, "GuiProbe"),
-            ("toggle", "", true, 2, "GuiProbe"),
-            ("textfield", "Player 1", null, 2, "GuiProbe"),
-            ("button", "", null, 2, "GuiProbe"),
-            ("texture", "", null, 2, "GuiProbe"),
-            ("button", "Start", null, 2, "GuiProbe"),
+            (GuiKind.Label, "Human", null, 2, "GuiProbe"),
+            (GuiKind.Toggle, "", true, 2, "GuiProbe"),
+            (GuiKind.TextField, "Player 1", null, 2, "GuiProbe"),
+            (GuiKind.Button, "", null, 2, "GuiProbe"),
+            (GuiKind.Texture, "", null, 2, "GuiProbe"),
+            (GuiKind.Button, "Start", null, 2, "GuiProbe"),
         }, rows);
     }
 

@@ -25,7 +25,7 @@ public class LayeredRenderTests
         SceneManager.Register(name, s =>
         {
             s.backgroundColor = new Color(0, 0, 0, 1);
-            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+            var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.transform.position = new Vector3(0, 10, 0);
             cam.transform.eulerAngles = new Vector3(90, 0, 0);
             cam.AddComponent<Camera>().orthographicSize = 5;

@@ -13,7 +13,7 @@ public class RenderTests
         SceneManager.SetActive(scene);
         using (scene.Build())
         {
-            var o = new SceneObject("Main Camera") { tag = "MainCamera" };
+            var o = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
             o.transform.position = new Vector3(0, 10, -3.65f);
             o.transform.LookAt(Vector3.Zero);
             var cam = o.AddComponent<Camera>();

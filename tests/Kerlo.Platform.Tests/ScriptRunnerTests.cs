@@ -142,6 +142,28 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Dump_SpellsEveryGuiKindAsBefore()
+    {
+        var g = new GuiScene();
+        var picture = new Texture(4, 4);
+        g.Add("screen", 0, () =>
+        {
+            Gui.Label(new Rect(0, 0, 10, 10), "a");
+            Gui.Button(new Rect(0, 10, 10, 10), "b");
+            Gui.Toggle(new Rect(0, 20, 10, 10), true, "c");
+            Gui.TextField(new Rect(0, 30, 10, 10), "d", 10);
+            Gui.DrawTexture(new Rect(0, 40, 10, 10), picture);
+            Gui.Window(1, new Rect(100, 100, 50, 50), _ => { }, "e");
+        });
+        var dump = Path.Combine(Path.GetTempPath(), "kerlo-dump-" + Guid.NewGuid() + ".json");
+        Assert.Null(g.host.RunScript(new ScriptRunner(g.host, $"wait 1\ndump {dump}")));
+        var kinds = JsonNode.Parse(File.ReadAllText(dump))!["gui"]!.AsArray().Select(r => (string)r!["kind"]!).Order().ToArray();
+        File.Delete(dump);
+        Assert.Equal(new[] { "button", "label", "textfield", "texture", "toggle", "window" }, kinds);
+        Assert.Equal(kinds, Enum.GetValues<GuiKind>().Select(k => k.DumpName()).Order());
+    }
+
+    [Fact]
     public void WaitUntil_StopsWhenTheValueMatches()
     {
         var host = Fresh();
@@ -150,7 +172,7 @@ public class ScriptRunnerTests
         Assert.Equal(5, Time.frameCount);
     }
 
-    static GuiRecord Rec(Component c, string kind, string text, float x, int depth, bool enabled = true) =>
+    static GuiRecord Rec(Component c, GuiKind kind, string text, float x, int depth, bool enabled = true) =>
         new(c, c.GetType().Name, kind, text, new Rect(x, 0, 10, 10), enabled, depth, null);
 
     sealed class A : Component { }
@@ -164,18 +186,18 @@ public class ScriptRunnerTests
         var b = new SceneObject("b").AddComponent<B>();
         var records = new List<GuiRecord>
         {
-            Rec(a, "label", "Back", 0, 2),
-            Rec(b, "button", "other", 50, 2),
-            Rec(a, "button", "", 100, 2),
-            Rec(b, "button", "Start", 200, 2, enabled: false),
+            Rec(a, GuiKind.Label, "Back", 0, 2),
+            Rec(b, GuiKind.Button, "other", 50, 2),
+            Rec(a, GuiKind.Button, "", 100, 2),
+            Rec(b, GuiKind.Button, "Start", 200, 2, enabled: false),
         };
         Assert.True(ScriptRunner.TryFindControl(records, "Back", out var r));
         Assert.Equal(100, r.x);
         Assert.False(ScriptRunner.TryFindControl(records, "Start", out _));
 
-        records.Add(Rec(a, "button", "Yes", 300, 2));
-        records.Add(Rec(b, "button", "Yes", 400, 1));
-        records.Add(Rec(b, "button", "Yes", 500, 1));
+        records.Add(Rec(a, GuiKind.Button, "Yes", 300, 2));
+        records.Add(Rec(b, GuiKind.Button, "Yes", 400, 1));
+        records.Add(Rec(b, GuiKind.Button, "Yes", 500, 1));
         Assert.True(ScriptRunner.TryFindControl(records, "Yes", out r));
         Assert.Equal(500, r.x);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kerlo.Protocol;
+using Kerlo.Testing;
 using StackExchange.Redis;
 
 namespace Kerlo.Server.Tests;
@@ -8,12 +9,15 @@ namespace Kerlo.Server.Tests;
 /// different processes, one process dies mid-game, and its player goes on through the other.</summary>
 public sealed class ScaleOutTests
 {
+    static Task<ServerProcess> Server(string redis) =>
+        ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis, "--Rooms:ComputerDelayMs", "20", "--Rooms:ComputerStepMs", "0");
+
     [Fact]
     public async Task Players_on_two_processes_finish_a_game_when_one_process_dies_mid_game()
     {
         using var redis = await RedisHost.Start();
-        using var one = await ServerProcess.Start(redis.Address);
-        using var two = await ServerProcess.Start(redis.Address);
+        using var one = await Server(redis.Address);
+        using var two = await Server(redis.Address);
         await using var store = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         var db = store.GetDatabase();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Platform;
 
@@ -26,16 +27,47 @@ public class BoardBuilderTests
     {
         var (scene, parts) = Build(kind);
         var g = BoardGeometry.For(kind);
-        var fields = scene.RootObjects().Single(o => o.name == "Fields");
+        var fields = scene.RootObjects().Single(o => o.name == GameConsts.Names.FIELDS);
         Assert.Same(fields, parts.fields);
         Assert.Equal(g.fieldCount, fields.ChildCount);
-        Assert.Equal(Enumerable.Range(0, g.fieldCount).Select(i => "Field" + i), Children(fields).Select(c => c.name));
+        Assert.Equal(Enumerable.Range(0, g.fieldCount).Select(GameConsts.Names.Field), Children(fields).Select(c => c.name));
         for (int i = 0; i < g.fieldCount; i++)
-            Assert.Equal(g.fields[i], fields.Find("Field" + i)!.transform.position);
+            Assert.Equal(g.fields[i], fields.Find(GameConsts.Names.Field(i))!.transform.position);
         Assert.Equal(g.fieldCount, parts.F);
         Assert.Equal(g.targetCount, parts.T);
         Assert.Equal(g.seats, parts.seats);
     }
+
+    // Scripts, saved scenes and outside checks know the objects by these names: they never change.
+    public static readonly TheoryData<string, string, string> Spellings = new()
+    {
+        { "Tag.MAIN_CAMERA", GameConsts.Tag.MAIN_CAMERA, "MainCamera" },
+        { "Tag.GAME_CONTROLLER", GameConsts.Tag.GAME_CONTROLLER, "GameController" },
+        { "Tag.DICE", GameConsts.Tag.DICE, "Dice" },
+        { "Tag.FIGURE", GameConsts.Tag.FIGURE, "Figure" },
+        { "Tag.GROUND", GameConsts.Tag.GROUND, "Ground" },
+        { "Names.GAME_CONTROLLER", GameConsts.Names.GAME_CONTROLLER, "GameController" },
+        { "Names.DICE", GameConsts.Names.DICE, "Dice" },
+        { "Names.MAIN_CAMERA", GameConsts.Names.MAIN_CAMERA, "Main Camera" },
+        { "Names.WOOD", GameConsts.Names.WOOD, "Wood" },
+        { "Names.OUTLINE", GameConsts.Names.OUTLINE, "Outline" },
+        { "Names.FIELDS", GameConsts.Names.FIELDS, "Fields" },
+        { "Names.FIGURES", GameConsts.Names.FIGURES, "Figures" },
+        { "Names.TARGET_HOUSES", GameConsts.Names.TARGET_HOUSES, "TargetHouses" },
+        { "Names.START_HOUSES", GameConsts.Names.START_HOUSES, "StartHouses" },
+        { "Names.GUI_POS", GameConsts.Names.GUI_POS, "GUIPos" },
+        { "Names.ARROW", GameConsts.Names.ARROW, "Arrow" },
+        { "Names.NAME", GameConsts.Names.NAME, "Name" },
+        { "Names.MARK", GameConsts.Names.MARK, "Mark" },
+        { "Names.Field(0)", GameConsts.Names.Field(0), "Field0" },
+        { "Names.Field(39)", GameConsts.Names.Field(39), "Field39" },
+        { "Names.Figure(1)", GameConsts.Names.Figure(1), "Figure1" },
+        { "Names.Player(6)", GameConsts.Names.Player(6), "Player6" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void NamesAndTagsKeepTheirSpelling(string constant, string name, string spelling) => Assert.True(name == spelling, constant + " is " + name);
 
     [Theory]
     [InlineData(BoardKind.Normal4, 4, 4)]
@@ -44,18 +76,18 @@ public class BoardBuilderTests
     public void TagsTheGameLooksFor(BoardKind kind, int seats, int perSeat)
     {
         var (scene, parts) = Build(kind);
-        Assert.Same(parts.controllerObject, Tagged(scene, "GameController").Single());
-        Assert.Equal("GameController", parts.controllerObject.name);
+        Assert.Same(parts.controllerObject, Tagged(scene, GameConsts.Tag.GAME_CONTROLLER).Single());
+        Assert.Equal(GameConsts.Names.GAME_CONTROLLER, parts.controllerObject.name);
         Assert.Empty(parts.controllerObject.components);
-        Assert.Same(parts.dice, Tagged(scene, "Dice").Single());
-        Assert.Equal("Dice", parts.dice.name);
-        Assert.Same(parts.ground, Tagged(scene, "Ground").Single());
-        Assert.Same(parts.camera.sceneObject, Tagged(scene, "MainCamera").Single());
-        Assert.Equal("Main Camera", parts.camera.name);
-        var figures = Tagged(scene, "Figure");
+        Assert.Same(parts.dice, Tagged(scene, GameConsts.Tag.DICE).Single());
+        Assert.Equal(GameConsts.Names.DICE, parts.dice.name);
+        Assert.Same(parts.ground, Tagged(scene, GameConsts.Tag.GROUND).Single());
+        Assert.Same(parts.camera.sceneObject, Tagged(scene, GameConsts.Tag.MAIN_CAMERA).Single());
+        Assert.Equal(GameConsts.Names.MAIN_CAMERA, parts.camera.name);
+        var figures = Tagged(scene, GameConsts.Tag.FIGURE);
         Assert.Equal(seats * perSeat, figures.Count);
         Assert.Equal(parts.figures.SelectMany(f => f), figures);
-        Assert.Same(parts.wood, scene.RootObjects().Single(o => o.name == "Wood"));
+        Assert.Same(parts.wood, scene.RootObjects().Single(o => o.name == GameConsts.Names.WOOD));
     }
 
     [Theory]
@@ -68,21 +100,21 @@ public class BoardBuilderTests
         for (int p = 0; p < g.seats; p++)
         {
             var seat = parts.players[p];
-            Assert.Equal($"Player{p + 1}", seat.name);
+            Assert.Equal(GameConsts.Names.Player(p + 1), seat.name);
             Assert.Null(seat.parent);
-            foreach (var child in new[] { "Figures", "TargetHouses", "StartHouses", "GUIPos" })
+            foreach (var child in new[] { GameConsts.Names.FIGURES, GameConsts.Names.TARGET_HOUSES, GameConsts.Names.START_HOUSES, GameConsts.Names.GUI_POS })
                 Assert.Single(Children(seat), c => c.name == child);
-            var names = Enumerable.Range(0, g.targetCount).Select(k => "Field" + k);
-            Assert.Equal(names, Children(seat.Find("TargetHouses")!).Select(c => c.name));
-            Assert.Equal(names, Children(seat.Find("StartHouses")!).Select(c => c.name));
-            Assert.Equal(Enumerable.Range(1, g.targetCount).Select(k => "Figure" + k), Children(seat.Find("Figures")!).Select(c => c.name));
-            Assert.Equal(0, seat.Find("GUIPos")!.ChildCount);
-            Assert.Equal(g.guiPos[p], seat.Find("GUIPos")!.transform.position);
-            Assert.Same(seat.Find("GUIPos"), parts.guiPos[p]);
+            var names = Enumerable.Range(0, g.targetCount).Select(GameConsts.Names.Field);
+            Assert.Equal(names, Children(seat.Find(GameConsts.Names.TARGET_HOUSES)!).Select(c => c.name));
+            Assert.Equal(names, Children(seat.Find(GameConsts.Names.START_HOUSES)!).Select(c => c.name));
+            Assert.Equal(Enumerable.Range(1, g.targetCount).Select(GameConsts.Names.Figure), Children(seat.Find(GameConsts.Names.FIGURES)!).Select(c => c.name));
+            Assert.Equal(0, seat.Find(GameConsts.Names.GUI_POS)!.ChildCount);
+            Assert.Equal(g.guiPos[p], seat.Find(GameConsts.Names.GUI_POS)!.transform.position);
+            Assert.Same(seat.Find(GameConsts.Names.GUI_POS), parts.guiPos[p]);
             for (int k = 0; k < g.targetCount; k++)
             {
-                Assert.Equal(g.targets[p][k], seat.Find("TargetHouses/Field" + k)!.transform.position);
-                Assert.Equal(g.houses[p][k], seat.Find("StartHouses/Field" + k)!.transform.position);
+                Assert.Equal(g.targets[p][k], seat.Find(GameConsts.Names.TARGET_HOUSES + "/" + GameConsts.Names.Field(k))!.transform.position);
+                Assert.Equal(g.houses[p][k], seat.Find(GameConsts.Names.START_HOUSES + "/" + GameConsts.Names.Field(k))!.transform.position);
             }
         }
     }
@@ -98,8 +130,8 @@ public class BoardBuilderTests
             for (int k = 0; k < parts.T; k++)
             {
                 var fig = parts.figures[p][k];
-                Assert.Equal("Figure", fig.tag);
-                Assert.Equal(parts.startHouses[p].Find("Field" + k)!.transform.position, fig.transform.position);
+                Assert.Equal(GameConsts.Tag.FIGURE, fig.tag);
+                Assert.Equal(parts.startHouses[p].Find(GameConsts.Names.Field(k))!.transform.position, fig.transform.position);
                 var r = fig.GetComponent<MeshRenderer>()!;
                 Assert.Same(parts.figureMaterials[p], r.material);
                 Assert.True(r.castBlobShadow);
@@ -110,7 +142,7 @@ public class BoardBuilderTests
                 Assert.True(body.isKinematic);
                 Assert.NotNull(fig.GetComponent<AudioSource>());
 
-                var mark = fig.Find("Mark")!;
+                var mark = fig.Find(GameConsts.Names.MARK)!;
                 Assert.Same(parts.figureMarks[p][k], mark);
                 Assert.False(mark.activeSelf);
                 Assert.Same(parts.markMaterial, mark.GetComponent<MeshRenderer>()!.material);
@@ -152,7 +184,7 @@ public class BoardBuilderTests
             all.AddRange(new[] { parts.figureMaterials[p], parts.fieldMaterials[p], parts.arrowMaterials[p] });
 
             int start = parts.geometry.startFields[p];
-            Assert.Same(parts.fieldMaterials[p], parts.fields.Find("Field" + start)!.GetComponent<MeshRenderer>()!.material);
+            Assert.Same(parts.fieldMaterials[p], parts.fields.Find(GameConsts.Names.Field(start))!.GetComponent<MeshRenderer>()!.material);
             foreach (var house in new[] { parts.targetHouses[p], parts.startHouses[p] })
                 Assert.All(Children(house), f => Assert.Same(parts.fieldMaterials[p], f.GetComponent<MeshRenderer>()!.material));
             Assert.Same(parts.arrowMaterials[p], parts.arrows[p].GetComponent<MeshRenderer>()!.material);
@@ -172,9 +204,9 @@ public class BoardBuilderTests
         var (_, parts) = Build(BoardKind.Normal4);
         var violet = new Color(0.5f, 0.1f, 0.9f);
         parts.fieldMaterials[2].color = violet;
-        Assert.Equal(violet, parts.startHouses[2].Find("Field1")!.GetComponent<MeshRenderer>()!.material!.color);
-        Assert.Equal(violet, parts.fields.Find("Field20")!.GetComponent<MeshRenderer>()!.material!.color);
-        Assert.NotEqual(violet, parts.fields.Find("Field0")!.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(violet, parts.startHouses[2].Find(GameConsts.Names.Field(1))!.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(violet, parts.fields.Find(GameConsts.Names.Field(20))!.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.NotEqual(violet, parts.fields.Find(GameConsts.Names.Field(0))!.GetComponent<MeshRenderer>()!.material!.color);
     }
 
     [Theory]
@@ -300,7 +332,7 @@ public class BoardBuilderTests
         var mesh = parts.ground.GetComponent<MeshRenderer>()!.mesh!;
         Assert.Equal(0f, mesh.vertices.Max(v => v.Y), 5);
         Assert.True(mesh.vertices.Min(v => v.Y) < BoardBuilder.WoodPosition.Y);
-        var outline = parts.ground.Find("Outline")!.GetComponent<MeshRenderer>()!;
+        var outline = parts.ground.Find(GameConsts.Names.OUTLINE)!.GetComponent<MeshRenderer>()!;
         Assert.True(outline.mesh!.vertices.Max(v => v.X) > mesh.vertices.Max(v => v.X));
         Assert.True(outline.material!.color.r < 0.4f);
     }
@@ -443,17 +475,17 @@ public class BoardFramingTests
         }
         for (int p = 0; p < parts.seats; p++)
         {
-            var (ax, ay) = Gui(parts.startHouses[p].Find("Field0")!.transform.position);
+            var (ax, ay) = Gui(parts.startHouses[p].Find(GameConsts.Names.Field(0))!.transform.position);
             var rect = new Rect(ax - Dim(20), ay - Dim(60) - (kind == BoardKind.Short4 ? Dim(50) : 0), Dim(125), Dim(200));
             bool Inside(Vector3 world)
             {
                 var (x, y) = Gui(world);
                 return rect.Contains(new Vector2(x, y));
             }
-            var houses = Enumerable.Range(0, parts.T).Select(k => parts.startHouses[p].Find("Field" + k)!.transform.position).ToArray();
+            var houses = Enumerable.Range(0, parts.T).Select(k => parts.startHouses[p].Find(GameConsts.Names.Field(k))!.transform.position).ToArray();
             var (cx, cy) = Gui(BoardGeometryTests.Centroid(houses));
             Assert.True(Vector2.Distance(rect.center, new Vector2(cx, cy)) < rect.height * 0.6f, $"seat {p + 1}'s medal is far from its house");
-            var hidden = Enumerable.Range(0, parts.F).Where(i => Inside(parts.fields.Find("Field" + i)!.transform.position)).ToList();
+            var hidden = Enumerable.Range(0, parts.F).Where(i => Inside(parts.fields.Find(GameConsts.Names.Field(i))!.transform.position)).ToList();
             // The star's wedges are smaller than the medal: there it may hide up to two lane fields beside the house.
             int allowed = kind == BoardKind.Normal6 ? 2 : 0;
             Assert.True(hidden.Count <= allowed, $"seat {p + 1}'s medal hides track fields {string.Join(", ", hidden)}");

@@ -190,9 +190,9 @@ public class DesktopPlayTests
         var results = FinishedScreen.Results(g.gc);
         Assert.Equal(new[] { (1, 1), (2, 0), (3, 0) }, results.Select(r => (r.player, r.place)));
         Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.TITLE);
-        Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == "button");
+        Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == GuiKind.Button);
         Assert.Contains(Gui.lastFrame, r => r.text == "1st");
-        Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == "label");
+        Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == GuiKind.Label);
     }
 
     /// <summary>One panel holds the title, every seat's row and both buttons, on the screen and above the banner,
@@ -250,8 +250,8 @@ public class DesktopPlayTests
         g.gc.ChangePlayerColor(3, new Color(0.2f, 0.3f, 0.4f, 1));
         Rematch.Start(g.gc);
         Assert.True(g.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Playing &&
-                                          SceneManager.FindWithTag("GameController")?.GetComponent<GameController>() != g.gc, 5));
-        var gc = SceneManager.FindWithTag("GameController")!.GetComponent<GameController>()!;
+                                          SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>() != g.gc, 5));
+        var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)!.GetComponent<GameController>()!;
         Assert.Equal(new[] { true, false, true, false, true, true }, gc.playingPlayers);
         Assert.Equal(new[] { false, false, true, false, false, true }, gc.AIPlayers);
         Assert.Equal("Eve", gc.GetPlayerName(5));

@@ -20,8 +20,8 @@ public class FigureTests
 
     static Vector3 FieldPos(TestBoard b, int player, string where) =>
         where[0] == 'T'
-            ? b.players[player - 1].Find("TargetHouses")!.Find("Field" + where[1..])!.transform.position
-            : b.gc.fields!.Find("Field" + where)!.transform.position;
+            ? b.players[player - 1].Find(GameConsts.Names.TARGET_HOUSES)!.Find(GameConsts.Names.Field(int.Parse(where[1..])))!.transform.position
+            : b.gc.fields!.Find(GameConsts.Names.Field(int.Parse(where)))!.transform.position;
 
     [Theory]
     [InlineData(GameType.normal4player, 1, 0)]
@@ -272,7 +272,7 @@ public class FigureTests
         Assert.Equal(4, h.gc.GetPlayerFigures(3).Count);
         h.gc.SetPlayerActive(3, false);
         Assert.Empty(h.gc.GetPlayerFigures(3));
-        Assert.False(b.players[2].Find("Figures")!.activeSelf);
+        Assert.False(b.players[2].Find(GameConsts.Names.FIGURES)!.activeSelf);
         Assert.False(h.gc.playerNameText[2].enabled);
         Assert.True(h.gc.AllFiguresInStartHouse(3));
         Assert.True(h.gc.AllFiguresInTargetHouse(3));
@@ -285,7 +285,7 @@ public class FigureTests
         var f = b.Figure(4, 2);
         Assert.False(f.MarkShown);
         f.SetMark(true);
-        Assert.True(f.sceneObject.Find("Mark")!.activeSelf);
+        Assert.True(f.sceneObject.Find(GameConsts.Names.MARK)!.activeSelf);
         f.SetMark(false);
         Assert.False(f.MarkShown);
     }
@@ -297,18 +297,18 @@ public class FigureTests
         var s = new Scene("broken");
         using (s.Build())
         {
-            var fields = new SceneObject("Fields");
-            for (int i = 0; i < 39; i++) _ = new SceneObject("Field" + i, fields);
+            var fields = new SceneObject(GameConsts.Names.FIELDS);
+            for (int i = 0; i < 39; i++) _ = new SceneObject(GameConsts.Names.Field(i), fields);
             var parts = new GameSceneParts
             {
                 board = GameType.normal4player,
-                controller = new SceneObject("GameController"),
-                dice = new SceneObject("Dice"),
+                controller = new SceneObject(GameConsts.Names.GAME_CONTROLLER),
+                dice = new SceneObject(GameConsts.Names.DICE),
                 fields = fields,
             };
             var e = Assert.Throws<InvalidOperationException>(() => GameSceneWiring.Wire(parts));
             Assert.Contains("40 track fields expected, found 39", e.Message);
-            _ = new SceneObject("Field39", fields);
+            _ = new SceneObject(GameConsts.Names.Field(39), fields);
             e = Assert.Throws<InvalidOperationException>(() => GameSceneWiring.Wire(parts));
             Assert.Contains("4 seats expected", e.Message);
         }
@@ -322,12 +322,12 @@ public class FigureTests
             for (int n = 1; n <= 4; n++)
             {
                 var f = b.Figure(p, n);
-                Assert.Equal((p, n, "Figure"), (f.player, f.number, f.tag));
+                Assert.Equal((p, n, GameConsts.Tag.FIGURE), (f.player, f.number, f.tag));
                 Assert.True(f.GetComponent<Collider>()!.isTrigger);
                 Assert.True(f.GetComponent<RigidBody>()!.isKinematic);
             }
-        Assert.Equal("Dice", b.dice.tag);
-        Assert.Equal("GameController", b.gc.tag);
+        Assert.Equal(GameConsts.Tag.DICE, b.dice.tag);
+        Assert.Equal(GameConsts.Tag.GAME_CONTROLLER, b.gc.tag);
         Assert.False(b.quit.enabled || b.finished.enabled || b.toast.enabled || b.settings.enabled);
     }
 }

@@ -23,12 +23,12 @@ public class OnlineClientTests
     {
         using var s = new ScreensHarness(w, h);
         s.LoadMenu();
-        var rules = One(Menu, "button", "Rules").rect;
-        var online = One(Menu, "button", MainMenuGui.ONLINE).rect;
+        var rules = One(Menu, GuiKind.Button, "Rules").rect;
+        var online = One(Menu, GuiKind.Button, MainMenuGui.ONLINE).rect;
         AssertRect(rules.x, rules.y + rules.height + Kerlo.Ui.Gu.Dim(20), rules.width, rules.height, online);
         foreach (var other in new[] { "START", "Settings", "Rules", "More games", "Rate", "Share" })
         {
-            var r = One(Menu, "button", other).rect;
+            var r = One(Menu, GuiKind.Button, other).rect;
             bool overlaps = r.x < online.x + online.width && online.x < r.x + r.width && r.y < online.y + online.height && online.y < r.y + r.height;
             Assert.False(overlaps, other);
         }
@@ -42,16 +42,16 @@ public class OnlineClientTests
         var menu = s.LoadMenu();
         s.Click(MainMenuGui.ONLINE);
         Assert.True(menu.InternetGameScreen);
-        Assert.False(Has(Menu, "button", "START"));
-        Assert.True(Has(nameof(OnlineScreen), "label", OnlineScreen.CREATE));
-        Assert.True(Has(nameof(OnlineScreen), "textfield", Kerlo.Protocol.RoomHub.DefaultAddress));
-        foreach (var caption in OnlineScreen.BoardCaptions) Assert.True(Has(nameof(OnlineScreen), "label", caption));
+        Assert.False(Has(Menu, GuiKind.Button, "START"));
+        Assert.True(Has(nameof(OnlineScreen), GuiKind.Label, OnlineScreen.CREATE));
+        Assert.True(Has(nameof(OnlineScreen), GuiKind.TextField, Kerlo.Protocol.RoomHub.DefaultAddress));
+        foreach (var caption in OnlineScreen.BoardCaptions) Assert.True(Has(nameof(OnlineScreen), GuiKind.Label, caption));
         // Join stays greyed until the field holds a room code.
-        Assert.False(One(nameof(OnlineScreen), "button", OnlineScreen.JOIN).enabled);
+        Assert.False(One(nameof(OnlineScreen), GuiKind.Button, OnlineScreen.JOIN).enabled);
         s.host.Key(KeyCode.Escape);
         Assert.False(menu.InternetGameScreen);
         s.host.Frame();
-        Assert.True(Has(Menu, "button", "START"));
+        Assert.True(Has(Menu, GuiKind.Button, "START"));
     }
 
     [Theory]

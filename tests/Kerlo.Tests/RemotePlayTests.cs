@@ -1,3 +1,4 @@
+using Kerlo.App;
 using Kerlo.Core;
 using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
@@ -204,7 +205,7 @@ public class RemotePlayTests
         using var h = Remote(3, 1);
         h.gc.SetPlayerName(2, "Ben");
         h.gc.InternetGamePlayerDisconnected(2);
-        Assert.False(h.board.players[1].Find("Figures")!.activeSelf);
+        Assert.False(h.board.players[1].Find(GameConsts.Names.FIGURES)!.activeSelf);
         Assert.False(h.gc.IsPlaying(2));
         Assert.True(h.board.toast.enabled);
         Assert.Equal(3f, h.board.toast.mRemaining);

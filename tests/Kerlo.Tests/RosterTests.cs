@@ -1,3 +1,4 @@
+using Kerlo.App;
 using Kerlo.Core;
 using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
@@ -19,7 +20,7 @@ public class RosterTests
         {
             Assert.False(h.gc.IsPlaying(p));
             Assert.True(h.gc.IsHuman(p));
-            Assert.False(b.players[p - 1].Find("Figures")!.activeSelf);
+            Assert.False(b.players[p - 1].Find(GameConsts.Names.FIGURES)!.activeSelf);
             Assert.False(h.gc.playerNameText[p - 1].enabled);
         }
         Assert.Equal(0, h.gc.currentPlayer);
@@ -38,7 +39,7 @@ public class RosterTests
         h.gc.SetPlayerActive(3, false);
         Assert.False(h.gc.IsPlaying(3));
         Assert.Empty(h.gc.GetPlayerFigures(3));
-        Assert.False(b.players[2].Find("Figures")!.activeSelf);
+        Assert.False(b.players[2].Find(GameConsts.Names.FIGURES)!.activeSelf);
         Assert.False(h.gc.playerNameText[2].enabled);
     }
 

@@ -68,13 +68,13 @@ public class SavedGameTests
         Assert.Equal(GameState.Playing, Harness.gm.State);
         Assert.True(h.gc.IsPlaying(1) && h.gc.IsPlaying(2) && h.gc.IsPlaying(4));
         Assert.False(h.gc.IsPlaying(3));
-        Assert.False(b.players[2].Find("Figures")!.activeSelf);
+        Assert.False(b.players[2].Find(GameConsts.Names.FIGURES)!.activeSelf);
         Assert.True(h.gc.IsAI(2) && h.gc.IsAI(4) && h.gc.IsHuman(1));
         Assert.Equal((1, 0), (b.Figure(1, 1).shifted, b.Figure(1, 1).currentPosition));
         Assert.Equal((40, 39), (b.Figure(1, 2).shifted, b.Figure(1, 2).currentPosition));
         Assert.Equal((41, 41), (b.Figure(1, 3).shifted, b.Figure(1, 3).currentPosition));
         Assert.Equal((33, 2), (b.Figure(2, 1).shifted, b.Figure(2, 1).currentPosition));
-        var target0 = b.players[0].Find("TargetHouses")!.Find("Field0")!.transform.position;
+        var target0 = b.players[0].Find(GameConsts.Names.TARGET_HOUSES)!.Find(GameConsts.Names.Field(0))!.transform.position;
         Assert.Equal(target0.X, b.Figure(1, 3).transform.position.X, 4);
         Assert.True(h.gc.playerFinished[3]);
         Assert.Equal(1, h.gc.playerMedal[3]);
@@ -96,7 +96,7 @@ public class SavedGameTests
         var b = SaveAndRestore(h);
         Assert.Equal((26, 26), (b.Figure(3, 1).shifted, b.Figure(3, 1).currentPosition));
         Assert.Equal((24, 11), (b.Figure(3, 2).shifted, b.Figure(3, 2).currentPosition));
-        var t1 = b.players[2].Find("TargetHouses")!.Find("Field1")!.transform.position;
+        var t1 = b.players[2].Find(GameConsts.Names.TARGET_HOUSES)!.Find(GameConsts.Names.Field(1))!.transform.position;
         Assert.Equal(t1.Z, b.Figure(3, 1).transform.position.Z, 4);
         Assert.Equal(2, PreferenceStore.GetInt("game_saved_area_type"));
     }
@@ -182,7 +182,7 @@ public class SavedGameTests
         var mover = b.Figure(1, 1);
         var victim = b.Figure(2, 1);
         Assert.Equal((5 + d, 4 + d), (mover.shifted, mover.currentPosition));
-        Assert.Equal(b.gc.fields!.Find("Field" + (4 + d))!.transform.position.X, mover.transform.position.X, 4);
+        Assert.Equal(b.gc.fields!.Find(GameConsts.Names.Field(4 + d))!.transform.position.X, mover.transform.position.X, 4);
         // The opponent is sent home by the replayed arrival.
         Assert.Equal(0, victim.shifted);
         Assert.True(victim.returningBack);

@@ -72,14 +72,14 @@ public sealed class ScreensHarness : IDisposable
     public static IEnumerable<GuiRecord> Drawn(string component) =>
         Gui.lastFrame.Where(r => r.componentName == component);
 
-    public static GuiRecord One(string component, string kind, string text)
+    public static GuiRecord One(string component, GuiKind kind, string text)
     {
         var found = Drawn(component).Where(r => r.kind == kind && r.text == text).ToList();
         Assert.True(found.Count == 1, $"expected one {kind} \"{text}\" of {component}, found {found.Count}");
         return found[0];
     }
 
-    public static bool Has(string component, string kind, string text) =>
+    public static bool Has(string component, GuiKind kind, string text) =>
         Drawn(component).Any(r => r.kind == kind && r.text == text);
 
     public static void AssertRect(Rect expected, Rect actual)

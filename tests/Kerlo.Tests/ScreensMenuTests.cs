@@ -22,10 +22,10 @@ public class ScreensMenuTests
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(GameState.Menu, gm.State);
         Assert.False(menu.SinglePlayerScreen);
-        Assert.True(Has(Menu, "button", "START"));
-        Assert.False(Has(Menu, "label", MainMenuGui.ABORTED_TEXT));
+        Assert.True(Has(Menu, GuiKind.Button, "START"));
+        Assert.False(Has(Menu, GuiKind.Label, MainMenuGui.ABORTED_TEXT));
         // The wood covers the whole screen as a square.
-        var wood = Drawn(Menu).First(r => r.kind == "texture");
+        var wood = Drawn(Menu).First(r => r.kind == GuiKind.Texture);
         AssertRect(0, 0, 1280, 1280, wood.rect);
     }
 
@@ -38,13 +38,13 @@ public class ScreensMenuTests
     {
         using var s = new ScreensHarness(w, h);
         s.LoadMenu();
-        AssertRect(sx, sy, sw, sh, One(Menu, "button", "START").rect);
-        var small = One(Menu, "button", "Settings").rect;
+        AssertRect(sx, sy, sw, sh, One(Menu, GuiKind.Button, "START").rect);
+        var small = One(Menu, GuiKind.Button, "Settings").rect;
         AssertRect(gx, gy, small.width, small.height, small);
-        AssertRect(rx, ry, small.width, small.height, One(Menu, "button", "Rules").rect);
-        AssertRect(mx, my, small.width, small.height, One(Menu, "button", "More games").rect);
-        AssertRect(mx, ry2, small.width, small.height, One(Menu, "button", "Rate").rect);
-        AssertRect(mx, shy, small.width, small.height, One(Menu, "button", "Share").rect);
+        AssertRect(rx, ry, small.width, small.height, One(Menu, GuiKind.Button, "Rules").rect);
+        AssertRect(mx, my, small.width, small.height, One(Menu, GuiKind.Button, "More games").rect);
+        AssertRect(mx, ry2, small.width, small.height, One(Menu, GuiKind.Button, "Rate").rect);
+        AssertRect(mx, shy, small.width, small.height, One(Menu, GuiKind.Button, "Share").rect);
         Assert.Equal(Kerlo.Ui.Gu.Dim(300), small.width);
         Assert.Equal(Kerlo.Ui.Gu.Dim(150), small.height);
     }
@@ -81,25 +81,25 @@ public class ScreensMenuTests
         Assert.Equal(GameManager.GameMode.SinglePlayer, gm.Mode);
         Assert.Equal(GameState.Menu, gm.State);
 
-        AssertRect(0, 14, 720, 200, One(Menu, "label", "START").rect);
+        AssertRect(0, 14, 720, 200, One(Menu, GuiKind.Label, "START").rect);
         // s = 180, top 550; the middle caption box stands m further left than its picture.
-        AssertRect(62, 406, 180, 144, One(Menu, "label", "4 Players").rect);
-        AssertRect(256, 406, 180, 144, One(Menu, "label", "6 Players").rect);
-        AssertRect(478, 406, 180, 144, One(Menu, "label", "4 Players - Short").rect);
-        var pictures = Drawn(Menu).Where(r => r.kind == "texture").Skip(1).ToList();
+        AssertRect(62, 406, 180, 144, One(Menu, GuiKind.Label, "4 Players").rect);
+        AssertRect(256, 406, 180, 144, One(Menu, GuiKind.Label, "6 Players").rect);
+        AssertRect(478, 406, 180, 144, One(Menu, GuiKind.Label, "4 Players - Short").rect);
+        var pictures = Drawn(Menu).Where(r => r.kind == GuiKind.Texture).Skip(1).ToList();
         Assert.Equal(4, pictures.Count); // three boards and the back arrow
         AssertRect(62, 550, 180, 180, pictures[0].rect);
         AssertRect(270, 550, 180, 180, pictures[1].rect);
         AssertRect(478, 550, 180, 180, pictures[2].rect);
         AssertRect(14, 14, 92, 46, pictures[3].rect);
-        var invisible = Drawn(Menu).Where(r => r.kind == "button" && r.text == "").Select(r => r.rect).ToList();
+        var invisible = Drawn(Menu).Where(r => r.kind == GuiKind.Button && r.text == "").Select(r => r.rect).ToList();
         Assert.Contains(pictures[0].rect, invisible);
         Assert.Contains(pictures[1].rect, invisible);
         Assert.Contains(pictures[2].rect, invisible);
-        AssertRect(252, 858, 216, 108, One(Menu, "button", Strings.STATISTICS).rect);
-        Assert.False(Has(Menu, "button", "Continue"));
+        AssertRect(252, 858, 216, 108, One(Menu, GuiKind.Button, Strings.STATISTICS).rect);
+        Assert.False(Has(Menu, GuiKind.Button, "Continue"));
         // The back button: arrow, "Back" under it, one button over both.
-        AssertRect(14, 53, 92, 200, One(Menu, "label", Strings.BACK).rect);
+        AssertRect(14, 53, 92, 200, One(Menu, GuiKind.Label, Strings.BACK).rect);
         Assert.Contains(new Rect(14, 14, 92, 46 + 7 + 28), invisible);
     }
 
@@ -129,8 +129,8 @@ public class ScreensMenuTests
         var menu = s.LoadMenu();
         s.Click("START");
         Assert.Equal(offered, menu.CanLoadGame);
-        Assert.Equal(offered, Has(Menu, "button", "Continue"));
-        if (offered) AssertRect(252, 314, 216, 108, One(Menu, "button", "Continue").rect);
+        Assert.Equal(offered, Has(Menu, GuiKind.Button, "Continue"));
+        if (offered) AssertRect(252, 314, 216, 108, One(Menu, GuiKind.Button, "Continue").rect);
     }
 
     [Fact]
@@ -141,11 +141,11 @@ public class ScreensMenuTests
         Kerlo.Tests.Fixtures.Harness.WriteMinimalSlot();
         s.Click("START");
         s.host.Frame();
-        Assert.False(Has(Menu, "button", "Continue"));
+        Assert.False(Has(Menu, GuiKind.Button, "Continue"));
         // A new visit of the menu sees it.
         s.LoadMenu();
         s.Click("START");
-        Assert.True(Has(Menu, "button", "Continue"));
+        Assert.True(Has(Menu, GuiKind.Button, "Continue"));
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class ScreensMenuTests
         if (area is int a) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, a);
         s.LoadMenu();
         s.Click("START");
-        AssertRect(1050, 14, 216, 108, One(Menu, "button", "Continue").rect);
+        AssertRect(1050, 14, 216, 108, One(Menu, GuiKind.Button, "Continue").rect);
         s.Click("Continue");
         Assert.Equal(board, gm.AreaType);
         Assert.True(gm.LoadGame);
@@ -178,7 +178,7 @@ public class ScreensMenuTests
         s.LoadMenu();
         s.Click("START");
         // Landscape: s = 2 * 720 / 7 = 205.
-        Assert.Equal(205, One(Menu, "label", caption).rect.width);
+        Assert.Equal(205, One(Menu, GuiKind.Label, caption).rect.width);
         s.Click(caption);
         Assert.Equal(board, gm.AreaType);
         Assert.False(gm.LoadGame);
@@ -236,7 +236,7 @@ public class ScreensMenuTests
         Assert.False(menu.SinglePlayerScreen);
         Assert.False(Application.quitRequested);
         s.host.Frame();
-        Assert.True(Has(Menu, "button", "START"));
+        Assert.True(Has(Menu, GuiKind.Button, "START"));
 
         s.Click("START");
         s.Click(Strings.BACK);
@@ -286,7 +286,7 @@ public class ScreensMenuTests
         s.host.Frame();
         var drawn = Drawn(Menu).ToList();
         Assert.Single(drawn);
-        Assert.Equal("texture", drawn[0].kind);
+        Assert.Equal(GuiKind.Texture, drawn[0].kind);
     }
 
     [Theory]
@@ -298,7 +298,7 @@ public class ScreensMenuTests
         var menu = s.LoadMenu();
         gm.State = GameState.Aborted;
         s.host.Frame();
-        var label = One(Menu, "label", MainMenuGui.ABORTED_TEXT);
+        var label = One(Menu, GuiKind.Label, MainMenuGui.ABORTED_TEXT);
         AssertRect(0, y, w - 14, 200, label.rect);
         // The home screen's first label sets the alignment; the skin keeps it until the next change.
         Assert.Equal(Enum.Parse<TextAnchor>(alignment), menu.GuiSkin!.label.alignment);
@@ -345,7 +345,7 @@ public class ScreensMenuTests
     {
         using var s = new ScreensHarness();
         var menu = s.LoadMenu();
-        var wood = SceneManager.activeScene!.FindByName("Wood")!.GetComponent<MeshRenderer>()!;
+        var wood = SceneManager.activeScene!.FindByName(GameConsts.Names.WOOD)!.GetComponent<MeshRenderer>()!;
         Assert.False(wood.enabled);
         s.Click("Settings");
         s.host.Frame();

@@ -120,10 +120,10 @@ public sealed class ScreensNewsTests
         var m = News(s);
         Deliver(m, Doc(2, App(1)));
         s.host.Frame();
-        Assert.True(Has(nameof(ServerMessage), "label", "Our New Games!"));
-        Assert.True(Has(nameof(ServerMessage), "button", "View"));
+        Assert.True(Has(nameof(ServerMessage), GuiKind.Label, "Our New Games!"));
+        Assert.True(Has(nameof(ServerMessage), GuiKind.Button, "View"));
         Assert.Null(m.messageText);
-        Assert.False(Has(nameof(ServerMessage), "label", "Team Orvant"));
+        Assert.False(Has(nameof(ServerMessage), GuiKind.Label, "Team Orvant"));
     }
 
     [Fact]
@@ -156,11 +156,11 @@ public sealed class ScreensNewsTests
         var m = News(s);
         Deliver(m, Doc(2, "<title>News</title><text>Hello</text><buttonText>Go</buttonText>" + App(1, "A") + App(2, "B") + App(3, "C")));
         s.host.Frame();
-        var win = Drawn(nameof(ServerMessage)).Single(r => r.kind == "window").rect;
+        var win = Drawn(nameof(ServerMessage)).Single(r => r.kind == GuiKind.Window).rect;
         AssertRect(w / 2 - (int)ww / 2, h / 2 - (int)wh / 2, ww, wh, win);
-        var icons = Drawn(nameof(ServerMessage)).Where(r => r.kind == "texture" && r.rect.width == icon).ToList();
+        var icons = Drawn(nameof(ServerMessage)).Where(r => r.kind == GuiKind.Texture && r.rect.width == icon).ToList();
         Assert.Equal(3, icons.Count);
-        var rows = Drawn(nameof(ServerMessage)).Where(r => r.kind == "button" && r.text == "").Select(r => r.rect).ToList();
+        var rows = Drawn(nameof(ServerMessage)).Where(r => r.kind == GuiKind.Button && r.text == "").Select(r => r.rect).ToList();
         Assert.Equal(3, rows.Count);
         for (int i = 0; i < 3; i++)
         {
@@ -170,9 +170,9 @@ public sealed class ScreensNewsTests
         }
         if (w < h)
         {
-            Assert.Equal(win.y + 543, One(nameof(ServerMessage), "label", "Hello").rect.y, 3);
+            Assert.Equal(win.y + 543, One(nameof(ServerMessage), GuiKind.Label, "Hello").rect.y, 3);
             foreach (var b in new[] { ServerMessage.CANCEL, ServerMessage.LATER, "Go" })
-                Assert.Equal(win.y + 696, One(nameof(ServerMessage), "button", b).rect.y, 3);
+                Assert.Equal(win.y + 696, One(nameof(ServerMessage), GuiKind.Button, b).rect.y, 3);
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class ScreensNewsTests
 
     /// <summary>The window's own buttons, left to right: "Cancel", "Later" and the link button.</summary>
     static List<Rect> WindowButtons() =>
-        Drawn(nameof(ServerMessage)).Where(r => r.kind == "button" && r.text != "").Select(r => r.rect).OrderBy(r => r.x).ToList();
+        Drawn(nameof(ServerMessage)).Where(r => r.kind == GuiKind.Button && r.text != "").Select(r => r.rect).OrderBy(r => r.x).ToList();
 
     [Theory]
     [MemberData(nameof(CrowdedWindows))]
@@ -255,10 +255,10 @@ public sealed class ScreensNewsTests
         Engine.RunFrame(s.host.frameTime, s.host.input, null, painter);
         s.host.input.ClearEdges();
 
-        var win = One(nameof(ServerMessage), "window", "").rect;
+        var win = One(nameof(ServerMessage), GuiKind.Window, "").rect;
         var buttons = WindowButtons();
-        var title = Drawn(nameof(ServerMessage)).First(r => r.kind == "label").rect;
-        var signature = Has(nameof(ServerMessage), "label", "Team Orvant")
+        var title = Drawn(nameof(ServerMessage)).First(r => r.kind == GuiKind.Label).rect;
+        var signature = Has(nameof(ServerMessage), GuiKind.Label, "Team Orvant")
             ? new Rect(win.x, win.y + win.height - Gu.Dim(20) - Gu.Dim(120) - Fonts.LineHeight(Gu.Dim(40)), win.width, Fonts.LineHeight(Gu.Dim(40)))
             : default;
         float firstRow = win.y + Gu.Dim(110);
@@ -277,9 +277,9 @@ public sealed class ScreensNewsTests
             if (seen.y < firstRow - 1) Assert.True(seen.yMax <= firstRow + 1 && d.text.Length > 0 && title.y < firstRow, what + " is above the rows");
         }
         // The title and the app names keep to one line each and end in "…" when they had to be cut.
-        var titleText = Drawn(nameof(ServerMessage)).First(r => r.kind == "label").text;
+        var titleText = Drawn(nameof(ServerMessage)).First(r => r.kind == GuiKind.Label).text;
         Assert.Equal(longTexts, titleText.EndsWith(OneLine.Ellipsis));
-        Assert.Equal(longTexts, Drawn(nameof(ServerMessage)).Any(r => r.kind == "label" && r.text.StartsWith("Kerlo Chess") && r.text.EndsWith(OneLine.Ellipsis)));
+        Assert.Equal(longTexts, Drawn(nameof(ServerMessage)).Any(r => r.kind == GuiKind.Label && r.text.StartsWith("Kerlo Chess") && r.text.EndsWith(OneLine.Ellipsis)));
         Assert.True(m.enabled);
     }
 
@@ -289,10 +289,10 @@ public sealed class ScreensNewsTests
     {
         using var s = Started(w, h);
         Shown(s, Crowded(apps, longTexts));
-        var win = One(nameof(ServerMessage), "window", "").rect;
+        var win = One(nameof(ServerMessage), GuiKind.Window, "").rect;
         float top = win.y + Gu.Dim(110);
         float bottom = WindowButtons()[0].y;
-        if (Has(nameof(ServerMessage), "label", "Team Orvant")) bottom = One(nameof(ServerMessage), "label", "Team Orvant").rect.yMax - Fonts.LineHeight(Gu.Dim(40));
+        if (Has(nameof(ServerMessage), GuiKind.Label, "Team Orvant")) bottom = One(nameof(ServerMessage), GuiKind.Label, "Team Orvant").rect.yMax - Fonts.LineHeight(Gu.Dim(40));
         // The last app's row: the button drawn after its name.
         string lastName = apps > 1 || !longTexts ? $"Game {apps}" : Drawn(nameof(ServerMessage)).First(r => r.text.StartsWith("Kerlo Chess")).text;
         Rect Last() => ScriptRunner.TryFindControl(Gui.lastFrame, lastName, out var r) ? r : default;
@@ -313,7 +313,7 @@ public sealed class ScreensNewsTests
         // All the way down, the end of the text is in sight.
         Shown(s, Crowded(apps, longTexts));
         for (int i = 0; i < 60; i++) Scroll(-1);
-        var ends = Drawn(nameof(ServerMessage)).Where(r => r.kind == "label" && (r.text.EndsWith("The end.") || r.text == "Hello")).ToList();
+        var ends = Drawn(nameof(ServerMessage)).Where(r => r.kind == GuiKind.Label && (r.text.EndsWith("The end.") || r.text == "Hello")).ToList();
         var end = Assert.Single(ends).rect;
         Assert.True(end.yMax > top && end.yMax <= bottom + 1, $"the end of the text {end} is not in sight between {top} and {bottom}");
     }
@@ -357,7 +357,7 @@ public sealed class ScreensNewsTests
         var m = News(s);
         Deliver(m, Doc(2, App(1, "A", href: href)));
         s.host.Frame();
-        var row = Drawn(nameof(ServerMessage)).Single(r => r.kind == "button" && r.text == "").rect;
+        var row = Drawn(nameof(ServerMessage)).Single(r => r.kind == GuiKind.Button && r.text == "").rect;
         s.Click(row);
         Assert.Equal(href.StartsWith("https:") ? new[] { href } : Array.Empty<string>(), s.opened);
         Assert.Equal(2, PreferenceStore.GetInt(GameConsts.Pref.SERVER_MESSAGE_ID));

@@ -9,7 +9,7 @@ namespace Kerlo.Tests;
 public sealed class ScreensPromptsTests
 {
     static Rect Window(string component) =>
-        Drawn(component).Single(r => r.kind == "window").rect;
+        Drawn(component).Single(r => r.kind == GuiKind.Window).rect;
 
     static void Show(bool rate)
     {
@@ -48,10 +48,10 @@ public sealed class ScreensPromptsTests
         float[] xs = { 14, 222, 430 };
         string[] captions = { RateApp.CANCEL, RateApp.LATER, RateApp.RATE };
         for (int i = 0; i < 3; i++)
-            AssertRect(win.x + xs[i], win.y + 336, 204, 86, One(nameof(RateApp), "button", captions[i]).rect);
-        Assert.True(Has(nameof(RateApp), "label", "Rate this game"));
-        Assert.True(Has(nameof(RateApp), "label", "Team Orvant"));
-        Assert.True(Has(nameof(RateApp), "label", RateApp.TEXT));
+            AssertRect(win.x + xs[i], win.y + 336, 204, 86, One(nameof(RateApp), GuiKind.Button, captions[i]).rect);
+        Assert.True(Has(nameof(RateApp), GuiKind.Label, "Rate this game"));
+        Assert.True(Has(nameof(RateApp), GuiKind.Label, "Team Orvant"));
+        Assert.True(Has(nameof(RateApp), GuiKind.Label, RateApp.TEXT));
         Assert.Contains("Google Play Store.\nThank you.", RateApp.TEXT);
     }
 
@@ -63,10 +63,10 @@ public sealed class ScreensPromptsTests
         Show(false);
         s.host.Frame();
         var win = Window(nameof(DataUsageInfo));
-        AssertRect(win.x + 14, win.y + 336, 306, 86, One(nameof(DataUsageInfo), "button", DataUsageInfo.CLOSE).rect);
-        AssertRect(win.x + 328, win.y + 336, 306, 86, One(nameof(DataUsageInfo), "button", DataUsageInfo.SEE_DETAILS).rect);
-        Assert.True(Has(nameof(DataUsageInfo), "label", "Cookies and data uses"));
-        Assert.False(Has(nameof(DataUsageInfo), "label", "Team Orvant"));
+        AssertRect(win.x + 14, win.y + 336, 306, 86, One(nameof(DataUsageInfo), GuiKind.Button, DataUsageInfo.CLOSE).rect);
+        AssertRect(win.x + 328, win.y + 336, 306, 86, One(nameof(DataUsageInfo), GuiKind.Button, DataUsageInfo.SEE_DETAILS).rect);
+        Assert.True(Has(nameof(DataUsageInfo), GuiKind.Label, "Cookies and data uses"));
+        Assert.False(Has(nameof(DataUsageInfo), GuiKind.Label, "Team Orvant"));
     }
 
     [Theory]
@@ -86,12 +86,12 @@ public sealed class ScreensPromptsTests
         Assert.Equal(link == null ? Array.Empty<string>() : new[] { link }, s.opened);
         Assert.False(rate ? gm.RateAppVisible : gm.DataUsageInfoVisible);
         s.host.Frame();
-        Assert.DoesNotContain(Gui.lastFrame, r => r.kind == "window" && r.componentName is nameof(RateApp) or nameof(DataUsageInfo));
+        Assert.DoesNotContain(Gui.lastFrame, r => r.kind == GuiKind.Window && r.componentName is nameof(RateApp) or nameof(DataUsageInfo));
 
         // Off until the scene is loaded again, even with the flag raised.
         Show(rate);
         s.host.Frame();
-        Assert.DoesNotContain(Gui.lastFrame, r => r.kind == "window");
+        Assert.DoesNotContain(Gui.lastFrame, r => r.kind == GuiKind.Window);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class ScreensPromptsTests
     {
         using var s = new ScreensHarness(720, 1280);
         var menu = s.LoadMenu();
-        var play = Drawn(nameof(MainMenuGui)).First(r => r.kind == "button").rect;
+        var play = Drawn(nameof(MainMenuGui)).First(r => r.kind == GuiKind.Button).rect;
         Show(true);
         s.host.Frame();
         s.Click(new Rect(play.x, play.y, 2, 2));

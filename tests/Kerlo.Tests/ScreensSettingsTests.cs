@@ -25,20 +25,20 @@ public class ScreensSettingsTests
     {
         using var s = new ScreensHarness(720, 1280);
         var settings = OpenInMenu(s);
-        AssertRect(0, 14, 720, 200, One(Settings, "label", "Settings").rect);
-        var toggles = Drawn(Settings).Where(r => r.kind == "toggle").ToList();
+        AssertRect(0, 14, 720, 200, One(Settings, GuiKind.Label, "Settings").rect);
+        var toggles = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ToList();
         Assert.Equal(6, toggles.Count);
         // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box.
         int[] tops = { 424, 496, 568, 640, 735, 807 };
         for (int k = 0; k < 6; k++)
         {
             AssertRect(231, tops[k], 86, 86, toggles[k].rect);
-            var caption = One(Settings, "label", SettingsScreen.Captions[k]).rect;
+            var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
             // 32 pixels (the caption font) below the row's top; the fifth row's top is 712, its caption is not lowered.
             AssertRect(324, (k == 4 ? 712 : tops[k]) + 32, 720, 86, caption);
             Assert.Equal(1, toggles[k].depth);
         }
-        AssertRect(548, 14, 158, 64, One(Settings, "button", SettingsScreen.RESET_COLOR).rect);
+        AssertRect(548, 14, 158, 64, One(Settings, GuiKind.Button, SettingsScreen.RESET_COLOR).rect);
         Assert.Equal(25, settings.skin!.button.fontSize);
         Assert.Equal("Automatic figure move\n(if no other possibility)", SettingsScreen.Captions[4]);
         Assert.Equal("Strong computer", SettingsScreen.Captions[5]);
@@ -53,7 +53,7 @@ public class ScreensSettingsTests
         gm.DiceAnimation = true;
         gm.AutomaticFigureMove = true;
         OpenInMenu(s);
-        var values = Drawn(Settings).Where(r => r.kind == "toggle").Select(r => r.value).ToArray();
+        var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
         Assert.Equal(new bool?[] { false, true, false, false, true, false }, values);
     }
 
@@ -76,7 +76,7 @@ public class ScreensSettingsTests
         bool[] firstStart = { true, false, false, false, false, false };
         for (int k = 1; k <= 6; k++)
         {
-            bool v = Drawn(Settings).Where(r => r.kind == "toggle").ElementAt(k - 1).value!.Value;
+            bool v = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ElementAt(k - 1).value!.Value;
             Assert.Equal(firstStart[k - 1], v);
         }
     }
@@ -134,7 +134,7 @@ public class ScreensSettingsTests
     {
         using var s = new ScreensHarness(1280, 720);
         OpenInMenu(s);
-        Assert.DoesNotContain(Drawn(Settings), r => r.kind == "texture" && r.rect.width == 1280);
+        Assert.DoesNotContain(Drawn(Settings), r => r.kind == GuiKind.Texture && r.rect.width == 1280);
 
         var b = s.LoadBoard(GameType.normal4player);
         Assert.NotNull(b.settings.transparentTex);
@@ -142,11 +142,11 @@ public class ScreensSettingsTests
         b.settings.enabled = true;
         s.host.Frame();
         var records = Drawn(Settings).ToList();
-        int veil = records.FindIndex(r => r.kind == "texture" && r.rect.Equals(new Rect(0, 0, 1280, 720)));
+        int veil = records.FindIndex(r => r.kind == GuiKind.Texture && r.rect.Equals(new Rect(0, 0, 1280, 720)));
         Assert.True(veil > 0);
         // Over the title, under the rows.
         Assert.True(records.FindIndex(r => r.text == "Settings") < veil);
-        Assert.True(records.FindIndex(r => r.kind == "toggle") > veil);
+        Assert.True(records.FindIndex(r => r.kind == GuiKind.Toggle) > veil);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class ScreensSettingsTests
         Assert.False(menu.SettingsScreen);
         Assert.False(Application.quitRequested);
         s.host.Frame();
-        Assert.True(Has(nameof(MainMenuGui), "button", "START"));
+        Assert.True(Has(nameof(MainMenuGui), GuiKind.Button, "START"));
     }
 
     [Fact]

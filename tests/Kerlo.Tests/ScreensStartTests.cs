@@ -39,7 +39,7 @@ public class ScreensStartTests
         return new string(chars);
     }
 
-    static GuiRecord PlayButton() => One(Setup, "button", StartScreen.START_CAPTION);
+    static GuiRecord PlayButton() => One(Setup, GuiKind.Button, StartScreen.START_CAPTION);
 
     // ---------------------------------------------------------------- stored seats
 
@@ -245,7 +245,7 @@ public class ScreensStartTests
         var b = s.LoadBoard(GameType.normal4player);
         var l = Layout(b, 2);
         // Four seat check boxes, then the "Human" boxes of seats 1 and 2.
-        AssertRect(l.humanToggle, Drawn(Setup).Where(r => r.kind == "toggle").ElementAt(5).rect);
+        AssertRect(l.humanToggle, Drawn(Setup).Where(r => r.kind == GuiKind.Toggle).ElementAt(5).rect);
         s.Click(l.humanToggle);
         Assert.Equal("hh--", Pattern(b));
         s.Click(l.humanToggle);
@@ -260,21 +260,21 @@ public class ScreensStartTests
         Seats(b, "h-c--h");
         s.host.Frame();
         var records = Drawn(Setup).ToList();
-        Assert.Equal(6 + 3, records.Count(r => r.kind == "toggle"));
-        Assert.Equal(3, records.Count(r => r.kind == "textfield"));
+        Assert.Equal(6 + 3, records.Count(r => r.kind == GuiKind.Toggle));
+        Assert.Equal(3, records.Count(r => r.kind == GuiKind.TextField));
         Assert.Equal(3, records.Count(r => r.text == Strings.HUMAN));
         Assert.Equal(3, records.Count(r => r.text == StartScreen.COLOR));
-        Assert.Equal(new[] { "Player 1", "Player 3", "Player 6" }, records.Where(r => r.kind == "textfield").Select(r => r.text));
+        Assert.Equal(new[] { "Player 1", "Player 3", "Player 6" }, records.Where(r => r.kind == GuiKind.TextField).Select(r => r.text));
         // Every control at its seat's anchor.
         foreach (int p in new[] { 1, 3, 6 })
         {
             var l = Layout(b, p);
-            Assert.Contains(records, r => r.kind == "toggle" && r.rect.Equals(l.seatToggle));
-            Assert.Contains(records, r => r.kind == "toggle" && r.rect.Equals(l.humanToggle));
-            Assert.Contains(records, r => r.kind == "textfield" && r.rect.Equals(l.name));
-            Assert.Contains(records, r => r.kind == "label" && r.text == StartScreen.COLOR && r.rect.Equals(l.colorLabel));
-            Assert.Contains(records, r => r.kind == "texture" && r.rect.Equals(l.swatch));
-            Assert.Contains(records, r => r.kind == "button" && r.text == "" && r.rect.Equals(l.swatch));
+            Assert.Contains(records, r => r.kind == GuiKind.Toggle && r.rect.Equals(l.seatToggle));
+            Assert.Contains(records, r => r.kind == GuiKind.Toggle && r.rect.Equals(l.humanToggle));
+            Assert.Contains(records, r => r.kind == GuiKind.TextField && r.rect.Equals(l.name));
+            Assert.Contains(records, r => r.kind == GuiKind.Label && r.text == StartScreen.COLOR && r.rect.Equals(l.colorLabel));
+            Assert.Contains(records, r => r.kind == GuiKind.Texture && r.rect.Equals(l.swatch));
+            Assert.Contains(records, r => r.kind == GuiKind.Button && r.text == "" && r.rect.Equals(l.swatch));
         }
         Assert.All(records, r => Assert.Equal(2, r.depth));
     }
@@ -333,7 +333,7 @@ public class ScreensStartTests
         // The other seat's name is untouched.
         Assert.Equal("Player 2", b.gc.GetPlayerName(2));
         s.host.Frame();
-        Assert.Equal("Anna-Maria", One(Setup, "textfield", "Anna-Maria").text);
+        Assert.Equal("Anna-Maria", One(Setup, GuiKind.TextField, "Anna-Maria").text);
     }
 
     // ---------------------------------------------------------------- colour
@@ -425,9 +425,9 @@ public class ScreensStartTests
         var records = Drawn(Setup).ToList();
         Assert.Equal(3, records.Count);
         AssertRect(176, 413, 368, 368, records[0].rect);
-        Assert.Equal("texture", records[0].kind);
-        AssertRect(176, 781, 184, 86, One(Setup, "button", Strings.CANCEL).rect);
-        AssertRect(361, 781, 184, 86, One(Setup, "button", StartScreen.OK).rect);
+        Assert.Equal(GuiKind.Texture, records[0].kind);
+        AssertRect(176, 781, 184, 86, One(Setup, GuiKind.Button, Strings.CANCEL).rect);
+        AssertRect(361, 781, 184, 86, One(Setup, GuiKind.Button, StartScreen.OK).rect);
         Assert.Equal(Gu.Dim(40), start.squareSkin!.button.fontSize);
         // The generated field is made for this screen: the sampling reaches its last pixel exactly.
         Assert.Equal(737, start.colorPickerTex!.width);
@@ -455,7 +455,7 @@ public class ScreensStartTests
         Assert.False(start.showColorPicker);
         Assert.Equal(before, b.gc.GetPlayerColor(2));
         s.host.Frame();
-        Assert.True(Has(Setup, "button", StartScreen.START_CAPTION));
+        Assert.True(Has(Setup, GuiKind.Button, StartScreen.START_CAPTION));
     }
 
     [Fact]
@@ -525,8 +525,8 @@ public class ScreensStartTests
     {
         using var s = new ScreensHarness(w, h);
         s.LoadBoard(type);
-        Assert.Equal(shown, Has(Setup, "label", StartScreen.HINT));
-        if (shown) AssertRect(w / 4, Gu.Dim(30), w / 2, 200, One(Setup, "label", StartScreen.HINT).rect);
+        Assert.Equal(shown, Has(Setup, GuiKind.Label, StartScreen.HINT));
+        if (shown) AssertRect(w / 4, Gu.Dim(30), w / 2, 200, One(Setup, GuiKind.Label, StartScreen.HINT).rect);
     }
 
     // ---------------------------------------------------------------- the settings on top
@@ -589,33 +589,33 @@ public class ScreensStartTests
         s.host.Frames(2);
         // Nothing is loaded from the store in remote play.
         Assert.Equal("----", Pattern(b));
-        var ready = One(Setup, "button", StartScreen.READY);
+        var ready = One(Setup, GuiKind.Button, StartScreen.READY);
         Assert.False(ready.enabled);
-        AssertRect(Gu.Dim(10), 640 - Gu.Dim(150), 720, 200, One(Setup, "label", StartScreen.REMOTE_HINT).rect);
-        Assert.False(Has(Setup, "label", StartScreen.HINT));
+        AssertRect(Gu.Dim(10), 640 - Gu.Dim(150), 720, 200, One(Setup, GuiKind.Label, StartScreen.REMOTE_HINT).rect);
+        Assert.False(Has(Setup, GuiKind.Label, StartScreen.HINT));
 
         b.gc.InternetGameSetMyPlayer(2, true);
         b.gc.InternetGameSetPlayerActive(2, true);
         b.gc.InternetGameSetPlayerActive(3, true);
         s.host.Frame();
-        Assert.True(One(Setup, "button", StartScreen.READY).enabled);
-        Assert.False(Has(Setup, "label", StartScreen.REMOTE_HINT));
+        Assert.True(One(Setup, GuiKind.Button, StartScreen.READY).enabled);
+        Assert.False(Has(Setup, GuiKind.Label, StartScreen.REMOTE_HINT));
         // The seat check boxes never change the roster here; another device's seat is locked.
         s.Click(Layout(b, 1).seatToggle);
         Assert.Equal("-hh-", Pattern(b));
-        var toggles = Drawn(Setup).Where(r => r.kind == "toggle").ToList();
+        var toggles = Drawn(Setup).Where(r => r.kind == GuiKind.Toggle).ToList();
         Assert.True(toggles[1].enabled);
         Assert.False(toggles[2].enabled);
         Assert.All(toggles.Skip(4), t => Assert.False(t.enabled));
-        var names = Drawn(Setup).Where(r => r.kind == "textfield").ToList();
+        var names = Drawn(Setup).Where(r => r.kind == GuiKind.TextField).ToList();
         Assert.True(names[0].enabled);
         Assert.False(names[1].enabled);
-        s.Click(One(Setup, "button", StartScreen.READY).rect);
+        s.Click(One(Setup, GuiKind.Button, StartScreen.READY).rect);
         Assert.Equal(GameState.SettingUp, gm.State);
 
         s.Start(b).internetGameReady = true;
         s.host.Frame();
-        Assert.True(Has(Setup, "button", StartScreen.WAIT));
-        Assert.All(Drawn(Setup).Where(r => r.kind is "toggle" or "textfield"), r => Assert.False(r.enabled));
+        Assert.True(Has(Setup, GuiKind.Button, StartScreen.WAIT));
+        Assert.All(Drawn(Setup).Where(r => r.kind is GuiKind.Toggle or GuiKind.TextField), r => Assert.False(r.enabled));
     }
 }

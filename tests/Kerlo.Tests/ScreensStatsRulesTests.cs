@@ -34,7 +34,7 @@ public class ScreensStatsRulesTests
     /// <summary>The labels of the statistics table row by row: header row first, then "2 Players" to "6 Players".</summary>
     static List<List<GuiRecord>> TableRows()
     {
-        var labels = Drawn(Stats).Where(r => r.kind == "label" && r.text != Strings.STATISTICS && r.text != Strings.BACK).ToList();
+        var labels = Drawn(Stats).Where(r => r.kind == GuiKind.Label && r.text != Strings.STATISTICS && r.text != Strings.BACK).ToList();
         return labels.GroupBy(r => r.rect.y).OrderBy(g => g.Key).Select(g => g.OrderBy(r => r.rect.x).ToList()).ToList();
     }
 
@@ -78,7 +78,7 @@ public class ScreensStatsRulesTests
                 AssertRect(x0 + inset + (p - 1) * step, headerTop + (n - 1) * rowStep, w, 100, rows[n - 1][p].rect);
         }
         for (int n = 2; n <= 6; n++) Assert.Equal(Gu.Dim(30), rows[n - 1][0].rect.x);
-        AssertRect(0, Gu.Dim(20), w, 200, One(Stats, "label", Strings.STATISTICS).rect);
+        AssertRect(0, Gu.Dim(20), w, 200, One(Stats, GuiKind.Label, Strings.STATISTICS).rect);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class ScreensStatsRulesTests
         Assert.False(menu.StatsScreen);
         Assert.True(menu.SinglePlayerScreen);
         s.host.Frame();
-        Assert.True(Has(nameof(MainMenuGui), "button", Strings.STATISTICS));
+        Assert.True(Has(nameof(MainMenuGui), GuiKind.Button, Strings.STATISTICS));
 
         s.Click(Strings.STATISTICS);
         s.host.Frame();
@@ -134,7 +134,7 @@ public class ScreensStatsRulesTests
         gm.ShowStats();
         s.host.Frames(2);
         Assert.Equal(MenuScene.StatsName, SceneManager.activeScene!.name);
-        Assert.True(Has(Stats, "label", "6 Players"));
+        Assert.True(Has(Stats, GuiKind.Label, "6 Players"));
         s.Escape();
         s.host.Frame();
         Assert.Equal(MenuScene.Name, SceneManager.activeScene!.name);
@@ -165,8 +165,8 @@ public class ScreensStatsRulesTests
         using var s = new ScreensHarness(w, h);
         var rules = OpenRules(s);
         Assert.Equal(content, RulesScreen.ContentHeight());
-        AssertRect(0, Gu.Dim(10), w, 200, One(Rules, "label", "Rules").rect);
-        var text = One(Rules, "label", RulesScreen.Text);
+        AssertRect(0, Gu.Dim(10), w, 200, One(Rules, GuiKind.Label, "Rules").rect);
+        var text = One(Rules, GuiKind.Label, RulesScreen.Text);
         AssertRect(Gu.Dim(20), Gu.Dim(170), w - 50, content, text.rect);
         // Scroll far past the end: the offset stops where the last line of the content shows.
         s.host.MoveMouse(w / 2, h / 2);
@@ -224,7 +224,7 @@ public class ScreensStatsRulesTests
         s.host.Frame();
         Assert.Equal(offset, rules.rulesScrollPosition);
         // The text is drawn scrolled by that much.
-        Assert.Equal(Gu.Dim(170) - offset.Y, One(Rules, "label", RulesScreen.Text).rect.y, 3);
+        Assert.Equal(Gu.Dim(170) - offset.Y, One(Rules, GuiKind.Label, RulesScreen.Text).rect.y, 3);
     }
 
     [Fact]

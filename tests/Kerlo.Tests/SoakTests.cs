@@ -11,40 +11,14 @@ namespace Kerlo.Tests;
 /// Whole seeded games on every board, checked as they go: legal positions after every frame,
 /// the trace replayed against the rules, places handed out in order, saved games that play on.
 /// </summary>
-public class SoakTests
+/// <remarks>One case per seed. Cases of one class run in turn and classes side by side, so the games are split
+/// into one class per kind of game and board (at the end of this file).</remarks>
+public abstract class SoakTests
 {
     const int MaxFrames = 60_000;
 
-    public static IEnumerable<object[]> Boards() =>
-        new[] { GameType.normal4player, GameType.normal6player, GameType.short4player }.Select(t => new object[] { t });
-
-    /// <summary>
-    /// Plays the seeds side by side, each game in a host of its own on its own thread; a failing seed is named
-    /// with what went wrong, and every failing seed is told.
-    /// </summary>
-    /// <remarks>The games run on threads of their own, not the thread pool's: minutes of play there would starve
-    /// the pool that other tests' downloads and servers complete on.</remarks>
-    static void EverySeed(int seeds, Action<int> play)
-    {
-        var failures = new System.Collections.Concurrent.ConcurrentBag<(int seed, Exception error)>();
-        int next = 0;
-        void Work()
-        {
-            for (int seed; (seed = Interlocked.Increment(ref next)) <= seeds;)
-            {
-                try { play(seed); }
-                catch (Exception e) { failures.Add((seed, e)); }
-            }
-        }
-        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, seeds))
-            .Select(_ => new Thread(Work) { IsBackground = true }).ToList();
-        foreach (var w in workers) w.Start();
-        foreach (var w in workers) w.Join();
-        if (failures.IsEmpty) return;
-        var sorted = failures.OrderBy(f => f.seed).ToList();
-        Assert.Fail($"{sorted.Count} of {seeds} seeds failed: " + string.Join(", ", sorted.Select(f => f.seed)) + "\n" +
-                    string.Join("\n", sorted.Select(f => $"seed {f.seed}: {f.error}")));
-    }
+    public static IEnumerable<object[]> Seeds(GameType type, int seeds) =>
+        Enumerable.Range(1, seeds).Select(seed => new object[] { type, seed });
 
     /// <summary>A random choice of two or more seats; one of them human when `human` is set.</summary>
     static (string seats, int human) Roster(Random rng, int count, bool human)
@@ -281,9 +255,7 @@ public class SoakTests
         Assert.Equal(1, (int)counter.Value);
     }
 
-    [Theory]
-    [MemberData(nameof(Boards))]
-    public void ComputerGames_End(GameType type) => EverySeed(40, seed =>
+    protected static void ComputerGame(GameType type, int seed)
     {
         var rng = new Random(seed * 31 + (int)type);
         var (seats, _) = Roster(rng, GameSceneWiring.SeatsOf(type), human: false);
@@ -292,11 +264,9 @@ public class SoakTests
         PlayOn(h, rng, MaxFrames);
         CheckEnd(h, 0);
         CheckTrace(h, trace.ToString());
-    });
+    }
 
-    [Theory]
-    [MemberData(nameof(Boards))]
-    public void OneHumanWithAutomaticSettings_Ends(GameType type) => EverySeed(30, seed =>
+    protected static void OneHumanWithAutomaticSettings(GameType type, int seed)
     {
         var rng = new Random(seed * 17 + (int)type);
         var (seats, human) = Roster(rng, GameSceneWiring.SeatsOf(type), human: true);
@@ -307,11 +277,9 @@ public class SoakTests
         PlayOn(h, rng, MaxFrames);
         CheckEnd(h, human);
         CheckTrace(h, trace.ToString());
-    });
+    }
 
-    [Theory]
-    [MemberData(nameof(Boards))]
-    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type) => EverySeed(25, seed =>
+    protected static void SavedAtARandomMomentRestoredAndPlayedOn(GameType type, int seed)
     {
         var rng = new Random(seed * 7 + (int)type);
         var (seats, human) = Roster(rng, GameSceneWiring.SeatsOf(type), human: rng.Next(2) == 0);
@@ -340,5 +308,68 @@ public class SoakTests
         if (Harness.gm.State == GameState.Playing) PlayOn(h, rng, MaxFrames);
         CheckEnd(h, human);
         CheckTrace(h, trace.ToString());
-    });
+    }
+}
+
+public sealed class SoakComputerNormal4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal4player, 40)]
+    public void ComputerGames_End(GameType type, int seed) => ComputerGame(type, seed);
+}
+
+public sealed class SoakOneHumanNormal4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal4player, 30)]
+    public void OneHumanWithAutomaticSettings_Ends(GameType type, int seed) => OneHumanWithAutomaticSettings(type, seed);
+}
+
+public sealed class SoakSavedNormal4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal4player, 25)]
+    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type, int seed) => SavedAtARandomMomentRestoredAndPlayedOn(type, seed);
+}
+
+public sealed class SoakComputerNormal6Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal6player, 40)]
+    public void ComputerGames_End(GameType type, int seed) => ComputerGame(type, seed);
+}
+
+public sealed class SoakOneHumanNormal6Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal6player, 30)]
+    public void OneHumanWithAutomaticSettings_Ends(GameType type, int seed) => OneHumanWithAutomaticSettings(type, seed);
+}
+
+public sealed class SoakSavedNormal6Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.normal6player, 25)]
+    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type, int seed) => SavedAtARandomMomentRestoredAndPlayedOn(type, seed);
+}
+
+public sealed class SoakComputerShort4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.short4player, 40)]
+    public void ComputerGames_End(GameType type, int seed) => ComputerGame(type, seed);
+}
+
+public sealed class SoakOneHumanShort4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.short4player, 30)]
+    public void OneHumanWithAutomaticSettings_Ends(GameType type, int seed) => OneHumanWithAutomaticSettings(type, seed);
+}
+
+public sealed class SoakSavedShort4Tests : SoakTests
+{
+    [Theory]
+    [MemberData(nameof(Seeds), GameType.short4player, 25)]
+    public void SavedAtARandomMoment_RestoredAndPlayedOn_Ends(GameType type, int seed) => SavedAtARandomMomentRestoredAndPlayedOn(type, seed);
 }

@@ -113,4 +113,31 @@ public class TraceTests
         h.host.RunSeconds(3);
         Assert.Equal("", trace.ToString());
     }
+
+    public static readonly TheoryData<MoveSource, string> MoveSpellings = new()
+    {
+        { MoveSource.Human, "human" },
+        { MoveSource.Ai, "ai" },
+        { MoveSource.Auto, "auto" },
+        { MoveSource.Remote, "remote" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveSpellings))]
+    public void MoveLine_SpellsItsSourceAsBefore(MoveSource by, string spelling)
+    {
+        var trace = new StringWriter();
+        var writer = new GameTraceWriter();
+        writer.Open(trace);
+        writer.Move(1, 2, 6, 0, 1, by);
+        Assert.Equal("{\"event\":\"move\",\"player\":1,\"figure\":2,\"number\":6,\"from\":0,\"to\":1,\"by\":\"" + spelling + "\"}",
+            trace.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void EveryMoveSource_HasASpellingInTheTable()
+    {
+        var covered = MoveSpellings.Select(row => (MoveSource)row[0]).ToHashSet();
+        Assert.Equal(Enum.GetValues<MoveSource>().ToHashSet(), covered);
+    }
 }

@@ -83,6 +83,12 @@ public static class Gui
     /// <summary>Inside a window function: the whole window drags it.</summary>
     public static void DragWindow() => G.DragWindow();
 
+    /// <summary>Controls until <see cref="PopId"/> are told apart by <paramref name="key"/> and their order inside
+    /// the scope only, so controls that come and go before them (another seat's row) do not take their focus or
+    /// press.</summary>
+    public static void PushId(int key) => G.PushId(key);
+    public static void PopId() => G.PopId();
+
     /// <summary>Controls until <see cref="EndGroup"/> are placed relative to this rectangle and clipped by it.</summary>
     public static void BeginGroup(Rect position) => G.BeginGroup(position);
     public static void EndGroup() => G.EndGroup();

@@ -9,21 +9,23 @@ internal sealed partial class GuiContext
 
     enum IdKind : byte { Button, Toggle, TextField, Drag, Scroll, Window, Count }
 
-    const string KindLabel = "label", KindButton = "button", KindToggle = "toggle", KindTextField = "textfield",
-        KindTexture = "texture", KindWindow = "window";
-
     readonly struct ControlId : IEquatable<ControlId>
     {
         readonly Component? _component;
         readonly IdKind _kind;
         readonly int _seq;
+        readonly int _scope;
 
-        public ControlId(Component component, IdKind kind, int seq) { _component = component; _kind = kind; _seq = seq; }
+        public ControlId(Component component, IdKind kind, int seq, int scope)
+        {
+            _component = component; _kind = kind; _seq = seq; _scope = scope;
+        }
 
         public bool isNone => _component == null;
-        public bool Equals(ControlId o) => ReferenceEquals(_component, o._component) && _kind == o._kind && _seq == o._seq;
+        public bool Equals(ControlId o) =>
+            ReferenceEquals(_component, o._component) && _kind == o._kind && _seq == o._seq && _scope == o._scope;
         public override bool Equals(object? obj) => obj is ControlId o && Equals(o);
-        public override int GetHashCode() => HashCode.Combine(_component, _kind, _seq);
+        public override int GetHashCode() => HashCode.Combine(_component, _kind, _seq, _scope);
     }
 
     readonly struct WindowKey : IEquatable<WindowKey>
@@ -68,6 +70,11 @@ internal sealed partial class GuiContext
     Pass _pass;
     Component? _comp;
     readonly int[] _seq = new int[(int)IdKind.Count];
+    // Id scopes: inside one, controls are counted afresh, so what is drawn before it cannot shift their ids.
+    const int MaxIdScopes = 8;
+    readonly int[] _scopeKeys = new int[MaxIdScopes];
+    readonly int[][] _scopeSaved = CreateScopeSaves();
+    int _scopeCount, _scope;
     Vector2 _origin;
     bool _hasClip;
     Rect _clip;
@@ -249,6 +256,8 @@ internal sealed partial class GuiContext
         _color = Color.white;
         _enabled = true;
         Array.Clear(_seq);
+        _scopeCount = 0;
+        _scope = 0;
         _origin = Vector2.Zero;
         _hasClip = false;
         _window = default;
@@ -264,6 +273,12 @@ internal sealed partial class GuiContext
                 Log.WarnOnce($"Gui: {ComponentName(c)} left a group or scroll view open");
                 _stackCount = 0;
             }
+            if (_scopeCount > 0)
+            {
+                Log.WarnOnce($"Gui: {ComponentName(c)} left an id scope open");
+                _scopeCount = 0;
+                _scope = 0;
+            }
             _window = default;
             c.guiDepth = _depth;
             _comp = null;
@@ -272,7 +287,40 @@ internal sealed partial class GuiContext
 
     // ---- ids, coordinates and clipping
 
-    ControlId NextId(IdKind kind) => new(_comp!, kind, _seq[(int)kind]++);
+    ControlId NextId(IdKind kind) => new(_comp!, kind, _seq[(int)kind]++, _scope);
+
+    static int[][] CreateScopeSaves()
+    {
+        var saves = new int[MaxIdScopes][];
+        for (int i = 0; i < saves.Length; i++) saves[i] = new int[(int)IdKind.Count];
+        return saves;
+    }
+
+    public void PushId(int key)
+    {
+        if (_scopeCount == MaxIdScopes)
+        {
+            Log.WarnOnce("Gui: id scopes nested deeper than " + MaxIdScopes);
+            return;
+        }
+        Array.Copy(_seq, _scopeSaved[_scopeCount], _seq.Length);
+        _scopeKeys[_scopeCount++] = _scope;
+        // Nonzero and different for every path of keys.
+        _scope = HashCode.Combine(_scope, key) | 1;
+        Array.Clear(_seq);
+    }
+
+    public void PopId()
+    {
+        if (_scopeCount == 0)
+        {
+            Log.WarnOnce("Gui: PopId without PushId");
+            return;
+        }
+        _scopeCount--;
+        _scope = _scopeKeys[_scopeCount];
+        Array.Copy(_scopeSaved[_scopeCount], _seq, _seq.Length);
+    }
 
     Rect ToScreen(Rect r) => new(r.x + _origin.X, r.y + _origin.Y, r.width, r.height);
 
@@ -357,7 +405,7 @@ internal sealed partial class GuiContext
         return false;
     }
 
-    void Record(string kind, string text, Rect screen, bool? value, bool focused = false)
+    void Record(GuiKind kind, string text, Rect screen, bool? value, bool focused = false)
     {
         if (_pass != Pass.Repaint) return;
         // Controls scrolled or clipped wholly out of sight are not on screen.

@@ -48,23 +48,23 @@ internal sealed partial class GuiContext
 
     // ---------------------------------------------------------------- labels and pictures
 
-    public void Label(Rect position, string text) => DoLabel(position, text, _skin.label, KindLabel);
-    public void Label(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, KindLabel);
+    public void Label(Rect position, string text) => DoLabel(position, text, _skin.label, GuiKind.Label);
+    public void Label(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, GuiKind.Label);
 
     /// <summary>A label with the box style's background; recorded as a label.</summary>
-    public void Box(Rect position, string text) => DoLabel(position, text, _skin.box, KindLabel);
-    public void Box(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, KindLabel);
+    public void Box(Rect position, string text) => DoLabel(position, text, _skin.box, GuiKind.Label);
+    public void Box(Rect position, string text, GuiStyle style) => DoLabel(position, text, style ?? GuiStyle.none, GuiKind.Label);
 
     /// <summary>The picture stretched over the rectangle.</summary>
     public void DrawTexture(Rect position, Texture image)
     {
         if (_comp == null || image == null || _pass != Pass.Repaint) return;
         var screen = ToScreen(position);
-        Record(KindTexture, "", screen, null);
+        Record(GuiKind.Texture, "", screen, null);
         AddTexture(screen, image, Tint(Color.white));
     }
 
-    void DoLabel(Rect position, string text, GuiStyle style, string kind)
+    void DoLabel(Rect position, string text, GuiStyle style, GuiKind kind)
     {
         if (_comp == null || _pass != Pass.Repaint) return;
         text ??= "";
@@ -96,7 +96,7 @@ internal sealed partial class GuiContext
         }
         if (_pass == Pass.Repaint)
         {
-            Record(KindButton, text, screen, null, IsNavFocused(id, screen));
+            Record(GuiKind.Button, text, screen, null, IsNavFocused(id, screen));
             DrawBackground(style, screen, hover, held, false);
             var content = style.padding.Remove(screen);
             if (held && hover && style.look == GuiLook.Button) content = content.Offset(0, 1);
@@ -127,7 +127,7 @@ internal sealed partial class GuiContext
         if (clicked) value = !value;
         if (_pass == Pass.Repaint)
         {
-            Record(KindToggle, text, screen, value, IsNavFocused(id, screen));
+            Record(GuiKind.Toggle, text, screen, value, IsNavFocused(id, screen));
             float side = MathF.Min(screen.height, screen.width);
             var box = new Rect(screen.x, screen.y + (screen.height - side) * 0.5f, side, side);
             var picture = value ? style.onNormal.background ?? style.normal.background
@@ -182,7 +182,7 @@ internal sealed partial class GuiContext
             if (maxLength >= 0 && text.Length > maxLength) text = Truncate(text, maxLength);
             return text;
         }
-        Record(KindTextField, text, screen, null, IsNavFocused(id, screen));
+        Record(GuiKind.TextField, text, screen, null, IsNavFocused(id, screen));
         DrawBackground(style, screen, hover, false, focused);
         DrawFieldText(style, style.padding.Remove(screen), text, focused);
         NoteFocusable(id, IdKind.TextField, screen);
@@ -276,7 +276,7 @@ internal sealed partial class GuiContext
         {
             layer = _windows.Count;
             _windows.Add(new WinInfo { key = _window, rect = rect, modal = modal, cmdFrom = _winCmds.count, recFrom = _winRecs.Count });
-            Record(KindWindow, title ?? "", rect, null);
+            Record(GuiKind.Window, title ?? "", rect, null);
             DrawBackground(style, rect, false, false, false);
             if (!string.IsNullOrEmpty(title))
             {

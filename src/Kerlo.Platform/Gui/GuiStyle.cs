@@ -149,10 +149,30 @@ public static class GuiSkins
     };
 }
 
+/// <summary>What a drawn control is.</summary>
+public enum GuiKind { Label, Button, Toggle, TextField, Texture, Window }
+
+public static class GuiKinds
+{
+    /// <summary>The dump's "kind" spelling, which outside scripts read.</summary>
+    public static string DumpName(this GuiKind kind) => kind switch
+    {
+        GuiKind.Label => "label",
+        GuiKind.Button => "button",
+        GuiKind.Toggle => "toggle",
+        GuiKind.TextField => "textfield",
+        GuiKind.Texture => "texture",
+        GuiKind.Window => "window",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    /// <summary>A control a click can act on.</summary>
+    public static bool IsClickable(this GuiKind kind) => kind is GuiKind.Button or GuiKind.Toggle or GuiKind.TextField;
+}
+
 /// <summary>One control drawn in the last repaint pass. <paramref name="rect"/> is in screen pixels, top-left origin.</summary>
-/// <param name="kind">"label", "button", "toggle", "textfield", "texture" or "window".</param>
 /// <param name="text">The caption; a text field's current text; "" for pictures.</param>
 /// <param name="depth">The GUI depth in effect when the control was drawn.</param>
 /// <param name="value">A toggle's state; null for other kinds.</param>
-public readonly record struct GuiRecord(Component component, string componentName, string kind, string text,
+public readonly record struct GuiRecord(Component component, string componentName, GuiKind kind, string text,
     Rect rect, bool enabled, int depth, bool? value, bool focused = false);

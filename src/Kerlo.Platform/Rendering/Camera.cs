@@ -10,7 +10,10 @@ public sealed class Camera : Component
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
 
-    /// <summary>The first enabled camera tagged "MainCamera" in the active scene.</summary>
+    /// <summary>The tag that makes a camera <see cref="main"/>.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first enabled camera tagged <see cref="MainCameraTag"/> in the active scene.</summary>
     public static Camera? main
     {
         get
@@ -20,7 +23,7 @@ public sealed class Camera : Component
             // By index: the game asks often, and an interface enumerator would allocate each time.
             var list = s.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Camera cam && cam.enabled && cam.sceneObject.activeInHierarchy && cam.tag == "MainCamera")
+                if (list[i] is Camera cam && cam.enabled && cam.sceneObject.activeInHierarchy && cam.tag == MainCameraTag)
                     return cam;
             return null;
         }

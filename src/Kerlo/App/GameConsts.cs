@@ -1,3 +1,5 @@
+using Kerlo.Platform;
+
 namespace Kerlo.App;
 
 /// <summary>Named constants of the game; never instantiated.</summary>
@@ -17,6 +19,40 @@ public static class GameConsts
         public const int BANNER_HEIGHT_OVER_720 = 90;
         public const int BANNER_LOAD_TRIES = 3;
         public const int INTERSTITIAL_LOAD_TRIES = 3;
+    }
+
+    /// <summary>Tags of the game's scene objects; the game finds its controller, die and figures by them.</summary>
+    public static class Tag
+    {
+        public const string MAIN_CAMERA = Camera.MainCameraTag;
+        public const string GAME_CONTROLLER = "GameController";
+        public const string DICE = "Dice";
+        public const string FIGURE = "Figure";
+        public const string GROUND = "Ground";
+    }
+
+    /// <summary>Names of the board's objects that the game and its checks look up by name.</summary>
+    public static class Names
+    {
+        public const string GAME_CONTROLLER = "GameController";
+        public const string DICE = "Dice";
+        public const string MAIN_CAMERA = "Main Camera";
+        public const string WOOD = "Wood";
+        public const string OUTLINE = "Outline";
+        /// <summary>The track: its children are <see cref="Field"/>(0) to Field(F - 1).</summary>
+        public const string FIELDS = "Fields";
+        /// <summary>A seat's children.</summary>
+        public const string FIGURES = "Figures", TARGET_HOUSES = "TargetHouses", START_HOUSES = "StartHouses",
+            GUI_POS = "GUIPos", ARROW = "Arrow", NAME = "Name";
+        /// <summary>A figure's marker child, shown while it may move.</summary>
+        public const string MARK = "Mark";
+
+        /// <summary>A field of the track, of a seat's target houses or of its start houses, from 0.</summary>
+        public static string Field(int index) => "Field" + index;
+        /// <summary>A figure of a seat, from 1.</summary>
+        public static string Figure(int number) => "Figure" + number;
+        /// <summary>A seat, from 1.</summary>
+        public static string Player(int number) => "Player" + number;
     }
 
     /// <summary>Keys of the preference store.</summary>

@@ -53,7 +53,7 @@ public sealed class DiceController : Component
         lastPos = new List<Vector3>();
         centerPosition = new Vector3(0, 0.5f, -0.2f);
         moveExec = false;
-        gameController ??= SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
+        gameController ??= SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
     }
 
     RigidBody? Body => _body ??= GetComponent<RigidBody>();
@@ -237,12 +237,12 @@ public sealed class DiceController : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        if (collision.otherTag == "Ground") onGround = true;
+        if (collision.otherTag == GameConsts.Tag.GROUND) onGround = true;
     }
 
     public override void OnCollisionExit(Collision collision)
     {
-        if (collision.otherTag == "Ground") onGround = false;
+        if (collision.otherTag == GameConsts.Tag.GROUND) onGround = false;
     }
 
     public void PutOnPlayerPosition(int player)

@@ -64,14 +64,14 @@ public sealed class FigureController : Component
         currentPosition = -1;
         movePositions = new List<Vector3>();
         returningBack = false;
-        gameController ??= SceneManager.FindWithTag("GameController")?.GetComponent<GameController>()
+        gameController ??= SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>()
                            ?? FindController();
     }
 
     GameController? FindController()
     {
         foreach (var c in sceneObject.scene.components)
-            if (c is GameController gc && gc.tag == "GameController") return gc;
+            if (c is GameController gc && gc.tag == GameConsts.Tag.GAME_CONTROLLER) return gc;
         return null;
     }
 
@@ -227,9 +227,9 @@ public sealed class FigureController : Component
         GameTrace.Capture(player, number);
     }
 
-    public void SetMark(bool b) => sceneObject.Find("Mark")?.SetActive(b);
+    public void SetMark(bool b) => sceneObject.Find(GameConsts.Names.MARK)?.SetActive(b);
 
-    public bool MarkShown => sceneObject.Find("Mark")?.activeSelf ?? false;
+    public bool MarkShown => sceneObject.Find(GameConsts.Names.MARK)?.activeSelf ?? false;
 
     public Vector3 GetFieldPosition(int player, int num) => Controller.GetFieldPosition(player, num);
 

@@ -55,8 +55,8 @@ public sealed class FigurePicker : Component
             Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit))
         {
             var o = hit.collider.sceneObject;
-            if (o.tag == "Dice") pointerOverDie = gc.rollEnabled;
-            else if (o.tag == "Figure" && HumanChoosing(gc))
+            if (o.tag == GameConsts.Tag.DICE) pointerOverDie = gc.rollEnabled;
+            else if (o.tag == GameConsts.Tag.FIGURE && HumanChoosing(gc))
             {
                 var f = FigureOf(o);
                 if (f != null && f.player == gc.currentPlayer && f.MarkShown) hovered = f;

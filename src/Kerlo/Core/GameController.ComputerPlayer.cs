@@ -11,7 +11,7 @@ public sealed partial class GameController
         int cur = currentPlayer;
         int n = match.Phase == MatchPhase.AwaitingMove ? ChooseFigure() : 0;
         var figure = n == 0 ? null : FigureOf(cur, n);
-        if (figure != null) ExecuteMove(figure, IsAI(cur) ? "ai" : "auto");
+        if (figure != null) ExecuteMove(figure, IsAI(cur) ? MoveSource.Ai : MoveSource.Auto);
         // After a throw with a move the rules always yield a figure; with none the turn passes.
         else if (match.Phase == MatchPhase.AwaitingMove) NextPlayer();
     }

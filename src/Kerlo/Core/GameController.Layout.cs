@@ -139,8 +139,8 @@ public sealed partial class GameController
     /// neither the die that may be thrown nor a figure while a move is open.</summary>
     internal bool ObjectTouched(SceneObject o)
     {
-        if (o.tag == "Dice" && rollEnabled) RollDice();
-        else if (o.tag == "Figure" && moveEnabled) ExecuteMoveIfPossible(o);
+        if (o.tag == GameConsts.Tag.DICE && rollEnabled) RollDice();
+        else if (o.tag == GameConsts.Tag.FIGURE && moveEnabled) ExecuteMoveIfPossible(o);
         else return false;
         return true;
     }
@@ -204,7 +204,7 @@ public sealed partial class GameController
     public Vector2 GetGUIPosition(int player)
     {
         var cam = Camera.main;
-        var anchor = players[player - 1].Find("GUIPos");
+        var anchor = players[player - 1].Find(GameConsts.Names.GUI_POS);
         if (cam == null || anchor == null) return Vector2.Zero;
         var p = cam.WorldToScreenPoint(anchor.transform.position);
         return new Vector2(p.X, p.Y);

@@ -65,7 +65,7 @@ public sealed partial class GameController
     bool Legal(FigureController figure, int number) => Rules.IsLegal(match, figure.player, figure.number, number);
 
     /// <summary>Shows the start of a move the rules have taken: announces captures to their victims, then sets the figure going.</summary>
-    void ShowMoveBegun(in MatchEvents events, FigureController mover, string by)
+    void ShowMoveBegun(in MatchEvents events, FigureController mover, MoveSource by)
     {
         foreach (var e in events)
             if (e.Kind == MatchEventKind.Captured) FigureOf(e.Seat, e.Figure)?.ReturnToStartHouse(mover);

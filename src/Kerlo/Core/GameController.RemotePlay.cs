@@ -98,7 +98,7 @@ public sealed partial class GameController
         }
         // The rules take the whole move now; the figure shows it on its way, and its arrival passes nothing on.
         var events = Rules.ApplyMove(ref match, figure);
-        ShowMoveBegun(events, moving, "remote");
+        ShowMoveBegun(events, moving, MoveSource.Remote);
         ShowOutcome(events);
         HonourNextPlayer(player, nextPlayer);
     }
@@ -113,7 +113,7 @@ public sealed partial class GameController
     {
         if (!CheckSeat(nameof(InternetGamePlayerDisconnected), player)) return;
         internetPlayerDisconnected[player - 1] = true;
-        players[player - 1].Find("Figures")?.SetActive(false);
+        players[player - 1].Find(GameConsts.Names.FIGURES)?.SetActive(false);
         ShowToast(GetPlayerName(player) + " disconnected", Toast.DURATION_LONG);
         SyncMode();
         var events = Rules.SeatLeaves(ref match, player);

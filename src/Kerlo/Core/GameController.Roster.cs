@@ -1,5 +1,6 @@
 namespace Kerlo.Core;
 
+using Kerlo.App;
 using Kerlo.Platform;
 using Kerlo.Rules;
 
@@ -30,7 +31,7 @@ public sealed partial class GameController
     {
         playingPlayers[player - 1] = b;
         match.SetPlaying(player, b);
-        if (player <= players.Length) players[player - 1].Find("Figures")?.SetActive(b);
+        if (player <= players.Length) players[player - 1].Find(GameConsts.Names.FIGURES)?.SetActive(b);
         if (player <= playerNameText.Length && playerNameText[player - 1] != null) playerNameText[player - 1].enabled = b;
     }
 
@@ -95,7 +96,7 @@ public sealed partial class GameController
         int f = FieldsCount;
         var result = new SceneObject[f];
         for (int i = 0; i < f; i++)
-            result[i] = fields!.Find("Field" + i) ?? throw new InvalidOperationException("The board has no track field Field" + i + ".");
+            result[i] = fields!.Find(GameConsts.Names.Field(i)) ?? throw new InvalidOperationException("The board has no track field Field" + i + ".");
         return result;
     }
 
@@ -105,11 +106,11 @@ public sealed partial class GameController
         var seat = _targetObjects[player - 1];
         if (seat == null)
         {
-            var houses = players[player - 1].Find("TargetHouses")
+            var houses = players[player - 1].Find(GameConsts.Names.TARGET_HOUSES)
                          ?? throw new InvalidOperationException("Seat " + player + " has no TargetHouses.");
             seat = new SceneObject[houses.ChildCount];
             for (int i = 0; i < seat.Length; i++)
-                seat[i] = houses.Find("Field" + i) ?? throw new InvalidOperationException("Seat " + player + " has no target field Field" + i + ".");
+                seat[i] = houses.Find(GameConsts.Names.Field(i)) ?? throw new InvalidOperationException("Seat " + player + " has no target field Field" + i + ".");
             _targetObjects[player - 1] = seat;
         }
         return seat[num];
@@ -132,7 +133,7 @@ public sealed partial class GameController
         var seat = _seatFigures[player - 1];
         if (seat != null) return seat;
         var list = new List<FigureController>();
-        var figures = players[player - 1].Find("Figures");
+        var figures = players[player - 1].Find(GameConsts.Names.FIGURES);
         if (figures != null)
             for (int i = 0; i < figures.ChildCount; i++)
             {

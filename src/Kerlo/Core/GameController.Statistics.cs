@@ -42,7 +42,7 @@ public sealed partial class GameController
     internal Rect? MedalRect(int player)
     {
         var cam = Camera.main;
-        var anchor = players[player - 1].Find("StartHouses")?.Find("Field0");
+        var anchor = players[player - 1].Find(GameConsts.Names.START_HOUSES)?.Find(GameConsts.Names.Field(0));
         if (cam == null || anchor == null) return null;
         var p = cam.WorldToScreenPoint(anchor.transform.position);
         float y = Screen.height - p.Y - Gu.Dim(60);

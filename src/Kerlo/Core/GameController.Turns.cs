@@ -128,7 +128,7 @@ public sealed partial class GameController
     {
         var figure = FigureOf(o);
         if (figure == null || !CheckPossibleMove(figure, match.Number)) return;
-        ExecuteMove(figure, "human");
+        ExecuteMove(figure, MoveSource.Human);
     }
 
     static FigureController? FigureOf(SceneObject? o)
@@ -141,9 +141,9 @@ public sealed partial class GameController
         return null;
     }
 
-    public void ExecuteMove(FigureController figure) => ExecuteMove(figure, IsAI(currentPlayer) ? "ai" : "human");
+    public void ExecuteMove(FigureController figure) => ExecuteMove(figure, IsAI(currentPlayer) ? MoveSource.Ai : MoveSource.Human);
 
-    void ExecuteMove(FigureController figure, string by)
+    void ExecuteMove(FigureController figure, MoveSource by)
     {
         if (figure.player != currentPlayer) return;
         var events = Rules.BeginMove(ref match, figure.number);

@@ -67,19 +67,19 @@ public static class GameSceneWiring
 
         for (int s = 0; s < seats; s++)
         {
-            var figures = parts.players[s].Find("Figures")!;
+            var figures = parts.players[s].Find(GameConsts.Names.FIGURES)!;
             for (int i = 0; i < figures.ChildCount; i++) WireFigure(figures.GetChild(i), s + 1, i + 1, parts.figureSounds);
         }
 
         var diceObject = parts.dice;
-        diceObject.tag = "Dice";
+        diceObject.tag = GameConsts.Tag.DICE;
         var dice = diceObject.GetComponent<DiceController>() ?? diceObject.AddComponent<DiceController>();
         if (diceObject.GetComponent<RigidBody>() == null) diceObject.AddComponent<RigidBody>();
         if (diceObject.GetComponent<Collider>() == null) diceObject.AddComponent<BoxCollider>();
         if (diceObject.GetComponent<AudioSource>() == null) diceObject.AddComponent<AudioSource>();
 
         var host = parts.controller;
-        host.tag = "GameController";
+        host.tag = GameConsts.Tag.GAME_CONTROLLER;
         // The controller comes first, so its frame update sees a back-key press before the overlays do.
         var gc = host.AddComponent<GameController>();
         gc.Board = BoardOf(parts.board);
@@ -122,7 +122,7 @@ public static class GameSceneWiring
 
     static void WireFigure(SceneObject o, int player, int number, AudioClip[] sounds)
     {
-        o.tag = "Figure";
+        o.tag = GameConsts.Tag.FIGURE;
         var figure = o.GetComponent<FigureController>() ?? o.AddComponent<FigureController>();
         figure.player = player;
         figure.number = number;
@@ -141,7 +141,7 @@ public static class GameSceneWiring
         var body = o.GetComponent<RigidBody>() ?? o.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.useGravity = false;
-        o.Find("Mark")!.SetActive(false);
+        o.Find(GameConsts.Names.MARK)!.SetActive(false);
     }
 
     static void Check(GameSceneParts parts)
@@ -152,7 +152,7 @@ public static class GameSceneWiring
         Require(parts.dice != null, "no die");
         Require(parts.fields != null, "no track fields");
         Require(parts.fields!.ChildCount == f, $"{f} track fields expected, found {parts.fields.ChildCount}");
-        for (int i = 0; i < f; i++) Require(parts.fields.Find("Field" + i) != null, $"no track field Field{i}");
+        for (int i = 0; i < f; i++) Require(parts.fields.Find(GameConsts.Names.Field(i)) != null, $"no track field Field{i}");
         Require(parts.players.Length == seats, $"{seats} seats expected, found {parts.players.Length}");
         PerSeat(parts.playersMaterial.Length, seats, "figure materials");
         PerSeat(parts.playersFieldsMaterial.Length, seats, "field materials");
@@ -163,16 +163,16 @@ public static class GameSceneWiring
         {
             var seat = parts.players[s];
             string who = "seat " + (s + 1);
-            var figures = seat.Find("Figures");
+            var figures = seat.Find(GameConsts.Names.FIGURES);
             Require(figures != null, who + " has no Figures");
             Require(figures!.ChildCount == t, $"{who}: {t} figures expected, found {figures.ChildCount}");
             for (int i = 0; i < figures.ChildCount; i++)
-                Require(figures.GetChild(i).Find("Mark") != null, $"{who}: figure {i + 1} has no Mark");
-            var target = seat.Find("TargetHouses");
+                Require(figures.GetChild(i).Find(GameConsts.Names.MARK) != null, $"{who}: figure {i + 1} has no Mark");
+            var target = seat.Find(GameConsts.Names.TARGET_HOUSES);
             Require(target != null, who + " has no TargetHouses");
-            for (int i = 0; i < t; i++) Require(target!.Find("Field" + i) != null, $"{who}: no target field Field{i}");
-            Require(seat.Find("StartHouses")?.Find("Field0") != null, who + " has no StartHouses/Field0");
-            Require(seat.Find("GUIPos") != null, who + " has no GUIPos");
+            for (int i = 0; i < t; i++) Require(target!.Find(GameConsts.Names.Field(i)) != null, $"{who}: no target field Field{i}");
+            Require(seat.Find(GameConsts.Names.START_HOUSES)?.Find(GameConsts.Names.Field(0)) != null, who + " has no StartHouses/Field0");
+            Require(seat.Find(GameConsts.Names.GUI_POS) != null, who + " has no GUIPos");
         }
     }
 

@@ -35,11 +35,27 @@ public static class GameTrace
     internal static void Start(GameController gc, bool restored) => W.Start(gc, restored);
     internal static void Turn(int player) => W.Turn(player);
     internal static void Throw(int player, int number, int count) => W.Throw(player, number, count);
-    internal static void Move(int player, int figure, int number, int from, int to, string by) => W.Move(player, figure, number, from, to, by);
+    internal static void Move(int player, int figure, int number, int from, int to, MoveSource by) => W.Move(player, figure, number, from, to, by);
     internal static void Capture(int player, int figure) => W.Capture(player, figure);
     internal static void Finish(int player, int place) => W.Finish(player, place);
     internal static void Restore() => W.Restore();
     internal static void End() => W.End();
+}
+
+/// <summary>Who made a move: a player's tap, the computer for its seat, the automatic move setting, or the online room.</summary>
+public enum MoveSource { Human, Ai, Auto, Remote }
+
+public static class MoveSources
+{
+    /// <summary>The trace's "by" spelling, which outside checks read.</summary>
+    public static string TraceName(this MoveSource by) => by switch
+    {
+        MoveSource.Human => "human",
+        MoveSource.Ai => "ai",
+        MoveSource.Auto => "auto",
+        MoveSource.Remote => "remote",
+        _ => throw new ArgumentOutOfRangeException(nameof(by)),
+    };
 }
 
 /// <summary>The trace of one game (one a host).</summary>
@@ -211,7 +227,7 @@ public sealed class GameTraceWriter : IDisposable
         EndLine();
     }
 
-    internal void Move(int player, int figure, int number, int from, int to, string by)
+    internal void Move(int player, int figure, int number, int from, int to, MoveSource by)
     {
         if (_writer == null) return;
         var j = BeginLine();
@@ -221,7 +237,7 @@ public sealed class GameTraceWriter : IDisposable
         j.WriteNumber("number", number);
         j.WriteNumber("from", from);
         j.WriteNumber("to", to);
-        j.WriteString("by", by);
+        j.WriteString("by", by.TraceName());
         EndLine();
     }
 

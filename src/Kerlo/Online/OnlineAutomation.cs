@@ -53,7 +53,7 @@ public static class OnlineAutomation
                 });
             o["seats"] = seats;
         }
-        var gc = SceneManager.FindWithTag("GameController")?.GetComponent<GameController>();
+        var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
         if (gc != null && gc.internetPlayerDisconnected != null && gc.players.Length > 0)
         {
             o["disconnected"] = new JsonArray(gc.internetPlayerDisconnected.Take(gc.players.Length).Select(b => (JsonNode)b).ToArray());
@@ -107,7 +107,7 @@ public static class OnlineAutomation
     /// <summary>Clicks the seat's on/off box of the setup screen, where the screen draws it.</summary>
     static IEnumerable<bool> ClickSeat(int seat, ScriptContext ctx)
     {
-        var gc = SceneManager.FindWithTag("GameController")?.GetComponent<GameController>()
+        var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>()
                  ?? throw new InvalidOperationException("no game controller in this scene");
         if (seat < 1 || seat > gc.players.Length) throw new ArgumentException("there is no seat " + seat);
         var p = gc.GetGUIPosition(seat);
@@ -140,7 +140,7 @@ public static class OnlineAutomation
     static IEnumerable<bool> InRoom(ScriptContext ctx, Action<RealTimeMessageManager, OnlineSession, Action<Reply>> request)
     {
         var s = OnlineSession.Current;
-        var rt = SceneManager.FindWithTag("GameController")?.GetComponent<RealTimeMessageManager>();
+        var rt = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<RealTimeMessageManager>();
         if (s == null || s.state != OnlineState.InRoom || rt == null)
         {
             ctx.Fail("not in an online room");

@@ -140,7 +140,7 @@ public sealed class DieRehearsal : IDisposable
                     box.size = c.size;
                 }
             }
-            _die = new SceneObject("Dice") { tag = "Dice" };
+            _die = new SceneObject(GameConsts.Names.DICE) { tag = GameConsts.Tag.DICE };
             var from = dice.GetComponent<RigidBody>()!;
             _body = _die.AddComponent<RigidBody>();
             _body.mass = from.mass;
@@ -215,7 +215,7 @@ public sealed class DieRehearsal : IDisposable
     sealed class GroundContact : Component
     {
         public bool onGround;
-        public override void OnCollisionEnter(Collision c) { if (c.otherTag == "Ground") onGround = true; }
-        public override void OnCollisionExit(Collision c) { if (c.otherTag == "Ground") onGround = false; }
+        public override void OnCollisionEnter(Collision c) { if (c.otherTag == GameConsts.Tag.GROUND) onGround = true; }
+        public override void OnCollisionExit(Collision c) { if (c.otherTag == GameConsts.Tag.GROUND) onGround = false; }
     }
 }

@@ -293,10 +293,13 @@ public sealed partial class StartScreen : Component
         for (int p = 1; p <= SeatCount; p++)
         {
             if (!gc.IsPlaying(p)) continue;
+            // A seat's own ids: a seat switched on before it (by another device online) keeps its name field's focus.
+            Gui.PushId(p);
             if (DrawPlayerHumanToggle(p) != gc.IsHuman(p)) gc.SetAI(p, !gc.IsAI(p));
             string name = DrawPlayerName(p);
             if (name != gc.GetPlayerName(p)) gc.SetPlayerName(p, name);
             if (DrawPlayerColor(p)) PrepareForColorPicker(p);
+            Gui.PopId();
         }
 
         DrawHint(w, h);

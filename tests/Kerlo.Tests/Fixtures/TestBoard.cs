@@ -73,25 +73,25 @@ public sealed class TestBoard
         int f = GameSceneWiring.FieldsOf(type), seats = GameSceneWiring.SeatsOf(type), t = GameSceneWiring.TargetFieldsOf(type);
         float Angle(int field) => MathF.PI / 2 - 2 * MathF.PI * field / f;
 
-        var camObject = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var camObject = new SceneObject(GameConsts.Names.MAIN_CAMERA) { tag = GameConsts.Tag.MAIN_CAMERA };
         camObject.transform.position = new Vector3(0, 10, -3.65f);
         camObject.transform.LookAt(Vector3.Zero);
         camObject.AddComponent<Camera>();
 
-        var wood = new SceneObject("Wood");
-        var ground = new SceneObject("Ground") { tag = "Ground" };
+        var wood = new SceneObject(GameConsts.Names.WOOD);
+        var ground = new SceneObject("Ground") { tag = GameConsts.Tag.GROUND };
         ground.AddComponent<BoxCollider>().size = new Vector3(14, 0.1f, 14);
         // The board's top is at y = 0, as on the real boards.
         ground.transform.position = new Vector3(0, -0.05f, 0);
 
-        var fields = new SceneObject("Fields");
+        var fields = new SceneObject(GameConsts.Names.FIELDS);
         for (int i = 0; i < f; i++)
-            new SceneObject("Field" + i, fields).transform.position = Dir(Angle(i)) * Radius;
+            new SceneObject(GameConsts.Names.Field(i), fields).transform.position = Dir(Angle(i)) * Radius;
 
         var parts = new GameSceneParts
         {
             board = type,
-            controller = new SceneObject("GameController"),
+            controller = new SceneObject(GameConsts.Names.GAME_CONTROLLER),
             fields = fields,
             wood = wood,
             players = new SceneObject[seats],
@@ -108,46 +108,46 @@ public sealed class TestBoard
         for (int p = 1; p <= seats; p++)
         {
             int start = (p - 1) * f / seats;
-            var seat = new SceneObject("Player" + p);
+            var seat = new SceneObject(GameConsts.Names.Player(p));
             parts.players[p - 1] = seat;
             parts.playersMaterial[p - 1] = new Material("figures" + p, Color.white);
             parts.playersFieldsMaterial[p - 1] = new Material("fields" + p, Color.white);
             parts.playersArrowMaterial[p - 1] = new Material("arrow" + p, Color.white);
             var outward = Dir(Angle(start));
 
-            var target = new SceneObject("TargetHouses", seat);
+            var target = new SceneObject(GameConsts.Names.TARGET_HOUSES, seat);
             var beforeStart = Dir(Angle((start - 1 + f) % f));
             for (int k = 0; k < t; k++)
-                new SceneObject("Field" + k, target).transform.position = beforeStart * (Radius - 0.7f * (k + 1));
+                new SceneObject(GameConsts.Names.Field(k), target).transform.position = beforeStart * (Radius - 0.7f * (k + 1));
 
-            var startHouses = new SceneObject("StartHouses", seat);
+            var startHouses = new SceneObject(GameConsts.Names.START_HOUSES, seat);
             var side = new Vector3(-outward.Z, 0, outward.X);
             var homes = new Vector3[t];
             for (int k = 0; k < t; k++)
             {
                 homes[k] = outward * (Radius + 1.3f) + side * (0.7f * (k - (t - 1) / 2f));
-                new SceneObject("Field" + k, startHouses).transform.position = homes[k];
+                new SceneObject(GameConsts.Names.Field(k), startHouses).transform.position = homes[k];
             }
 
-            new SceneObject("GUIPos", seat).transform.position = outward * (Radius + 2.4f);
-            var name = new SceneObject("Name", seat);
+            new SceneObject(GameConsts.Names.GUI_POS, seat).transform.position = outward * (Radius + 2.4f);
+            var name = new SceneObject(GameConsts.Names.NAME, seat);
             name.transform.position = outward * (Radius + 2f);
             var text = name.AddComponent<SceneText>();
             text.text = "Player " + p;
             parts.playerNameText[p - 1] = text;
 
-            var figures = new SceneObject("Figures", seat);
+            var figures = new SceneObject(GameConsts.Names.FIGURES, seat);
             for (int k = 0; k < t; k++)
             {
-                var fig = new SceneObject("Figure" + (k + 1), figures);
+                var fig = new SceneObject(GameConsts.Names.Figure(k + 1), figures);
                 fig.transform.position = homes[k];
-                _ = new SceneObject("Mark", fig);
+                _ = new SceneObject(GameConsts.Names.MARK, fig);
                 fig.AddComponent<MeshRenderer>().material = parts.playersMaterial[p - 1];
             }
             parts.dicePlayerPositions[p - 1] = outward * 2.6f + new Vector3(0, 0.35f, 0);
         }
 
-        parts.dice = new SceneObject("Dice");
+        parts.dice = new SceneObject(GameConsts.Names.DICE);
         parts.dice.transform.position = new Vector3(0, 0.35f, -6);
         parts.dice.AddComponent<MeshRenderer>();
         parts.dice.AddComponent<BoxCollider>().size = new Vector3(0.7f, 0.7f, 0.7f);
@@ -188,7 +188,7 @@ public sealed class TestBoard
         b.figures = new FigureController[b.Seats][];
         for (int p = 0; p < b.Seats; p++)
         {
-            var fo = gc.players[p].Find("Figures")!;
+            var fo = gc.players[p].Find(GameConsts.Names.FIGURES)!;
             b.figures[p] = new FigureController[fo.ChildCount];
             for (int i = 0; i < fo.ChildCount; i++) b.figures[p][i] = fo.GetChild(i).GetComponent<FigureController>()!;
         }

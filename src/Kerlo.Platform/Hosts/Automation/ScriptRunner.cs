@@ -414,18 +414,18 @@ public sealed class ScriptRunner
             var r = records[i];
             if (r.text != text) continue;
             int target = i;
-            if (r.kind == "label")
+            if (r.kind == GuiKind.Label)
             {
                 target = -1;
                 for (int j = i + 1; j < records.Count; j++)
                 {
                     var c = records[j];
                     if (!ReferenceEquals(c.component, r.component)) continue;
-                    if (c.kind is "button" or "toggle" or "textfield") { target = j; break; }
+                    if (c.kind.IsClickable()) { target = j; break; }
                 }
                 if (target < 0) continue;
             }
-            else if (r.kind is not ("button" or "toggle" or "textfield")) continue;
+            else if (!r.kind.IsClickable()) continue;
             var t = records[target];
             if (!t.enabled) continue;
             if (t.depth <= bestDepth)
@@ -503,7 +503,7 @@ public sealed class ScriptRunner
             var o = new JsonObject
             {
                 ["component"] = r.componentName,
-                ["kind"] = r.kind,
+                ["kind"] = r.kind.DumpName(),
                 ["text"] = r.text,
                 ["x"] = Round(r.rect.x), ["y"] = Round(r.rect.y), ["w"] = Round(r.rect.width), ["h"] = Round(r.rect.height),
                 ["enabled"] = r.enabled,

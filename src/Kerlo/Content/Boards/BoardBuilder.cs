@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerlo.App;
 using Kerlo.Platform;
 
 namespace Kerlo.Content;
@@ -44,7 +45,7 @@ public static class BoardBuilder
         SetLight(scene);
         MakeMaterials(parts);
 
-        parts.controllerObject = new SceneObject("GameController") { tag = "GameController" };
+        parts.controllerObject = new SceneObject(GameConsts.Names.GAME_CONTROLLER) { tag = GameConsts.Tag.GAME_CONTROLLER };
         parts.camera = MakeCamera();
         parts.wood = MakeWood();
         (parts.ground, parts.walls) = MakeBoard(g);
@@ -85,7 +86,7 @@ public static class BoardBuilder
 
     static Camera MakeCamera()
     {
-        var o = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var o = new SceneObject(GameConsts.Names.MAIN_CAMERA) { tag = GameConsts.Tag.MAIN_CAMERA };
         o.transform.position = CameraPosition;
         o.transform.LookAt(Vector3.Zero);
         var cam = o.AddComponent<Camera>();
@@ -95,7 +96,7 @@ public static class BoardBuilder
 
     static SceneObject MakeWood()
     {
-        var o = new SceneObject("Wood");
+        var o = new SceneObject(GameConsts.Names.WOOD);
         o.transform.position = WoodPosition;
         o.transform.localScale = WoodScale;
         o.transform.eulerAngles = WoodEuler;
@@ -112,7 +113,7 @@ public static class BoardBuilder
 
     static (SceneObject ground, SceneObject[] walls) MakeBoard(BoardGeometry g)
     {
-        var board = new SceneObject("Board") { tag = "Ground" };
+        var board = new SceneObject("Board") { tag = GameConsts.Tag.GROUND };
         var top = g.roundPlate
             ? BoardMeshes.CircleOutline(g.plateSize)
             : BoardMeshes.RoundedRectOutline(g.plateSize, g.plateSize, 0.35f);
@@ -123,7 +124,7 @@ public static class BoardBuilder
         plate.mesh = BoardMeshes.Slab(top, 0, -PlateThickness);
         plate.material = new Material("Board", new Color(0.94f, 0.87f, 0.72f, 1)) { glossiness = 0.15f };
 
-        var outline = new SceneObject("Outline", board);
+        var outline = new SceneObject(GameConsts.Names.OUTLINE, board);
         var rr = outline.AddComponent<MeshRenderer>();
         rr.mesh = BoardMeshes.Slab(rim, -0.003f, -PlateThickness);
         rr.material = new Material("BoardOutline", new Color(0.27f, 0.18f, 0.12f, 1)) { glossiness = 0.2f };
@@ -161,12 +162,12 @@ public static class BoardBuilder
 
     static SceneObject MakeFields(BoardGeometry g, Material[] seatField)
     {
-        var fields = new SceneObject("Fields");
+        var fields = new SceneObject(GameConsts.Names.FIELDS);
         var track = new Material("Track", Color.white) { glossiness = 0.2f };
         var disc = BoardMeshes.Disc(g.fieldRadius, RimWidth(g.fieldRadius));
         for (int i = 0; i < g.fieldCount; i++)
         {
-            var f = new SceneObject("Field" + i, fields);
+            var f = new SceneObject(GameConsts.Names.Field(i), fields);
             f.transform.position = g.fields[i];
             var r = f.AddComponent<MeshRenderer>();
             r.mesh = disc;
@@ -198,13 +199,13 @@ public static class BoardBuilder
 
         for (int p = 0; p < n; p++)
         {
-            var seat = new SceneObject($"Player{p + 1}");
+            var seat = new SceneObject(GameConsts.Names.Player(p + 1));
             parts.players[p] = seat;
 
-            var figuresRoot = new SceneObject("Figures", seat);
-            var targetRoot = new SceneObject("TargetHouses", seat);
-            var startRoot = new SceneObject("StartHouses", seat);
-            var gui = new SceneObject("GUIPos", seat);
+            var figuresRoot = new SceneObject(GameConsts.Names.FIGURES, seat);
+            var targetRoot = new SceneObject(GameConsts.Names.TARGET_HOUSES, seat);
+            var startRoot = new SceneObject(GameConsts.Names.START_HOUSES, seat);
+            var gui = new SceneObject(GameConsts.Names.GUI_POS, seat);
             gui.transform.position = g.guiPos[p];
             parts.targetHouses[p] = targetRoot;
             parts.startHouses[p] = startRoot;
@@ -212,13 +213,13 @@ public static class BoardBuilder
 
             for (int k = 0; k < t; k++)
             {
-                var tf = new SceneObject("Field" + k, targetRoot);
+                var tf = new SceneObject(GameConsts.Names.Field(k), targetRoot);
                 tf.transform.position = g.targets[p][k];
                 var r = tf.AddComponent<MeshRenderer>();
                 r.mesh = targetDisc;
                 r.material = parts.fieldMaterials[p];
 
-                var hf = new SceneObject("Field" + k, startRoot);
+                var hf = new SceneObject(GameConsts.Names.Field(k), startRoot);
                 hf.transform.position = g.houses[p][k];
                 var hr = hf.AddComponent<MeshRenderer>();
                 hr.mesh = houseDisc;
@@ -229,7 +230,7 @@ public static class BoardBuilder
             parts.figureMarks[p] = new SceneObject[t];
             for (int k = 0; k < t; k++)
             {
-                var fig = new SceneObject($"Figure{k + 1}", figuresRoot) { tag = "Figure" };
+                var fig = new SceneObject(GameConsts.Names.Figure(k + 1), figuresRoot) { tag = GameConsts.Tag.FIGURE };
                 fig.transform.position = g.houses[p][k];
                 var r = fig.AddComponent<MeshRenderer>();
                 r.mesh = pawn;
@@ -246,7 +247,7 @@ public static class BoardBuilder
                 body.useGravity = false;
                 fig.AddComponent<AudioSource>();
 
-                var m = new SceneObject("Mark", fig);
+                var m = new SceneObject(GameConsts.Names.MARK, fig);
                 m.transform.localPosition = Vector3.Zero;
                 var mr = m.AddComponent<MeshRenderer>();
                 mr.mesh = mark;
@@ -257,7 +258,7 @@ public static class BoardBuilder
                 parts.figureMarks[p][k] = m;
             }
 
-            var arrowObj = new SceneObject("Arrow", seat);
+            var arrowObj = new SceneObject(GameConsts.Names.ARROW, seat);
             arrowObj.transform.position = g.arrowPositions[p];
             var dir = g.arrowDirections[p];
             arrowObj.transform.eulerAngles = new Vector3(0, MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg, 0);
@@ -266,7 +267,7 @@ public static class BoardBuilder
             ar.material = parts.arrowMaterials[p];
             parts.arrows[p] = arrowObj;
 
-            var label = new SceneObject("Name", seat);
+            var label = new SceneObject(GameConsts.Names.NAME, seat);
             label.transform.position = g.labels[p] + new Vector3(0, 0.05f, 0);
             var text = label.AddComponent<SceneText>();
             text.text = $"Player {p + 1}";
@@ -281,7 +282,7 @@ public static class BoardBuilder
 
     static SceneObject MakeDie(BoardParts parts)
     {
-        var die = new SceneObject("Dice") { tag = "Dice" };
+        var die = new SceneObject(GameConsts.Names.DICE) { tag = GameConsts.Tag.DICE };
         die.transform.position = parts.dicePlayerPositions[0];
         var r = die.AddComponent<MeshRenderer>();
         r.mesh = BoardMeshes.Die();

@@ -103,12 +103,12 @@ public static class MenuScene
     {
         scene.backgroundColor = new Color(0.80f, 0.70f, 0.55f, 1);
         scene.ambientLight = new Color(1, 1, 1, 1);
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = new SceneObject(GameConsts.Names.MAIN_CAMERA) { tag = GameConsts.Tag.MAIN_CAMERA };
         cam.transform.position = new Vector3(0, 10, -3.65f);
         cam.transform.LookAt(Vector3.Zero);
         cam.AddComponent<Camera>().orthographicSize = 6f;
 
-        var wood = new SceneObject("Wood");
+        var wood = new SceneObject(GameConsts.Names.WOOD);
         wood.transform.position = new Vector3(0, -0.05f, 0);
         wood.transform.localScale = new Vector3(200, 200, 1);
         wood.transform.eulerAngles = new Vector3(90, 0, 0);

@@ -1,12 +1,28 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
-namespace Kerlo.Server.Tests;
+namespace Kerlo.Testing;
+
+// Shared by the server tests and the bench: both start the same Redis-protocol server and room server processes.
+
+public static class LocalPorts
+{
+    /// <summary>A loopback port nothing listens on right now.</summary>
+    public static int Free()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
 
 /// <summary>
-/// A Redis-protocol server for the scale-out tests, started by the test itself: Debian's redis-server when it is
-/// installed, otherwise Microsoft Garnet in this process (with Lua on, for the rooms' atomic updates).
+/// A Redis-protocol server on a free loopback port: Debian's redis-server when it is installed, otherwise
+/// Microsoft Garnet in this process (with Lua on, for the rooms' atomic updates).
 /// </summary>
 public sealed class RedisHost : IDisposable
 {
@@ -14,6 +30,7 @@ public sealed class RedisHost : IDisposable
     readonly Garnet.GarnetServer? _garnet;
 
     public int Port { get; }
+    /// <summary>"redis-server" or "garnet".</summary>
     public string Kind { get; }
     public string Address => "127.0.0.1:" + Port;
 
@@ -23,15 +40,6 @@ public sealed class RedisHost : IDisposable
         _redis = redis;
         _garnet = garnet;
         Kind = redis != null ? "redis-server" : "garnet";
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static string? Which(string program)
@@ -44,9 +52,11 @@ public sealed class RedisHost : IDisposable
         return null;
     }
 
-    public static async Task<RedisHost> Start()
+    /// <param name="garnetIndex">Garnet's hash index size, when Garnet stands in.</param>
+    /// <param name="garnetMemory">Garnet's log memory, when Garnet stands in.</param>
+    public static async Task<RedisHost> Start(string garnetIndex = "16m", string garnetMemory = "64m")
     {
-        int port = FreePort();
+        int port = LocalPorts.Free();
         var redis = Which("redis-server");
         if (redis != null)
         {
@@ -61,7 +71,7 @@ public sealed class RedisHost : IDisposable
             await host.WaitUntilUp();
             return host;
         }
-        var garnet = new Garnet.GarnetServer(new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--lua", "--index", "16m", "--memory", "64m" }, null, true, null);
+        var garnet = new Garnet.GarnetServer(new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--lua", "--index", garnetIndex, "--memory", garnetMemory }, null, true, null);
         garnet.Start();
         var g = new RedisHost(port, null, garnet);
         await g.WaitUntilUp();
@@ -84,6 +94,7 @@ public sealed class RedisHost : IDisposable
                 await Task.Delay(100);
             }
         }
+        Dispose();
         throw new TimeoutException(Kind + " did not start");
     }
 
@@ -95,11 +106,11 @@ public sealed class RedisHost : IDisposable
     }
 }
 
-/// <summary>A server process of the repository's build, for the tests that run several of them.</summary>
+/// <summary>A room server process of the repository's build on a free loopback port, up once its health check answers.</summary>
 public sealed class ServerProcess : IDisposable
 {
     readonly Process _process;
-    readonly System.Text.StringBuilder _output = new();
+    readonly StringBuilder _output = new();
     public string Address { get; }
 
     ServerProcess(Process p, string address)
@@ -108,13 +119,20 @@ public sealed class ServerProcess : IDisposable
         Address = address;
     }
 
-    public static async Task<ServerProcess> Start(string redis, params string[] settings)
+    /// <summary>Starts the server at <paramref name="dll"/>, sharing rooms through <paramref name="redis"/> when given,
+    /// with more command-line settings after the address.</summary>
+    public static async Task<ServerProcess> Start(string dll, string? redis, params string[] settings)
     {
-        int port = RedisHost.FreePort();
+        int port = LocalPorts.Free();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameClient.Built("Kerlo.Server"));
-        foreach (var a in new[] { "--urls", "http://127.0.0.1:" + port, "--redis", redis, "--Rooms:ComputerDelayMs", "20", "--Rooms:ComputerStepMs", "0" })
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add("http://127.0.0.1:" + port);
+        if (redis != null)
+        {
+            psi.ArgumentList.Add("--redis");
+            psi.ArgumentList.Add(redis);
+        }
         foreach (var a in settings) psi.ArgumentList.Add(a);
         var p = new Process { StartInfo = psi };
         var s = new ServerProcess(p, "127.0.0.1:" + port);
@@ -138,6 +156,7 @@ public sealed class ServerProcess : IDisposable
             }
             await Task.Delay(100);
         }
+        s.Dispose();
         throw new TimeoutException("the server did not come up:\n" + s.Output);
     }
 
