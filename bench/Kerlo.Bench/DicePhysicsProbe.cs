@@ -18,15 +18,22 @@ public static class DicePhysicsProbe
     /// <summary>The die's physical set-up; the defaults are the engine's.</summary>
     public sealed record Settings
     {
-        public float dieSize = 0.7f;
-        public float gravity = PhysicsWorld.DefaultGravity;
-        public float? mass, friction, restitution, linearDamping, angularDamping, maxAngularVelocity, sleepTime, sleepThreshold;
-        public bool? continuousCollision;
-        public int seed = 20240601;
+        public float dieSize { get; set; } = 0.7f;
+        public float gravity { get; set; } = PhysicsWorld.DefaultGravity;
+        public float? mass { get; set; }
+        public float? friction { get; set; }
+        public float? restitution { get; set; }
+        public float? linearDamping { get; set; }
+        public float? angularDamping { get; set; }
+        public float? maxAngularVelocity { get; set; }
+        public float? sleepTime { get; set; }
+        public float? sleepThreshold { get; set; }
+        public bool? continuousCollision { get; set; }
+        public int seed { get; set; } = 20240601;
         /// <summary>A throw still rolling after this much game time counts as never at rest.</summary>
-        public float giveUpSeconds = 30f;
+        public float giveUpSeconds { get; set; } = 30f;
         /// <summary>Told every finished throw: start, push, spin, resting place (NaN when never at rest), seconds.</summary>
-        public Action<Vector3, float, Vector3, Vector3, double>? onThrow;
+        public Action<Vector3, float, Vector3, Vector3, double>? onThrow { get; set; }
     }
 
     public sealed record Result(

@@ -44,7 +44,6 @@ public static class OnlineBench
         public string code = "";
         public readonly Seat[] seats = new Seat[Seats];
         public long sentAt;          // Stopwatch ticks of the request in flight, 0 none
-        public long lastSeq;
         public RoomEvent? last;
         public readonly object gate = new();
     }

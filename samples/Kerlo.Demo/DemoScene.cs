@@ -201,7 +201,7 @@ public static class DemoScene
 /// <summary>Turns its object steadily.</summary>
 public sealed class Spin : Component
 {
-    public Vector3 degreesPerSecond;
+    public Vector3 degreesPerSecond { get; set; }
     public override void Update() => transform.Rotate(degreesPerSecond * Time.deltaTime);
 }
 
@@ -222,7 +222,7 @@ public sealed class Pulse : Component
 /// <summary>A button that counts its clicks, to check the GUI in the window.</summary>
 public sealed class DemoGui : Component
 {
-    public int clicks;
+    public int clicks { get; private set; }
 
     public override void OnGui()
     {

@@ -72,7 +72,7 @@ public struct MatchState : IEquatable<MatchState>
 
     static byte Bit(int seat) => (byte)(1 << (seat - 1));
 
-    readonly bool Has(byte mask, int seat) => seat >= 1 && seat <= BoardSpec.MaxSeats && (mask & Bit(seat)) != 0;
+    static bool Has(byte mask, int seat) => seat >= 1 && seat <= BoardSpec.MaxSeats && (mask & Bit(seat)) != 0;
 
     /// <summary>The seat was switched on for this match (it stays on after it has finished or left).</summary>
     public readonly bool TakesPart(int seat) => Has(_playing, seat);
@@ -254,7 +254,7 @@ public struct MatchState : IEquatable<MatchState>
     public void SetTurn(int seat, int throwsThisTurn, int number, MatchPhase phase, int movingFigure = 0)
     {
         if (seat < 0 || seat > BoardSpec.MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat));
-        if (throwsThisTurn < 0) throw new ArgumentOutOfRangeException(nameof(throwsThisTurn));
+        ArgumentOutOfRangeException.ThrowIfNegative(throwsThisTurn);
         if (number < 0 || number > BoardSpec.DieFaces) throw new ArgumentOutOfRangeException(nameof(number));
         if (movingFigure < 0 || movingFigure > BoardSpec.MaxFigures) throw new ArgumentOutOfRangeException(nameof(movingFigure));
         _current = (byte)seat;
@@ -267,7 +267,7 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Sets the catch-up counter.</summary>
     public void SetRoundsWithoutMove(int rounds)
     {
-        if (rounds < 0) throw new ArgumentOutOfRangeException(nameof(rounds));
+        ArgumentOutOfRangeException.ThrowIfNegative(rounds);
         _rounds = rounds;
     }
 

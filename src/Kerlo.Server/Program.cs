@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.SignalR;
 using Kerlo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
@@ -96,9 +96,9 @@ public static class ServerApp
 /// <summary>Runs what rooms have due: the computer's turns, seats that did not come back, rooms nobody uses.</summary>
 public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stop)
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        while (!stop.IsCancellationRequested)
+        while (!stoppingToken.IsCancellationRequested)
         {
             string[] due;
             try
@@ -108,12 +108,12 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
             }
             catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
             {
-                log.LogWarning("due rooms not served: {Message}", e.Message);
+                log.DueNotServed(e.Message);
                 due = Array.Empty<string>();
             }
             try
             {
-                await Task.Delay(due.Length == 256 ? 1 : 20, stop);
+                await Task.Delay(due.Length == 256 ? 1 : 20, stoppingToken);
             }
             catch (OperationCanceledException)
             {

@@ -157,7 +157,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         throw new TimeoutException("room " + code + " kept changing under us");
     }
 
-    public Task<Room?> Get(string code) => Load(code);
+    public Task<Room?> Find(string code) => Load(code);
 
     public async Task<RoomEvent[]> Events(string code, long afterSeq, int max)
     {

@@ -348,7 +348,7 @@ public sealed class Room
         return ErrorCode.None;
     }
 
-    internal ServerMatch Live()
+    internal ServerMatch LiveMatch()
     {
         if (live != null) return live;
         var log = Match ?? throw new InvalidOperationException("room " + Code + " has no match");
@@ -362,14 +362,14 @@ public sealed class Room
         error = ErrorCode.None;
         if (Phase != RoomPhase.Playing) { why = Phase == RoomPhase.Setup ? "the game has not begun" : "the game is over"; error = ErrorCode.WrongPhase; return false; }
         if (m.Seat == 0) { why = "you hold no seat"; error = ErrorCode.NoSeat; return false; }
-        if (Live().Current != m.Seat) { why = "it is the turn of seat " + Live().Current; error = ErrorCode.NotYourTurn; return false; }
+        if (LiveMatch().Current != m.Seat) { why = "it is the turn of seat " + LiveMatch().Current; error = ErrorCode.NotYourTurn; return false; }
         return true;
     }
 
     public ErrorCode HumanThrow(Member m, long now, RoomOptions options, out string why)
     {
         if (!SeatIsPlayed(m, out var error, out why)) return error;
-        if (!Live().AwaitingThrow) { why = "the die has been thrown; move a figure"; return ErrorCode.WrongPhase; }
+        if (!LiveMatch().AwaitingThrow) { why = "the die has been thrown; move a figure"; return ErrorCode.WrongPhase; }
         DoThrow(now, options);
         return ErrorCode.None;
     }
@@ -377,7 +377,7 @@ public sealed class Room
     public ErrorCode HumanMove(Member m, int figure, long now, RoomOptions options, out string why)
     {
         if (!SeatIsPlayed(m, out var error, out why)) return error;
-        var match = Live();
+        var match = LiveMatch();
         if (!match.AwaitingMove) { why = "throw the die first"; return ErrorCode.WrongPhase; }
         if (!match.IsLegal(figure)) { why = "figure " + figure + " may not move " + match.Number; return ErrorCode.IllegalMove; }
         DoMove(figure, now, options);
@@ -386,7 +386,7 @@ public sealed class Room
 
     void DoThrow(long now, RoomOptions options)
     {
-        var match = Live();
+        var match = LiveMatch();
         int seat = match.Current;
         // The server's die: a cryptographically strong draw, the same for every seat (no catch-up online).
         int number = RandomNumberGenerator.GetInt32(1, 7);
@@ -401,7 +401,7 @@ public sealed class Room
 
     void DoMove(int figure, long now, RoomOptions options)
     {
-        var match = Live();
+        var match = LiveMatch();
         int seat = match.Current, number = match.Number;
         int steps = match.Steps(figure);
         bool passes = match.Move(figure);
@@ -419,7 +419,7 @@ public sealed class Room
         var s = Seats[seat - 1];
         if (s.Departed) return;
         s.Departed = true;
-        var match = Live();
+        var match = LiveMatch();
         match.Depart(seat);
         Match!.Actions.Add(MatchLog.DepartAction(seat));
         var e = Raise(EventKind.Departed, now);
@@ -431,7 +431,7 @@ public sealed class Room
     /// <summary>Fills the match part of a play event, ends the game when it is decided, and times the computer.</summary>
     void AfterPlay(RoomEvent e, long now, RoomOptions options, int steps)
     {
-        var match = Live();
+        var match = LiveMatch();
         e.Figures = match.Figures();
         e.Current = match.Over ? 0 : match.Current;
         e.MustMove = match.AwaitingMove;
@@ -467,7 +467,7 @@ public sealed class Room
         }
         if (Phase == RoomPhase.Playing && ComputerDueAt != 0 && now >= ComputerDueAt)
         {
-            var match = Live();
+            var match = LiveMatch();
             if (match.AwaitingThrow) DoThrow(now, options);
             else if (match.AwaitingMove) DoMove(match.ComputerChoice(options.StrongComputer), now, options);
         }
@@ -550,7 +550,7 @@ public sealed class Room
         };
         if (Match != null)
         {
-            var match = Live();
+            var match = LiveMatch();
             snap.Figures = match.Figures();
             snap.Current = match.Over ? 0 : match.Current;
             snap.Number = match.Number;

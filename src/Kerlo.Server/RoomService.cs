@@ -67,7 +67,7 @@ public sealed class RoomService
             var m = room.AddMember(connectionId, Process, out var token);
             if (!await _store.TryAdd(room, DueOf(room, _options, _store.ProcessAlive != null))) continue;
             _metrics.rooms.Add(1);
-            _log.LogInformation("room {Code} created on board {Board}", room.Code, board);
+            _log.RoomCreated(room.Code, board);
             return (new RoomReply { Room = room.Snapshot(m), Token = token }, m.Id);
         }
         return (RoomReply.Refused(ErrorCode.Busy, "no free room code was found"), null);
@@ -108,7 +108,7 @@ public sealed class RoomService
 
     public async Task<RoomReply> Catchup(string code, string memberId, long afterSeq)
     {
-        var room = await _store.Get(code);
+        var room = await _store.Find(code);
         var m = room?.MemberById(memberId);
         if (room == null || m == null || m.Gone) return RoomReply.Refused(ErrorCode.NotInRoom, "you are not in a room");
         return new RoomReply { Room = room.Snapshot(m), Events = await _store.Events(code, Math.Max(0, afterSeq), Limits.CatchupEvents) };
@@ -172,7 +172,7 @@ public sealed class RoomService
         if (u.Value.result)
         {
             _metrics.rooms.Add(-1);
-            _log.LogInformation("room {Code} removed", code);
+            _log.RoomRemoved(code);
             return;
         }
         await Publish(code, u.Value.events);

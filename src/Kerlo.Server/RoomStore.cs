@@ -22,7 +22,7 @@ public interface IRoomStore
     /// Null when there is no such room.</summary>
     Task<Updated<T>?> Update<T>(string code, Func<Room, Change<T>> operation);
 
-    Task<Room?> Get(string code);
+    Task<Room?> Find(string code);
 
     /// <summary>Events after <paramref name="afterSeq"/>, at most <paramref name="max"/>.</summary>
     Task<RoomEvent[]> Events(string code, long afterSeq, int max);
@@ -39,6 +39,7 @@ public interface IRoomStore
 /// <summary>Rooms in this process: one lock per room, the room object changed in place.</summary>
 public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The gate lives as long as the room and never hands out its wait handle, so there is nothing to free.")]
     sealed class Entry(Room room)
     {
         public readonly Room room = room;
@@ -94,7 +95,7 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
         }
     }
 
-    public Task<Room?> Get(string code) => Task.FromResult(_rooms.TryGetValue(code, out var e) ? e.room : null);
+    public Task<Room?> Find(string code) => Task.FromResult(_rooms.TryGetValue(code, out var e) ? e.room : null);
 
     public async Task<RoomEvent[]> Events(string code, long afterSeq, int max)
     {

@@ -132,10 +132,10 @@ public sealed class HubGuard(RoomOptions options, ServerMetrics metrics, ILogger
         public int refused;
     }
 
-    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         metrics.messages.Add(1);
-        var items = context.Context.Items;
+        var items = invocationContext.Context.Items;
         if (!items.TryGetValue(WindowItem, out var o) || o is not Window w)
         {
             w = new Window { start = Environment.TickCount64 };
@@ -151,19 +151,19 @@ public sealed class HubGuard(RoomOptions options, ServerMetrics metrics, ILogger
         if (++w.count > options.MessagesPerSecond)
         {
             metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", nameof(ErrorCode.RateLimited)));
-            if (++w.refused >= CloseAfterRefused) context.Context.Abort();
+            if (++w.refused >= CloseAfterRefused) invocationContext.Context.Abort();
             return RoomReply.Refused(ErrorCode.RateLimited, "at most " + options.MessagesPerSecond + " requests a second");
         }
         try
         {
-            var result = await next(context);
+            var result = await next(invocationContext);
             if (result is Reply { Ok: false } r)
                 metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", r.Error.ToString()));
             return result;
         }
         catch (Exception e) when (e is not HubException and not OperationCanceledException)
         {
-            log.LogError(e, "request {Method} failed", context.HubMethodName);
+            log.RequestFailed(e, invocationContext.HubMethodName);
             metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", nameof(ErrorCode.Busy)));
             return RoomReply.Refused(ErrorCode.Busy, "the server could not do that now; try again");
         }

@@ -11,11 +11,11 @@ public sealed class ServerMetrics : IDisposable
 
     /// <summary>This server's meter (one per server; a process may hold several, as the tests do).</summary>
     public Meter Meter => _meter;
-    public readonly UpDownCounter<long> rooms;
-    public readonly UpDownCounter<long> connections;
-    public readonly Counter<long> messages;
-    public readonly Counter<long> refused;
-    public readonly Counter<long> events;
+    public UpDownCounter<long> rooms { get; }
+    public UpDownCounter<long> connections { get; }
+    public Counter<long> messages { get; }
+    public Counter<long> refused { get; }
+    public Counter<long> events { get; }
 
     public ServerMetrics(IMeterFactory factory)
     {

@@ -129,28 +129,28 @@ public sealed class GameAutomation : IAutomationExtension
         return new JsonArray(Math.Round(s.X, 1), Math.Round(Screen.height - s.Y, 1));
     }
 
-    public bool TrySet(string path, JsonNode? value, out string? error)
+    public bool TrySet(string path, JsonNode? value, out string? why)
     {
-        error = null;
+        why = null;
         var gm = GameManager.Instance;
-        if (path.StartsWith("figure.", StringComparison.Ordinal)) return SetFigure(path, value, out error);
+        if (path.StartsWith("figure.", StringComparison.Ordinal)) return SetFigure(path, value, out why);
         switch (path)
         {
-            case "manager.sound": gm.Sound = Bool(value, ref error); return true;
-            case "manager.diceAnimation": gm.DiceAnimation = Bool(value, ref error); return true;
-            case "manager.fastAnimations": gm.FastAnimations = Bool(value, ref error); return true;
-            case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref error); return true;
-            case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref error); return true;
-            case "manager.strongAI": gm.StrongAI = Bool(value, ref error); return true;
+            case "manager.sound": gm.Sound = Bool(value, ref why); return true;
+            case "manager.diceAnimation": gm.DiceAnimation = Bool(value, ref why); return true;
+            case "manager.fastAnimations": gm.FastAnimations = Bool(value, ref why); return true;
+            case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref why); return true;
+            case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref why); return true;
+            case "manager.strongAI": gm.StrongAI = Bool(value, ref why); return true;
             case "controller.playingPlayers":
             case "controller.AIPlayers":
             case "controller.names":
             {
                 var gc = Controller();
-                if (gc == null || gc.playingPlayers == null) { error = "no game controller in this scene"; return true; }
+                if (gc == null || gc.playingPlayers == null) { why = "no game controller in this scene"; return true; }
                 if (value is not JsonArray a || a.Count != gc.players.Length)
                 {
-                    error = $"{path} needs an array with one entry per seat ({gc.players.Length})";
+                    why = $"{path} needs an array with one entry per seat ({gc.players.Length})";
                     return true;
                 }
                 for (int p = 1; p <= a.Count; p++)
@@ -158,13 +158,13 @@ public sealed class GameAutomation : IAutomationExtension
                     var item = a[p - 1];
                     if (path == "controller.names")
                     {
-                        if (item is not JsonValue sv || sv.GetValueKind() != System.Text.Json.JsonValueKind.String) { error = "names must be strings"; return true; }
+                        if (item is not JsonValue sv || sv.GetValueKind() != System.Text.Json.JsonValueKind.String) { why = "names must be strings"; return true; }
                         gc.SetPlayerName(p, sv.GetValue<string>());
                     }
                     else
                     {
-                        bool b = Bool(item, ref error);
-                        if (error != null) return true;
+                        bool b = Bool(item, ref why);
+                        if (why != null) return true;
                         if (path == "controller.playingPlayers") gc.SetPlayerActive(p, b);
                         else gc.SetAI(p, b);
                     }

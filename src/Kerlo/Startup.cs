@@ -22,7 +22,7 @@ public static class Startup
         MenuScene.Register();
         GameScenes.Register();
         SceneServices.showFps = options.showFps;
-        SceneServices.newsSource = options.newsSource;
+        SceneServices.commandLineNews = options.newsSource;
         Kerlo.Online.OnlineSession.serverOverride = options.onlineServer;
         if (!options.noAds)
         {

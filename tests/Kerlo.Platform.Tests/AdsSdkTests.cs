@@ -9,7 +9,7 @@ public sealed class AdsSdkTests
     public AdsSdkTests()
     {
         _ = new HeadlessHost(1280, 720, 96f);
-        MainThreadQueue.BindToCurrentThread();
+        MainThread.BindToCurrentThread();
     }
 
     static LocalAdSdk Quick(bool fail = false) =>
@@ -27,11 +27,11 @@ public sealed class AdsSdkTests
         object? handledSender = null;
         using var raised = new ManualResetEventSlim();
         banner.Loaded += (s, e) => { raisedOn = Environment.CurrentManagedThreadId; raised.Set(); };
-        banner.Loaded += MainThreadQueue.OnMainThread<EventArgs>((s, e) =>
+        banner.Loaded += MainThread.OnMainThread<EventArgs>((s, e) =>
         {
             handledOn = Environment.CurrentManagedThreadId;
             handledSender = s;
-            Assert.True(MainThreadQueue.isMainThread);
+            Assert.True(MainThread.isMainThread);
         });
 
         banner.Load(sdk.CreateRequest());
@@ -41,10 +41,10 @@ public sealed class AdsSdkTests
 
         Assert.NotEqual(mainThread, raisedOn);
         Assert.Equal(0, handledOn); // waits for the frame's drain
-        Assert.Equal(1, MainThreadQueue.Drain());
+        Assert.Equal(1, MainThread.Drain());
         Assert.Equal(mainThread, handledOn);
         Assert.Same(banner, handledSender);
-        Assert.Equal(0, MainThreadQueue.Drain());
+        Assert.Equal(0, MainThread.Drain());
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class AdsSdkTests
     [InlineData(1, 1, 96f, 1, 50)]
     public void AdaptiveBannerSizeFollowsTheScreen(int w, int h, float dpi, int widthDp, int heightDp)
     {
-        new HeadlessHost(w, h, dpi);
+        _ = new HeadlessHost(w, h, dpi);
         var size = new LocalAdSdk().GetCurrentOrientationAnchoredAdaptiveBannerSizeAtFullWidth();
         Assert.Equal(new AdSize(widthDp, heightDp), size);
     }
@@ -229,7 +229,7 @@ public sealed class AdsSdkTests
     [InlineData(40, 20, 160f, 20f)] // never taller than the window
     public void BannerHeightIsUnknownUntilLoaded_ThenTheAdaptiveHeight(int w, int h, float dpi, float pixels)
     {
-        new HeadlessHost(w, h, dpi);
+        _ = new HeadlessHost(w, h, dpi);
         var sdk = Manual();
         var banner = sdk.CreateBanner("banner", sdk.GetCurrentOrientationAnchoredAdaptiveBannerSizeAtFullWidth(), AdPosition.Bottom);
         banner.Load(sdk.CreateRequest());

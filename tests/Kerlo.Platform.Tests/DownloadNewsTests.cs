@@ -7,7 +7,7 @@ public sealed class DownloadNewsTests : IDisposable
     /// <summary>Stands in for the engine's per-frame drain.</summary>
     sealed class Pump : Component
     {
-        public override void Update() => MainThreadQueue.Drain();
+        public override void Update() => MainThread.Drain();
     }
 
     /// <summary>Stands in for the news window: takes the document and pictures by name.</summary>
@@ -18,7 +18,7 @@ public sealed class DownloadNewsTests : IDisposable
 
         void ServerDataLoaded(string data)
         {
-            Assert.True(MainThreadQueue.isMainThread);
+            Assert.True(MainThread.isMainThread);
             documents.Add(data);
         }
 
@@ -51,7 +51,7 @@ public sealed class DownloadNewsTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    Receiver Scene(string source)
+    static Receiver Scene(string source)
     {
         var scene = new Scene("Menu");
         SceneManager.SetActive(scene);
@@ -119,7 +119,7 @@ public sealed class DownloadNewsTests : IDisposable
         if (logged != null) FramesUntilLogged(logged);
         _host.Frames(5);
         Assert.Empty(receiver.documents);
-        Assert.Equal(0, MainThreadQueue.pendingCount);
+        Assert.Equal(0, MainThread.pendingCount);
         if (logged != null)
             lock (_log) Assert.Contains(_log, l => l.StartsWith("warning: news document") && l.EndsWith("no such file"));
     }
@@ -144,8 +144,8 @@ public sealed class DownloadNewsTests : IDisposable
         _host.Frame(); // the downloader starts and asks
         SceneManager.SetActive(new Scene("Game"));
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (MainThreadQueue.pendingCount == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
-        Assert.Equal(1, MainThreadQueue.Drain());
+        while (MainThread.pendingCount == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        Assert.Equal(1, MainThread.Drain());
         Assert.Empty(receiver.documents);
     }
 }

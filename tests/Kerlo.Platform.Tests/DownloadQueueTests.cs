@@ -17,37 +17,37 @@ public sealed class DownloadQueueTests
             for (int i = 0; i < each; i++)
             {
                 int index = i;
-                MainThreadQueue.Post(() => seen.Add((t, index, Environment.CurrentManagedThreadId)));
+                MainThread.Post(() => seen.Add((t, index, Environment.CurrentManagedThreadId)));
             }
         });
-        Assert.Equal(threads * each, MainThreadQueue.pendingCount);
+        Assert.Equal(threads * each, MainThread.pendingCount);
         Assert.Empty(seen);
 
-        Assert.Equal(threads * each, MainThreadQueue.Drain());
+        Assert.Equal(threads * each, MainThread.Drain());
         Assert.Equal(threads * each, seen.Count);
         Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.ranOn));
         foreach (var group in seen.GroupBy(s => s.thread))
             Assert.Equal(Enumerable.Range(0, each), group.Select(s => s.index));
-        Assert.Equal(0, MainThreadQueue.pendingCount);
+        Assert.Equal(0, MainThread.pendingCount);
     }
 
     [Fact]
     public void WorkPostedDuringADrainWaitsForTheNext()
     {
         var log = new List<string>();
-        MainThreadQueue.Post(() =>
+        MainThread.Post(() =>
         {
             log.Add("first");
-            MainThreadQueue.Post(() => log.Add("posted by first"));
-            Assert.Equal(0, MainThreadQueue.Drain()); // no drain inside a drain
+            MainThread.Post(() => log.Add("posted by first"));
+            Assert.Equal(0, MainThread.Drain()); // no drain inside a drain
         });
-        MainThreadQueue.Post(() => log.Add("second"));
+        MainThread.Post(() => log.Add("second"));
 
-        Assert.Equal(2, MainThreadQueue.Drain());
+        Assert.Equal(2, MainThread.Drain());
         Assert.Equal(new[] { "first", "second" }, log);
-        Assert.Equal(1, MainThreadQueue.Drain());
+        Assert.Equal(1, MainThread.Drain());
         Assert.Equal("posted by first", log.Last());
-        Assert.Equal(0, MainThreadQueue.Drain());
+        Assert.Equal(0, MainThread.Drain());
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public sealed class DownloadQueueTests
         try
         {
             bool after = false;
-            MainThreadQueue.Post(() => throw new InvalidOperationException("broken callback"));
-            MainThreadQueue.Post(() => after = true);
-            Assert.Equal(2, MainThreadQueue.Drain());
+            MainThread.Post(() => throw new InvalidOperationException("broken callback"));
+            MainThread.Post(() => after = true);
+            Assert.Equal(2, MainThread.Drain());
             Assert.True(after);
             Assert.Contains(lines, l => l.StartsWith("error: a main-thread callback failed") && l.Contains("broken callback"));
         }
@@ -74,10 +74,10 @@ public sealed class DownloadQueueTests
     [Fact]
     public void TheDrainingThreadIsTheMainThread()
     {
-        MainThreadQueue.Drain();
-        Assert.True(MainThreadQueue.isMainThread);
+        MainThread.Drain();
+        Assert.True(MainThread.isMainThread);
         bool elsewhere = true;
-        var other = new Thread(() => elsewhere = MainThreadQueue.isMainThread);
+        var other = new Thread(() => elsewhere = MainThread.isMainThread);
         other.Start();
         other.Join();
         Assert.False(elsewhere);

@@ -40,18 +40,18 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Route(string path, Func<HttpListenerContext, CancellationToken, Task> handler) => _routes["/" + path.TrimStart('/')] = handler;
 
-    public void Text(string path, string body, int status = 200) => Route(path, async (ctx, _) =>
+    public void Text(string path, string body, int status = 200) => Route(path, async (ctx, token) =>
     {
         ctx.Response.StatusCode = status;
         var bytes = Encoding.UTF8.GetBytes(body);
         ctx.Response.ContentLength64 = bytes.Length;
-        await ctx.Response.OutputStream.WriteAsync(bytes);
+        await ctx.Response.OutputStream.WriteAsync(bytes, token);
     });
 
-    public void Bytes(string path, byte[] body) => Route(path, async (ctx, _) =>
+    public void Bytes(string path, byte[] body) => Route(path, async (ctx, token) =>
     {
         ctx.Response.ContentLength64 = body.Length;
-        await ctx.Response.OutputStream.WriteAsync(body);
+        await ctx.Response.OutputStream.WriteAsync(body, token);
     });
 
     public void Redirect(string path, string location, int status = 302) => Route(path, (ctx, _) =>
@@ -281,8 +281,9 @@ public sealed class DownloadTests : IDisposable
         var first = await Task.WhenAny(fetch, Task.Delay(TimeSpan.FromSeconds(30)));
 
         Assert.Same(fetch, first);
-        Assert.False(fetch.Result.succeeded);
-        Assert.Equal(error, fetch.Result.error);
+        var result = await fetch;
+        Assert.False(result.succeeded);
+        Assert.Equal(error, result.error);
     }
 
     [Theory]
@@ -341,7 +342,7 @@ public sealed class DownloadDeliveryTests : IDisposable
         while (!done())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "nothing was delivered");
-            MainThreadQueue.Drain();
+            MainThread.Drain();
             Thread.Sleep(1);
         }
     }
@@ -359,7 +360,7 @@ public sealed class DownloadDeliveryTests : IDisposable
 
         // The fetches finish on their own; their callbacks wait for a drain.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (MainThreadQueue.pendingCount < 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        while (MainThread.pendingCount < 2 && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
         Assert.Null(text);
         Assert.Null(failure);
 

@@ -108,12 +108,14 @@ public class EngineContextTests
     public void BackgroundWorkPostsToTheQueueItTookOnItsMainThread()
     {
         var a = new HeadlessHost();
-        var queueA = MainThreadQueue.Current;
+        var queueA = MainThread.Current;
         var b = new HeadlessHost();
         var ran = new List<string>();
         // Started in a, finished while b is the current context: it still lands in a.
         var done = Task.Run(() => queueA.Post(() => ran.Add("a:" + Time.frameCount)));
+#pragma warning disable xUnit1031 // the hosts' current context is this thread's: wait here rather than resume on another
         done.Wait();
+#pragma warning restore xUnit1031
         b.Frame();
         Assert.Empty(ran);
         a.Frame();

@@ -48,14 +48,14 @@ sealed class GuiScene
 
     public GuiRecord Find(GuiKind kind, string text)
     {
-        foreach (var r in Gui.lastFrame)
+        foreach (var r in host.context.gui.lastFrame)
             if (r.kind == kind && r.text == text) return r;
         throw new Xunit.Sdk.XunitException($"no {kind} \"{text}\" in the last frame");
     }
 
     public bool Has(GuiKind kind, string text)
     {
-        foreach (var r in Gui.lastFrame)
+        foreach (var r in host.context.gui.lastFrame)
             if (r.kind == kind && r.text == text) return true;
         return false;
     }
@@ -71,7 +71,7 @@ sealed class RecordingPainter : IGuiPainter
     public Rect? clip;
 
     public void Begin(int screenWidth, int screenHeight) { calls.Clear(); ops.Clear(); clip = null; calls.Add("begin"); }
-    public void End() => calls.Add("end");
+    public void Finish() => calls.Add("end");
 
     public void SetClip(Rect? c)
     {
@@ -82,8 +82,8 @@ sealed class RecordingPainter : IGuiPainter
     public void FillRect(Rect rect, Color color) => Add("fill", color, rect);
     public void FillRoundedRect(Rect rect, float radius, Color top, Color bottom) => Add("rounded", top, rect);
     public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) => Add("stroke", color, rect);
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
-        Add("line", color, new Rect(Math.Min(from.X, to.X), Math.Min(from.Y, to.Y), Math.Abs(to.X - from.X), Math.Abs(to.Y - from.Y)));
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color color) =>
+        Add("line", color, new Rect(Math.Min(start.X, finish.X), Math.Min(start.Y, finish.Y), Math.Abs(finish.X - start.X), Math.Abs(finish.Y - start.Y)));
     public void DrawTexture(Texture texture, Rect rect, Color tint) => Add("texture", tint, rect);
 
     public void DrawText(string text, int start, int length, float x, float y, int pixelSize, bool bold, Color color, Color outline)

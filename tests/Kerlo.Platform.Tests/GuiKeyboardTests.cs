@@ -9,7 +9,7 @@ public class GuiKeyboardTests
 
     sealed class Screen3
     {
-        public int a, b;
+        public int a;
         public bool on;
         public string text = "";
     }

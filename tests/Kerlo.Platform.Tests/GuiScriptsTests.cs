@@ -4,7 +4,7 @@ namespace Kerlo.Platform.Tests;
 
 /// <summary>Right-to-left scripts and combining marks: the order they are drawn in, and glyphs from the system fonts.</summary>
 [Collection(WholeProcess.Name)]
-public class GuiScriptsTests : IDisposable
+public sealed class GuiScriptsTests : IDisposable
 {
     public void Dispose() => Fonts.UseSystemFonts();
 

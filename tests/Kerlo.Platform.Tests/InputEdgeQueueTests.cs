@@ -5,7 +5,7 @@ namespace Kerlo.Platform.Tests;
 /// <summary>Presses and releases that arrive between two frames are handed out one change a frame, in order.</summary>
 public class InputEdgeQueueTests
 {
-    static string Frame(InputEdgeQueue q)
+    static string Frame(InputEdgeBuffer q)
     {
         var f = new InputFrame();
         q.Deliver(f);
@@ -34,7 +34,7 @@ public class InputEdgeQueueTests
     [InlineData("d0 u0 kReturn", "down0 held0|up0 Return|")]
     public void EdgesAreSpreadOverFrames(string edges, string frames)
     {
-        var q = new InputEdgeQueue();
+        var q = new InputEdgeBuffer();
         foreach (var e in edges.Split(' '))
         {
             if (e[0] == 'k') q.Key(Enum.Parse<KeyCode>(e[1..]));
@@ -49,7 +49,7 @@ public class InputEdgeQueueTests
     [Fact]
     public void AHeldButtonStaysHeldUntilItsRelease()
     {
-        var q = new InputEdgeQueue();
+        var q = new InputEdgeBuffer();
         q.Button(0, true);
         Assert.Equal("down0 held0", Frame(q));
         Assert.Equal("held0", Frame(q));

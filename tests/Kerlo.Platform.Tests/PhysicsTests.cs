@@ -21,8 +21,8 @@ sealed class ContactLog : Component
 /// <summary>A scene with a ground plate, built fresh for every test.</summary>
 public abstract class PhysicsFixture : IDisposable
 {
-    protected readonly Scene scene;
-    protected readonly HeadlessHost host;
+    protected Scene scene { get; }
+    protected HeadlessHost host { get; }
 
     protected PhysicsFixture()
     {
@@ -34,6 +34,7 @@ public abstract class PhysicsFixture : IDisposable
     public void Dispose()
     {
         if (scene.hasPhysics) scene.physics.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     internal SceneObject Ground(float y = 0f)

@@ -270,7 +270,9 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // Opening a FIFO for reading would wait for a writer for ever.
         var open = Task.Run(() => PreferenceStore.Open(path));
+#pragma warning disable xUnit1031 // the host's current context is this thread's: wait here rather than resume on another
         Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "opening the preferences hung");
+#pragma warning restore xUnit1031
         PreferenceStore.SetInt("coins", 1);
         PreferenceStore.Save();
         PreferenceStore.Save();

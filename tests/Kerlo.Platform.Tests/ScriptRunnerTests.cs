@@ -243,15 +243,19 @@ public class ScriptRunnerTests
     public void LaunchOptions_RefuseBadAndUnknownArguments(string args, string expected)
     {
         Assert.Null(LaunchOptions.Parse(args.Split(' '), out var error));
-        Assert.Equal(expected, error![..Math.Min(error.Length, expected.Length)]);
+        Assert.NotNull(error);
+        Assert.Equal(expected, error[..Math.Min(error.Length, expected.Length)]);
         Assert.DoesNotContain('\n', error);
     }
 
     [Fact]
     public void LaunchOptions_EveryKnownOptionParses()
     {
-        var values = new Dictionary<string, string> { ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0",
-            ["--online-server"] = "127.0.0.1:5170", ["--frame-times"] = "1/120,1/10", ["--input-source"] = "raylib" };
+        var values = new Dictionary<string, string>
+        {
+            ["--size"] = "800x600", ["--seed"] = "-3", ["--max-fps"] = "0",
+            ["--online-server"] = "127.0.0.1:5170", ["--frame-times"] = "1/120,1/10", ["--input-source"] = "raylib"
+        };
         foreach (var name in LaunchOptions.KnownOptions)
         {
             var args = new List<string> { name };

@@ -3,8 +3,9 @@ namespace Kerlo.Rules.Tests;
 /// <summary>A match under test: seats from a pattern, figures put by hand, steps that must be allowed.</summary>
 public sealed class Match
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A value the tests hand to the rules by reference.")]
     public MatchState s;
-    public readonly List<MatchEvent> log = new();
+    public List<MatchEvent> log { get; } = new();
 
     public BoardSpec Board => s.Board;
 

@@ -9,7 +9,7 @@ public sealed class Bot
     readonly Func<RoomEvent?> _last;
     readonly Func<RoomClient> _client;
     readonly int _seat;
-    public int actions;
+    public int actions { get; set; }
 
     public Bot(Func<RoomEvent?> last, Func<RoomClient> client, int seat)
     {

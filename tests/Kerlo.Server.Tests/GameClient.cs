@@ -10,7 +10,7 @@ public sealed class GameClient : IDisposable
 {
     readonly Process _process;
     readonly StringBuilder _output = new();
-    public readonly string dir;
+    public string dir { get; }
     public string TracePath => Path.Combine(dir, "trace.jsonl");
 
     GameClient(Process p, string dir)

@@ -14,7 +14,7 @@ public sealed class HostileTests
 
         public async Task<(long version, long seq, string figures)> State()
         {
-            var room = (await server.Rooms.Store.Get(code))!;
+            var room = (await server.Rooms.Store.Find(code))!;
             var snap = room.Snapshot(null);
             return (room.Version, room.Seq, string.Join(",", snap.Figures ?? Array.Empty<int>()));
         }

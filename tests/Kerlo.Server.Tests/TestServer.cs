@@ -50,11 +50,12 @@ public sealed class TestServer : IAsyncDisposable
 /// <summary>A protocol client that keeps the events it received, in order of their numbers.</summary>
 public sealed class Peer : IAsyncDisposable
 {
-    public readonly RoomClient client;
+    public RoomClient client { get; }
     readonly object _lock = new();
     readonly SortedDictionary<long, RoomEvent> _events = new();
-    public string? code, token;
-    public int seat;
+    public string? code { get; set; }
+    public string? token { get; set; }
+    public int seat { get; set; }
 
     Peer(RoomClient client)
     {

@@ -24,10 +24,10 @@ public sealed class AdvertisingTests : IDisposable
     int Settle()
     {
         int rounds = 0;
-        while (_sdk.pendingCount > 0 || MainThreadQueue.pendingCount > 0)
+        while (_sdk.pendingCount > 0 || MainThread.pendingCount > 0)
         {
             if (_sdk.RunPending() > 0) rounds++;
-            MainThreadQueue.Drain();
+            MainThread.Drain();
         }
         return rounds;
     }
@@ -170,10 +170,10 @@ public sealed class AdvertisingTests : IDisposable
         Assert.True(threaded.WaitUntilIdle(TimeSpan.FromSeconds(10)));
         // The loaded event came on a pool thread and waits for the main thread.
         Assert.False(gm.BannerVisible);
-        Assert.True(MainThreadQueue.pendingCount > 0);
+        Assert.True(MainThread.pendingCount > 0);
         _h.host.Frame();
         Assert.True(gm.BannerVisible);
-        Assert.Equal(0, MainThreadQueue.pendingCount);
+        Assert.Equal(0, MainThread.pendingCount);
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class AdvertisingTests : IDisposable
         _sdk.RunPending(); // the loaded event of the first banner is queued
         _h.host.Resize(1280, 720);
         gm.checkOrientationChange();
-        MainThreadQueue.Drain();
+        MainThread.Drain();
         Assert.False(gm.BannerVisible);
         Settle();
         Assert.True(gm.BannerVisible);

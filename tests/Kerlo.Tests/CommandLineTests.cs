@@ -5,7 +5,7 @@ namespace Kerlo.Tests;
 
 /// <summary>The real program refuses bad command lines and script lines with one clear line and its exit code.</summary>
 [Collection(SharedDisplay.Name)]
-public class CommandLineTests : IDisposable
+public sealed class CommandLineTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerlo-cli-" + Guid.NewGuid().ToString("N"));
 

@@ -298,7 +298,7 @@ public class FigureTests
         using (s.Build())
         {
             var fields = new SceneObject(GameConsts.Names.FIELDS);
-            for (int i = 0; i < 39; i++) new SceneObject(GameConsts.Names.Field(i), fields);
+            for (int i = 0; i < 39; i++) _ = new SceneObject(GameConsts.Names.Field(i), fields);
             var parts = new GameSceneParts
             {
                 board = GameType.normal4player,
@@ -308,7 +308,7 @@ public class FigureTests
             };
             var e = Assert.Throws<InvalidOperationException>(() => GameSceneWiring.Wire(parts));
             Assert.Contains("40 track fields expected, found 39", e.Message);
-            new SceneObject(GameConsts.Names.Field(39), fields);
+            _ = new SceneObject(GameConsts.Names.Field(39), fields);
             e = Assert.Throws<InvalidOperationException>(() => GameSceneWiring.Wire(parts));
             Assert.Contains("4 seats expected", e.Message);
         }

@@ -46,11 +46,11 @@ public class GeneratedPictureTests
         var colour = new Color(0.2f, 0.6f, 0.9f, 0.3f);
         var t = Pictures.Swatch(colour);
         for (int y = 0; y < 25; y++)
-        for (int x = 0; x < 25; x++)
-        {
-            bool frame = x is 0 or 24 || y is 0 or 24;
-            Assert.Equal(frame ? Color.black : colour.WithAlpha(1f), t.GetPixel(x, y));
-        }
+            for (int x = 0; x < 25; x++)
+            {
+                bool frame = x is 0 or 24 || y is 0 or 24;
+                Assert.Equal(frame ? Color.black : colour.WithAlpha(1f), t.GetPixel(x, y));
+            }
     }
 
     [Fact]
@@ -87,13 +87,13 @@ public class GeneratedPictureTests
 
         // Smooth: no step between neighbours anywhere, every pixel opaque.
         for (int y = 0; y < t.height; y++)
-        for (int x = 0; x < t.width; x++)
-        {
-            var c = t.GetPixel(x, y);
-            Assert.Equal(1f, c.a);
-            if (x > 0) Assert.True(Diff(c, t.GetPixel(x - 1, y)) < 0.02f, $"step at ({x}, {y})");
-            if (y > 0) Assert.True(Diff(c, t.GetPixel(x, y - 1)) < 0.02f, $"step at ({x}, {y})");
-        }
+            for (int x = 0; x < t.width; x++)
+            {
+                var c = t.GetPixel(x, y);
+                Assert.Equal(1f, c.a);
+                if (x > 0) Assert.True(Diff(c, t.GetPixel(x - 1, y)) < 0.02f, $"step at ({x}, {y})");
+                if (y > 0) Assert.True(Diff(c, t.GetPixel(x, y - 1)) < 0.02f, $"step at ({x}, {y})");
+            }
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public class GeneratedPictureTests
             centres.Add(centre);
         }
         for (int i = 0; i < 4; i++)
-        for (int j = i + 1; j < 4; j++)
-            Assert.True(Diff(centres[i], centres[j]) > 0.1f, $"places {i + 1} and {j + 1} look alike");
+            for (int j = i + 1; j < 4; j++)
+                Assert.True(Diff(centres[i], centres[j]) > 0.1f, $"places {i + 1} and {j + 1} look alike");
     }
 
     [Theory]

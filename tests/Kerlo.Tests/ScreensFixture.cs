@@ -14,8 +14,8 @@ namespace Kerlo.Tests;
 /// </summary>
 public sealed class ScreensHarness : IDisposable
 {
-    public readonly Harness harness;
-    public readonly List<string> opened = new();
+    public Harness harness { get; }
+    public List<string> opened { get; } = new();
 
     public HeadlessHost host => harness.host;
     public static GameManager gm => GameManager.Instance;

@@ -66,7 +66,7 @@ public sealed class ScreensNewsTests
         m = News(s);
         Deliver(m, Doc(8, App(1)));
         Assert.False(gm.ServerMessageVisible);
-        Assert.Equal(0, m.apps.Count);
+        Assert.Empty(m.apps);
 
         m = News(s);
         Deliver(m, Doc(9, App(1)));
@@ -109,7 +109,7 @@ public sealed class ScreensNewsTests
 
     public sealed class IconSpy : Component
     {
-        public List<string> asked = new();
+        public List<string> asked { get; set; } = new();
         public void DownloadTexture(string url) => asked.Add(url);
     }
 
@@ -334,12 +334,12 @@ public sealed class ScreensNewsTests
         Rect? _clip;
 
         public void Begin(int screenWidth, int screenHeight) { drawn.Clear(); _clip = null; }
-        public void End() { }
+        public void Finish() { }
         public void SetClip(Rect? clip) => _clip = clip;
         public void FillRect(Rect rect, Color color) => drawn.Add(new("shape", "", rect, _clip));
         public void FillRoundedRect(Rect rect, float radius, Color top, Color bottom) => drawn.Add(new("shape", "", rect, _clip));
         public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) => drawn.Add(new("shape", "", rect, _clip));
-        public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) { }
+        public void DrawLine(System.Numerics.Vector2 start, System.Numerics.Vector2 finish, float thickness, Color color) { }
         public void DrawTexture(Texture texture, Rect rect, Color tint) => drawn.Add(new("texture", "", rect, _clip));
 
         public void DrawText(string text, int start, int length, float x, float y, int pixelSize, bool bold, Color color, Color outline) =>

@@ -39,7 +39,7 @@ public class ScreensStartTests
         return new string(chars);
     }
 
-    static GuiRecord PlayButton() => One(Setup, GuiKind.Button, StartScreen.START);
+    static GuiRecord PlayButton() => One(Setup, GuiKind.Button, StartScreen.START_CAPTION);
 
     // ---------------------------------------------------------------- stored seats
 
@@ -109,7 +109,7 @@ public class ScreensStartTests
             b.gc.ChangePlayerColor(p, colours[p - 1]);
         }
         s.host.Frame();
-        s.Click(StartScreen.START);
+        s.Click(StartScreen.START_CAPTION);
         Assert.Equal(GameState.Playing, gm.State);
 
         foreach (var (type, stored) in new[] { (GameType.normal4player, "hchc"), (GameType.short4player, "hhc-") })
@@ -124,7 +124,7 @@ public class ScreensStartTests
             // Changed and started here: seats 5 and 6 keep what the star stored.
             Seats(b, "hhc-");
             s.host.Frame();
-            s.Click(StartScreen.START);
+            s.Click(StartScreen.START_CAPTION);
             Assert.Equal(1, PreferenceStore.GetInt("player5_enabled", -1));
             Assert.Equal(1, PreferenceStore.GetInt("player6_human", -1));
         }
@@ -157,7 +157,7 @@ public class ScreensStartTests
         b.gc.SetPlayerName(3, "Anna");
         b.gc.ChangePlayerColor(3, new Color(0.25f, 0.5f, 0.75f, 1));
         s.host.Frame();
-        s.Click(StartScreen.START);
+        s.Click(StartScreen.START_CAPTION);
         int[] enabled = { 1, 0, 1, 1 }, human = { 0, 1, 1, 0 };
         for (int p = 1; p <= 4; p++)
         {
@@ -180,7 +180,7 @@ public class ScreensStartTests
         var b = s.LoadBoard(GameType.short4player);
         Seats(b, "hcc-");
         s.host.Frame();
-        s.Click(StartScreen.START);
+        s.Click(StartScreen.START_CAPTION);
         b.Figure(2, 1).LoadPosition(5);
         b.gc.SaveGame();
 
@@ -455,7 +455,7 @@ public class ScreensStartTests
         Assert.False(start.showColorPicker);
         Assert.Equal(before, b.gc.GetPlayerColor(2));
         s.host.Frame();
-        Assert.True(Has(Setup, GuiKind.Button, StartScreen.START));
+        Assert.True(Has(Setup, GuiKind.Button, StartScreen.START_CAPTION));
     }
 
     [Fact]

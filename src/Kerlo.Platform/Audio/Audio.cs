@@ -10,7 +10,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         this.name = name;
         this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
         this.sampleRate = sampleRate;

@@ -133,7 +133,7 @@ internal static class RaylibAudio
     /// Sends the native libraries' own complaints (the sound system's and raylib's, when there is no card)
     /// away from the console while the device opens; our one warning says what matters.
     /// </summary>
-    static IDisposable QuietNativeErrors()
+    static Restore QuietNativeErrors()
     {
         if (!OperatingSystem.IsLinux()) return new Restore(-1, -1);
         try
@@ -144,14 +144,15 @@ internal static class RaylibAudio
             int devNull = open("/dev/null", 1 /* O_WRONLY */);
             if (savedOut < 0 || savedErr < 0 || devNull < 0)
             {
-                if (savedOut >= 0) close(savedOut);
-                if (savedErr >= 0) close(savedErr);
-                if (devNull >= 0) close(devNull);
+                if (savedOut >= 0) _ = close(savedOut);
+                if (savedErr >= 0) _ = close(savedErr);
+                if (devNull >= 0) _ = close(devNull);
                 return new Restore(-1, -1);
             }
-            dup2(devNull, 1);
-            dup2(devNull, 2);
-            close(devNull);
+            // Best effort: a stream that cannot be redirected just stays noisy.
+            _ = dup2(devNull, 1);
+            _ = dup2(devNull, 2);
+            _ = close(devNull);
             return new Restore(savedOut, savedErr);
         }
         catch (Exception)
@@ -169,10 +170,10 @@ internal static class RaylibAudio
             if (_out < 0) return;
             try
             {
-                dup2(_out, 1);
-                dup2(_err, 2);
-                close(_out);
-                close(_err);
+                _ = dup2(_out, 1);
+                _ = dup2(_err, 2);
+                _ = close(_out);
+                _ = close(_err);
             }
             catch (Exception) { }
             _out = _err = -1;

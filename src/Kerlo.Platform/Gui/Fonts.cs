@@ -23,7 +23,7 @@ internal static partial class Fonts
         public float scale = 1;
         public float spacing;
         public string? path;
-                public readonly float[] lowAdvance = new float[LowCount];
+        public readonly float[] lowAdvance = new float[LowCount];
         public readonly int[] lowIndex = new int[LowCount];
         public readonly Dictionary<int, (float advance, int index)> extra = new();
         public float fallbackAdvance;

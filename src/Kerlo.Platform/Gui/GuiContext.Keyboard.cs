@@ -141,7 +141,7 @@ internal sealed partial class GuiContext
         _navVisible && _navFocus.Equals(id) && (!_navRectKnown || Near(_navRect, screen));
 
     /// <summary>Close enough to be the same control a frame later (a control that grows or slides a little).</summary>
-    bool Near(Rect a, Rect b) =>
+    static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.center.X - b.center.X) <= MathF.Max(a.width, b.width) / 2 &&
         MathF.Abs(a.center.Y - b.center.Y) <= MathF.Max(a.height, b.height) / 2;
 }

@@ -116,7 +116,7 @@ internal sealed partial class GuiContext
         }
     }
 
-    float EdgeWidth(Rect r, float per) => MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) / per));
+    static float EdgeWidth(Rect r, float per) => MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) / per));
 
     void LookButton(Rect r, bool hover, bool held)
     {
@@ -217,7 +217,7 @@ internal sealed partial class GuiContext
     }
 
     /// <summary>The largest rectangle with the picture's shape that fits, centred.</summary>
-    Rect Fit(Rect area, Texture t)
+    static Rect Fit(Rect area, Texture t)
     {
         float s = MathF.Min(area.width / t.width, area.height / t.height);
         if (!(s > 0)) return new Rect(area.x, area.y, 0, 0);
@@ -228,7 +228,7 @@ internal sealed partial class GuiContext
     // ---- text
 
     /// <summary>An outline that contrasts with the text: dark behind light text, light behind dark text.</summary>
-    Color OutlineFor(Color text)
+    static Color OutlineFor(Color text)
     {
         float lum = 0.299f * text.r + 0.587f * text.g + 0.114f * text.b;
         return lum > 0.5f ? new Color(0.16f, 0.08f, 0.02f, 0.75f * text.a) : new Color(1f, 1f, 1f, 0.45f * text.a);

@@ -244,7 +244,7 @@ internal sealed partial class GuiContext
         for (int w = 0; w < _prevWindows.Count; w++)
             _winCmds.Replay(painter, _prevWindows[w].cmdFrom, _prevWindows[w].cmdTo, ref hasClip, ref clip);
         if (hasClip) painter.SetClip(null);
-        painter.End();
+        painter.Finish();
     }
 
     void CallGui(Component c)
@@ -326,7 +326,7 @@ internal sealed partial class GuiContext
 
     bool ClipContains(Vector2 p) => !_hasClip || _clip.Contains(p);
 
-    bool Overlaps(Rect a, Rect b) => a.xMax > b.x && a.x < b.xMax && a.yMax > b.y && a.y < b.yMax;
+    static bool Overlaps(Rect a, Rect b) => a.xMax > b.x && a.x < b.xMax && a.yMax > b.y && a.y < b.yMax;
 
     /// <summary>The pointer is over this screen rectangle, inside the current clip, and may reach this window.</summary>
     bool PointerOver(Rect screen) => _enabled && MayReach() && ClipContains(_mouse) && screen.Contains(_mouse);

@@ -213,14 +213,14 @@ internal sealed partial class GuiContext
         return sb.ToString();
     }
 
-    void RemoveLast(StringBuilder sb)
+    static void RemoveLast(StringBuilder sb)
     {
         if (sb.Length == 0) return;
         int n = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
         sb.Length -= n;
     }
 
-    string Truncate(string text, int maxLength)
+    static string Truncate(string text, int maxLength)
     {
         int n = maxLength;
         if (n > 0 && char.IsHighSurrogate(text[n - 1])) n--;

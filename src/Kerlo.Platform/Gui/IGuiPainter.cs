@@ -4,7 +4,7 @@ namespace Kerlo.Platform;
 
 /// <summary>What the GUI draws with; the window host draws, the headless host draws nothing.</summary>
 /// <remarks>All coordinates are screen pixels with the origin top-left. The GUI calls these after both passes of a
-/// frame, back to front, between <see cref="Begin"/> and <see cref="End"/>. Clips arrive already intersected.</remarks>
+/// frame, back to front, between <see cref="Begin"/> and <see cref="Finish"/>. Clips arrive already intersected.</remarks>
 public interface IGuiPainter
 {
     void Begin(int screenWidth, int screenHeight);
@@ -20,7 +20,7 @@ public interface IGuiPainter
     /// <summary>An outline drawn inside the rectangle's edge, <paramref name="thickness"/> pixels wide.</summary>
     void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color);
 
-    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+    void DrawLine(Vector2 start, Vector2 finish, float thickness, Color color);
 
     /// <summary>The whole picture stretched over the rectangle.</summary>
     void DrawTexture(Texture texture, Rect rect, Color tint);
@@ -29,7 +29,7 @@ public interface IGuiPainter
     /// <param name="outline">A thin outline behind the glyphs; alpha 0 for none.</param>
     void DrawText(string text, int start, int length, float x, float y, int pixelSize, bool bold, Color color, Color outline);
 
-    void End();
+    void Finish();
 }
 
 /// <summary>Draw calls kept during the repaint pass, so windows can be drawn over everything after all components.</summary>

@@ -26,7 +26,7 @@ internal sealed class RaylibGuiPainter : IGuiPainter
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void End()
+    public void Finish()
     {
         if (_clipped) Raylib.EndScissorMode();
         _clipped = false;
@@ -95,8 +95,8 @@ internal sealed class RaylibGuiPainter : IGuiPainter
         Rlgl.End();
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
-        Raylib.DrawLineEx(from, to, thickness, Rl(color));
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color color) =>
+        Raylib.DrawLineEx(start, finish, thickness, Rl(color));
 
     public void DrawTexture(Texture texture, Rect rect, Color tint)
     {

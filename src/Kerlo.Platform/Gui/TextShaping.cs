@@ -167,8 +167,18 @@ internal static class TextShaping
 
     static int Mirror(int cp) => cp switch
     {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
-        '\u00AB' => '\u00BB', '\u00BB' => '\u00AB', '\u2039' => '\u203A', '\u203A' => '\u2039',
+        '(' => ')',
+        ')' => '(',
+        '[' => ']',
+        ']' => '[',
+        '{' => '}',
+        '}' => '{',
+        '<' => '>',
+        '>' => '<',
+        '\u00AB' => '\u00BB',
+        '\u00BB' => '\u00AB',
+        '\u2039' => '\u203A',
+        '\u203A' => '\u2039',
         _ => cp,
     };
 
@@ -198,7 +208,11 @@ internal static class TextShaping
     /// <summary>First of the lam-alef ligature's two forms (isolated, final), or 0 when the letter is no alef.</summary>
     static char LamAlef(char alef) => alef switch
     {
-        '\u0622' => '\uFEF5', '\u0623' => '\uFEF7', '\u0625' => '\uFEF9', '\u0627' => '\uFEFB', _ => '\0',
+        '\u0622' => '\uFEF5',
+        '\u0623' => '\uFEF7',
+        '\u0625' => '\uFEF9',
+        '\u0627' => '\uFEFB',
+        _ => '\0',
     };
 
     /// <summary>

@@ -55,7 +55,7 @@ public sealed class EngineContext
     public Preferences preferences { get; }
 
     /// <summary>Work handed to this context's main thread from any thread; run at the start of each frame.</summary>
-    public WorkQueue queue { get; }
+    public MainThreadWork queue { get; }
 
     /// <summary>Where this context's warnings go (standard error by default), each message once.</summary>
     public EngineLog log { get; } = new();
@@ -68,7 +68,7 @@ public sealed class EngineContext
         scenes = new SceneManagerState(this);
         gui = new GuiContext(this);
         preferences = new Preferences(this);
-        queue = new WorkQueue(log);
+        queue = new MainThreadWork(log);
     }
 
     /// <summary>

@@ -150,9 +150,9 @@ public sealed class HeadlessHost : IScriptHost
 
     public InputFrame input => _input;
 
-    public bool TrySaveScreenshot(string path, out string? error)
+    public bool TrySaveScreenshot(string path, out string? why)
     {
-        error = "the headless host draws nothing; take screenshots in the window";
+        why = "the headless host draws nothing; take screenshots in the window";
         return false;
     }
 

@@ -440,7 +440,7 @@ public sealed class WindowHost
     // ---------------------------------------------------------------- input sources
 
     static IButtonEventSource? s_buttonSource;
-    static readonly InputEdgeQueue s_buttonEdges = new(), s_keyEdges = new();
+    static readonly InputEdgeBuffer s_buttonEdges = new(), s_keyEdges = new();
 
     /// <summary>Where mouse presses come from: the system's event source, or raylib's state ("raylib").</summary>
     public static string buttonSourceName => s_buttonSource?.name ?? "raylib";
@@ -503,8 +503,8 @@ public sealed class WindowHost
 
     // ---------------------------------------------------------------- full screen and the window's place
 
-    public const string PREF_WIDTH = "window_width", PREF_HEIGHT = "window_height", PREF_X = "window_x", PREF_Y = "window_y",
-        PREF_FULLSCREEN = "window_fullscreen";
+    public const string PrefWidth = "window_width", PrefHeight = "window_height", PrefX = "window_x", PrefY = "window_y",
+        PrefFullscreen = "window_fullscreen";
 
     /// <summary>The window covers the screen (borderless, at the desktop's resolution).</summary>
     public static bool isFullscreen => s_open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -541,31 +541,31 @@ public sealed class WindowHost
 
     static void RestoreWindowPlace(Preferences prefs)
     {
-        int w = prefs.GetInt(PREF_WIDTH, 0), h = prefs.GetInt(PREF_HEIGHT, 0);
+        int w = prefs.GetInt(PrefWidth, 0), h = prefs.GetInt(PrefHeight, 0);
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (w >= 320 && h >= 240 && (mw <= 0 || (w <= mw && h <= mh))) Raylib.SetWindowSize(w, h);
-        if (prefs.HasKey(PREF_X) && prefs.HasKey(PREF_Y))
+        if (prefs.HasKey(PrefX) && prefs.HasKey(PrefY))
         {
-            int x = prefs.GetInt(PREF_X, 0), y = prefs.GetInt(PREF_Y, 0);
+            int x = prefs.GetInt(PrefX, 0), y = prefs.GetInt(PrefY, 0);
             // Only where some of the window stays on the monitor (monitors come and go).
             if (mw <= 0 || (x > -w + 64 && x < mw - 64 && y >= 0 && y < mh - 64)) Raylib.SetWindowPosition(x, y);
         }
         s_windowedPlace = CurrentPlace();
-        if (prefs.GetInt(PREF_FULLSCREEN, 0) == 1) ToggleFullscreen();
+        if (prefs.GetInt(PrefFullscreen, 0) == 1) ToggleFullscreen();
     }
 
     static void StoreWindowPlace(Preferences prefs)
     {
         bool full = isFullscreen;
         var (x, y, w, h) = full ? s_windowedPlace : CurrentPlace();
-        prefs.SetInt(PREF_FULLSCREEN, full ? 1 : 0);
+        prefs.SetInt(PrefFullscreen, full ? 1 : 0);
         if (w > 0 && h > 0)
         {
-            prefs.SetInt(PREF_WIDTH, w);
-            prefs.SetInt(PREF_HEIGHT, h);
-            prefs.SetInt(PREF_X, x);
-            prefs.SetInt(PREF_Y, y);
+            prefs.SetInt(PrefWidth, w);
+            prefs.SetInt(PrefHeight, h);
+            prefs.SetInt(PrefX, x);
+            prefs.SetInt(PrefY, y);
         }
     }
 

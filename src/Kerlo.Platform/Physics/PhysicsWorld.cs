@@ -46,7 +46,7 @@ internal sealed class PhysicsBody
 /// <see cref="Component.OnTriggerEnter"/> when a trigger starts to overlap any other collider (both objects
 /// are told, whether they are static, kinematic or dynamic). Callbacks go to enabled components of active objects.
 /// </remarks>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IDisposable
 {
     public const float DefaultGravity = -30f;
 

@@ -285,7 +285,7 @@ public sealed partial class RaylibSceneRenderer
     }
 
     /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer.</summary>
-    void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h)
+    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h)
     {
         if (rects.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

@@ -174,6 +174,13 @@ public sealed partial class Preferences
         _lastSeen = null;
     }
 
+    /// <summary>Saves what changed and lets go of the file, so another instance may take it.</summary>
+    public void Dispose()
+    {
+        Save();
+        Close();
+    }
+
     void Close()
     {
         _sessionLock?.Dispose();

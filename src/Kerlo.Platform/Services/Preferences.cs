@@ -26,7 +26,7 @@ namespace Kerlo.Platform;
 /// Each context has one (<see cref="EngineContext.preferences"/>); the game reaches the current one through
 /// <see cref="PreferenceStore"/>. Main thread only.
 /// </remarks>
-public sealed partial class Preferences
+public sealed partial class Preferences : IDisposable
 {
     public const string FileName = "prefs.json";
 

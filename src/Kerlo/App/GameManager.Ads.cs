@@ -73,10 +73,10 @@ public sealed partial class GameManager
         var size = mAdSdk.GetCurrentOrientationAnchoredAdaptiveBannerSizeAtFullWidth();
         var banner = mAdSdk.CreateBanner(BannerUnitId, size, AdPosition.Bottom);
         mBannerView = banner;
-        banner.Loaded += MainThreadQueue.OnMainThread<EventArgs>(HandleAdLoaded);
-        banner.FailedToLoad += MainThreadQueue.OnMainThread<AdFailedToLoadEventArgs>(HandleAdFailedToLoad);
-        banner.Opening += MainThreadQueue.OnMainThread<EventArgs>(HandleAdOpened);
-        banner.Closed += MainThreadQueue.OnMainThread<EventArgs>(HandleAdClosed);
+        banner.Loaded += MainThread.OnMainThread<EventArgs>(HandleAdLoaded);
+        banner.FailedToLoad += MainThread.OnMainThread<AdFailedToLoadEventArgs>(HandleAdFailedToLoad);
+        banner.Opening += MainThread.OnMainThread<EventArgs>(HandleAdOpened);
+        banner.Closed += MainThread.OnMainThread<EventArgs>(HandleAdClosed);
         banner.Load(createAdRequest());
     }
 
@@ -179,10 +179,10 @@ public sealed partial class GameManager
         mInterstitialLoadTries = 0;
         var ad = mAdSdk.CreateInterstitial(InterstitialUnitId);
         mInterstitialAd = ad;
-        ad.Loaded += MainThreadQueue.OnMainThread<EventArgs>(HandleInterstitialLoaded);
-        ad.FailedToLoad += MainThreadQueue.OnMainThread<AdFailedToLoadEventArgs>(HandleInterstitialFailedToLoad);
-        ad.Opening += MainThreadQueue.OnMainThread<EventArgs>(HandleInterstitialOpened);
-        ad.Closed += MainThreadQueue.OnMainThread<EventArgs>(HandleInterstitialClosed);
+        ad.Loaded += MainThread.OnMainThread<EventArgs>(HandleInterstitialLoaded);
+        ad.FailedToLoad += MainThread.OnMainThread<AdFailedToLoadEventArgs>(HandleInterstitialFailedToLoad);
+        ad.Opening += MainThread.OnMainThread<EventArgs>(HandleInterstitialOpened);
+        ad.Closed += MainThread.OnMainThread<EventArgs>(HandleInterstitialClosed);
         ad.Load(createAdRequest());
     }
 

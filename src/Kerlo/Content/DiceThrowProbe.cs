@@ -11,12 +11,12 @@ namespace Kerlo.Content;
 /// </summary>
 public static class DiceThrowProbe
 {
-    public readonly record struct Throw(int number, float seconds, Vector3 position, float flatness, bool rested, bool inView, int physicalFace);
+    public readonly record struct ThrowResult(int number, float seconds, Vector3 position, float flatness, bool rested, bool inView, int physicalFace);
 
     /// <summary>Builds the board in a fresh scene and throws the die the given number of times.</summary>
     /// <remarks>With <paramref name="frameTimes"/> the frames run at that pattern; <paramref name="crowded"/> puts
     /// every seat's figures out on the near half of the track, where throws come down.</remarks>
-    public static List<Throw> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f,
+    public static List<ThrowResult> Run(BoardKind kind, int throws, int seed, float limitSeconds = 10f,
         string? frameTimes = null, bool crowded = false)
     {
         // A game of its own: whatever the caller's host holds stays as it is.
@@ -42,7 +42,7 @@ public static class DiceThrowProbe
         if (crowded) Crowd(gc);
         // The rules are not under test here: the die reports to nobody.
         dice.gameController = null;
-        var results = new List<Throw>(throws);
+        var results = new List<ThrowResult>(throws);
         var cam = Camera.main!;
         for (int i = 0; i < throws; i++)
         {
@@ -58,7 +58,7 @@ public static class DiceThrowProbe
             var s = cam.WorldToScreenPoint(p);
             bool inView = s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
             var (face, flat) = FaceUp(lastRolling);
-            results.Add(new Throw(dice.Number, Time.time - start, p, flat, !dice.Rolling, inView, face));
+            results.Add(new ThrowResult(dice.Number, Time.time - start, p, flat, !dice.Rolling, inView, face));
         }
         return results;
     }

@@ -21,10 +21,10 @@ public static class SceneServices
     public const string NEWS_SOURCE_PREF = "news_source";
 
     /// <summary>The news source given on the command line (--news); it wins over the preference.</summary>
-    public static string? newsSource { get => C.newsSource; set => C.newsSource = value; }
+    public static string? commandLineNews { get => C.newsSource; set => C.newsSource = value; }
 
     /// <summary>Where the menu's news comes from, read each time the menu is built; empty for nothing.</summary>
-    public static string NewsSource => newsSource ?? PreferenceStore.GetString(NEWS_SOURCE_PREF, "");
+    public static string NewsSource => commandLineNews ?? PreferenceStore.GetString(NEWS_SOURCE_PREF, "");
 
     /// <summary>Adds the shared objects to the scene being built.</summary>
     public static void Add()

@@ -41,7 +41,7 @@ public sealed class FigurePicker : Component
         return list;
     }
 
-    bool HumanChoosing(GameController gc) =>
+    static bool HumanChoosing(GameController gc) =>
         gc.enabled && gc.moveEnabled && gc.IsHuman(gc.currentPlayer) && GameManager.Instance.State == GameManager.GameState.Playing;
 
     public override void Update()
@@ -94,11 +94,11 @@ public sealed class FigurePicker : Component
         if (figure != null)
         {
             var r = figure.GetComponent<MeshRenderer>();
-            if (r != null)
+            if (r?.material is { } plain)
             {
-                _plainMaterial = r.material;
+                _plainMaterial = plain;
                 _liftMaterial ??= new Material("Lifted", Color.white) { glossiness = 0.7f };
-                var c = _plainMaterial.color;
+                var c = plain.color;
                 // Brighter, towards white, so even a light seat colour changes.
                 _liftMaterial.color = new Color(c.r + (1 - c.r) * 0.45f, c.g + (1 - c.g) * 0.45f, c.b + (1 - c.b) * 0.45f, 1);
                 r.material = _liftMaterial;

@@ -127,7 +127,7 @@ public sealed class FinishedScreen : Component
 
     /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band
     /// under every other row.</summary>
-    void DrawResults(GameController gc, List<Result> results, PanelLayout l)
+    static void DrawResults(GameController gc, List<Result> results, PanelLayout l)
     {
         if (results.Count == 0) return;
         float rowH = l.rowH;

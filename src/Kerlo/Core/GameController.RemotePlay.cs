@@ -14,7 +14,7 @@ public sealed partial class GameController
 
     public bool IsPlayerDisabled(int player) => IsSeat(player) && internetPlayerDisabled[player - 1];
 
-    bool Reject(string entryPoint, string why)
+    static bool Reject(string entryPoint, string why)
     {
         Log.WarnOnce(entryPoint + " ignored: " + why);
         return false;

@@ -59,7 +59,7 @@ public static class MoveSources
 }
 
 /// <summary>The trace of one game (one a host).</summary>
-public sealed class GameTraceWriter
+public sealed class GameTraceWriter : IDisposable
 {
     TextWriter? _writer;
     readonly MemoryStream _buffer = new();
@@ -114,6 +114,14 @@ public sealed class GameTraceWriter
         var w = _writer;
         _writer = null;
         w?.Dispose();
+    }
+
+    /// <summary>Closes the file for good; the writer cannot be opened again.</summary>
+    public void Dispose()
+    {
+        Close();
+        _json.Dispose();
+        _buffer.Dispose();
     }
 
     // One line is built with the JSON writer between BeginLine and EndLine; no delegate, so a closed trace costs nothing.

@@ -5,7 +5,7 @@ namespace Kerlo.Online;
 public interface IRemoteSetup
 {
     /// <summary>The seat's box was clicked: claim a free seat, or give up the own one.</summary>
-    void SeatToggled(int player, bool on);
+    void SeatToggled(int player, bool playing);
 
     /// <summary>"Ready" (or "Wait...") was clicked.</summary>
     void ReadyPressed();

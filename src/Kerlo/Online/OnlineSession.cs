@@ -20,7 +20,7 @@ public enum OnlineState
 
 /// <summary>
 /// The game's one link to the room server; it outlives scenes. Requests go out from the main thread,
-/// replies come back to it through its context's <see cref="WorkQueue"/>, and room events wait in order of their
+/// replies come back to it through its context's <see cref="MainThreadWork"/>, and room events wait in order of their
 /// numbers until the game scene takes them (<see cref="TryTakeNext"/>). A dropped connection is made
 /// again, to the same or another of the server addresses, and the room resumed with the member's token;
 /// events missed meanwhile come with the resume.
@@ -82,12 +82,12 @@ public sealed class OnlineSession
     public int mismatches { get; set; }
 
     /// <summary>The game's main thread: replies and connection news go there.</summary>
-    readonly WorkQueue _queue;
+    readonly MainThreadWork _queue;
 
     OnlineSession(string servers)
     {
         _servers = RoomHub.SplitAddresses(servers);
-        _queue = MainThreadQueue.Current;
+        _queue = MainThread.Current;
     }
 
     /// <summary>Starts a new session (ending any other) for the current server address.</summary>
@@ -172,13 +172,13 @@ public sealed class OnlineSession
             {
                 if (_closing || Current != this)
                 {
-                    _ = client.DisposeAsync();
+                    _ = client.DisposeAsync().AsTask();
                     done?.Invoke();
                     return;
                 }
                 if (!reply.Ok || reply.Room == null)
                 {
-                    _ = client.DisposeAsync();
+                    _ = client.DisposeAsync().AsTask();
                     Fail(reply.Error, reply.Message ?? "the server refused");
                 }
                 else
@@ -434,7 +434,7 @@ public sealed class OnlineSession
                     var r = reply;
                     _queue.Post(() =>
                     {
-                        if (_closing) { _ = client.DisposeAsync(); return; }
+                        if (_closing) { _ = client.DisposeAsync().AsTask(); return; }
                         Attach(client);
                         if (r.Events != null) foreach (var e in r.Events) _incoming.Enqueue(e);
                         if (r.Room!.YourSeat != 0) mySeat = r.Room.YourSeat;

@@ -258,12 +258,12 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     // ------------------------------------------------------------------ the setup screen's requests
 
-    public void SeatToggled(int player, bool on)
+    public void SeatToggled(int player, bool playing)
     {
         var s = Session;
         var gc = _gc;
         if (s == null || gc == null || _started) return;
-        if (on)
+        if (playing)
         {
             if (player > s.seats.Length || s.seats[player - 1].Kind != SeatKind.Empty) return;
             ClaimSeat(s, player);
@@ -306,7 +306,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     // ------------------------------------------------------------------ leaving
 
-    void Abort()
+    static void Abort()
     {
         OnlineSession.End();
         OnlineScreen.abortedNotice = true;

@@ -210,9 +210,9 @@ public sealed class ServerMessage : Component
         Gui.ModalWindow(WindowId, r, DrawWindow, "");
     }
 
-    int Margin => Gu.Dim(GameConsts.ServerMessage.MARGIN);
-    int IconSide => Gu.Dim(GameConsts.ServerMessage.TEXTURE_SIZE) + (Portrait ? Gu.Dim(20) : 0);
-    int RowHeight => Gu.Dim(GameConsts.ServerMessage.APP_SECTION_HEIGHT) + (Portrait ? Gu.Dim(40) : 0);
+    static int Margin => Gu.Dim(GameConsts.ServerMessage.MARGIN);
+    static int IconSide => Gu.Dim(GameConsts.ServerMessage.TEXTURE_SIZE) + (Portrait ? Gu.Dim(20) : 0);
+    static int RowHeight => Gu.Dim(GameConsts.ServerMessage.APP_SECTION_HEIGHT) + (Portrait ? Gu.Dim(40) : 0);
     static int ButtonWidth => 2 * Gu.Dim(GameConsts.ServerMessage.BUTTON_WIDTH) / 3;
 
     int ButtonTop => windowHeight - Gu.Dim(GameConsts.ServerMessage.BUTTON_HEIGHT) - Gu.Dim(14);
@@ -284,7 +284,7 @@ public sealed class ServerMessage : Component
 
     int TextWidth => windowWidth - 2 * Margin;
 
-    GuiStyle MessageStyle()
+    static GuiStyle MessageStyle()
     {
         var label = Gui.skin.label;
         label.fontSize = Gu.Dim(GameConsts.ServerMessage.TEXT_FONT_SIZE);

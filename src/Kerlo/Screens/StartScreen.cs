@@ -37,7 +37,7 @@ public sealed partial class StartScreen : Component
     /// </summary>
     public bool fitColorPickerToScreen;
 
-    public const string START = "Start";
+    public const string START_CAPTION = "Start";
     public const string WAIT = "Wait...";
     public const string READY = "Ready";
     public const string COLOR = "Color";
@@ -361,7 +361,7 @@ public sealed partial class StartScreen : Component
         if (!Remote)
         {
             usable = CanStart();
-            caption = START;
+            caption = START_CAPTION;
         }
         else
         {

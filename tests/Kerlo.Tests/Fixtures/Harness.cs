@@ -8,9 +8,9 @@ namespace Kerlo.Tests.Fixtures;
 /// <summary>A host of its own (engine, store, manager) for one test, and a game scene on a test board.</summary>
 public sealed class Harness : IDisposable
 {
-    public readonly HeadlessHost host;
-    public TestBoard board = null!;
-    public readonly List<string> log = new();
+    public HeadlessHost host { get; }
+    public TestBoard board { get; set; } = null!;
+    public List<string> log { get; } = new();
 
     public GameController gc => board.gc;
     public DiceController dice => board.dice;

@@ -8,8 +8,8 @@ namespace Kerlo.Tests.Fixtures;
 /// <summary>A real board from the game's content in a fresh headless scene (what the program builds).</summary>
 public sealed class RealGame
 {
-    public readonly HeadlessHost host;
-    public readonly GameController gc;
+    public HeadlessHost host { get; }
+    public GameController gc { get; }
     public DiceController dice => gc.dice!;
     public static GameManager gm => GameManager.Instance;
 

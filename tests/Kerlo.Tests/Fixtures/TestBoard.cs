@@ -15,21 +15,23 @@ public sealed class TestBoard
 {
     public const float Radius = 4.5f;
 
-    public GameType type;
-    public Scene scene = null!;
-    public GameController gc = null!;
-    public DiceController dice = null!;
-    public QuitScreen quit = null!;
-    public FinishedScreen finished = null!;
-    public Toast toast = null!;
-    public SettingsScreen settings = null!;
-    public Camera camera = null!;
-    public SceneObject wood = null!;
-    public SceneObject ground = null!;
-    public SceneObject[] players = Array.Empty<SceneObject>();
+    public GameType type { get; set; }
+    public Scene scene { get; set; } = null!;
+    public GameController gc { get; set; } = null!;
+    public DiceController dice { get; set; } = null!;
+    public QuitScreen quit { get; set; } = null!;
+    public FinishedScreen finished { get; set; } = null!;
+    public Toast toast { get; set; } = null!;
+    public SettingsScreen settings { get; set; } = null!;
+    public Camera camera { get; set; } = null!;
+    public SceneObject wood { get; set; } = null!;
+    public SceneObject ground { get; set; } = null!;
+    public SceneObject[] players { get; set; } = Array.Empty<SceneObject>();
     /// <summary>figures[p - 1][n - 1]: figure n of player p.</summary>
-    public FigureController[][] figures = Array.Empty<FigureController[]>();
-    public int F, T, Seats;
+    public FigureController[][] figures { get; set; } = Array.Empty<FigureController[]>();
+    public int F { get; set; }
+    public int T { get; set; }
+    public int Seats { get; set; }
 
     public FigureController Figure(int player, int number) => figures[player - 1][number - 1];
 
@@ -43,8 +45,8 @@ public sealed class TestBoard
             var type = t;
             SceneManager.Register(SceneName(type), s => BuildInto(s, type));
         }
-        SceneManager.Register(GameManager.MENU_SCENE, _ => new SceneObject("Menu"));
-        SceneManager.Register(Strings.STATS, _ => new SceneObject("Stats"));
+        SceneManager.Register(GameManager.MENU_SCENE, s => { _ = new SceneObject("Menu"); });
+        SceneManager.Register(Strings.STATS, s => { _ = new SceneObject("Stats"); });
     }
 
     /// <summary>Builds the board into a new scene and makes it the active one.</summary>
@@ -139,7 +141,7 @@ public sealed class TestBoard
             {
                 var fig = new SceneObject(GameConsts.Names.Figure(k + 1), figures);
                 fig.transform.position = homes[k];
-                new SceneObject(GameConsts.Names.MARK, fig);
+                _ = new SceneObject(GameConsts.Names.MARK, fig);
                 fig.AddComponent<MeshRenderer>().material = parts.playersMaterial[p - 1];
             }
             parts.dicePlayerPositions[p - 1] = outward * 2.6f + new Vector3(0, 0.35f, 0);

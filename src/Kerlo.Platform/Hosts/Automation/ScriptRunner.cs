@@ -12,17 +12,17 @@ public interface IScriptHost
     InputFrame input { get; }
     void Resize(int width, int height);
     /// <summary>Writes a PNG of the last drawn frame; false with a reason when the host cannot.</summary>
-    bool TrySaveScreenshot(string path, out string? error);
+    bool TrySaveScreenshot(string path, out string? why);
 }
 
 /// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
 public interface ISyntheticInputHost
 {
     /// <summary>Pointer to the pixel (x, y) of the window, press, hold, release, all before the next frame.</summary>
-    bool TrySystemClick(int x, int y, int holdMilliseconds, out string? error);
-    bool TrySystemMove(int x, int y, out string? error);
+    bool TrySystemClick(int x, int y, int holdMilliseconds, out string? why);
+    bool TrySystemMove(int x, int y, out string? why);
     /// <summary>A key, with modifiers held around it ("alt+enter").</summary>
-    bool TrySystemKey(string chord, int holdMilliseconds, out string? error);
+    bool TrySystemKey(string chord, int holdMilliseconds, out string? why);
 }
 
 /// <summary>Game-specific script commands, dump sections and settable paths.</summary>
@@ -30,7 +30,7 @@ public interface IAutomationExtension
 {
     void AddDumpSections(JsonObject dump);
     /// <summary>True when the path is the extension's; error set when it could not be applied.</summary>
-    bool TrySet(string path, JsonNode? value, out string? error);
+    bool TrySet(string path, JsonNode? value, out string? why);
     /// <summary>The frames of a command the extension knows, or null when it does not know it.</summary>
     IEnumerable<bool>? RunCommand(string name, IReadOnlyList<string> args, ScriptContext context);
 }
@@ -313,7 +313,7 @@ public sealed class ScriptRunner
         for (int i = 0; i < n; i++) yield return true;
     }
 
-    IEnumerable<bool> Wait(string arg)
+    static IEnumerable<bool> Wait(string arg)
     {
         if (arg.EndsWith('s'))
         {
@@ -467,7 +467,7 @@ public sealed class ScriptRunner
             case JsonValueKind.Number:
             {
                 string raw = el.GetRawText();
-                bool isFloat = raw.IndexOfAny(new[] { '.', 'e', 'E' }) >= 0;
+                bool isFloat = raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
                 if (!isFloat && el.TryGetInt32(out int i)) PreferenceStore.SetInt(key, i);
                 else PreferenceStore.SetFloat(key, el.GetSingle());
                 break;
@@ -580,7 +580,7 @@ public sealed class ScriptRunner
         }
         catch (JsonException)
         {
-            int cut = rest.LastIndexOfAny(new[] { ' ', '\t' });
+            int cut = rest.AsSpan().LastIndexOfAny(' ', '\t');
             if (cut < 0) throw new FormatException($"'{rest}' is not a JSON value");
             return (ParseJson(rest[..cut].Trim()), Seconds(rest[(cut + 1)..]));
         }

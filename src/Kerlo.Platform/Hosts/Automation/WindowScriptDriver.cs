@@ -19,9 +19,9 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticIn
         _steps = scriptRunner.Steps().GetEnumerator();
     }
 
-    public bool BeforeFrame(InputFrame frameInput)
+    public bool BeforeFrame(InputFrame input)
     {
-        _input = frameInput;
+        _input = input;
         if (_next is bool next)
         {
             _next = null;
@@ -36,19 +36,19 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticIn
 
     public void Resize(int width, int height) => WindowHost.Resize(width, height);
 
-    public bool TrySystemClick(int x, int y, int holdMilliseconds, out string? error)
+    public bool TrySystemClick(int x, int y, int holdMilliseconds, out string? why)
     {
         var (left, top) = WindowHost.WindowPosition();
-        return SyntheticInput.Click(left, top, x, y, holdMilliseconds, 1, out error);
+        return SyntheticInput.Click(left, top, x, y, holdMilliseconds, 1, out why);
     }
 
-    public bool TrySystemMove(int x, int y, out string? error)
+    public bool TrySystemMove(int x, int y, out string? why)
     {
         var (left, top) = WindowHost.WindowPosition();
-        return SyntheticInput.MovePointer(left, top, x, y, out error);
+        return SyntheticInput.MovePointer(left, top, x, y, out why);
     }
 
-    public bool TrySystemKey(string chord, int holdMilliseconds, out string? error)
+    public bool TrySystemKey(string chord, int holdMilliseconds, out string? why)
     {
         var parts = chord.Split('+', StringSplitOptions.RemoveEmptyEntries);
         var modifiers = new List<ulong>();
@@ -57,22 +57,22 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticIn
             ulong sym = SyntheticInput.Keysym(parts[i]);
             if (sym == 0)
             {
-                error = $"unknown key '{parts[i]}'";
+                why = $"unknown key '{parts[i]}'";
                 return false;
             }
             if (i < parts.Length - 1) modifiers.Add(sym);
-            else return SyntheticInput.Key(modifiers, sym, holdMilliseconds, out error);
+            else return SyntheticInput.Key(modifiers, sym, holdMilliseconds, out why);
         }
-        error = "no key given";
+        why = "no key given";
         return false;
     }
 
-    public bool TrySaveScreenshot(string path, out string? error)
+    public bool TrySaveScreenshot(string path, out string? why)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = WindowHost.SaveScreenshot(path);
-        error = ok ? null : "the screenshot could not be written";
+        why = ok ? null : "the screenshot could not be written";
         return ok;
     }
 }

@@ -13,7 +13,7 @@ internal interface IButtonEventSource : IDisposable
 
     /// <summary>Moves the presses and releases seen since the last call into the queue, oldest first. A press
     /// counts only while the pointer is over the window; its release always follows.</summary>
-    void Drain(InputEdgeQueue queue, bool pointerOverWindow);
+    void Drain(InputEdgeBuffer queue, bool pointerOverWindow);
 }
 
 internal static class ButtonEventSources
@@ -73,23 +73,23 @@ internal sealed unsafe class X11RawButtons : IButtonEventSource
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             if (XISelectEvents(d, XDefaultRootWindow(d), &mask, 1) != 0) return null;
-            XSync(d, 0);
+            _ = XSync(d, 0);
             ok = true;
             return new X11RawButtons(d, opcode);
         }
         finally
         {
-            if (!ok) XCloseDisplay(d);
+            if (!ok) _ = XCloseDisplay(d);
         }
     }
 
-    public void Drain(InputEdgeQueue queue, bool pointerOverWindow)
+    public void Drain(InputEdgeBuffer queue, bool pointerOverWindow)
     {
         if (_display == 0) return;
         var ev = stackalloc long[24];
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->type != GenericEvent || cookie->extension != _opcode) continue;
             if (XGetEventData(_display, cookie) == 0) continue;
@@ -124,7 +124,7 @@ internal sealed unsafe class X11RawButtons : IButtonEventSource
     public void Dispose()
     {
         if (_display == 0) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = 0;
     }
 
@@ -232,7 +232,7 @@ internal sealed unsafe class Win32Buttons : IButtonEventSource
         return CallWindowProcW(s_previous, hwnd, msg, wParam, lParam);
     }
 
-    public void Drain(InputEdgeQueue queue, bool pointerOverWindow)
+    public void Drain(InputEdgeBuffer queue, bool pointerOverWindow)
     {
         foreach (var (button, down) in _seen) queue.Button(button, down);
         _seen.Clear();

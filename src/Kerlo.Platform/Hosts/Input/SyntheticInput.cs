@@ -25,7 +25,7 @@ internal static class SyntheticInput
             var d = XOpenDisplay(0);
             if (d == 0 || XTestQueryExtension(d, out _, out _, out _, out _) == 0)
             {
-                if (d != 0) XCloseDisplay(d);
+                if (d != 0) _ = XCloseDisplay(d);
                 error = "the X server has no XTEST extension";
                 return 0;
             }
@@ -44,13 +44,13 @@ internal static class SyntheticInput
     {
         var d = Display(out error);
         if (d == 0) return false;
-        XTestFakeMotionEvent(d, -1, left + x, top + y, 0);
-        XSync(d, 0);
-        XTestFakeButtonEvent(d, (uint)button, 1, 0);
-        XSync(d, 0);
+        _ = XTestFakeMotionEvent(d, -1, left + x, top + y, 0);
+        _ = XSync(d, 0);
+        _ = XTestFakeButtonEvent(d, (uint)button, 1, 0);
+        _ = XSync(d, 0);
         if (holdMilliseconds > 0) Thread.Sleep(holdMilliseconds);
-        XTestFakeButtonEvent(d, (uint)button, 0, 0);
-        XSync(d, 0);
+        _ = XTestFakeButtonEvent(d, (uint)button, 0, 0);
+        _ = XSync(d, 0);
         return true;
     }
 
@@ -58,8 +58,8 @@ internal static class SyntheticInput
     {
         var d = Display(out error);
         if (d == 0) return false;
-        XTestFakeMotionEvent(d, -1, left + x, top + y, 0);
-        XSync(d, 0);
+        _ = XTestFakeMotionEvent(d, -1, left + x, top + y, 0);
+        _ = XSync(d, 0);
         return true;
     }
 
@@ -74,13 +74,13 @@ internal static class SyntheticInput
             error = $"the keyboard has no key for keysym 0x{keysym:x}";
             return false;
         }
-        foreach (var m in modifiers) XTestFakeKeyEvent(d, XKeysymToKeycode(d, m), 1, 0);
-        XTestFakeKeyEvent(d, code, 1, 0);
-        XSync(d, 0);
+        foreach (var m in modifiers) _ = XTestFakeKeyEvent(d, XKeysymToKeycode(d, m), 1, 0);
+        _ = XTestFakeKeyEvent(d, code, 1, 0);
+        _ = XSync(d, 0);
         if (holdMilliseconds > 0) Thread.Sleep(holdMilliseconds);
-        XTestFakeKeyEvent(d, code, 0, 0);
-        for (int i = modifiers.Count - 1; i >= 0; i--) XTestFakeKeyEvent(d, XKeysymToKeycode(d, modifiers[i]), 0, 0);
-        XSync(d, 0);
+        _ = XTestFakeKeyEvent(d, code, 0, 0);
+        for (int i = modifiers.Count - 1; i >= 0; i--) _ = XTestFakeKeyEvent(d, XKeysymToKeycode(d, modifiers[i]), 0, 0);
+        _ = XSync(d, 0);
         return true;
     }
 

@@ -1,7 +1,7 @@
 namespace Kerlo.Platform;
 
 // What the game asks of an advertising SDK. The events of every implementation may be raised on any
-// thread, at the SDK's own time: subscribers hand them to the main thread (MainThreadQueue) before
+// thread, at the SDK's own time: subscribers hand them to the main thread (MainThread) before
 // touching game state.
 
 /// <summary>A request for an advert. The game asks for nothing special: no keywords, no targeting.</summary>

@@ -67,12 +67,12 @@ public static class Downloader
 
     /// <summary>
     /// Fetches on a background task and hands the result to the calling context's main thread
-    /// (<see cref="MainThreadQueue"/>): the callback runs in the frame update after the fetch ended.
+    /// (<see cref="MainThread"/>): the callback runs in the frame update after the fetch ended.
     /// </summary>
     public static void Fetch(string source, int maxBytes, Action<DownloadResult> onDone, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(onDone);
-        var queue = MainThreadQueue.Current;
+        var queue = MainThread.Current;
         _ = Task.Run(async () =>
         {
             var result = await FetchAsync(source, maxBytes, timeout).ConfigureAwait(false);

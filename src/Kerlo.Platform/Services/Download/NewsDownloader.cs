@@ -5,7 +5,7 @@ namespace Kerlo.Platform;
 /// When it starts it fetches <see cref="source"/> and sends the document's text by name
 /// (<see cref="documentMessage"/>) to the components of its object; each "DownloadTexture(url)" message
 /// fetches and decodes one icon and answers with <see cref="textureMessage"/> and the picture.
-/// Answers come in a frame update (through <see cref="MainThreadQueue"/>), never in a GUI pass, and only
+/// Answers come in a frame update (through <see cref="MainThread"/>), never in a GUI pass, and only
 /// while the scene is still the active one. Failures are logged once each and answered with nothing.
 /// </summary>
 public sealed class NewsDownloader : Component
@@ -55,7 +55,7 @@ public sealed class NewsDownloader : Component
             return;
         }
         var t = timeout;
-        var queue = MainThreadQueue.Current;
+        var queue = MainThread.Current;
         _ = Task.Run(async () =>
         {
             var result = await Downloader.FetchAsync(resolved!, Downloader.IconLimit, t).ConfigureAwait(false);

@@ -110,10 +110,6 @@ public sealed class BoardGeometry
     /// <summary>The rules' facts of this board: seats, track, target fields, start fields.</summary>
     public readonly BoardSpec facts;
 
-    public static int SeatCount(BoardKind kind) => BoardSpec.For(kind).Seats;
-    public static int FieldCount(BoardKind kind) => BoardSpec.For(kind).TrackFields;
-    public static int TargetCount(BoardKind kind) => BoardSpec.For(kind).TargetFields;
-
     /// <summary>The track field on which player (1-based) enters.</summary>
     public static int StartField(BoardKind kind, int player) => BoardSpec.For(kind).StartField(player);
 

@@ -53,14 +53,14 @@ internal sealed class Canvas
         int x0 = Math.Max(0, (int)MathF.Floor(a.xMin)), x1 = Math.Min(width, (int)MathF.Ceiling(a.xMax));
         int y0 = Math.Max(0, (int)MathF.Floor(a.yMin)), y1 = Math.Min(height, (int)MathF.Ceiling(a.yMax));
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float d = distance(p);
-            if (d - outline > 1f) continue;
-            if (outline > 0f) Blend(x, y, outlineColor, 0.5f - (d - outline));
-            if (d < 1f) Blend(x, y, paint(p), 0.5f - d);
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = distance(p);
+                if (d - outline > 1f) continue;
+                if (outline > 0f) Blend(x, y, outlineColor, 0.5f - (d - outline));
+                if (d < 1f) Blend(x, y, paint(p), 0.5f - d);
+            }
     }
 
     public void Fill(Func<Vector2, float> distance, Color color, float outline = 0f, Color outlineColor = default, Rect? area = null) =>

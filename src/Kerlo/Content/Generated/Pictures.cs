@@ -51,11 +51,11 @@ public static partial class Pictures
         var inner = Colors.Clamp(c.WithAlpha(1f));
         var t = new Texture(n, n);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            bool frame = x == 0 || y == 0 || x == n - 1 || y == n - 1;
-            t.SetPixel(x, y, frame ? Color.black : inner);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                bool frame = x == 0 || y == 0 || x == n - 1 || y == n - 1;
+                t.SetPixel(x, y, frame ? Color.black : inner);
+            }
         t.filterPoint = true;
         return t;
     }

@@ -5,10 +5,10 @@ namespace Kerlo.Platform;
 /// context's main thread. Background work takes the queue (<see cref="Current"/>) before it leaves the main
 /// thread and posts there; the static calls here are for code that runs on the main thread.
 /// </summary>
-public static class MainThreadQueue
+public static class MainThread
 {
     /// <summary>The current context's queue: take it on the main thread, post to it from anywhere.</summary>
-    public static WorkQueue Current => EngineContext.Current.queue;
+    public static MainThreadWork Current => EngineContext.Current.queue;
 
     /// <summary>Number of actions posted and not yet run.</summary>
     public static int pendingCount => Current.pendingCount;
@@ -24,18 +24,18 @@ public static class MainThreadQueue
 
     /// <summary>
     /// Wraps an event handler so that, raised on any thread, it runs on this context's main thread at the next
-    /// drain. Meant for SDK events: <c>banner.Loaded += MainThreadQueue.OnMainThread&lt;EventArgs&gt;(HandleAdLoaded);</c>
+    /// drain. Meant for SDK events: <c>banner.Loaded += MainThread.OnMainThread&lt;EventArgs&gt;(HandleAdLoaded);</c>
     /// </summary>
     public static EventHandler<T> OnMainThread<T>(EventHandler<T> handler) => Current.OnMainThread(handler);
 
-    /// <summary>Runs what was posted so far (see <see cref="WorkQueue.Drain"/>).</summary>
+    /// <summary>Runs what was posted so far (see <see cref="MainThreadWork.Drain"/>).</summary>
     public static int Drain() => Current.Drain();
 }
 
 /// <summary>
 /// Work posted from any thread and run on one context's main thread, once per frame, before the frame's updates.
 /// </summary>
-public sealed class WorkQueue
+public sealed class MainThreadWork
 {
     readonly object _lock = new();
     readonly EngineLog _log;
@@ -45,7 +45,7 @@ public sealed class WorkQueue
     int _mainThreadId;
     bool _draining;
 
-    internal WorkQueue(EngineLog log) { _log = log; }
+    internal MainThreadWork(EngineLog log) { _log = log; }
 
     /// <summary>Number of actions posted and not yet run.</summary>
     public int pendingCount => Volatile.Read(ref _count);

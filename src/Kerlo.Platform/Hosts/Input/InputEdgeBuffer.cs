@@ -6,7 +6,7 @@ namespace Kerlo.Platform;
 /// two frames become a whole click (press in one frame, release in the next), and a key pressed twice between two
 /// frames is pressed in two frames.
 /// </summary>
-public sealed class InputEdgeQueue
+public sealed class InputEdgeBuffer
 {
     readonly struct Edge
     {
