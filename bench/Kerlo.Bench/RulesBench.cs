@@ -30,7 +30,7 @@ public static class RulesBench
     static long s_steps;
 
     /// <summary>Plays one game to its end; returns the number of moves, and fills `places` (entry p - 1 is seat p's place, 0 if none).</summary>
-    static int Play(BoardSpec board, ReadOnlySpan<Brain> seats, int seed, Span<int> places, List<double>? decisionMs = null,
+    static int Play(BoardFacts board, ReadOnlySpan<Brain> seats, int seed, Span<int> places, List<double>? decisionMs = null,
         Choices? choices = null)
     {
         var s = MatchState.New(board);
@@ -85,7 +85,7 @@ public static class RulesBench
         Speed();
         StrongDecisionTime();
         StrongChoices();
-        foreach (var board in BoardSpec.All)
+        foreach (var board in BoardFacts.All)
         {
             Results(board, headsUp: true);
             Results(board, headsUp: false);
@@ -111,7 +111,7 @@ public static class RulesBench
             else variants.Add(args[i]);
         }
         if (variants.Count == 0) variants.AddRange(DefaultVariants());
-        var boards = BoardSpec.All.Where(b => boardName == null || b.Name == boardName).ToList();
+        var boards = BoardFacts.All.Where(b => boardName == null || b.Name == boardName).ToList();
         foreach (string variant in variants)
         {
             if (!TryVariant(variant, out s_lookAhead, out s_weights))
@@ -180,7 +180,7 @@ public static class RulesBench
 
     public static void Speed()
     {
-        var board = BoardSpec.Normal4;
+        var board = BoardFacts.Normal4;
         Span<Brain> seats = stackalloc Brain[] { Brain.Simple, Brain.Simple, Brain.Simple, Brain.Simple };
         Span<int> places = stackalloc int[4];
         for (int i = 0; i < 2000; i++) Play(board, seats, i, places);
@@ -204,10 +204,10 @@ public static class RulesBench
 
     static void StrongDecisionTime()
     {
-        foreach (var board in BoardSpec.All) StrongDecisionTime(board, "");
+        foreach (var board in BoardFacts.All) StrongDecisionTime(board, "");
     }
 
-    static void StrongDecisionTime(BoardSpec board, string prefix)
+    static void StrongDecisionTime(BoardFacts board, string prefix)
     {
         {
             var times = new List<double>();
@@ -223,12 +223,12 @@ public static class RulesBench
 
     public static void StrongChoices()
     {
-        foreach (var board in BoardSpec.All) StrongChoices(board);
+        foreach (var board in BoardFacts.All) StrongChoices(board);
     }
 
     /// <summary>How much room the die leaves the strong player: over 500 games of one strong seat among three
     /// simple ones, its moves a game, how many of them were a choice, and how many differed from the simple player's.</summary>
-    static void StrongChoices(BoardSpec board)
+    static void StrongChoices(BoardFacts board)
     {
         var choices = new Choices();
         var places = new int[board.Seats];
@@ -243,7 +243,7 @@ public static class RulesBench
     /// 2,000 seeded games: heads-up, one strong seat against one simple seat (which of them sits first alternates);
     /// otherwise one strong seat among three simple ones (the strong seat goes round the four seats).
     /// </summary>
-    static void Results(BoardSpec board, bool headsUp, int games = 2000, string prefix = "", int seeds = 0)
+    static void Results(BoardFacts board, bool headsUp, int games = 2000, string prefix = "", int seeds = 0)
     {
         int wins = 0;
         var sw = Stopwatch.StartNew();
@@ -266,7 +266,7 @@ public static class RulesBench
 
     /// <summary>Game i's seats: one strong, the others simple, the strong one going round the seats in use;
     /// heads-up seat 1 and the one opposite, otherwise four seats (on the star 1, 2, 4, 5). Unused seats are 255.</summary>
-    static Brain[] Lineup(BoardSpec board, bool headsUp, int i, out int strong)
+    static Brain[] Lineup(BoardFacts board, bool headsUp, int i, out int strong)
     {
         int[] used = headsUp ? [1, board.Seats / 2 + 1] : board.Seats == 6 ? [1, 2, 4, 5] : [1, 2, 3, 4];
         var seats = new Brain[board.Seats];

@@ -14,7 +14,7 @@ public static class RulesCeiling
 
     public static void Run()
     {
-        var board = BoardSpec.Short4;
+        var board = BoardFacts.Short4;
         int seatA = 1, seatB = board.Seats / 2 + 1;
         // The best reply both when it throws first and when it throws second, as the bench's seeds alternate.
         double first = Solve(board, best: seatA, other: seatB, optimise: true, out int states, out int rounds);
@@ -31,7 +31,7 @@ public static class RulesCeiling
 
     /// <summary>The chance that `best` finishes first when seat 1 has the first turn; `best` plays the best reply
     /// (or, without optimise, the simple player too) and `other` the simple player.</summary>
-    static double Solve(BoardSpec board, int best, int other, bool optimise, out int count, out int rounds)
+    static double Solve(BoardFacts board, int best, int other, bool optimise, out int count, out int rounds)
     {
         int p = board.MaxProgress + 1;
         int t = board.FiguresPerSeat;
@@ -109,7 +109,7 @@ public static class RulesCeiling
         _ => value[index],
     };
 
-    static MatchState Position(BoardSpec board, int index, int best, int other)
+    static MatchState Position(BoardFacts board, int index, int best, int other)
     {
         int p = board.MaxProgress + 1;
         int throws = index % Throws;

@@ -65,14 +65,14 @@ public static class SeatNames
     public static string Computer(int seat) => "Computer " + seat.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>The protocol's boards, with their facts from the rules model's <see cref="Kerlo.Rules.BoardSpec"/>.</summary>
+/// <summary>The protocol's boards, with their facts from the rules model's <see cref="Kerlo.Rules.BoardFacts"/>.</summary>
 public static class Boards
 {
     public static bool IsKnown(Board b) => b is Board.normal4player or Board.normal6player or Board.short4player;
 
-    public static Kerlo.Rules.BoardSpec Spec(Board b) => Kerlo.Rules.BoardSpec.For((Kerlo.Rules.BoardKind)(int)b);
+    public static Kerlo.Rules.BoardFacts Facts(Board b) => Kerlo.Rules.BoardFacts.For((Kerlo.Rules.BoardKind)(int)b);
 
-    public static int Seats(Board b) => Spec(b).Seats;
+    public static int Seats(Board b) => Facts(b).Seats;
 
     /// <summary>Parses "normal4player", "Game", "0" and the like.</summary>
     public static bool TryParse(string? text, out Board board)

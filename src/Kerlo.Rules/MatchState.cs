@@ -29,13 +29,13 @@ public enum MatchPhase : byte
 /// <remarks>Seats and figures are numbered from 1, as the game numbers them.</remarks>
 public struct MatchState : IEquatable<MatchState>
 {
-    [InlineArray(BoardSpec.MaxSeats * BoardSpec.MaxFigures)]
+    [InlineArray(BoardFacts.MaxSeats * BoardFacts.MaxFigures)]
     struct Progresses { byte _first; }
 
-    [InlineArray(BoardSpec.MaxSeats)]
+    [InlineArray(BoardFacts.MaxSeats)]
     struct Places { byte _first; }
 
-    BoardSpec _board;
+    BoardFacts _board;
     Progresses _progress;
     Places _place;
     byte _playing, _computer, _left, _finished;
@@ -45,14 +45,14 @@ public struct MatchState : IEquatable<MatchState>
     int _throws, _rounds;
 
     /// <summary>A match on this board being set up: every seat off, every figure at home.</summary>
-    public static MatchState New(BoardSpec board)
+    public static MatchState New(BoardFacts board)
     {
         ArgumentNullException.ThrowIfNull(board);
         return new MatchState { _board = board };
     }
 
     /// <summary>The board. Null only for a default value that <see cref="New"/> did not make.</summary>
-    public readonly BoardSpec Board => _board;
+    public readonly BoardFacts Board => _board;
     /// <summary>Where the turn cycle stands.</summary>
     public readonly MatchPhase Phase => _phase;
     /// <summary>The seat whose turn it is; 0 before the first turn.</summary>
@@ -72,7 +72,7 @@ public struct MatchState : IEquatable<MatchState>
 
     static byte Bit(int seat) => (byte)(1 << (seat - 1));
 
-    static bool Has(byte mask, int seat) => seat >= 1 && seat <= BoardSpec.MaxSeats && (mask & Bit(seat)) != 0;
+    static bool Has(byte mask, int seat) => seat >= 1 && seat <= BoardFacts.MaxSeats && (mask & Bit(seat)) != 0;
 
     /// <summary>The seat was switched on for this match (it stays on after it has finished or left).</summary>
     public readonly bool TakesPart(int seat) => Has(_playing, seat);
@@ -81,19 +81,19 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>The seat is played by the computer.</summary>
     public readonly bool IsComputer(int seat) => Has(_computer, seat);
     /// <summary>The seat is not played by the computer (also true for a seat that is off).</summary>
-    public readonly bool IsHuman(int seat) => seat >= 1 && seat <= BoardSpec.MaxSeats && !Has(_computer, seat);
+    public readonly bool IsHuman(int seat) => seat >= 1 && seat <= BoardFacts.MaxSeats && !Has(_computer, seat);
     /// <summary>The seat's device has left a remote game.</summary>
     public readonly bool HasLeft(int seat) => Has(_left, seat);
     /// <summary>All the seat's figures reached the target house and it has its place.</summary>
     public readonly bool IsFinished(int seat) => Has(_finished, seat);
     /// <summary>The seat's finishing place, 1 for the first; 0 while it has not finished.</summary>
-    public readonly int PlaceOfSeat(int seat) => seat >= 1 && seat <= BoardSpec.MaxSeats ? _place[seat - 1] : 0;
+    public readonly int PlaceOfSeat(int seat) => seat >= 1 && seat <= BoardFacts.MaxSeats ? _place[seat - 1] : 0;
 
     /// <summary>The progress of a figure (0 at home, 1..F on the track, F+1..F+T in the target house).</summary>
     public readonly int Progress(int seat, int figure)
     {
         CheckFigure(seat, figure);
-        return _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1];
+        return _progress[(seat - 1) * BoardFacts.MaxFigures + figure - 1];
     }
 
     /// <summary>The place of a figure: -1 at home, its track field, or its progress in the target house.</summary>
@@ -101,11 +101,11 @@ public struct MatchState : IEquatable<MatchState>
 
     // For seats and figures the caller has already checked against the board: no range checks on these hot paths.
     internal readonly int At(int seat, int figure) =>
-        Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardSpec.MaxFigures + figure - 1);
+        Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardFacts.MaxFigures + figure - 1);
 
     /// <summary>The seat's four progress bytes in one word, figure 1 in the lowest byte; figures the board lacks are 0.</summary>
     internal readonly uint SeatWord(int seat) =>
-        Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardSpec.MaxFigures));
+        Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref MemoryMarshal.GetReference((ReadOnlySpan<byte>)_progress), (seat - 1) * BoardFacts.MaxFigures));
 
     /// <summary>Seats that play, have not left and have not finished, one bit a seat (seat 1 in bit 0).</summary>
     internal readonly int OpenSeats => _playing & ~_left & ~_finished;
@@ -121,7 +121,7 @@ public struct MatchState : IEquatable<MatchState>
 
     readonly int BoardSeats => (1 << _board.Seats) - 1;
 
-    static int SeatBit(int seat) => (uint)(seat - 1) < BoardSpec.MaxSeats ? 1 << (seat - 1) : 0;
+    static int SeatBit(int seat) => (uint)(seat - 1) < BoardFacts.MaxSeats ? 1 << (seat - 1) : 0;
 
     /// <summary>Takes the lowest seat out of a set of seats and returns it.</summary>
     internal static int TakeSeat(ref int seats)
@@ -200,7 +200,7 @@ public struct MatchState : IEquatable<MatchState>
     public readonly int NextSeatAbove(int after)
     {
         int open = OpenSeats & BoardSeats;
-        if (after > 0) open = after >= BoardSpec.MaxSeats ? 0 : open & ~((1 << after) - 1);
+        if (after > 0) open = after >= BoardFacts.MaxSeats ? 0 : open & ~((1 << after) - 1);
         return open == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(open) + 1;
     }
 
@@ -222,7 +222,7 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Marks a seat finished with its place (1..), or not finished with place 0.</summary>
     public void SetFinished(int seat, int place)
     {
-        if (place < 0 || place > BoardSpec.MaxSeats) throw new ArgumentOutOfRangeException(nameof(place), place, "a place is 0 to 6");
+        if (place < 0 || place > BoardFacts.MaxSeats) throw new ArgumentOutOfRangeException(nameof(place), place, "a place is 0 to 6");
         Set(ref _finished, seat, place > 0);
         _place[seat - 1] = (byte)place;
     }
@@ -233,7 +233,7 @@ public struct MatchState : IEquatable<MatchState>
     /// <summary>Makes this a game between devices, this device playing <paramref name="localSeat"/> (0 for none).</summary>
     public void SetRemote(bool remote, int localSeat)
     {
-        if (localSeat < 0 || localSeat > BoardSpec.MaxSeats) throw new ArgumentOutOfRangeException(nameof(localSeat));
+        if (localSeat < 0 || localSeat > BoardFacts.MaxSeats) throw new ArgumentOutOfRangeException(nameof(localSeat));
         _remote = remote;
         _localSeat = (byte)localSeat;
     }
@@ -244,7 +244,7 @@ public struct MatchState : IEquatable<MatchState>
         CheckFigure(seat, figure);
         if (!_board.IsProgress(progress))
             throw new ArgumentOutOfRangeException(nameof(progress), progress, "progress on " + _board.Name + " is 0 to " + _board.MaxProgress);
-        _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1] = (byte)progress;
+        _progress[(seat - 1) * BoardFacts.MaxFigures + figure - 1] = (byte)progress;
     }
 
     /// <summary>
@@ -253,10 +253,10 @@ public struct MatchState : IEquatable<MatchState>
     /// </summary>
     public void SetTurn(int seat, int throwsThisTurn, int number, MatchPhase phase, int movingFigure = 0)
     {
-        if (seat < 0 || seat > BoardSpec.MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat));
+        if (seat < 0 || seat > BoardFacts.MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat));
         ArgumentOutOfRangeException.ThrowIfNegative(throwsThisTurn);
-        if (number < 0 || number > BoardSpec.DieFaces) throw new ArgumentOutOfRangeException(nameof(number));
-        if (movingFigure < 0 || movingFigure > BoardSpec.MaxFigures) throw new ArgumentOutOfRangeException(nameof(movingFigure));
+        if (number < 0 || number > BoardFacts.DieFaces) throw new ArgumentOutOfRangeException(nameof(number));
+        if (movingFigure < 0 || movingFigure > BoardFacts.MaxFigures) throw new ArgumentOutOfRangeException(nameof(movingFigure));
         _current = (byte)seat;
         _throws = throwsThisTurn;
         _number = (byte)number;
@@ -273,7 +273,7 @@ public struct MatchState : IEquatable<MatchState>
 
     static void Set(ref byte mask, int seat, bool on)
     {
-        if (seat < 1 || seat > BoardSpec.MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat), seat, "a seat is 1 to 6");
+        if (seat < 1 || seat > BoardFacts.MaxSeats) throw new ArgumentOutOfRangeException(nameof(seat), seat, "a seat is 1 to 6");
         if (on) mask |= Bit(seat);
         else mask &= (byte)~Bit(seat);
     }
@@ -281,7 +281,7 @@ public struct MatchState : IEquatable<MatchState>
     // ---- Used by Rules. ----
 
     internal void PutProgress(int seat, int figure, int progress) =>
-        _progress[(seat - 1) * BoardSpec.MaxFigures + figure - 1] = (byte)progress;
+        _progress[(seat - 1) * BoardFacts.MaxFigures + figure - 1] = (byte)progress;
 
     internal void Finish(int seat, int place)
     {
@@ -310,7 +310,7 @@ public struct MatchState : IEquatable<MatchState>
         if (b == null) return "no board";
         int f = b.TrackFields;
         int finished = 0;
-        Span<bool> placeTaken = stackalloc bool[BoardSpec.MaxSeats + 1];
+        Span<bool> placeTaken = stackalloc bool[BoardFacts.MaxSeats + 1];
         placeTaken.Clear();
         for (int p = 1; p <= b.Seats; p++)
         {
@@ -325,7 +325,7 @@ public struct MatchState : IEquatable<MatchState>
             {
                 if (!home) return $"seat {p} finished with figures outside its target house";
                 int place = PlaceOfSeat(p);
-                if (place < 1 || place > BoardSpec.MaxSeats || placeTaken[place]) return $"seat {p} has place {place}";
+                if (place < 1 || place > BoardFacts.MaxSeats || placeTaken[place]) return $"seat {p} has place {place}";
                 placeTaken[place] = true;
                 finished++;
             }
@@ -350,7 +350,7 @@ public struct MatchState : IEquatable<MatchState>
                 }
             }
         }
-        for (int p = b.Seats + 1; p <= BoardSpec.MaxSeats; p++)
+        for (int p = b.Seats + 1; p <= BoardFacts.MaxSeats; p++)
             if (TakesPart(p) || IsFinished(p)) return $"there is no seat {p} on {b.Name}";
         for (int k = 1; k <= finished; k++)
             if (!placeTaken[k]) return $"no seat has place {k}";
@@ -376,17 +376,17 @@ public struct MatchState : IEquatable<MatchState>
             case MatchPhase.AwaitingThrow:
             case MatchPhase.Throwing:
                 // A seat that finished with a 6 still has its extra throw.
-                if (_number > BoardSpec.DieFaces) return $"the die shows {_number}";
+                if (_number > BoardFacts.DieFaces) return $"the die shows {_number}";
                 if (_phase == MatchPhase.Throwing && _throws < 1) return "a throw under way is not counted";
                 return null;
             case MatchPhase.AwaitingMove:
                 if (IsFinished(cur)) return $"seat {cur} has finished and cannot move";
-                if (_number < 1 || _number > BoardSpec.DieFaces) return $"the die shows {_number}";
+                if (_number < 1 || _number > BoardFacts.DieFaces) return $"the die shows {_number}";
                 if (Rules.LegalMoves(this, _number).IsEmpty) return $"seat {cur} has no move with {_number}";
                 return null;
             case MatchPhase.Moving:
                 if (IsFinished(cur)) return $"seat {cur} has finished and cannot move";
-                if (_number < 1 || _number > BoardSpec.DieFaces) return $"the die shows {_number}";
+                if (_number < 1 || _number > BoardFacts.DieFaces) return $"the die shows {_number}";
                 if (!b.IsFigure(_moving) || Progress(cur, _moving) == 0) return $"figure {_moving} of seat {cur} is not under way";
                 return null;
             default:

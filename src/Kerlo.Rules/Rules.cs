@@ -50,7 +50,7 @@ public static class Rules
     {
         var b = s.Board;
         if (seat != s.CurrentSeat || !b.IsSeat(seat) || !s.IsPlaying(seat) || !b.IsFigure(figure)) return false;
-        if (number < 1 || number > BoardSpec.DieFaces) return false;
+        if (number < 1 || number > BoardFacts.DieFaces) return false;
         return Legal(s, seat, figure, number);
     }
 
@@ -60,7 +60,7 @@ public static class Rules
     {
         int progress = s.At(seat, figure);
         if (progress == 0 && number != Six) return false;
-        int to = BoardSpec.ProgressAfter(progress, number);
+        int to = BoardFacts.ProgressAfter(progress, number);
         if (to > s.Board.MaxProgress) return false;
         // No figure stands on `to`: not this one, and those the board lacks are 0.
         return ZeroBytes(s.SeatWord(seat) ^ (Ones * (uint)to)) == 0;
@@ -86,7 +86,7 @@ public static class Rules
     {
         int seat = s.CurrentSeat;
         var b = s.Board;
-        if (b == null || !b.IsSeat(seat) || !s.IsPlaying(seat) || number < 1 || number > BoardSpec.DieFaces) return default;
+        if (b == null || !b.IsSeat(seat) || !s.IsPlaying(seat) || number < 1 || number > BoardFacts.DieFaces) return default;
         return Movable(s, seat, number);
     }
 
@@ -164,7 +164,7 @@ public static class Rules
     static void ThrowInto(ref MatchState s, int number, ref MatchEvents events)
     {
         MatchError error = s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing ? MatchError.WrongPhase
-            : number < 1 || number > BoardSpec.DieFaces ? MatchError.BadNumber
+            : number < 1 || number > BoardFacts.DieFaces ? MatchError.BadNumber
             : MatchError.None;
         if (error != MatchError.None)
         {
@@ -200,7 +200,7 @@ public static class Rules
         if (!s.Board.IsSeat(seat)) return MatchError.NoSuchSeat;
         if (s.Phase != MatchPhase.AwaitingThrow && s.Phase != MatchPhase.Throwing) return MatchError.WrongPhase;
         if (seat != s.CurrentSeat) return MatchError.WrongSeat;
-        if (number < 1 || number > BoardSpec.DieFaces) return MatchError.BadNumber;
+        if (number < 1 || number > BoardFacts.DieFaces) return MatchError.BadNumber;
         return MatchError.None;
     }
 
@@ -250,7 +250,7 @@ public static class Rules
         int seat = s.CurrentSeat, number = s.Number;
         var b = s.Board;
         int from = s.At(seat, figure);
-        int to = BoardSpec.ProgressAfter(from, number);
+        int to = BoardFacts.ProgressAfter(from, number);
         s.PutProgress(seat, figure, to);
         s.SetMoving(figure);
         s.SetPhase(MatchPhase.Moving);
@@ -377,7 +377,7 @@ public static class Rules
     public static CatchUp CatchUpFor(in MatchState s, int drawn)
     {
         int seat = s.CurrentSeat;
-        if (drawn == Six || seat < 1 || seat > BoardSpec.MaxSeats || !s.IsHuman(seat)) return CatchUp.None;
+        if (drawn == Six || seat < 1 || seat > BoardFacts.MaxSeats || !s.IsHuman(seat)) return CatchUp.None;
         if (s.RoundsWithoutMove >= 4) return CatchUp.Six;
         if (s.RoundsWithoutMove >= 2) return CatchUp.FourToSix;
         return CatchUp.None;

@@ -119,7 +119,7 @@ public static class StrongPlayer
                 ownThrows = 0;
             }
             double sum = 0;
-            for (int d = 1; d <= BoardSpec.DieFaces; d++)
+            for (int d = 1; d <= BoardFacts.DieFaces; d++)
             {
                 var next = s;
                 if (!Rules.ApplyThrow(ref next, d).Ok) return Evaluate(s, _me, _w);
@@ -140,7 +140,7 @@ public static class StrongPlayer
                 }
                 sum += Value(next, lookAhead, ownThrows);
             }
-            return sum / BoardSpec.DieFaces;
+            return sum / BoardFacts.DieFaces;
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class ServerMatch
 
     public static ServerMatch Start(Board board, bool[] playing, bool[]? computer = null)
     {
-        var s = MatchState.New(Boards.Spec(board));
+        var s = MatchState.New(Boards.Facts(board));
         for (int p = 1; p <= playing.Length; p++)
         {
             s.SetPlaying(p, playing[p - 1]);

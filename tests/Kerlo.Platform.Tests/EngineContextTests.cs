@@ -35,9 +35,9 @@ public class EngineContextTests
     {
         var results = new (int frames, int prefFrames, int width, string caption, int clicks, string scene)[2];
         var start = new Barrier(2);
-        var threads = new[] { ("a", 640, 480, 300), ("b", 1024, 600, 500) }.Select((spec, i) => new Thread(() =>
+        var threads = new[] { ("a", 640, 480, 300), ("b", 1024, 600, 500) }.Select((window, i) => new Thread(() =>
         {
-            var (name, w, h, frames) = spec;
+            var (name, w, h, frames) = window;
             var (host, counter) = Host(name, w, h);
             start.SignalAndWait();
             for (int f = 0; f < frames; f++)

@@ -96,7 +96,7 @@ public class StrongPlayerTests
     [Fact]
     public void ChoosesALegalMove_OrNone_InSeededGames()
     {
-        foreach (var board in BoardSpec.All)
+        foreach (var board in BoardFacts.All)
         {
             var rng = new Random(board.Seats * 13 + board.TrackFields);
             var s = MatchState.New(board);

@@ -7,12 +7,12 @@ public sealed class Match
     public MatchState s;
     public List<MatchEvent> log { get; } = new();
 
-    public BoardSpec Board => s.Board;
+    public BoardFacts Board => s.Board;
 
     /// <summary>One letter a seat: h human, c computer, - off. Started unless told otherwise.</summary>
-    public Match(string seats, BoardSpec? board = null, bool start = true, bool remote = false, int localSeat = 0)
+    public Match(string seats, BoardFacts? board = null, bool start = true, bool remote = false, int localSeat = 0)
     {
-        s = MatchState.New(board ?? BoardSpec.Normal4);
+        s = MatchState.New(board ?? BoardFacts.Normal4);
         for (int p = 1; p <= seats.Length; p++)
         {
             s.SetPlaying(p, seats[p - 1] != '-');

@@ -17,7 +17,7 @@ public class MatchStateTests
     [Fact]
     public void Setters_RefuseWhatNoBoardHas()
     {
-        var s = MatchState.New(BoardSpec.Short4);
+        var s = MatchState.New(BoardFacts.Short4);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.SetProgress(1, 1, 27));
         Assert.Throws<ArgumentOutOfRangeException>(() => s.SetProgress(1, 3, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => s.SetProgress(5, 1, 1));

@@ -7,7 +7,7 @@ namespace Kerlo.Rules.Tests;
 /// </summary>
 public class PlainRuleTests
 {
-    static IEnumerable<MatchState> Positions(BoardSpec board, int count, int seed)
+    static IEnumerable<MatchState> Positions(BoardFacts board, int count, int seed)
     {
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
@@ -63,13 +63,13 @@ public class PlainRuleTests
         return 0;
     }
 
-    public static IEnumerable<object[]> Boards() => BoardSpec.All.Select(b => new object[] { b.Kind });
+    public static IEnumerable<object[]> Boards() => BoardFacts.All.Select(b => new object[] { b.Kind });
 
     [Theory]
     [MemberData(nameof(Boards))]
     public void LegalMoves_AreTheRuleFigureByFigure(BoardKind kind)
     {
-        var board = BoardSpec.For(kind);
+        var board = BoardFacts.For(kind);
         foreach (var s in Positions(board, 3000, 11 + (int)kind))
         {
             int seat = s.CurrentSeat;
@@ -91,7 +91,7 @@ public class PlainRuleTests
     [MemberData(nameof(Boards))]
     public void OpponentOn_IsTheFirstFigureOfAnotherSeatThere(BoardKind kind)
     {
-        var board = BoardSpec.For(kind);
+        var board = BoardFacts.For(kind);
         foreach (var s in Positions(board, 1000, 23 + (int)kind))
             for (int seat = 0; seat <= board.Seats; seat++)
                 for (int place = -1; place <= board.TrackFields; place++)
@@ -107,7 +107,7 @@ public class PlainRuleTests
     [MemberData(nameof(Boards))]
     public void CaptureAndFollowRules_SeeEveryOpponentOnTheTrack(BoardKind kind)
     {
-        var board = BoardSpec.For(kind);
+        var board = BoardFacts.For(kind);
         int f = board.TrackFields;
         foreach (var s in Positions(board, 2000, 37 + (int)kind))
         {
@@ -140,7 +140,7 @@ public class PlainRuleTests
     [MemberData(nameof(Boards))]
     public void SeatQuestions_AreTheFiguresOneByOne(BoardKind kind)
     {
-        var board = BoardSpec.For(kind);
+        var board = BoardFacts.For(kind);
         foreach (var s in Positions(board, 1000, 41 + (int)kind))
         {
             for (int p = 1; p <= board.Seats; p++)
@@ -150,7 +150,7 @@ public class PlainRuleTests
                 Assert.Equal(progress.Any(x => x == 0), s.AnyHome(p));
                 Assert.Equal(progress.All(board.InTarget), s.AllInTarget(p));
             }
-            for (int after = -1; after <= BoardSpec.MaxSeats + 1; after++)
+            for (int after = -1; after <= BoardFacts.MaxSeats + 1; after++)
             {
                 int plain = 0;
                 for (int p = Math.Max(1, after + 1); p <= board.Seats && plain == 0; p++)

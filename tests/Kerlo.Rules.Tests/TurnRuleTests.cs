@@ -331,7 +331,7 @@ public class TurnRuleTests
     [InlineData(2, 2, 3, MatchError.IllegalMove)]
     public void CheckMove_ForAPeer(int seat, int figure, int number, MatchError expected)
     {
-        var m = new Match("chh-", BoardSpec.Short4);
+        var m = new Match("chh-", BoardFacts.Short4);
         for (int i = 0; i < 3; i++) m.Throw(1);
         m.s.SetProgress(2, 1, 4);
         m.Throw(3);

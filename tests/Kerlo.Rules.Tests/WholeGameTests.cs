@@ -8,13 +8,13 @@ public class WholeGameTests
 {
     public static IEnumerable<object[]> Games()
     {
-        foreach (var board in BoardSpec.All)
+        foreach (var board in BoardFacts.All)
             for (int seed = 1; seed <= 60; seed++)
                 yield return new object[] { board.Kind, seed };
     }
 
     /// <summary>Two or more seats, each a computer or (with a random choice of figure) a human; sometimes a remote game where seats leave.</summary>
-    static MatchState Roster(BoardSpec b, Random rng, out bool leaving)
+    static MatchState Roster(BoardFacts b, Random rng, out bool leaving)
     {
         var s = MatchState.New(b);
         int playing = rng.Next(2, b.Seats + 1);
@@ -32,7 +32,7 @@ public class WholeGameTests
     [MemberData(nameof(Games))]
     public void PlaysToItsEnd(BoardKind kind, int seed)
     {
-        var b = BoardSpec.For(kind);
+        var b = BoardFacts.For(kind);
         var rng = new Random(seed * 7919 + (int)kind);
         var s = Roster(b, rng, out bool leaving);
         var shadow = new int[b.Seats + 1, b.FiguresPerSeat + 1];
@@ -48,7 +48,7 @@ public class WholeGameTests
                     case MatchEventKind.Entered:
                     case MatchEventKind.Moved:
                         Assert.Equal(shadow[ev.Seat, ev.Figure], ev.From);
-                        Assert.Equal(BoardSpec.ProgressAfter(ev.From, ev.Number), ev.To);
+                        Assert.Equal(BoardFacts.ProgressAfter(ev.From, ev.Number), ev.To);
                         if (ev.From == 0) Assert.Equal(6, ev.Number);
                         shadow[ev.Seat, ev.Figure] = ev.To;
                         break;

@@ -10,7 +10,7 @@ public class LayeringTests
 {
     static readonly Assembly Game = typeof(GameManager).Assembly;
     static readonly Assembly Engine = typeof(SceneManager).Assembly;
-    static readonly Assembly Rules = typeof(BoardSpec).Assembly;
+    static readonly Assembly Rules = typeof(BoardFacts).Assembly;
 
     static string[] References(Assembly a) => a.GetReferencedAssemblies().Select(n => n.Name!).ToArray();
 

@@ -20,7 +20,7 @@ public static class GameScenes
     }
 
     /// <summary>The manager's board type of a board: the same numbers.</summary>
-    public static GameManager.GameType TypeOf(BoardKind kind) => (GameManager.GameType)(int)BoardSpec.For(kind).Kind;
+    public static GameManager.GameType TypeOf(BoardKind kind) => (GameManager.GameType)(int)BoardFacts.For(kind).Kind;
 
     /// <summary>Builds a board with its game components into the scene being built.</summary>
     public static GameController BuildGame(BoardKind kind)

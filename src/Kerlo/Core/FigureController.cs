@@ -40,7 +40,7 @@ public sealed class FigureController : Component
     public bool InTargetHouse => Board.InTarget(shifted);
     public bool OnStartPosition => shifted == 1;
 
-    BoardSpec Board => Controller.Board;
+    BoardFacts Board => Controller.Board;
 
     GameController Controller
     {

@@ -7,11 +7,11 @@ using Kerlo.Rules;
 // The match itself lives in the rules model; the controller keeps its public fields as the picture of it.
 public sealed partial class GameController
 {
-    BoardSpec _board = BoardSpec.Normal4;
-    MatchState match = MatchState.New(BoardSpec.Normal4);
+    BoardFacts _board = BoardFacts.Normal4;
+    MatchState match = MatchState.New(BoardFacts.Normal4);
 
     /// <summary>The board the scene was built for: track, target fields, seats, start fields.</summary>
-    public BoardSpec Board
+    public BoardFacts Board
     {
         get => _board;
         internal set

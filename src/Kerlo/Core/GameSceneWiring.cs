@@ -50,7 +50,7 @@ public sealed class GameSceneParts
 public static class GameSceneWiring
 {
     /// <summary>The rules' facts of a board type.</summary>
-    public static BoardSpec BoardOf(GameManager.GameType board) => BoardSpec.For((BoardKind)(int)board);
+    public static BoardFacts BoardOf(GameManager.GameType board) => BoardFacts.For((BoardKind)(int)board);
 
     public static int FieldsOf(GameManager.GameType board) => BoardOf(board).TrackFields;
 

@@ -37,7 +37,7 @@ internal static class SavedGameSlot
     /// tells how a throw lost in the air is made again for a human seat. Null when the slot is fine, otherwise
     /// why it cannot be continued.
     /// </summary>
-    internal static string? Read(BoardSpec board, bool automaticThrow, out MatchState state, out SavedPending pending)
+    internal static string? Read(BoardFacts board, bool automaticThrow, out MatchState state, out SavedPending pending)
     {
         state = MatchState.New(board);
         pending = default;
@@ -75,7 +75,7 @@ internal static class SavedGameSlot
         if (current <= 0) current = FirstPlaying(state);
         if (current < 1 || current > seats) return $"the turn is with seat {current}, which the board does not have";
         int number = PreferenceStore.GetInt("dice_number", 1);
-        if (number < 0 || number > BoardSpec.DieFaces) return $"the die shows {number}";
+        if (number < 0 || number > BoardFacts.DieFaces) return $"the die shows {number}";
         int throws = PreferenceStore.GetInt("dice_roll_count", 0);
         if (throws < 0) return $"{throws} throws in the turn";
 

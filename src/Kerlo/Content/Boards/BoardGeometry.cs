@@ -108,16 +108,16 @@ public sealed class BoardGeometry
     public int stretch => fieldCount / seats;
 
     /// <summary>The rules' facts of this board: seats, track, target fields, start fields.</summary>
-    public readonly BoardSpec facts;
+    public readonly BoardFacts facts;
 
     /// <summary>The track field on which player (1-based) enters.</summary>
-    public static int StartField(BoardKind kind, int player) => BoardSpec.For(kind).StartField(player);
+    public static int StartField(BoardKind kind, int player) => BoardFacts.For(kind).StartField(player);
 
     public static BoardGeometry For(BoardKind kind) => new(kind);
 
     BoardGeometry(BoardKind kind)
     {
-        facts = BoardSpec.For(kind);
+        facts = BoardFacts.For(kind);
         this.kind = kind;
         seats = facts.Seats;
         fieldCount = facts.TrackFields;

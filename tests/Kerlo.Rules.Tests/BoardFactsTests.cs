@@ -1,6 +1,6 @@
 namespace Kerlo.Rules.Tests;
 
-public class BoardSpecTests
+public class BoardFactsTests
 {
     [Theory]
     [InlineData(BoardKind.Normal4, "normal4player", 4, 40, 4)]
@@ -8,10 +8,10 @@ public class BoardSpecTests
     [InlineData(BoardKind.Short4, "short4player", 4, 24, 2)]
     public void Table(BoardKind kind, string name, int seats, int f, int t)
     {
-        var b = BoardSpec.For(kind);
+        var b = BoardFacts.For(kind);
         Assert.Equal((kind, name, seats, f, t, t, f + t), (b.Kind, b.Name, b.Seats, b.TrackFields, b.TargetFields, b.FiguresPerSeat, b.MaxProgress));
-        Assert.Same(b, BoardSpec.All[(int)kind]);
-        Assert.Throws<ArgumentOutOfRangeException>(() => BoardSpec.For((BoardKind)3));
+        Assert.Same(b, BoardFacts.All[(int)kind]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => BoardFacts.For((BoardKind)3));
     }
 
     // Start fields divide the track into equal stretches; the field before the start is where the target house leaves it.
@@ -21,7 +21,7 @@ public class BoardSpecTests
     [InlineData(BoardKind.Short4, "0,6,12,18", "23,5,11,17")]
     public void StartFieldsAndTurnIns(BoardKind kind, string starts, string before)
     {
-        var b = BoardSpec.For(kind);
+        var b = BoardFacts.For(kind);
         Assert.Equal(starts, string.Join(",", Enumerable.Range(1, b.Seats).Select(b.StartField)));
         Assert.Equal(before, string.Join(",", Enumerable.Range(1, b.Seats).Select(b.FieldBeforeTarget)));
         Assert.Throws<ArgumentOutOfRangeException>(() => b.StartField(b.Seats + 1));
@@ -42,7 +42,7 @@ public class BoardSpecTests
     [InlineData(BoardKind.Short4, 3, 26, 26)]
     [InlineData(BoardKind.Normal6, 6, 9, 0)]
     public void PlaceOfAProgress(BoardKind kind, int seat, int progress, int place) =>
-        Assert.Equal(place, BoardSpec.For(kind).PlaceOf(seat, progress));
+        Assert.Equal(place, BoardFacts.For(kind).PlaceOf(seat, progress));
 
     [Theory]
     // Seat, progress, number, landing place on the 40-field board.
@@ -54,12 +54,12 @@ public class BoardSpecTests
     [InlineData(2, 38, 5, 43)]
     [InlineData(1, 41, 2, 43)]
     public void LandingPlace(int seat, int progress, int number, int landing) =>
-        Assert.Equal(landing, BoardSpec.Normal4.LandingPlace(seat, progress, number));
+        Assert.Equal(landing, BoardFacts.Normal4.LandingPlace(seat, progress, number));
 
     [Fact]
     public void ProgressAfter_FromHomeIsAlwaysTheStartField()
     {
-        for (int d = 1; d <= 6; d++) Assert.Equal(1, BoardSpec.ProgressAfter(0, d));
-        Assert.Equal(43, BoardSpec.ProgressAfter(38, 5));
+        for (int d = 1; d <= 6; d++) Assert.Equal(1, BoardFacts.ProgressAfter(0, d));
+        Assert.Equal(43, BoardFacts.ProgressAfter(38, 5));
     }
 }

@@ -21,7 +21,7 @@ public enum BoardKind
 /// and F + 1 to F + T in the target house. A place is -1 at home, the track field 0..F-1 common to all
 /// seats, or the progress itself in the target house.
 /// </remarks>
-public sealed class BoardSpec
+public sealed class BoardFacts
 {
     /// <summary>Most seats any board has.</summary>
     public const int MaxSeats = 6;
@@ -31,18 +31,18 @@ public sealed class BoardSpec
     public const int DieFaces = 6;
 
     /// <summary>The classic cross.</summary>
-    public static readonly BoardSpec Normal4 = new(BoardKind.Normal4, "normal4player", seats: 4, trackFields: 40, targetFields: 4);
+    public static readonly BoardFacts Normal4 = new(BoardKind.Normal4, "normal4player", seats: 4, trackFields: 40, targetFields: 4);
     /// <summary>The six-armed star.</summary>
-    public static readonly BoardSpec Normal6 = new(BoardKind.Normal6, "normal6player", seats: 6, trackFields: 48, targetFields: 4);
+    public static readonly BoardFacts Normal6 = new(BoardKind.Normal6, "normal6player", seats: 6, trackFields: 48, targetFields: 4);
     /// <summary>The short cross.</summary>
-    public static readonly BoardSpec Short4 = new(BoardKind.Short4, "short4player", seats: 4, trackFields: 24, targetFields: 2);
+    public static readonly BoardFacts Short4 = new(BoardKind.Short4, "short4player", seats: 4, trackFields: 24, targetFields: 2);
 
     /// <summary>Every board, in the order of <see cref="BoardKind"/>.</summary>
-    public static IReadOnlyList<BoardSpec> All { get; } = new[] { Normal4, Normal6, Short4 };
+    public static IReadOnlyList<BoardFacts> All { get; } = new[] { Normal4, Normal6, Short4 };
 
     readonly int[] _start;
 
-    BoardSpec(BoardKind kind, string name, int seats, int trackFields, int targetFields)
+    BoardFacts(BoardKind kind, string name, int seats, int trackFields, int targetFields)
     {
         Kind = kind;
         Name = name;
@@ -55,7 +55,7 @@ public sealed class BoardSpec
 
     /// <summary>The board of a kind.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Not one of the three boards.</exception>
-    public static BoardSpec For(BoardKind kind) => kind switch
+    public static BoardFacts For(BoardKind kind) => kind switch
     {
         BoardKind.Normal4 => Normal4,
         BoardKind.Normal6 => Normal6,
