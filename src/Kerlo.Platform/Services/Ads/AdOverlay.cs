@@ -8,7 +8,7 @@ internal static class HouseAdverts
     static readonly Advert[] s_adverts =
     {
         new("Kerlo \u2014 more boards, more friends", "Kerlo", "Three boards, up to six seats.\nInvite your friends to the table!"),
-        new("Kerlo \u2014 roll a six, go again", "Roll a six!", "Every six earns another throw.\nPlay a quick round on the short board."),
+        new("Kerlo \u2014 roll a six, go again", "Roll a six!", "Every six earns another throw.\nQuick play: the short board."),
         new("Kerlo \u2014 beat the computer on six seats", "Six seats, one winner", "Set up a table of computer players and see who brings all figures home."),
     };
 
