@@ -49,6 +49,7 @@ public static class ServerApp
             builder.Services.AddSingleton(multiplexer);
             builder.Services.AddSingleton<IRoomStore>(sp => new RedisRoomStore(multiplexer, sp.GetRequiredService<ServerIdentity>().Id,
                 room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: true)));
+            builder.Services.AddSingleton<IQuickLine>(_ => new RedisQuickLine(multiplexer));
             signalR.AddStackExchangeRedis(o =>
             {
                 o.Configuration.ChannelPrefix = RedisChannel.Literal("kerlo");
@@ -59,9 +60,12 @@ public static class ServerApp
         {
             builder.Services.AddSingleton<IRoomStore>(sp =>
                 new MemoryRoomStore(room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: false)));
+            builder.Services.AddSingleton<IQuickLine, MemoryQuickLine>();
         }
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddHostedService<DueWorker>();
+        builder.Services.AddSingleton<QuickMatch>();
+        builder.Services.AddHostedService<QuickMatchWorker>();
         configure?.Invoke(builder);
 
         var app = builder.Build();

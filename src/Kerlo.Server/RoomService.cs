@@ -8,7 +8,7 @@ namespace Kerlo.Server;
 /// Carries out the hub's requests on the stored rooms and sends the events of every stored change to the
 /// room's group (through the Redis backplane to the other processes, when there is one).
 /// </summary>
-public sealed class RoomService
+public sealed partial class RoomService
 {
     readonly IRoomStore _store;
     readonly IHubContext<RoomsHub> _hub;

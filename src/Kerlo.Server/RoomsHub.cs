@@ -24,6 +24,7 @@ public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics) :
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         metrics.connections.Add(-1);
+        await QuickLeft();
         if (Code is { } code && MemberId is { } member) await rooms.Disconnected(code, member, Context.ConnectionId);
         await base.OnDisconnectedAsync(exception);
     }
@@ -35,6 +36,7 @@ public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics) :
             Context.Items[CodeItem] = code;
             Context.Items[MemberItem] = result.member;
             await Groups.AddToGroupAsync(Context.ConnectionId, code);
+            QuickSeated();
         }
         return result.reply;
     }

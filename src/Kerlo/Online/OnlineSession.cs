@@ -25,7 +25,7 @@ public enum OnlineState
 /// again, to the same or another of the server addresses, and the room resumed with the member's token;
 /// events missed meanwhile come with the resume.
 /// </summary>
-public sealed class OnlineSession
+public sealed partial class OnlineSession
 {
     public const string PREF_SERVER = "online_server";
     public const string PREF_NAME = "online_name";
@@ -184,7 +184,7 @@ public sealed class OnlineSession
                 else
                 {
                     Attach(client);
-                    token = reply.Token;
+                    token = reply.Token ?? token;
                     TakeSnapshot(reply.Room);
                     state = OnlineState.InRoom;
                 }
@@ -231,6 +231,8 @@ public sealed class OnlineSession
         seats = room.Seats;
         seatsOffered = room.SeatsOffered;
         phase = room.Phase;
+        clock.Seen(room, Time.realtimeSinceStartup);
+        snapshot = room;
         // A fresh room starts from its last event; a resumed one keeps its own count.
         if (lastTaken == 0)
         {
@@ -333,7 +335,10 @@ public sealed class OnlineSession
     public void Pump()
     {
         while (_incoming.TryDequeue(out var e))
+        {
+            clock.Seen(e, Time.realtimeSinceStartup);
             if (e.Seq > lastTaken) _inbox[e.Seq] = e;
+        }
         // An event numbered past a gap: the missing ones may still come (another process sent them); if not, ask.
         if (_inbox.Count > 0 && !_inbox.ContainsKey(lastTaken + 1))
         {
@@ -381,8 +386,14 @@ public sealed class OnlineSession
         if (e.Seats != null) seats = e.Seats;
         switch (e.Kind)
         {
-            case EventKind.Started: phase = RoomPhase.Playing; break;
-            case EventKind.Ended: phase = RoomPhase.Ended; break;
+            case EventKind.Started:
+                phase = RoomPhase.Playing;
+                OnlineRejoin.Store(this);
+                break;
+            case EventKind.Ended:
+                phase = RoomPhase.Ended;
+                OnlineRejoin.Clear();
+                break;
             case EventKind.Departed:
                 if (e.Seat >= 1 && e.Seat <= seats.Length) seats[e.Seat - 1].Departed = true;
                 break;
@@ -439,6 +450,7 @@ public sealed class OnlineSession
                         if (r.Events != null) foreach (var e in r.Events) _incoming.Enqueue(e);
                         if (r.Room!.YourSeat != 0) mySeat = r.Room.YourSeat;
                         creator = r.Room.YouCreated;
+                        clock.Seen(r.Room, Time.realtimeSinceStartup);
                         _reconnecting = false;
                     });
                     return;
@@ -460,6 +472,7 @@ public sealed class OnlineSession
             state = OnlineState.Lost;
             errorCode = ErrorCode.NotInRoom;
             error = why;
+            OnlineRejoin.Clear();
         });
     }
 
@@ -471,12 +484,15 @@ public sealed class OnlineSession
         var client = _client;
         _client = null;
         if (state == OnlineState.InRoom) state = OnlineState.Idle;
+        // A game closed while it is under way keeps its seat for the reconnect window, to be taken up again.
+        bool keep = KeepsSeatOnQuit();
+        if (!keep) OnlineRejoin.Clear();
         if (client == null) return;
         var leaving = Task.Run(async () =>
         {
             try
             {
-                if (client.Connected) await client.Leave();
+                if (client.Connected && !keep) await client.Leave();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

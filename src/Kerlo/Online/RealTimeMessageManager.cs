@@ -15,7 +15,7 @@ namespace Kerlo.Online;
 /// <see cref="DiceController.remoteThrow"/>) and its moves are sent as they begin. After every event the
 /// figures on the board are compared with the server's.
 /// </summary>
-public sealed class RealTimeMessageManager : Component, IRemoteSetup
+public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 {
     public GuiSkin? skin;
 
@@ -76,7 +76,9 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             // The room as the server showed it on entering, once the controller has set up its seats.
             _seated = true;
             ApplySeats(s, s.seats);
+            if (UnderWay(s)) return;
         }
+        else RestoreIfUnderWay(s, gc);
         WatchLocalMove(s, gc);
         while (true)
         {
@@ -125,6 +127,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     void Apply(OnlineSession s, GameController gc, RoomEvent e)
     {
+        if (ServerPlaysMine(s, gc, e)) return;
         switch (e.Kind)
         {
             case EventKind.Seats:
@@ -161,6 +164,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
                 if (e.Reason == EndReason.Abandoned && _abortAt < 0) _abortAt = Time.time + ABORT_DELAY;
                 break;
         }
+        LendBetweenTurns(s, gc, e);
     }
 
     /// <summary>An event has been shown to its end: compare the board with the server's.</summary>

@@ -1,0 +1,41 @@
+using Kerlo.Protocol;
+
+namespace Kerlo.Server;
+
+// Rooms made by quick match.
+public sealed partial class RoomService
+{
+    /// <summary>A room for the tickets, in their order: each on its seat, ready; the free seats the computer's;
+    /// the game started. The players come in with a resume, so until then their seats count as dropped (the
+    /// clock stands still and a player who never comes departs after the reconnect window).</summary>
+    public async Task<(string code, string[] tokens)> CreateQuick(Board board, QuickTicket[] tickets)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var room = Room.Create(RoomCodes.New(), board, Boards.Seats(board), Now);
+            Prepare(room);
+            var tokens = new string[tickets.Length];
+            var members = new Member[tickets.Length];
+            for (int i = 0; i < tickets.Length; i++)
+            {
+                var t = tickets[i];
+                var m = members[i] = room.AddMember(t.ConnectionId, t.Process, out tokens[i]);
+                Require(room.ClaimSeat(m, i + 1, t.Name, t.Color, out var why), why);
+                Require(room.SetReady(m, true, out why), why);
+            }
+            if (tickets.Length < room.SeatsOffered) Require(room.FillComputer(members[0], 0, out var none), none);
+            Require(room.Start(members[0], room.now, _options, out var refused), refused);
+            foreach (var m in members) room.Disconnect(m, room.now);
+            if (!await _store.TryAdd(room, DueOf(room, _options, _store.ProcessAlive != null))) continue;
+            _metrics.rooms.Add(1);
+            _log.QuickRoom(room.Code, board, tickets.Length);
+            return (room.Code, tokens);
+        }
+        throw new InvalidOperationException("no free room code was found");
+    }
+
+    static void Require(ErrorCode error, string why)
+    {
+        if (error != ErrorCode.None) throw new InvalidOperationException("a quick match room could not be set up: " + why);
+    }
+}

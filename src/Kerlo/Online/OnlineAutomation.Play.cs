@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kerlo.Platform;
+using Kerlo.Protocol;
+
+namespace Kerlo.Online;
+
+// The automation of the turn clock, quick match, rematch and reactions.
+public static partial class OnlineAutomation
+{
+    static void AddPlayDump(JsonObject o, OnlineSession? s)
+    {
+        var clock = s?.clock;
+        o["turnSeconds"] = clock?.turnSeconds ?? 0;
+        o["clockSeat"] = clock?.seat ?? 0;
+        o["deadlineMs"] = clock?.LeftMs(Time.realtimeSinceStartup) ?? 0;
+        o["clockPaused"] = clock?.paused ?? false;
+        o["timeouts"] = new JsonArray((clock?.timeouts ?? Array.Empty<int>()).Select(n => (JsonNode)n).ToArray());
+        o["away"] = new JsonArray((clock?.away ?? Array.Empty<bool>()).Select(b => (JsonNode)b).ToArray());
+        // The stored seat without its token.
+        var stored = OnlineRejoin.Stored;
+        o["stored"] = stored == null ? null : new JsonObject
+        {
+            ["server"] = stored.server,
+            ["room"] = stored.room,
+            ["seat"] = stored.seat,
+            ["board"] = stored.board.ToString(),
+            ["check"] = OnlineRejoin.State.ToString(),
+            ["offered"] = OnlineRejoin.Offered,
+        };
+    }
+
+    static IEnumerable<bool>? RunPlayCommand(string name, IReadOnlyList<string> args, ScriptContext ctx)
+    {
+        switch (name)
+        {
+            case "online-turn-time":
+                if (args.Count < 1) throw new FormatException("online-turn-time needs a number of seconds or off");
+                int seconds;
+                if (string.Equals(args[0], "off", StringComparison.OrdinalIgnoreCase)) seconds = 0;
+                else if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out seconds) || !TurnTimes.IsValid(seconds))
+                    throw new FormatException("online-turn-time needs 0 to " + TurnTimes.Max + " seconds or off");
+                return InRoom(ctx, (rt, s, done) => s.Request(c => c.SetTurnTime(seconds), done));
+        }
+        return null;
+    }
+}
