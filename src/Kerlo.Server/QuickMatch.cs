@@ -7,8 +7,8 @@ using StackExchange.Redis;
 
 namespace Kerlo.Server;
 
-/// <summary>A player waiting for a quick match: the connection to tell, and the seat's name and colour.</summary>
-public sealed record QuickTicket(string Id, string ConnectionId, string Process, string Name, int Color, long At);
+/// <summary>A player waiting for a quick match: the connection to tell, and the seat's name.</summary>
+public sealed record QuickTicket(string Id, string ConnectionId, string Process, string Name, long At);
 
 /// <summary>
 /// The players waiting for a quick match, one queue per board, first come first served. A pop takes the first
@@ -126,13 +126,12 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
 
     public IQuickLine Queue => queue;
 
-    public async Task<Reply> Join(string connectionId, Board board, string name, int color)
+    public async Task<Reply> Join(string connectionId, Board board, string name)
     {
         if (!Boards.IsKnown(board)) return Reply.Refused(ErrorCode.BadRequest, "there is no board " + (int)board);
         if (!SeatNames.IsValid(name)) return Reply.Refused(ErrorCode.BadName, "a name has 1 to 10 characters");
-        if (color < 0 || color > 0xFFFFFF) return Reply.Refused(ErrorCode.BadColor, "a colour is 0xRRGGBB");
         if (_waiting.ContainsKey(connectionId)) return Reply.Refused(ErrorCode.AlreadyInRoom, "this connection is waiting for a quick match already");
-        var ticket = new QuickTicket(Tokens.New(), connectionId, rooms.Process, name, color, RoomService.Now);
+        var ticket = new QuickTicket(Tokens.New(), connectionId, rooms.Process, name, RoomService.Now);
         _waiting[connectionId] = (board, ticket);
         await queue.Add(board, ticket);
         await Tell(connectionId, board);

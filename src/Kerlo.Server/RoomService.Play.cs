@@ -5,7 +5,7 @@ namespace Kerlo.Server;
 // Rooms made by quick match.
 public sealed partial class RoomService
 {
-    /// <summary>A room for the tickets, in their order: each on its seat, ready; the free seats the computer's;
+    /// <summary>A room for the tickets, in their order: each on its seat with the seat's colour, ready; the free seats the computer's;
     /// the game started. The players come in with a resume, so until then their seats count as dropped (the
     /// clock stands still and a player who never comes departs after the reconnect window).</summary>
     public async Task<(string code, string[] tokens)> CreateQuick(Board board, QuickTicket[] tickets)
@@ -20,7 +20,7 @@ public sealed partial class RoomService
             {
                 var t = tickets[i];
                 var m = members[i] = room.AddMember(t.ConnectionId, t.Process, out tokens[i]);
-                Require(room.ClaimSeat(m, i + 1, t.Name, t.Color, out var why), why);
+                Require(room.ClaimSeat(m, i + 1, t.Name, Room.DefaultColor(i + 1), out var why), why);
                 Require(room.SetReady(m, true, out why), why);
             }
             if (tickets.Length < room.SeatsOffered) Require(room.FillComputer(members[0], 0, out var none), none);

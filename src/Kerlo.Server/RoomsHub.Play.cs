@@ -23,12 +23,12 @@ public sealed partial class RoomsHub
 
     QuickMatch? Quick => Context.GetHttpContext()?.RequestServices.GetService<QuickMatch>();
 
-    public async Task<Reply> QuickMatch(Board board, string name, int color)
+    public async Task<Reply> QuickMatch(Board board, string name)
     {
         if (AlreadyIn() is { } refused) return refused;
         var quick = Quick;
         if (quick == null) return Reply.Refused(ErrorCode.Busy, "quick match is not offered here");
-        return await quick.Join(Context.ConnectionId, board, name, color);
+        return await quick.Join(Context.ConnectionId, board, name);
     }
 
     public async Task<Reply> CancelQuickMatch()

@@ -19,7 +19,7 @@ public sealed class QuickMatchTests
         {
             var w = new Waiter { peer = await Peer.Connect(address) };
             w.peer.client.QuickReceived += q => w.news.Enqueue(q);
-            var r = await w.peer.client.QuickMatch(board, name, 0x3366CC);
+            var r = await w.peer.client.QuickMatch(board, name);
             Assert.True(r.Ok, r.ToString());
             return w;
         }
@@ -64,6 +64,7 @@ public sealed class QuickMatchTests
         Assert.Equal(new[] { 1, 2 }, new[] { ra.YourSeat, rb.YourSeat });
         Assert.Equal(RoomPhase.Playing, rb.Phase);
         Assert.Equal(new[] { "Anna", "Ben" }, rb.Seats.Take(2).Select(s => s.Name));
+        Assert.Equal(new[] { Room.DefaultColor(1), Room.DefaultColor(2) }, rb.Seats.Take(2).Select(s => s.Color));
         Assert.Equal(new[] { SeatKind.Human, SeatKind.Human, SeatKind.Computer, SeatKind.Computer }, rb.Seats.Select(s => s.Kind));
         Assert.Contains(b.news, n => n.Waiting == 2 && n.Code == null);
         Assert.DoesNotContain(other.news, n => n.Code != null);
@@ -105,17 +106,16 @@ public sealed class QuickMatchTests
     {
         await using var server = await TestServer.Start("Rooms:QuickStartSeconds", "1");
         await using var a = await Waiter.Start(server.Address, Board.normal6player, "Anna");
-        Assert.Equal(ErrorCode.AlreadyInRoom, (await a.peer.client.QuickMatch(Board.normal6player, "Anna", 0)).Error);
+        Assert.Equal(ErrorCode.AlreadyInRoom, (await a.peer.client.QuickMatch(Board.normal6player, "Anna")).Error);
         Assert.True((await a.peer.client.CancelQuickMatch()).Ok);
         Assert.Equal(ErrorCode.NotWaiting, (await a.peer.client.CancelQuickMatch()).Error);
         var gone = await Waiter.Start(server.Address, Board.normal6player, "Gus");
         await gone.DisposeAsync();
 
         await using var bad = await Peer.Connect(server.Address);
-        Assert.Equal(ErrorCode.BadName, (await bad.client.QuickMatch(Board.normal6player, "", 0)).Error);
-        Assert.Equal(ErrorCode.BadName, (await bad.client.QuickMatch(Board.normal6player, "Elevenchars", 0)).Error);
-        Assert.Equal(ErrorCode.BadColor, (await bad.client.QuickMatch(Board.normal6player, "Bad", -1)).Error);
-        Assert.Equal(ErrorCode.BadRequest, (await bad.client.QuickMatch((Board)9, "Bad", 0)).Error);
+        Assert.Equal(ErrorCode.BadName, (await bad.client.QuickMatch(Board.normal6player, "")).Error);
+        Assert.Equal(ErrorCode.BadName, (await bad.client.QuickMatch(Board.normal6player, "Elevenchars")).Error);
+        Assert.Equal(ErrorCode.BadRequest, (await bad.client.QuickMatch((Board)9, "Bad")).Error);
 
         await using var b = await Waiter.Start(server.Address, Board.normal6player, "Ben");
         await Task.Delay(2500);
@@ -154,5 +154,37 @@ public sealed class QuickMatchTests
         Assert.Equal(ea.Select(Peer.Describe), c.peer.Events.Select(Peer.Describe));
         Assert.Equal(EndReason.Finished, ea[^1].Reason);
         foreach (int seat in new[] { 1, 2, 3 }) Assert.Contains(ea, e => e.Kind == EventKind.Moved && e.Seat == seat && !e.Auto);
+    }
+
+    [Fact]
+    public async Task Two_games_meet_by_quick_match_and_play_the_game_to_its_end()
+    {
+        await using var server = await TestServer.Start("Rooms:QuickStartSeconds", "2");
+        const string script = OnlineGameTests.Prelude +
+                              "online-quick short4player\n" +
+                              "dump {dir}/room.json\n" +
+                              "play-human 900\n" +
+                              "wait 1s\n" +
+                              "dump {dir}/end.json\n";
+        using var a = GameClient.Start(GameClient.NewDir("quick-a"), server.Address, script);
+        using var b = GameClient.Start(GameClient.NewDir("quick-b"), server.Address, script);
+        await Task.WhenAll(a.Finish(600, "first quick game"), b.Finish(600, "second quick game"));
+        var rooms = new[] { a.Dump("room.json"), b.Dump("room.json") };
+        string code = (string)rooms[0]["online"]!["room"]!;
+        Assert.Equal(code, (string)rooms[1]["online"]!["room"]!);
+        Assert.Equal(new[] { 1, 2 }, rooms.Select(r => (int)r["online"]!["mySeat"]!).Order());
+        Assert.All(rooms, r => Assert.Equal("Playing", (string)r["manager"]!["state"]!));
+        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        Assert.Equal(EndReason.Finished, events[^1].Reason);
+        foreach (var (c, who) in new[] { (a, "first"), (b, "second") })
+        {
+            long first = c.Shown().Keys.Min();
+            OnlineGameTests.AgreesWithServer(c, events.Where(e => e.Seq >= first).ToArray(), who + " quick game");
+            var end = c.Dump("end.json");
+            Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+            Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+            Assert.Equal(events[^1].Seq, (long)end["online"]!["lastEvent"]!);
+        }
+        foreach (int seat in new[] { 1, 2 }) Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat == seat && !e.Auto);
     }
 }

@@ -17,6 +17,7 @@ public static partial class OnlineAutomation
         o["clockPaused"] = clock?.paused ?? false;
         o["timeouts"] = new JsonArray((clock?.timeouts ?? Array.Empty<int>()).Select(n => (JsonNode)n).ToArray());
         o["away"] = new JsonArray((clock?.away ?? Array.Empty<bool>()).Select(b => (JsonNode)b).ToArray());
+        o["quick"] = s?.quickBoard is { } board ? new JsonObject { ["board"] = board.ToString(), ["waiting"] = s.quickWaiting } : null;
         // The stored seat without its token.
         var stored = OnlineRejoin.Stored;
         o["stored"] = stored == null ? null : new JsonObject
@@ -41,7 +42,39 @@ public static partial class OnlineAutomation
                 else if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out seconds) || !TurnTimes.IsValid(seconds))
                     throw new FormatException("online-turn-time needs 0 to " + TurnTimes.Max + " seconds or off");
                 return InRoom(ctx, (rt, s, done) => s.Request(c => c.SetTurnTime(seconds), done));
+            case "online-quick":
+                if (args.Count < 1 || !Boards.TryParse(args[0], out var board))
+                    throw new FormatException("online-quick needs a board: normal4player, normal6player or short4player");
+                return Quick(board, ctx);
         }
         return null;
+    }
+
+    /// <summary>Wall-clock seconds a quick match may take: the room starts when full or a while after the second player.</summary>
+    const double QUICK_SECONDS = 180;
+
+    static IEnumerable<bool> Quick(Board board, ScriptContext ctx)
+    {
+        bool finished = false;
+        OnlineLobby.QuickMatch(board, () => finished = true);
+        var end = DateTime.UtcNow.AddSeconds(QUICK_SECONDS);
+        while (!finished)
+        {
+            if (DateTime.UtcNow > end) { ctx.Fail("no quick match was found in time"); yield break; }
+            yield return true;
+        }
+        var s = OnlineSession.Current;
+        if (s == null || s.state != OnlineState.InRoom)
+        {
+            ctx.Fail(Kerlo.App.GameManager.Instance.State + ": " + (OnlineLobby.message ?? "no room"));
+            yield break;
+        }
+        // The board's scene loads, then shows the game under way.
+        var shown = DateTime.UtcNow.AddSeconds(ANSWER_SECONDS);
+        while (Kerlo.App.GameManager.Instance.State != Kerlo.App.GameManager.GameState.Playing)
+        {
+            if (DateTime.UtcNow > shown) { ctx.Fail("the quick match's game was not shown"); yield break; }
+            yield return true;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Kerlo.Platform;
 using Kerlo.Protocol;
 
 namespace Kerlo.Online;
@@ -19,4 +20,21 @@ public static partial class OnlineLobby
             Entered(s, done);
         });
     }
+
+    public const string LOOKING = "Looking for players...";
+
+    /// <summary>Waits for a quick match on the board with the name last used online.</summary>
+    public static void QuickMatch(Board board, Action? done = null)
+    {
+        var s = Begin();
+        if (s == null) { done?.Invoke(); return; }
+        message = LOOKING;
+        string name = PreferenceStore.GetString(OnlineSession.PREF_NAME, "");
+        if (!SeatNames.IsValid(name)) name = "Player";
+        s.Quick(board, name, () => Entered(s, done));
+    }
+
+    /// <summary>What the waiting player reads: "Looking for players... (2 waiting)".</summary>
+    public static string LookingText(int waiting) =>
+        waiting <= 0 ? LOOKING : LOOKING + " (" + waiting.ToString(System.Globalization.CultureInfo.InvariantCulture) + " waiting)";
 }

@@ -9,4 +9,9 @@ public static class OnlinePlay
     {
         controller.AddComponent<TurnClockView>().skin = skin;
     }
+
+    public static void AttachMenu(SceneObject menu, GuiSkin skin)
+    {
+        menu.AddComponent<QuickMatchScreen>().skin = skin;
+    }
 }

@@ -44,6 +44,8 @@ public sealed class OnlineScreen : Component
     }
 
     string _server = "";
+    /// <summary>The server address as typed on the screen.</summary>
+    public string serverText => _server;
     string _code = "";
     MainMenuGui? _menu;
 

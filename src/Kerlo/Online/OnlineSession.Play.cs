@@ -34,4 +34,128 @@ public sealed partial class OnlineSession
     }
 
     bool KeepsSeatOnQuit() => Application.isQuitting && phase == RoomPhase.Playing && state != OnlineState.Lost && OnlineRejoin.Stored != null;
+
+    // ------------------------------------------------------------------ quick match
+
+    RoomClient? _quickClient;
+
+    /// <summary>The board of the quick match this session waits for, null when it waits for none.</summary>
+    public Board? quickBoard { get; private set; }
+
+    /// <summary>Players waiting for the quick match, this one included (as the server last said).</summary>
+    public int quickWaiting { get; private set; }
+
+    /// <summary>Waits for a quick match on the board; <paramref name="done"/> runs when a room was found and
+    /// its seat taken, or when the attempt failed.</summary>
+    public void Quick(Board board, string name, Action? done = null)
+    {
+        var problem = AddressProblem();
+        if (problem != null)
+        {
+            Fail(ErrorCode.BadRequest, problem);
+            done?.Invoke();
+            return;
+        }
+        state = OnlineState.Connecting;
+        quickBoard = board;
+        _ = Task.Run(async () =>
+        {
+            RoomClient? client = null;
+            string? why = null;
+            try
+            {
+                client = await ConnectAny();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                why = e.Message;
+            }
+            if (client == null)
+            {
+                _queue.Post(() =>
+                {
+                    Fail(ErrorCode.Busy, "cannot reach the server at " + ServerText + (why != null ? " (" + why + ")" : ""));
+                    done?.Invoke();
+                });
+                return;
+            }
+            client.QuickReceived += q => _queue.Post(() => OnQuick(client, q, done));
+            _queue.Post(() =>
+            {
+                if (_closing || Current != this) _ = client.DisposeAsync().AsTask();
+                else _quickClient = client;
+            });
+            Reply reply;
+            try
+            {
+                reply = await client.QuickMatch(board, name);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                reply = Reply.Refused(ErrorCode.Busy, "the server did not answer: " + e.Message);
+            }
+            if (reply.Ok) return;
+            _queue.Post(() =>
+            {
+                if (_closing || Current != this) return;
+                DropQuick();
+                Fail(reply.Error, reply.Message ?? "the server refused");
+                done?.Invoke();
+            });
+        });
+    }
+
+    void OnQuick(RoomClient client, QuickStatus q, Action? done)
+    {
+        if (_closing || Current != this || state != OnlineState.Connecting || quickBoard == null) return;
+        if (q.Code == null || q.Token == null)
+        {
+            quickWaiting = q.Waiting;
+            return;
+        }
+        // A room was found: the seat is taken with its token, as after a drop.
+        string roomCode = q.Code, seatToken = q.Token;
+        quickWaiting = 0;
+        _ = Task.Run(async () =>
+        {
+            RoomReply reply;
+            try
+            {
+                reply = await client.Resume(roomCode, seatToken, Limits.CatchupEvents * 1000L);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                reply = RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + e.Message);
+            }
+            _queue.Post(() =>
+            {
+                if (_closing || Current != this) { done?.Invoke(); return; }
+                _quickClient = null;
+                quickBoard = null;
+                if (!reply.Ok || reply.Room == null)
+                {
+                    _ = client.DisposeAsync().AsTask();
+                    Fail(reply.Error, reply.Message ?? "the server refused");
+                }
+                else
+                {
+                    Attach(client);
+                    token = seatToken;
+                    TakeSnapshot(reply.Room);
+                    state = OnlineState.InRoom;
+                }
+                done?.Invoke();
+            });
+        });
+    }
+
+    /// <summary>Stops waiting for a quick match (the server forgets a connection that closes).</summary>
+    void DropQuick()
+    {
+        var c = _quickClient;
+        _quickClient = null;
+        quickBoard = null;
+        quickWaiting = 0;
+        if (c != null) _ = c.DisposeAsync().AsTask();
+    }
 }

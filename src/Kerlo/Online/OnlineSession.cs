@@ -481,6 +481,7 @@ public sealed partial class OnlineSession
     {
         if (_closing) return;
         _closing = true;
+        DropQuick();
         var client = _client;
         _client = null;
         if (state == OnlineState.InRoom) state = OnlineState.Idle;
