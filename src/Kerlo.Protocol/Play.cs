@@ -49,6 +49,22 @@ public static class Reactions
     public static bool IsValid(int n) => n >= 1 && n <= Count;
 }
 
+/// <summary>The figures of a match as rooms send them (see <see cref="RoomEvent.Figures"/>).</summary>
+public static class MatchFigures
+{
+    /// <summary>Every figure's progress, seat by seat and figure by figure.</summary>
+    public static int[] Of(in Kerlo.Rules.MatchState s)
+    {
+        var b = s.Board;
+        int per = b.FiguresPerSeat;
+        var list = new int[b.Seats * per];
+        for (int p = 1; p <= b.Seats; p++)
+            for (int n = 1; n <= per; n++)
+                list[(p - 1) * per + n - 1] = s.Progress(p, n);
+        return list;
+    }
+}
+
 /// <summary>A reaction sent by a seat.</summary>
 public sealed class Reaction
 {

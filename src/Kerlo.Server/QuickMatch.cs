@@ -129,7 +129,7 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
     public async Task<Reply> Join(string connectionId, Board board, string name)
     {
         if (!Boards.IsKnown(board)) return Reply.Refused(ErrorCode.BadRequest, "there is no board " + (int)board);
-        if (!SeatNames.IsValid(name)) return Reply.Refused(ErrorCode.BadName, "a name has 1 to 10 characters");
+        if (SeatNames.Problem(name) is { } problem) return Reply.Refused(ErrorCode.BadName, problem);
         if (_waiting.ContainsKey(connectionId)) return Reply.Refused(ErrorCode.AlreadyInRoom, "this connection is waiting for a quick match already");
         var ticket = new QuickTicket(Tokens.New(), connectionId, rooms.Process, name, RoomService.Now);
         _waiting[connectionId] = (board, ticket);
@@ -150,22 +150,54 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
         if (_waiting.TryRemove(connectionId, out var w)) await queue.Remove(w.board, w.ticket);
     }
 
+    // Connections that closed while they waited leave the line before the next pairing (looked at here rather
+    // than on the disconnect itself, which stays as short as it can be).
+    async Task ForgetClosed()
+    {
+        foreach (var connection in _waiting.Keys)
+            if (rooms.Local.Find(connection) == null) await Left(connection);
+    }
+
     /// <summary>This connection took its seat in a room: it is no longer a waiting one.</summary>
     public void Seated(string connectionId) => _waiting.TryRemove(connectionId, out _);
 
     async Task Tell(string connectionId, Board board) =>
         await hub.Clients.Client(connectionId).SendAsync(PlayHub.Quick, new QuickStatus { Board = board, Waiting = (int)await queue.Count(board) });
 
+    // The players of a room that could not be made wait on, at the end of the line.
+    async Task PutBack(Board board, QuickTicket[] tickets)
+    {
+        try
+        {
+            foreach (var t in tickets) await queue.Add(board, t);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Redis is away: those players are told nothing and time out on their side.
+        }
+    }
+
     /// <summary>Seats whoever can be seated now, and tells this process's waiting players how many wait.</summary>
     public async Task Pair(bool tell)
     {
+        await ForgetClosed();
         long startAfter = (long)(options.QuickStartSeconds * 1000);
         foreach (Board board in Enum.GetValues<Board>())
         {
             var tickets = await queue.TryPop(board, Boards.Seats(board), RoomService.Now, startAfter);
             if (tickets.Length > 0)
             {
-                var (code, tokens) = await rooms.CreateQuick(board, tickets);
+                string code;
+                string[] tokens;
+                try
+                {
+                    (code, tokens) = await rooms.CreateQuick(board, tickets);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    await PutBack(board, tickets);
+                    throw;
+                }
                 for (int i = 0; i < tickets.Length; i++)
                 {
                     _waiting.TryRemove(tickets[i].ConnectionId, out _);
@@ -175,7 +207,12 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
             }
         }
         if (!tell) return;
-        foreach (var (connection, w) in _waiting) await Tell(connection, w.board);
+        foreach (var (connection, w) in _waiting)
+        {
+            // A player waiting for others is not an idle connection.
+            if (rooms.Local.Find(connection) is { } e) e.IdleSince = Environment.TickCount64;
+            await Tell(connection, w.board);
+        }
     }
 }
 
@@ -187,17 +224,21 @@ public sealed class QuickMatchWorker(QuickMatch quick, ILogger<QuickMatchWorker>
         int beat = 0;
         while (!stoppingToken.IsCancellationRequested)
         {
+            int delay = 200;
             try
             {
                 await quick.Pair(tell: ++beat % 5 == 0);
             }
-            catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
+                // Redis away, a room that could not be stored: the players wait on. Asking again at once would
+                // only keep a reconnecting client busy, so the next try comes a while later.
                 log.QuickNotServed(e.Message);
+                delay = 2000;
             }
             try
             {
-                await Task.Delay(200, stoppingToken);
+                await Task.Delay(delay, stoppingToken);
             }
             catch (OperationCanceledException)
             {

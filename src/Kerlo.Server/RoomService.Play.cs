@@ -1,4 +1,5 @@
 using Kerlo.Protocol;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Kerlo.Server;
 
@@ -20,7 +21,9 @@ public sealed partial class RoomService
             {
                 var t = tickets[i];
                 var m = members[i] = room.AddMember(t.ConnectionId, t.Process, out tokens[i]);
-                Require(room.ClaimSeat(m, i + 1, t.Name, Room.DefaultColor(i + 1), out var why), why);
+                // Strangers may bring the same name: a later one takes the seat's own name instead.
+                if (room.ClaimSeat(m, i + 1, t.Name, Room.DefaultColor(i + 1), out var why) != ErrorCode.None)
+                    Require(room.ClaimSeat(m, i + 1, "Player " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Room.DefaultColor(i + 1), out why), why);
                 Require(room.SetReady(m, true, out why), why);
             }
             if (tickets.Length < room.SeatsOffered) Require(room.FillComputer(members[0], 0, out var none), none);
@@ -37,5 +40,19 @@ public sealed partial class RoomService
     static void Require(ErrorCode error, string why)
     {
         if (error != ErrorCode.None) throw new InvalidOperationException("a quick match room could not be set up: " + why);
+    }
+
+    /// <summary>A seat's reaction: allowed by the room, then shown to everyone in it. Reactions are not numbered
+    /// events: they change nothing of the game, and one that is missed is not asked for again.</summary>
+    public async Task<Reply> React(string code, string memberId, string connectionId, int reaction)
+    {
+        int seat = 0;
+        var reply = await Act(code, memberId, connectionId, (Room r, Member m, out string why) =>
+        {
+            seat = m.Seat;
+            return r.React(m, reaction, out why);
+        });
+        if (reply.Ok) await _hub.Clients.Group(code).SendAsync(PlayHub.ReactionShown, new Reaction { Seat = seat, Number = reaction, Time = Now });
+        return reply;
     }
 }

@@ -1,5 +1,4 @@
 using Kerlo.Protocol;
-using Microsoft.AspNetCore.SignalR;
 
 namespace Kerlo.Server;
 
@@ -10,37 +9,36 @@ public sealed partial class RoomsHub
 
     public Task<Reply> Back() => Act((Room r, Member m, out string why) => r.Back(m, out why));
 
-    public async Task<Reply> CheckSeat(string code, string token)
+    public Task<Reply> Rematch() => Act((Room r, Member m, out string why) => r.Rematch(m, out why));
+
+    public Task<Reply> React(int reaction)
     {
-        var c = RoomCodes.Normalize(code);
-        if (c == null) return Reply.Refused(ErrorCode.RoomNotFound, "a room code has six letters and digits");
-        if (!Tokens.IsWellFormed(token)) return Reply.Refused(ErrorCode.BadToken, "a token has 32 hexadecimal digits");
-        var room = await rooms.Store.Find(c);
-        if (room == null) return Reply.Refused(ErrorCode.RoomNotFound, "there is no room " + c);
-        var error = room.CanResume(token, out var why);
-        return error == ErrorCode.None ? Reply.Done() : Reply.Refused(error, why);
+        var (code, member) = InRoom;
+        if (code == null || member == null) return Task.FromResult(Reply.Refused(ErrorCode.NotInRoom, "you are not in a room"));
+        return rooms.React(code, member, Context.ConnectionId, reaction);
     }
 
-    QuickMatch? Quick => Context.GetHttpContext()?.RequestServices.GetService<QuickMatch>();
+    public async Task<Reply> CheckSeat(string code, string token)
+    {
+        // A probe for a seat counts like a resume: codes that find nothing cost the address.
+        if (!limits.MayJoin(Address)) return TooManyMisses();
+        var c = RoomCodes.Normalize(code);
+        if (c == null) return await Missed(RoomReply.Refused(ErrorCode.RoomNotFound, "a room code has " + RoomCodes.Length + " letters and digits"));
+        if (!Tokens.IsWellFormed(token)) return RoomReply.Refused(ErrorCode.BadToken, "a token has 32 hexadecimal digits");
+        var room = await rooms.Store.Find(c);
+        if (room == null) return await Missed(RoomReply.Refused(ErrorCode.RoomNotFound, "there is no room " + c));
+        var error = room.CanResume(token, out var why);
+        if (error == ErrorCode.BadToken) return await Missed(RoomReply.Refused(error, why));
+        return error == ErrorCode.None ? Reply.Done() : Reply.Refused(error, why);
+    }
 
     public async Task<Reply> QuickMatch(Board board, string name)
     {
         if (AlreadyIn() is { } refused) return refused;
-        var quick = Quick;
-        if (quick == null) return Reply.Refused(ErrorCode.Busy, "quick match is not offered here");
         return await quick.Join(Context.ConnectionId, board, name);
     }
 
-    public async Task<Reply> CancelQuickMatch()
-    {
-        var quick = Quick;
-        return quick == null ? Reply.Refused(ErrorCode.NotWaiting, "not waiting") : await quick.Cancel(Context.ConnectionId);
-    }
+    public Task<Reply> CancelQuickMatch() => quick.Cancel(Context.ConnectionId);
 
-    async Task QuickLeft()
-    {
-        if (Quick is { } quick) await quick.Left(Context.ConnectionId);
-    }
-
-    void QuickSeated() => Quick?.Seated(Context.ConnectionId);
+    void QuickSeated() => quick.Seated(Context.ConnectionId);
 }

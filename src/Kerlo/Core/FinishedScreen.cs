@@ -121,8 +121,33 @@ public sealed class FinishedScreen : Component
 
         if (Gui.Button(l.back, BACK_TO_MENU))
             GameManager.Instance.QuitToMenu();
+        if (remoteRematch is { Active: true } remote)
+        {
+            DrawRemoteAgain(remote, l);
+            return;
+        }
         if (gc != null && Gui.Button(l.again, PLAY_AGAIN))
             Rematch.Start(gc);
+    }
+
+    /// <summary>Set by a room's game: its "Play again" asks the room.</summary>
+    public IRemoteRematch? remoteRematch;
+
+    static void DrawRemoteAgain(IRemoteRematch remote, PanelLayout l)
+    {
+        bool was = Gui.enabled;
+        Gui.enabled = was && remote.CanPlayAgain;
+        if (Gui.Button(l.again, PLAY_AGAIN)) remote.PlayAgain();
+        Gui.enabled = was;
+        if (remote.Status is not { } status) return;
+        var label = Gui.skin.label;
+        label.alignment = TextAnchor.UpperCenter;
+        label.fontSize = Gu.Dim(40);
+        label.normal.textColor = Color.white;
+        bool outline = label.outline;
+        label.outline = true;
+        Gui.Label(new Rect(0, l.panel.yMax + Gu.Dim(12), Screen.width, Gu.Dim(60)), status);
+        label.outline = outline;
     }
 
     /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band

@@ -8,6 +8,8 @@ public static class OnlinePlay
     public static void Attach(SceneObject controller, GuiSkin skin)
     {
         controller.AddComponent<TurnClockView>().skin = skin;
+        controller.AddComponent<OnlineRematch>();
+        controller.AddComponent<ReactionView>().skin = skin;
     }
 
     public static void AttachMenu(SceneObject menu, GuiSkin skin)

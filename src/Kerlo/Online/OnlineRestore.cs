@@ -44,7 +44,7 @@ public static class OnlineRestore
                 return null;
             }
         }
-        if (room.Figures != null && !Figures(s).AsSpan().SequenceEqual(room.Figures))
+        if (room.Figures != null && !MatchFigures.Of(s).AsSpan().SequenceEqual(room.Figures))
         {
             problem = "the room's log does not make its board";
             return null;
@@ -61,17 +61,5 @@ public static class OnlineRestore
     {
         Rules.Rules.SeatLeaves(ref s, seat);
         return true;
-    }
-
-    /// <summary>Every figure's progress, seat by seat, as the server lists them.</summary>
-    public static int[] Figures(in MatchState s)
-    {
-        var b = s.Board;
-        int per = b.FiguresPerSeat;
-        var list = new int[b.Seats * per];
-        for (int p = 1; p <= b.Seats; p++)
-            for (int n = 1; n <= per; n++)
-                list[(p - 1) * per + n - 1] = s.Progress(p, n);
-        return list;
     }
 }

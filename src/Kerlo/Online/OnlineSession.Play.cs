@@ -33,6 +33,14 @@ public sealed partial class OnlineSession
         Enter(c => c.Resume(roomCode, seatToken, Limits.CatchupEvents * 1000L), done);
     }
 
+    /// <summary>A game began: a seat that went to the computer (its holder did not want the next game) is no longer
+    /// this device's; the seat of a running game is kept for a restart.</summary>
+    void NoteStarted()
+    {
+        if (mySeat >= 1 && mySeat <= seats.Length && seats[mySeat - 1].Kind != SeatKind.Human) mySeat = 0;
+        OnlineRejoin.Store(this);
+    }
+
     bool KeepsSeatOnQuit() => Application.isQuitting && phase == RoomPhase.Playing && state != OnlineState.Lost && OnlineRejoin.Stored != null;
 
     // ------------------------------------------------------------------ quick match
@@ -60,25 +68,8 @@ public sealed partial class OnlineSession
         quickBoard = board;
         _ = Task.Run(async () =>
         {
-            RoomClient? client = null;
-            string? why = null;
-            try
-            {
-                client = await ConnectAny();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                why = e.Message;
-            }
-            if (client == null)
-            {
-                _queue.Post(() =>
-                {
-                    Fail(ErrorCode.Busy, "cannot reach the server at " + ServerText + (why != null ? " (" + why + ")" : ""));
-                    done?.Invoke();
-                });
-                return;
-            }
+            var client = await ConnectOrFail(done);
+            if (client == null) return;
             client.QuickReceived += q => _queue.Post(() => OnQuick(client, q, done));
             _queue.Post(() =>
             {
@@ -157,5 +148,24 @@ public sealed partial class OnlineSession
         quickBoard = null;
         quickWaiting = 0;
         if (c != null) _ = c.DisposeAsync().AsTask();
+    }
+
+    // ------------------------------------------------------------------ reactions
+
+    /// <summary>A reaction as it arrived: the seat, the reaction (1 to 6) and when (real time since start).</summary>
+    public readonly record struct Shown(int seat, int number, double at);
+
+    readonly List<Shown> _reactions = new();
+
+    /// <summary>The last reactions that arrived, oldest first.</summary>
+    public IReadOnlyList<Shown> reactions => _reactions;
+
+    public const int KeptReactions = 8;
+
+    void Reacted(Reaction r)
+    {
+        if (_closing || !Reactions.IsValid(r.Number) || r.Seat < 1 || r.Seat > seats.Length) return;
+        _reactions.Add(new Shown(r.Seat, r.Number, Time.realtimeSinceStartup));
+        if (_reactions.Count > KeptReactions) _reactions.RemoveAt(0);
     }
 }

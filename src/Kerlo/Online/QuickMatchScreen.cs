@@ -57,6 +57,8 @@ public sealed class QuickMatchScreen : Component
     {
         if (!Shown) return;
         if (skin != null) Gui.skin = skin;
+        // Behind the online screen's own controls: a script's click on a board's caption still means that board's room.
+        Gui.depth = 1;
         var s = Gui.skin;
         var (label, boards) = ComputeLayout(s.button);
         bool was = Gui.enabled;

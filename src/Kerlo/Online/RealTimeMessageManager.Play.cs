@@ -16,6 +16,13 @@ public sealed partial class RealTimeMessageManager
     bool ServerPlaysMine(OnlineSession s, GameController gc, RoomEvent e)
     {
         if (!e.Auto || e.Seat == 0 || e.Seat != s.mySeat || e.Kind is not (EventKind.Thrown or EventKind.Moved)) return false;
+        if (!_lent)
+        {
+            // The player acted as the time ran out: a throw under way takes the server's number as its own, a move
+            // under way is the server's word on it.
+            if (e.Kind == EventKind.Thrown && (_throwWanted || gc.dice is { getNumber: true })) return false;
+            if (e.Kind == EventKind.Moved && _movedForThrow == _myThrowSeq && _myThrowSeq != 0) return false;
+        }
         Lend(gc, e.Seat);
         _throwWanted = _throwSent = false;
         if (e.Kind == EventKind.Thrown) gc.InternetGameSetDiceNumber(e.Seat, e.Number, e.Next);
@@ -78,4 +85,24 @@ public sealed partial class RealTimeMessageManager
         OnlineRejoin.Store(s);
         if (GameManager.Instance.State != GameManager.GameState.Playing) s.mismatches++;
     }
+
+    bool _reloading;
+
+    /// <summary>The room starts its next game after this one ended: a fresh board is loaded first, which then
+    /// takes the start. True while this scene is to show nothing more.</summary>
+    bool NextGameBegins(OnlineSession s)
+    {
+        if (!_started || !s.TryPeekNext(out var next) || next.Kind != EventKind.Started) return false;
+        if (!_reloading)
+        {
+            _reloading = true;
+            var gm = GameManager.Instance;
+            gm.State = GameManager.GameState.RoomSetup;
+            gm.StartGame();
+        }
+        return true;
+    }
+
+    /// <summary>The next game's start waits a frame in a freshly loaded scene, until its components have started.</summary>
+    static bool NextGameWaits(OnlineSession s) => s.phase == RoomPhase.Ended && s.TryPeekNext(out var next) && next.Kind == EventKind.Started;
 }

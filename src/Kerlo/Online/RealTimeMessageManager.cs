@@ -68,7 +68,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         s.Pump();
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
-            Abort();
+            Abort(s.lostReason);
             return;
         }
         if (!_seated)
@@ -76,7 +76,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             // The room as the server showed it on entering, once the controller has set up its seats.
             _seated = true;
             ApplySeats(s, s.seats);
-            if (UnderWay(s)) return;
+            if (UnderWay(s) || NextGameWaits(s)) return;
         }
         else RestoreIfUnderWay(s, gc);
         WatchLocalMove(s, gc);
@@ -88,6 +88,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 Shown(s, _showing);
                 _showing = null;
             }
+            if (NextGameBegins(s)) break;
             if (!s.TryTakeNext(out var e)) break;
             Apply(s, gc, e);
             _showing = e;
@@ -310,10 +311,11 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 
     // ------------------------------------------------------------------ leaving
 
-    static void Abort()
+    static void Abort(string? reason)
     {
         OnlineSession.End();
         OnlineScreen.abortedNotice = true;
+        OnlineScreen.abortedReason = reason;
         var gm = GameManager.Instance;
         gm.State = GameManager.GameState.Aborted;
         gm.ShowMainMenu();
@@ -358,13 +360,13 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             if (Gui.Button(l.startGame, START_GAME)) s.Request(c => c.StartGame());
             Gui.enabled = was;
         }
-        else if (!s.connected && s.state == OnlineState.InRoom)
+        else if ((!s.connected || s.serverBusy) && s.state == OnlineState.InRoom)
         {
             Gui.depth = 0;
             label.normal.textColor = Color.white;
             label.alignment = TextAnchor.UpperCenter;
             label.fontSize = Gu.Dim(45);
-            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), "Reconnecting...");
+            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), s.connected ? OnlineSession.SERVER_BUSY : "Reconnecting...");
         }
     }
 
@@ -405,6 +407,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
     static string SetupHint(OnlineSession s)
     {
         if (!s.connected) return "Reconnecting...";
+        if (s.serverBusy) return OnlineSession.SERVER_BUSY;
         if (s.mySeat == 0) return "Tell your friends the room code";
         if (!s.Ready) return "Press Ready when your seat is set";
         if (s.creator) return s.CanStart ? "Everyone is ready" : "Waiting for the other players";

@@ -29,6 +29,7 @@ public sealed class SettingsScreen : Component
         "Automatic dice roll",
         "Automatic figure move\n(if no other possibility)",
         "Strong computer",
+        "Show reactions",
     };
 
     public const string RESET_COLOR = "Reset color";
@@ -69,8 +70,8 @@ public sealed class SettingsScreen : Component
         if (InMenu) Manager.checkOrientationChange();
     }
 
-    /// <summary>Number of rows: the five settings, then "Strong computer".</summary>
-    public const int ROWS = 6;
+    /// <summary>Number of rows: the five settings, then "Strong computer" and "Show reactions" (online games).</summary>
+    public const int ROWS = 7;
 
     /// <summary>Top of row k (1 to 6) in pixels.</summary>
     public static int RowTop(int k) => Screen.height / 2 - 3 * Gu.Dim(100) + (k - 1) * Gu.Dim(100);
@@ -88,7 +89,7 @@ public sealed class SettingsScreen : Component
 
     /// <summary>Caption box of row k for a caption font of <paramref name="fontSize"/> pixels.</summary>
     public static Rect CaptionRect(int k, int fontSize) =>
-        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k == 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
+        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k >= 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
 
     public static Rect ResetColorRect() =>
         new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
@@ -131,7 +132,8 @@ public sealed class SettingsScreen : Component
         3 => gm.FastAnimations,
         4 => gm.AutomaticDiceRoll,
         5 => gm.AutomaticFigureMove,
-        _ => gm.StrongAI,
+        6 => gm.StrongAI,
+        _ => Kerlo.Online.ReactionView.Show,
     };
 
     static void Set(GameManager gm, int row, bool value)
@@ -143,7 +145,8 @@ public sealed class SettingsScreen : Component
             case 3: gm.FastAnimations = value; break;
             case 4: gm.AutomaticDiceRoll = value; break;
             case 5: gm.AutomaticFigureMove = value; break;
-            default: gm.StrongAI = value; break;
+            case 6: gm.StrongAI = value; break;
+            default: Kerlo.Online.ReactionView.Show = value; break;
         }
     }
 
