@@ -156,7 +156,8 @@ public static class ServerApp
 public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : BackgroundService
 {
     const int Batch = 256;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _running = new();
+    // Rooms being served now; a room is served once at a time.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _running = new();
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -169,10 +170,7 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
                 var due = await rooms.Store.Due(RoomService.Now, Batch);
                 found = due.Length;
                 foreach (var code in due)
-                {
-                    if (_running.ContainsKey(code)) continue;
-                    _running[code] = Serve(code);
-                }
+                    if (_running.TryAdd(code, 0)) _ = Serve(code);
                 failures = 0;
             }
             catch (Exception e) when (!stoppingToken.IsCancellationRequested)
@@ -189,7 +187,6 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
                 break;
             }
         }
-        await Task.WhenAll(_running.Values);
     }
 
     async Task Serve(string code)
