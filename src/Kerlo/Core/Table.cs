@@ -1,3 +1,6 @@
+// The turn driver is the one place in the game that steps the match (BannedSymbols.txt bans it elsewhere).
+#pragma warning disable RS0030
+
 namespace Kerlo.Core;
 
 using Kerlo.Rules;
