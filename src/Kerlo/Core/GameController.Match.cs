@@ -45,6 +45,7 @@ public sealed partial class GameController
         // The scene's own picture of the match listens first, so others see the board as the event left it.
         t.Happened += OnTable;
         _table = t;
+        GameTrace.Follow(this);
         return t;
     }
 
@@ -122,13 +123,9 @@ public sealed partial class GameController
         var e = te.Match;
         switch (e.Kind)
         {
-            case MatchEventKind.Thrown:
-                GameTrace.Throw(e.Seat, e.Number, e.Count);
-                break;
             case MatchEventKind.Entered:
             case MatchEventKind.Moved:
                 _mover = FigureOf(e.Seat, e.Figure);
-                GameTrace.Move(e.Seat, e.Figure, e.Number, e.From, e.To, te.By);
                 _mover?.Move(e.Number);
                 break;
             case MatchEventKind.Captured:
@@ -141,7 +138,6 @@ public sealed partial class GameController
                 break;
             case MatchEventKind.SeatFinished:
                 RecordFinishedStats(e.Seat, e.Place);
-                GameTrace.Finish(e.Seat, e.Place);
                 break;
             case MatchEventKind.GameOver:
                 if (te.Command == TableCommand.Leave)
@@ -149,7 +145,6 @@ public sealed partial class GameController
                     // A departure decided the game: it is over, with the board left as it stands.
                     if (Manager.State != GameManager.GameState.Playing) break;
                     Manager.State = GameManager.GameState.Finished;
-                    GameTrace.End();
                 }
                 else EndGame();
                 break;
@@ -157,7 +152,6 @@ public sealed partial class GameController
                 if (te.Command != TableCommand.RemoteThrow) dice?.PutOnPlayerPosition(currentPlayer);
                 break;
             case MatchEventKind.TurnPassed:
-                if (Manager.State != GameManager.GameState.Finished) GameTrace.Turn(e.Seat);
                 dice?.PutOnPlayerPosition(e.Seat);
                 break;
         }

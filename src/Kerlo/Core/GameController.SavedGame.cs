@@ -67,6 +67,7 @@ public sealed partial class GameController
             SetPlayerActive(p, restored.TakesPart(p));
             SetAI(p, restored.IsComputer(p));
         }
+        // The trace shows the restored position (as the table tells it) before the replayed arrival changes it.
         table.Restore(restored, pending);
         ShowModel();
         for (int p = 1; p <= players.Length; p++)
@@ -75,10 +76,6 @@ public sealed partial class GameController
             foreach (var f in GetPlayerFigures(p)) f.LoadPosition(table.State.Progress(p, f.number));
         }
         dice?.LoadNumber(table.State.Number);
-
-        // The trace shows the restored position before the replayed arrival changes it.
-        GameTrace.Restore();
-        GameTrace.Start(this, restored: true);
 
         if (waitingForFigureMoveDone)
         {

@@ -20,7 +20,6 @@ public sealed partial class GameController
     {
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;
-        GameTrace.Start(this, restored: false);
         SyncMode();
         table.Start();
         if (Manager.Mode == GameManager.GameMode.SinglePlayer) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
@@ -103,7 +102,6 @@ public sealed partial class GameController
         if (finished != null) finished.enabled = true;
         Manager.ShowInterstitialAd();
         enabled = false;
-        GameTrace.End();
     }
 
     /// <summary>
