@@ -69,6 +69,7 @@ public static class Program
     static int RunHeadless(EngineContext context, LaunchOptions o, string? script)
     {
         var host = new HeadlessHost(context, o.width, o.height) { realtime = o.realtime };
+        using var signals = QuitSignals.Listen();
         // No browser and no clipboard without a window: record only.
         Links.opener = static _ => true;
         SceneManager.LoadSceneNow(Startup.FirstScene);
@@ -90,7 +91,7 @@ public static class Program
         }
         else
         {
-            while (!Application.quitRequested) host.Frame();
+            host.RunUntilQuit();
         }
         context.Quit();
         return code;

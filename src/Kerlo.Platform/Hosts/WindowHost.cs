@@ -183,10 +183,8 @@ public sealed class WindowHost
         if (options.audio) RaylibAudio.Open();
         OpenInputSources(options);
 
-        // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
-        s_signalled = false;
-        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // Ctrl+C, a polite kill and a logout end the program the orderly way too, as the close button does.
+        using var signals = QuitSignals.Listen();
         c.clipboardSetter = static text => Raylib.SetClipboardText(text);
         var renderer = new RaylibSceneRenderer { layered = !options.msaa };
         s_renderer = renderer;
@@ -198,7 +196,12 @@ public sealed class WindowHost
             options.onOpened?.Invoke();
             while (true)
             {
-                if (Raylib.WindowShouldClose() || c.application.quitRequested || s_signalled) break;
+                if (Raylib.WindowShouldClose() || QuitSignals.received)
+                {
+                    c.application.closeRequested = true;
+                    break;
+                }
+                if (c.application.quitRequested) break;
                 ApplyFrameRate(options.maxFps ?? c.application.targetFrameRate);
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
@@ -250,14 +253,6 @@ public sealed class WindowHost
             s_open = false;
         }
         return 0;
-    }
-
-    static volatile bool s_signalled;
-
-    static void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        s_signalled = true;
     }
 
     /// <summary>

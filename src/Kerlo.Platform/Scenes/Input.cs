@@ -145,11 +145,16 @@ public static class Application
     public static bool quitRequested => S.quitRequested;
     public static bool isHeadless => S.isHeadless;
 
+    /// <summary>The program ends because the player or the system asked it to: the window's close button or
+    /// Alt+F4, a signal (Ctrl+C, a kill, a logout), the display going away. Not set when the game itself quits or a
+    /// script ends.</summary>
+    public static bool closeRequested => S.closeRequested;
+
     public static void Quit() => S.quitRequested = true;
 }
 
 internal sealed class ApplicationState
 {
     public int targetFrameRate = 60;
-    public bool isQuitting, quitRequested, isHeadless;
+    public bool isQuitting, quitRequested, isHeadless, closeRequested;
 }
