@@ -125,6 +125,18 @@ internal static class SavedGameSlot
         bool aiRoll = Flag("ai_roll_dice", 1), aiMove = Flag("ai_move_figure", 0);
         bool waitRunning = Flag("next_player_wait_active", 0);
         bool moving = Flag("waiting_for_figure_move_done", 0);
+        // A seat that has finished has nothing left to throw for: the turn goes on to the next seat that plays, as
+        // a fresh turn. A move of a finished seat is left to the checks below, which refuse it.
+        if (state.IsFinished(current) && !moving && !move && !aiMove)
+        {
+            int next = state.NextSeat(current);
+            if (next == 0 || next == current) return $"seat {current} has finished and no other seat is left to play";
+            current = next;
+            throws = 0;
+            waitRunning = false;
+            aiRoll = state.IsComputer(current) || automaticThrow;
+            roll = !aiRoll;
+        }
         MatchPhase phase;
         int movingFigure = 0;
         if (moving)
