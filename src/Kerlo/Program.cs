@@ -34,13 +34,10 @@ public static class Program
         string? script = null;
         if (o.scriptPath != null)
         {
-            try
+            script = ScriptRunner.TryReadScript(o.scriptPath, out var why);
+            if (script == null)
             {
-                script = File.ReadAllText(o.scriptPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"kerlo: cannot read the script {o.scriptPath}: {e.Message}");
+                Console.Error.WriteLine($"kerlo: --script {o.scriptPath} {why}");
                 return 2;
             }
         }
