@@ -75,7 +75,8 @@ public static class Program
         {
             var runner = new ScriptRunner(host, script, Startup.Automation);
             var failure = host.RunScript(runner);
-            if (failure != null)
+            // A failure of the program itself is said below, with its own exit code.
+            if (failure != null && Application.failure == null)
             {
                 Console.Error.WriteLine(failure);
                 code = 1;
@@ -91,7 +92,15 @@ public static class Program
             host.RunUntilQuit();
         }
         context.Quit();
-        return code;
+        return Failed() ?? code;
+    }
+
+    /// <summary>The exit code of a failure that ended the run (its line written), or null.</summary>
+    static int? Failed()
+    {
+        if (Application.failure is not string line) return null;
+        Console.Error.WriteLine(line);
+        return Application.failureExitCode;
     }
 
     static int RunWindow(EngineContext context, LaunchOptions o, string? script)
@@ -127,6 +136,7 @@ public static class Program
         }
         int code = new WindowHost(options, context).Run();
         if (code != 0) return code;
+        if (Failed() is int failed) return failed;
         if (driver?.runner is { succeeded: false } r)
         {
             Console.Error.WriteLine(r.error ?? "the script did not finish");

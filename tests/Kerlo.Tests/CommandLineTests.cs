@@ -115,6 +115,47 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void TraceThatCannotBeWrittenDuringTheGame_EndsTheProgramWithOneLineAndExit2()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--trace", "/dev/full",
+            "--script", Script("scene Game\nwait 3\nclick \"Start\"\nwait 600\n") };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 2, $"exit {r.exitCode}: {r.stderr}");
+        // The game's own layout line comes before it.
+        var ours = Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("kerlo:", StringComparison.Ordinal));
+        Assert.StartsWith("kerlo: --trace cannot write /dev/full: ", ours);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [Fact]
+    public void NoDisplay_OneKerloLineAndTheExitCodeTheReadmeGives()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var args = new[] { "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Script("quit\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, timeoutSeconds: 60);
+
+        Assert.Equal(WindowHost.ExitNoDisplay, r.exitCode);
+        Assert.StartsWith("kerlo: no display: ", OneLine(r));
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains($"`kerlo: no display: …` and exits with {WindowHost.ExitNoDisplay}", readme);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kerlo.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Kerlo.slnx above the tests");
+    }
+
+    [Fact]
     public void FailingLine_IsEchoedCutAndWithItsControlCharactersEscaped()
     {
         string line = "frobnicate\u001b[2J\u0007" + new string('x', 5000) + "\u2028tail";

@@ -88,6 +88,25 @@ public sealed class WindowCloseTests
 
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
 
+    [WindowFact]
+    public void A_display_server_that_goes_away_ends_the_game_with_one_line_and_keeps_it()
+    {
+        using var g = new GameInWindow();
+        g.x.Kill();
+        string stderr = g.WaitForExit();
+
+        // Not the X library's own "XIO: fatal IO error …" and its exit: one line of ours.
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain(lines, l => l.Contains("XIO", StringComparison.Ordinal) || l.StartsWith("X connection", StringComparison.Ordinal));
+        var ours = lines.Where(l => l.StartsWith("kerlo:", StringComparison.Ordinal)).ToArray();
+        Assert.True(ours.Length == 1, "expected one kerlo: line, got:\n" + stderr);
+        Assert.StartsWith($"kerlo: the display server {g.x.display} went away", ours[0]);
+        Assert.Equal(5, g.process.ExitCode);
+        Assert.Equal(1, g.IntPref("game_saved"));
+        Assert.Equal(1, g.IntPref("fast_animations"));
+        Assert.Equal(1, g.IntPref("roll_enabled"));
+    }
+
     [WindowTheory]
     [InlineData("close")]
     [InlineData("SIGTERM")]

@@ -163,6 +163,7 @@ public sealed class HeadlessHost : IScriptHost
         foreach (var _ in runner.Steps())
         {
             if (Signalled()) return "the script was stopped by a signal";
+            if (context.application.failure is string failure) return failure;
             Frame();
         }
         return runner.succeeded ? null : runner.error;

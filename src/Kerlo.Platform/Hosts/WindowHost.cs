@@ -153,7 +153,7 @@ public sealed class WindowHost
         var reason = MissingDisplayReason();
         if (reason != null)
         {
-            Console.Error.WriteLine("Kerlo: " + reason);
+            Console.Error.WriteLine("kerlo: " + reason);
             return ExitNoDisplay;
         }
 
@@ -165,10 +165,11 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             // Closing a window that never opened can crash; just leave.
-            Console.Error.WriteLine("Kerlo: could not open a window (OpenGL 3.3 is needed)");
+            Console.Error.WriteLine("kerlo: could not open a window (OpenGL 3.3 is needed)");
             return ExitNoWindow;
         }
         s_open = true;
+        DisplayLoss.Watch(c);
         framesRun = 0;
         rendererName = GlInfo.Renderer() ?? "unknown";
         s_msaa = options.msaa;
@@ -249,6 +250,7 @@ public sealed class WindowHost
             CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
             Fonts.ReleaseGpu();
+            DisplayLoss.Stop();
             Raylib.CloseWindow();
             s_open = false;
         }
@@ -320,12 +322,12 @@ public sealed class WindowHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
             bool ok = Raylib.ExportImage(img, full);
-            if (!ok) Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}");
+            if (!ok) Console.Error.WriteLine($"kerlo: could not write the screenshot {path}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}: {e.Message}");
+            Console.Error.WriteLine($"kerlo: could not write the screenshot {path}: {e.Message}");
             return false;
         }
         finally

@@ -151,10 +151,29 @@ public static class Application
     public static bool closeRequested => S.closeRequested;
 
     public static void Quit() => S.quitRequested = true;
+
+    /// <summary>Why the program must end (one line for standard error), or null; set by <see cref="Fail"/>.</summary>
+    public static string? failure => S.failure;
+
+    /// <summary>The exit code that goes with <see cref="failure"/>.</summary>
+    public static int failureExitCode => S.failureExitCode;
+
+    /// <summary>Ends the program the orderly way (preferences saved) with this one line and exit code, as a bad
+    /// command line would at start. The first failure counts.</summary>
+    public static void Fail(string line, int exitCode)
+    {
+        var s = S;
+        if (s.failure != null) return;
+        s.failure = line;
+        s.failureExitCode = exitCode;
+        s.quitRequested = true;
+    }
 }
 
 internal sealed class ApplicationState
 {
     public int targetFrameRate = 60;
     public bool isQuitting, quitRequested, isHeadless, closeRequested;
+    public string? failure;
+    public int failureExitCode;
 }
