@@ -108,6 +108,7 @@ public sealed partial class GameManager
         mLoadGame = false;
         mInitScreenWidth = Screen.width;
         mInitScreenHeight = Screen.height;
+        Kerlo.Core.SavedGameSlot.KeepTogether();
         LoadPrefs();
     }
 
