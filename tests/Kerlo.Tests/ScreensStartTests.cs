@@ -16,11 +16,7 @@ public class ScreensStartTests
 {
     const string Setup = nameof(StartScreen);
 
-    static SeatLayout Layout(TestBoard b, int player)
-    {
-        var p = b.gc.GetGUIPosition(player);
-        return StartScreen.ComputeSeatLayout(player, new Vector2(p.X, Screen.height - p.Y), b.type == GameType.normal6player, Gu.Dim(45));
-    }
+    static SeatLayout Layout(TestBoard b, int player) => b.gc.GetComponent<StartScreen>()!.SeatLayoutOf(player);
 
     static void Seats(TestBoard b, string pattern)
     {
@@ -298,6 +294,11 @@ public class ScreensStartTests
         var play = PlayButton();
         AssertRect(252, 586, 216, 108, play.rect);
         Assert.Equal(usable, play.enabled);
+        // A greyed "Start" says why, just under it.
+        string? why = usable ? null : seats.Contains('h') ? StartScreen.NEEDS_SECOND : StartScreen.NEEDS_HUMAN;
+        var notes = Drawn(Setup).Where(r => r.text is StartScreen.NEEDS_HUMAN or StartScreen.NEEDS_SECOND).ToList();
+        Assert.Equal(why, notes.SingleOrDefault().text);
+        if (why != null) Assert.InRange(notes[0].rect.y - play.rect.yMax, 0, Gu.Dim(20));
         s.Click(play.rect);
         Assert.Equal(usable ? GameState.Playing : GameState.SettingUp, gm.State);
         Assert.Equal(usable, PreferenceStore.HasKey("player1_enabled"));
@@ -526,7 +527,13 @@ public class ScreensStartTests
         using var s = new ScreensHarness(w, h);
         s.LoadBoard(type);
         Assert.Equal(shown, Has(Setup, GuiKind.Label, StartScreen.HINT));
-        if (shown) AssertRect(w / 4, Gu.Dim(30), w / 2, 200, One(Setup, GuiKind.Label, StartScreen.HINT).rect);
+        if (!shown) return;
+        // At the top, centred, within the middle half and clear of the back arrow and the settings button.
+        var hint = One(Setup, GuiKind.Label, StartScreen.HINT).rect;
+        Assert.Equal(Gu.Dim(30), hint.y);
+        Assert.Equal(w / 2f, hint.center.X, 0.5);
+        Assert.True(hint.x >= w / 4 && hint.xMax <= w / 4 + w / 2, $"{hint} leaves the middle half");
+        Assert.True(hint.x > GameController.BackButtonRect().xMax && hint.xMax < GameController.SettingsButtonRect().x, $"{hint} meets Back or Settings");
     }
 
     // ---------------------------------------------------------------- the settings on top
