@@ -235,6 +235,50 @@ public class ScreensStartTests
     }
 
     [Fact]
+    public void HumanCaption_TogglesItsBox()
+    {
+        using var s = new ScreensHarness(1280, 720);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hc--");
+        s.host.Frame();
+        s.Click(Layout(b, 2).humanLabel);
+        Assert.Equal("hh--", Pattern(b));
+        s.Click(Layout(b, 1).humanLabel);
+        Assert.Equal("ch--", Pattern(b));
+    }
+
+    sealed class Room : Kerlo.Online.IRemoteSetup
+    {
+        public int computer;
+        public void SeatToggled(int player, bool playing) { }
+        public void ReadyPressed() { }
+        public bool IsComputerSeat(int player) => player == computer;
+    }
+
+    [Fact]
+    public void RemotePlay_TheRoomsComputerSeat_ShowsABadge_NotAHumanBox()
+    {
+        using var s = new ScreensHarness(720, 1280);
+        gm.Mode = GameMode.InternetGame;
+        gm.AreaType = GameType.normal4player;
+        gm.StartGame();
+        s.host.Frame();
+        var b = TestBoard.FromScene(SceneManager.activeScene!, GameType.normal4player);
+        s.host.Frames(2);
+        // In place of the room's client, which takes this place when the scene starts.
+        s.Start(b).remoteSetup = new Room { computer = 3 };
+        b.gc.InternetGameSetMyPlayer(2, true);
+        b.gc.InternetGameSetPlayerActive(2, true);
+        b.gc.InternetGameSetPlayerActive(3, true);
+        s.host.Frame();
+        var badge = One(Setup, GuiKind.Label, StartScreen.COMPUTER_BADGE);
+        // Seat 2 keeps its greyed "Human" box; seat 3 has the badge where its box would be, and no box.
+        Assert.Single(Drawn(Setup), r => r.text == Strings.HUMAN);
+        Assert.Equal(4 + 1, Drawn(Setup).Count(r => r.kind == GuiKind.Toggle));
+        Assert.True(badge.rect.Intersect(Layout(b, 3).humanToggle).width > 0);
+    }
+
+    [Fact]
     public void HumanCheckBox_SwitchesBetweenHumanAndComputer()
     {
         using var s = new ScreensHarness(720, 1280);

@@ -547,6 +547,12 @@ public sealed partial class StartScreen : Component
     {
         if (gameController == null) return false;
         var l = Layout(player);
+        // The room's computer seats: a badge, not a greyed box that reads "Human".
+        if (Remote && remoteSetup?.IsComputerSeat(player) == true)
+        {
+            DrawComputerBadge(l);
+            return gameController.IsHuman(player);
+        }
         bool was = Gui.enabled;
         if (internetGameReady || Remote) Gui.enabled = false;
         var label = Gui.skin.label;
@@ -558,9 +564,32 @@ public sealed partial class StartScreen : Component
         Gui.Label(l.humanLabel, Strings.HUMAN);
         label.fontSize = font;
         label.wordWrap = wrap;
-        bool chosen = Gui.Toggle(l.humanToggle, gameController.IsHuman(player), "");
+        bool chosen = Gui.Toggle(l.humanToggle, gameController.IsHuman(player), l.humanLabel);
         Gui.enabled = was;
         return chosen;
+    }
+
+    public const string COMPUTER_BADGE = "Computer";
+
+    static readonly GuiStyle s_badge = new()
+    {
+        name = "computerBadge", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true,
+        normal = { textColor = Color.white },
+    };
+
+    // Where "Human" and its box stand: one dark badge over both.
+    static void DrawComputerBadge(SeatLayout l)
+    {
+        var a = l.humanLabel;
+        var b = l.humanToggle;
+        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
+        var r = new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+        s_badge.fontSize = Scaled(Gu.Dim(40), l);
+        float w = MathF.Min(r.width, s_badge.CalcSize(COMPUTER_BADGE).X + Gu.Dim(40) * l.scale);
+        float h = MathF.Min(r.height, s_badge.fontSize * 1.6f);
+        var badge = new Rect(MathF.Round(r.center.X - w / 2), MathF.Round(r.center.Y - h / 2), MathF.Round(w), MathF.Round(h));
+        Gui.Box(badge, "", s_noteBox);
+        Gui.Label(badge, COMPUTER_BADGE, s_badge);
     }
 
     /// <summary>The name field; returns the edited text (at most ten characters).</summary>
