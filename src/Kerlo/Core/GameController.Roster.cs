@@ -7,16 +7,8 @@ using Kerlo.Rules;
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController
 {
-    /// <summary>Default seat colours: red, blue, green, yellow, orange, violet.</summary>
-    static readonly Color[] s_defaultColors =
-    {
-        new(1f, 0f, 0f, 1f),
-        new(0f, 0f, 1f, 1f),
-        new(0f, 1f, 0f, 1f),
-        new(1f, 1f, 0f, 1f),
-        new(218 / 255f, 148 / 255f, 0f, 1f),
-        new(201 / 255f, 62 / 255f, 240 / 255f, 1f),
-    };
+    /// <summary>Default seat colours: red, blue, green, yellow, orange, violet, chosen to stay apart for colour-blind viewers.</summary>
+    static readonly Color[] s_defaultColors = ColourVision.DefaultSeatColours.Select(c => Color.FromBytes(c.R, c.G, c.B)).ToArray();
 
     public static Color DefaultPlayerColor(int player) => s_defaultColors[player - 1];
 
