@@ -143,10 +143,20 @@ public sealed class AttackTests
             // Three rooms a minute from the address, whatever connection asks.
             for (int i = 0; i < 3; i++) Assert.True((await open[i].CreateRoom(Board.short4player)).Ok);
             Assert.Equal(ErrorCode.RateLimited, (await open[3].CreateRoom(Board.short4player)).Error);
-            // A connection that closes makes room for another.
+            // A connection that closes makes room for another (once the server has seen it close).
             await open[3].DisposeAsync();
             open.RemoveAt(3);
-            open.Add(await RoomClient.ConnectFrom(server.Address, from));
+            for (int attempt = 0; open.Count < 4; attempt++)
+            {
+                try
+                {
+                    open.Add(await RoomClient.ConnectFrom(server.Address, from));
+                }
+                catch (Exception) when (attempt < 50)
+                {
+                    await Task.Delay(100);
+                }
+            }
         }
         finally
         {
