@@ -58,10 +58,14 @@ public sealed class DiceController : Component
 
     RigidBody? Body => _body ??= GetComponent<RigidBody>();
 
+    /// <summary>The last throw's number was given by the catch-up rule.</summary>
+    internal bool lastThrowHelped;
+
     public void Roll()
     {
         EnsureInitialised();
         number = 0;
+        lastThrowHelped = false;
         if (remoteThrow != null)
         {
             remoteThrow();
@@ -104,7 +108,9 @@ public sealed class DiceController : Component
     {
         var gc = gameController;
         if (gc == null) return drawn;
-        return Rules.CatchUpFor(gc.Match, drawn) switch
+        var rule = Rules.CatchUpFor(gc.Match, drawn);
+        lastThrowHelped = rule != CatchUp.None;
+        return rule switch
         {
             CatchUp.Six => Rules.Six,
             CatchUp.FourToSix => GameRandom.Range(4, 7),

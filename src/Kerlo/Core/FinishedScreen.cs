@@ -123,6 +123,64 @@ public sealed class FinishedScreen : Component
             GameManager.Instance.QuitToMenu();
         if (gc != null && Gui.Button(l.again, PLAY_AGAIN))
             Rematch.Start(gc);
+        if (gc != null) DrawDice(gc, l);
+    }
+
+    /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
+    /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>
+    public readonly record struct DiceLayout(Rect panel, Rect table, Rect replay, float unit);
+
+    public static DiceLayout DiceLayoutFor(PanelLayout l, ReplayTimeline? last)
+    {
+        int w = Screen.width, h = Screen.height;
+        float pad = Gu.Dim(24), gap = Gu.Dim(20), margin = Gu.Dim(16);
+        float bh = Gu.Dim(100), bw = Gu.Dim(300);
+        float right = w - l.panel.xMax - margin - gap;
+        // Beside the results when the table fits there at a readable size, else under them.
+        float unit = Gu.Dim(30);
+        bool beside = false;
+        foreach (float u in new[] { Gu.Dim(30), Gu.Dim(26), Gu.Dim(23) })
+        {
+            if (DieTable.Width(last, u) + 2 * pad > right) continue;
+            unit = u;
+            beside = true;
+            break;
+        }
+        float tableW = DieTable.Width(last, unit);
+        float panelW = Math.Min(tableW + 2 * pad, w - 2 * margin);
+        tableW = panelW - 2 * pad;
+        float tableH = DieTable.Height(last, tableW, unit);
+        float panelH = pad + tableH + (last != null ? gap + bh : 0) + pad;
+        float x, y;
+        if (beside)
+        {
+            x = l.panel.xMax + gap + (right - panelW) / 2;
+            y = Math.Max(margin, l.panel.y + (l.panel.height - panelH) / 2);
+        }
+        else
+        {
+            x = (w - panelW) / 2;
+            y = Math.Min(l.panel.yMax + gap, h - panelH - margin);
+        }
+        var panel = new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(panelW), MathF.Round(panelH));
+        var table = new Rect(panel.x + pad, panel.y + pad, panel.width - 2 * pad, tableH);
+        var replay = new Rect(MathF.Round(panel.x + (panel.width - bw) / 2), MathF.Round(table.yMax + gap), bw, bh);
+        return new DiceLayout(panel, table, replay, unit);
+    }
+
+    void DrawDice(GameController gc, PanelLayout l)
+    {
+        // An older game's record is not this game's: then only the totals are shown.
+        var last = gc.recordKept ? LastGame.Load() : null;
+        var d = DiceLayoutFor(l, last);
+        Gui.Box(d.panel, "", s_panel);
+        DieTable.Draw(d.table, last, d.unit);
+        if (last == null) return;
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = Gu.Dim(44);
+        if (Gui.Button(d.replay, DieTable.REPLAY)) GetComponent<ReplayScreen>()?.Open(last, fromStats: false);
+        button.fontSize = font;
     }
 
     /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band

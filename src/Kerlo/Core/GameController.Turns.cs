@@ -22,6 +22,7 @@ public sealed partial class GameController
         Manager.State = GameManager.GameState.Playing;
         GameTrace.Start(this, restored: false);
         SyncMode();
+        BeginRecord();
         var events = Rules.Start(ref match);
         if (events.Ok) ShowOutcome(events);
         if (Manager.Mode == GameManager.GameMode.SinglePlayer) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
@@ -92,6 +93,7 @@ public sealed partial class GameController
             return;
         }
         GameTrace.Throw(currentPlayer, d, events[0].Count);
+        RecordThrow(d, dice?.lastThrowHelped ?? false);
         if (events.Contains(MatchEventKind.MoveRequired))
         {
             ShowModel();
@@ -148,6 +150,7 @@ public sealed partial class GameController
         if (figure.player != currentPlayer) return;
         var events = Rules.BeginMove(ref match, figure.number);
         if (!events.Ok) return;
+        RecordMove(figure.number);
         moveEnabled = false;
         // The move a pending delay was for has been made.
         aiMoveFigure = false;
@@ -177,6 +180,7 @@ public sealed partial class GameController
         if (finished != null) finished.enabled = true;
         Manager.ShowInterstitialAd();
         enabled = false;
+        FinishRecord();
         GameTrace.End();
     }
 

@@ -114,6 +114,8 @@ public sealed partial class StartScreen : Component
                 PreferenceStore.GetFloat(Key(n, "_color_b"), d.b),
                 1f));
         }
+        // The statistics asked for the last game's replay.
+        if (ReplayScreen.TryTakeOver(gc)) yield break;
         if (Manager.LoadGame)
         {
             gc.LoadGame();

@@ -1,0 +1,195 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kerlo.App;
+using Kerlo.Core;
+using Kerlo.Platform;
+using Kerlo.Rules;
+using Kerlo.Tests.Fixtures;
+
+namespace Kerlo.Tests;
+
+/// <summary>The die record and the replay against the trace of seeded whole games on the real boards.</summary>
+public class FairPlayTests
+{
+    sealed record Traced(Dictionary<int, long[]> throws, List<int[][]> positions);
+
+    /// <summary>Plays a computer-only game to its end with the trace on; the positions after each move as the trace tells them.</summary>
+    static Traced PlayTraced(RealGame g, string seats)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kerlo-fair-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        try
+        {
+            RealGame.gm.FastAnimations = true;
+            GameTrace.Open(path);
+            g.Start(seats);
+            Assert.True(g.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Finished, 3600), "the game did not end");
+            GameTrace.Close();
+            var board = g.gc.Board;
+            var now = new int[board.Seats][];
+            for (int p = 0; p < board.Seats; p++) now[p] = new int[board.FiguresPerSeat];
+            var throws = new Dictionary<int, long[]>();
+            var positions = new List<int[][]> { Copy(now) };
+            bool moved = false;
+            foreach (var line in File.ReadLines(path))
+            {
+                var e = JsonNode.Parse(line)!;
+                string kind = e["event"]!.GetValue<string>();
+                int player = e["player"]?.GetValue<int>() ?? 0;
+                switch (kind)
+                {
+                    case "throw":
+                        // The position after a move is complete once the next throw comes (captures included).
+                        if (moved) positions.Add(Copy(now));
+                        moved = false;
+                        if (!throws.TryGetValue(player, out var c)) throws[player] = c = new long[6];
+                        c[e["number"]!.GetValue<int>() - 1]++;
+                        break;
+                    case "move":
+                        if (moved) positions.Add(Copy(now));
+                        Assert.Equal(now[player - 1][e["figure"]!.GetValue<int>() - 1], e["from"]!.GetValue<int>());
+                        now[player - 1][e["figure"]!.GetValue<int>() - 1] = e["to"]!.GetValue<int>();
+                        moved = true;
+                        break;
+                    case "capture":
+                        now[player - 1][e["figure"]!.GetValue<int>() - 1] = 0;
+                        break;
+                }
+            }
+            if (moved) positions.Add(Copy(now));
+            return new Traced(throws, positions);
+        }
+        finally
+        {
+            GameTrace.Close();
+            File.Delete(path);
+        }
+
+        static int[][] Copy(int[][] a) => a.Select(r => (int[])r.Clone()).ToArray();
+    }
+
+    static int[][] Progress(MatchState s) =>
+        Enumerable.Range(1, s.Board.Seats).Select(p => Enumerable.Range(1, s.Board.FiguresPerSeat).Select(f => s.Progress(p, f)).ToArray()).ToArray();
+
+    [Theory]
+    [InlineData(BoardKind.Normal4, 11, "cccc")]
+    [InlineData(BoardKind.Normal6, 12, "cc-ccc")]
+    [InlineData(BoardKind.Short4, 13, "c-cc")]
+    public void TheDieRecordCountsWhatTheTraceThrew(BoardKind kind, int seed, string seats)
+    {
+        var g = new RealGame(kind, seed);
+        var traced = PlayTraced(g, seats);
+        var last = LastGame.Load();
+        Assert.NotNull(last);
+        var totals = LastGame.Totals();
+        for (int p = 1; p <= seats.Length; p++)
+        {
+            var expected = traced.throws.GetValueOrDefault(p) ?? new long[6];
+            Assert.Equal(expected, last!.TallyOf(p).Counts);
+            Assert.Equal(expected.Sum(), last.TallyOf(p).Throws);
+            Assert.Equal(0, last.TallyOf(p).Helped);
+        }
+        // A fresh store: the totals are this game's throws.
+        var all = Enumerable.Range(0, 6).Select(n => traced.throws.Values.Sum(c => c[n])).ToArray();
+        Assert.Equal(all, totals.Counts);
+        // The dump says the same.
+        var dump = new JsonObject();
+        new GameAutomation().AddDumpSections(dump);
+        var record = dump["dieRecord"]!;
+        var dumpSeats = record["seats"]!.AsArray();
+        Assert.Equal(seats.Count(c => c != '-'), dumpSeats.Count);
+        foreach (var s in dumpSeats)
+        {
+            int p = s!["player"]!.GetValue<int>();
+            Assert.Equal(traced.throws.GetValueOrDefault(p) ?? new long[6], s["counts"]!.AsArray().Select(v => v!.GetValue<long>()).ToArray());
+            Assert.Equal(0, s["helped"]!.GetValue<long>());
+        }
+        Assert.Equal(all.Sum(), record["total"]!["throws"]!.GetValue<long>());
+        Assert.Equal(totals.Verdict().PValue, record["total"]!["pValue"]!.GetValue<double>(), 5);
+    }
+
+    [Theory]
+    [InlineData(BoardKind.Normal4, 21, "cccc")]
+    [InlineData(BoardKind.Normal6, 22, "cccccc")]
+    [InlineData(BoardKind.Short4, 23, "cccc")]
+    public void TheReplayVisitsThePositionsOfTheGame_ForwardsBackwardsAndAfterARestart(BoardKind kind, int seed, string seats)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "kerlo-fair-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var g = new RealGame(kind, seed);
+            PreferenceStore.Open(prefs);
+            var traced = PlayTraced(g, seats);
+            PreferenceStore.Save();
+            var replay = g.Get<ReplayScreen>();
+            replay.Open(LastGame.Load()!, fromStats: false);
+            g.host.Frame();
+            Assert.True(replay.enabled);
+            Assert.False(g.Get<FinishedScreen>().enabled);
+            Assert.Equal(traced.positions.Count - 1, replay.Timeline!.Count);
+            Check(g, replay, traced, forwards: true);
+            Check(g, replay, traced, forwards: false);
+            // Escape goes back to the results, which show the end again.
+            replay.Close();
+            Assert.True(g.Get<FinishedScreen>().enabled);
+
+            // A new run of the program: the record comes back from the preferences and replays the same.
+            var again = new RealGame(kind, seed + 100);
+            PreferenceStore.Open(prefs);
+            var loaded = LastGame.Load();
+            Assert.NotNull(loaded);
+            var r2 = again.Get<ReplayScreen>();
+            r2.Open(loaded!, fromStats: false);
+            again.host.Frame();
+            Check(again, r2, traced, forwards: true);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(prefs) + "*")) File.Delete(f);
+        }
+    }
+
+    // Steps one move at a time, letting each step's glide end, and checks the rules' position and every figure's spot.
+    static void Check(RealGame g, ReplayScreen replay, Traced traced, bool forwards)
+    {
+        int n = replay.Timeline!.Count;
+        Assert.True(n > 20, $"only {n} moves");
+        if (forwards) replay.Seek(0);
+        else replay.Seek(n);
+        for (int k = 0; k <= n; k++)
+        {
+            int i = forwards ? k : n - k;
+            Assert.Equal(i, replay.Index);
+            Assert.Equal(traced.positions[i], Progress(replay.Shown));
+            Assert.True(g.host.RunUntil(() => !replay.Animating, 2f));
+            foreach (var f in Enumerable.Range(1, g.gc.players.Length).SelectMany(g.gc.GetPlayerFigures))
+            {
+                var want = ReplayScreen.Spot(g.gc, replay.Shown, f);
+                Assert.True(System.Numerics.Vector3.Distance(want, f.transform.position) < 1e-3f, $"move {i}: figure {f.player}.{f.number}");
+            }
+            if (k < n) replay.Step(forwards ? 1 : -1);
+        }
+        Assert.False(replay.Playing);
+    }
+
+    [Fact]
+    public void ADamagedLastGameIsDroppedWithOneWarning()
+    {
+        using var h = new Harness();
+        var seats = Enumerable.Range(1, 4).Select(p => new RecordSeat(true, true, "P" + p, ColourVision.DefaultSeatColours[p - 1])).ToArray();
+        var record = new GameRecord(BoardKind.Normal4, seats);
+        // Four throws of 1 in a row cannot be: three at most while every figure is at home.
+        PreferenceStore.SetString(LastGame.RECORD_KEY, record.Serialise() + "1111");
+        Assert.Null(LastGame.Load());
+        Assert.Null(LastGame.Load());
+        var warning = Assert.Single(h.log, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Assert.StartsWith("warning: the record of the last game is damaged and was dropped: ", warning, StringComparison.Ordinal);
+        Assert.False(PreferenceStore.HasKey(LastGame.RECORD_KEY));
+        // The totals are read as they are; a damaged count reads as none.
+        PreferenceStore.SetInt(LastGame.TotalKeys[2], -5);
+        PreferenceStore.SetInt(LastGame.HelpedKeys[2], 9);
+        PreferenceStore.SetInt(LastGame.TotalKeys[0], 4);
+        var t = LastGame.Totals();
+        Assert.Equal(new long[] { 4, 0, 0, 0, 0, 0 }, t.Counts);
+        Assert.Equal(0, t.Helped);
+    }
+}
