@@ -67,6 +67,8 @@ public class FairPlayTests
         static int[][] Copy(int[][] a) => a.Select(r => (int[])r.Clone()).ToArray();
     }
 
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
     static int[][] Progress(MatchState s) =>
         Enumerable.Range(1, s.Board.Seats).Select(p => Enumerable.Range(1, s.Board.FiguresPerSeat).Select(f => s.Progress(p, f)).ToArray()).ToArray();
 
@@ -105,6 +107,23 @@ public class FairPlayTests
         }
         Assert.Equal(all.Sum(), record["total"]!["throws"]!.GetValue<long>());
         Assert.Equal(totals.Verdict().PValue, record["total"]!["pValue"]!.GetValue<double>(), 5);
+
+        // The results panel shows this game's die and offers its replay, clear of the results at every size.
+        g.host.Frames(2);
+        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.kind == GuiKind.Button && r.text == DieTable.REPLAY);
+        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.kind == GuiKind.Label && r.text == DieTable.TITLE);
+        foreach (var (w, h) in new[] { (1280, 720), (720, 1280), (1920, 1080), (1080, 1920), (1024, 768) })
+        {
+            g.host.Resize(w, h);
+            var l = FinishedScreen.Layout(FinishedScreen.Results(g.gc).Count);
+            var d = FinishedScreen.DiceLayoutFor(l, last);
+            Assert.True(d.panel.x >= 0 && d.panel.y >= 0 && d.panel.xMax <= w && d.panel.yMax <= h, $"{w}x{h}: {d.panel}");
+            // Side by side where there is room; on a nearly square screen one at a time, through the corner button.
+            Assert.Equal(w == 1024, d.swapped);
+            if (d.swapped) Assert.False(Overlap(d.panel, FinishedScreen.SwapButtonRect()), $"{w}x{h}");
+            else Assert.False(Overlap(d.panel, l.panel), $"{w}x{h}: {d.panel} meets {l.panel}");
+            Assert.True(d.replay.yMax <= d.panel.yMax && d.table.yMax <= d.replay.y, $"{w}x{h}");
+        }
     }
 
     [Theory]

@@ -119,6 +119,7 @@ public sealed class ReplayScreen : Component
         enabled = false;
         if (_fromStats)
         {
+            StatsScreen.openOnDice = true;
             GameManager.Instance.ShowStats();
             return;
         }
