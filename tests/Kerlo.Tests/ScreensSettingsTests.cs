@@ -46,6 +46,32 @@ public class ScreensSettingsTests
         Assert.Equal(Color.black, settings.skin.label.normal.textColor);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void ClickOnACaption_TogglesItsBox_ButNotBesideTheWords(int w, int h)
+    {
+        using var s = new ScreensHarness(w, h);
+        OpenInMenu(s);
+        for (int k = 0; k < SettingsScreen.ROWS; k++)
+        {
+            var before = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+            var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
+            // On the first word of the caption.
+            s.host.Click(caption.x + Ui.Gu.Dim(20), caption.y + Ui.Gu.Dim(20));
+            s.host.Frame();
+            var after = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+            for (int j = 0; j < SettingsScreen.ROWS; j++)
+                Assert.Equal(j == k ? !before[j] : before[j], after[j]);
+        }
+        // Far right of the words, in the caption's old box: nothing.
+        var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+        var last = One(Settings, GuiKind.Label, SettingsScreen.Captions[5]).rect;
+        s.host.Click(w - 3, last.y + Ui.Gu.Dim(20));
+        s.host.Frame();
+        Assert.Equal(values, Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray());
+    }
+
     [Fact]
     public void Toggles_ShowTheSettings()
     {

@@ -110,6 +110,7 @@ public sealed partial class GameManager
         mLoadGame = false;
         mInitScreenWidth = Screen.width;
         mInitScreenHeight = Screen.height;
+        Kerlo.Core.SavedGameSlot.KeepTogether();
         LoadPrefs();
     }
 

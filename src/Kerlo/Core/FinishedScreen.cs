@@ -117,11 +117,11 @@ public sealed class FinishedScreen : Component
             var d = DiceLayoutFor(l, last);
             if (d.swapped)
             {
-                var button = Gui.skin.button;
-                int font = button.fontSize;
-                button.fontSize = Gu.Dim(40);
+                var swap = Gui.skin.button;
+                int swapFont = swap.fontSize;
+                swap.fontSize = Gu.Dim(40);
                 if (Gui.Button(SwapButtonRect(), showDice ? SHOW_RESULTS : SHOW_DICE)) showDice = !showDice;
-                button.fontSize = font;
+                swap.fontSize = swapFont;
                 if (showDice)
                 {
                     DrawDice(d, last);
@@ -138,14 +138,32 @@ public sealed class FinishedScreen : Component
         Gui.Label(l.title, TITLE);
         if (gc != null) DrawResults(gc, results, l);
 
-        if (Gui.Button(l.back, BACK_TO_MENU))
-            GameManager.Instance.QuitToMenu();
-        if (gc != null && Gui.Button(l.again, PLAY_AGAIN))
-            Rematch.Start(gc);
+        // The skin's button font, smaller where "Back to menu" would touch its button's edges.
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = CaptionFont(button, l.back.width - 2 * Gu.Dim(30));
+        bool back = Gui.Button(l.back, BACK_TO_MENU);
+        bool again = gc != null && Gui.Button(l.again, PLAY_AGAIN);
+        button.fontSize = font;
+        if (back) GameManager.Instance.QuitToMenu();
+        if (again) Rematch.Start(gc!);
     }
 
-    /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
-    /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>
+    /// <summary>The style's font size, or the largest smaller one at which both captions fit <paramref name="room"/>.</summary>
+    public static int CaptionFont(GuiStyle style, float room)
+    {
+        int size = style.fontSize, was = size;
+        while (size > 8)
+        {
+            style.fontSize = size;
+            if (style.CalcSize(BACK_TO_MENU).X - style.padding.horizontal <= room &&
+                style.CalcSize(PLAY_AGAIN).X - style.padding.horizontal <= room) break;
+            size--;
+        }
+        style.fontSize = was;
+        return size;
+    }
+
     /// <summary>Where the die panel goes; <c>swapped</c> when it fits neither beside nor under the results (a nearly
     /// square screen): then a "Dice" button in the top-right corner shows it in their place.</summary>
     public readonly record struct DiceLayout(Rect panel, Rect table, Rect replay, float unit, bool swapped);
@@ -158,6 +176,8 @@ public sealed class FinishedScreen : Component
     /// <summary>The corner button that swaps the results and the die on a screen too small for both.</summary>
     public static Rect SwapButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
 
+    /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
+    /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>
     public static DiceLayout DiceLayoutFor(PanelLayout l, ReplayTimeline? last)
     {
         int w = Screen.width, h = Screen.height;

@@ -18,6 +18,30 @@ public sealed partial class GameController
 
     static bool Recording => Manager.Mode == GameManager.GameMode.SinglePlayer;
 
+    /// <summary>Hears the table: a game that starts, each throw the die brought, each move of this device, the end.</summary>
+    void OnRecord(in TableEvent e)
+    {
+        if (e.Kind == TableEventKind.Started)
+        {
+            BeginRecord();
+            return;
+        }
+        if (e.Kind != TableEventKind.Match) return;
+        var m = e.Match;
+        switch (m.Kind)
+        {
+            case MatchEventKind.Thrown when e.Command == TableCommand.DieLanded:
+                RecordThrow(m.Number, dice?.lastThrowHelped ?? false);
+                break;
+            case MatchEventKind.Entered or MatchEventKind.Moved when e.Command == TableCommand.Move:
+                RecordMove(m.Figure);
+                break;
+            case MatchEventKind.GameOver when Manager.State == GameManager.GameState.Finished:
+                FinishRecord();
+                break;
+        }
+    }
+
     void BeginRecord()
     {
         _record = null;
@@ -25,12 +49,12 @@ public sealed partial class GameController
         if (!Recording) return;
         // A game begun from a position laid out by hand (tests, automation) has no record to replay from the start.
         for (int p = 1; p <= players.Length; p++)
-            if (match.TakesPart(p) && !match.AllHome(p)) return;
+            if (table.State.TakesPart(p) && !table.State.AllHome(p)) return;
         var seats = new RecordSeat[players.Length];
         for (int p = 1; p <= players.Length; p++)
         {
             var c = GetPlayerColor(p);
-            seats[p - 1] = new RecordSeat(match.TakesPart(p), IsAI(p), GetPlayerName(p), Rgb.FromUnit(c.r, c.g, c.b));
+            seats[p - 1] = new RecordSeat(table.State.TakesPart(p), IsAI(p), GetPlayerName(p), Rgb.FromUnit(c.r, c.g, c.b));
         }
         _record = new GameRecord(_board.Kind, seats);
     }
@@ -49,7 +73,7 @@ public sealed partial class GameController
         if (_record == null) return;
         var check = ReplayTimeline.Build(_record, out var problem);
         // What was played must replay to where the game ended; anything else is a fault of ours, not worth a replay.
-        if (problem == null && SamePosition(check.End, match))
+        if (problem == null && SamePosition(check.End, table.State))
         {
             LastGame.Keep(_record);
             recordKept = true;
@@ -70,13 +94,14 @@ public sealed partial class GameController
         _record = null;
         if (!Recording || !PreferenceStore.HasKey(LastGame.SAVED_RECORD_KEY)) return;
         if (GameRecord.TryParse(PreferenceStore.GetString(LastGame.SAVED_RECORD_KEY, ""), mustEnd: false, out var record, out var timeline, out _)
-            && record!.Board == _board && SamePosition(timeline!.End, match))
+            && record!.Board == _board && SamePosition(timeline!.End, table.State))
             _record = record;
     }
 
+    // Where every figure stands and who finished where: the turn itself may have moved on after the game ended.
     static bool SamePosition(in MatchState a, in MatchState b)
     {
-        if (a.Board != b.Board || a.CurrentSeat != b.CurrentSeat) return false;
+        if (a.Board != b.Board) return false;
         for (int p = 1; p <= a.Board.Seats; p++)
         {
             if (a.TakesPart(p) != b.TakesPart(p) || a.PlaceOfSeat(p) != b.PlaceOfSeat(p)) return false;

@@ -113,9 +113,12 @@ public sealed class SettingsScreen : Component
         int f = label.fontSize;
         for (int k = 1; k <= ROWS; k++)
         {
-            Gui.Label(CaptionRect(k, f), Captions[k - 1]);
+            var caption = CaptionRect(k, f);
+            Gui.Label(caption, Captions[k - 1]);
             bool current = Get(gm, k);
-            bool chosen = Gui.Toggle(ToggleRect(k), current, "");
+            // A click on the caption's words toggles the box, as on any desktop.
+            var words = label.CalcSize(Captions[k - 1]);
+            bool chosen = Gui.Toggle(ToggleRect(k), current, new Rect(caption.x, caption.y, words.X, words.Y));
             if (chosen != current) Set(gm, k, chosen);
         }
 
