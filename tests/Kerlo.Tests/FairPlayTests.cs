@@ -211,4 +211,97 @@ public class FairPlayTests
         Assert.Equal(new long[] { 4, 0, 0, 0, 0, 0 }, t.Counts);
         Assert.Equal(0, t.Helped);
     }
+
+    [Theory]
+    [InlineData(BoardKind.Normal4, 31, 1200)]
+    [InlineData(BoardKind.Short4, 32, 901)]
+    [InlineData(BoardKind.Normal6, 33, 1613)]
+    public void AGameSavedAndContinued_IsRecordedWhole(BoardKind kind, int seed, int frames)
+    {
+        string prefs = TempPrefs();
+        try
+        {
+            Continued(kind, seed, frames, prefs);
+        }
+        finally
+        {
+            DeletePrefs(prefs);
+        }
+    }
+
+    static string TempPrefs() => Path.Combine(Path.GetTempPath(), "kerlo-fair-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+
+    static void DeletePrefs(string prefs)
+    {
+        foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(prefs) + "*")) File.Delete(f);
+    }
+
+    static void Continued(BoardKind kind, int seed, int frames, string prefs)
+    {
+        string seats = new('c', BoardFacts.For(kind).Seats);
+        var g = new RealGame(kind, seed);
+        PreferenceStore.Open(prefs);
+        RealGame.gm.FastAnimations = true;
+        g.Start(seats);
+        // Quit part-way, at whatever moment a frame count lands on (a figure may be in flight).
+        g.host.Frames(frames);
+        var before = g.gc.Record!.Serialise();
+        Assert.Contains(before[(before.LastIndexOf(';') + 1)..], char.IsUpper);
+        g.gc.SaveGame();
+        Assert.Equal(before, PreferenceStore.GetString(LastGame.SAVED_RECORD_KEY, ""));
+
+        // Continued in a new run of the program: the record goes on from where it was.
+        var again = new RealGame(kind, seed + 1);
+        PreferenceStore.Open(prefs);
+        RealGame.gm.FastAnimations = true;
+        again.gc.LoadGame();
+        again.host.Frames(2);
+        Assert.NotNull(again.gc.Record);
+        Assert.True(again.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Finished, 3600), "the game did not end");
+        var last = LastGame.Load();
+        Assert.NotNull(last);
+        Assert.StartsWith(before, last!.Record.Serialise(), StringComparison.Ordinal);
+        Assert.Equal(MatchPhase.Finished, last.End.Phase);
+        for (int p = 1; p <= seats.Length; p++)
+            for (int f = 1; f <= last.Record.Board.FiguresPerSeat; f++)
+                Assert.Equal(again.gc.Match.Progress(p, f), last.End.Progress(p, f));
+    }
+
+    [Fact]
+    public void AGameLaidOutByHandIsNotRecorded_AndItsResultsShowNoOlderGame()
+    {
+        string prefs = TempPrefs();
+        try
+        {
+            LaidOut(prefs);
+        }
+        finally
+        {
+            DeletePrefs(prefs);
+        }
+    }
+
+    static void LaidOut(string prefs)
+    {
+        var g = new RealGame(BoardKind.Short4, 41);
+        PreferenceStore.Open(prefs);
+        RealGame.gm.FastAnimations = true;
+        g.Start("cccc");
+        Assert.True(g.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Finished, 3600));
+        Assert.NotNull(LastGame.Load());
+        var kept = PreferenceStore.GetString(LastGame.RECORD_KEY, "");
+        PreferenceStore.Save();
+
+        var laid = new RealGame(BoardKind.Short4, 42);
+        PreferenceStore.Open(prefs);
+        RealGame.gm.FastAnimations = true;
+        laid.Figure(1, 1).LoadPosition(20);
+        laid.Start("cccc");
+        Assert.Null(laid.gc.Record);
+        Assert.True(laid.host.RunUntil(() => RealGame.gm.State == GameManager.GameState.Finished, 3600));
+        Assert.Equal(kept, PreferenceStore.GetString(LastGame.RECORD_KEY, ""));
+        laid.host.Frames(2);
+        Assert.DoesNotContain(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.REPLAY);
+        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.NO_GAME);
+    }
 }
