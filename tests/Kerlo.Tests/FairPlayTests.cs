@@ -302,6 +302,6 @@ public class FairPlayTests
         Assert.Equal(kept, PreferenceStore.GetString(LastGame.RECORD_KEY, ""));
         laid.host.Frames(2);
         Assert.DoesNotContain(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.REPLAY);
-        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.NO_GAME);
+        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.NOT_RECORDED);
     }
 }

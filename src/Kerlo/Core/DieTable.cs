@@ -30,7 +30,7 @@ public static class DieTable
         + total.Verdict().Text.Replace("p = ", "p\u00A0=\u00A0", StringComparison.Ordinal).Replace("p < ", "p\u00A0<\u00A0", StringComparison.Ordinal);
 
     /// <summary>Height the table needs at this width: heading, header row, one row a seat, the two lines below.</summary>
-    public static float Height(ReplayTimeline? last, float width, float unit)
+    public static float Height(ReplayTimeline? last, float width, float unit, string none = NO_GAME)
     {
         Styles(unit);
         int rows = last == null ? 0 : last.Record.Seats.Count(s => s.Playing);
@@ -39,12 +39,13 @@ public static class DieTable
         var helped = last == null ? null : HelpedLine(HelpedOf(last));
         if (helped != null) h += t_line!.CalcHeight(helped, width);
         h += t_line!.CalcHeight(VerdictLine(LastGame.Totals()), width);
-        if (last == null) h += t_line.CalcHeight(NoGame, width);
+        if (last == null) h += t_line.CalcHeight(none, width);
         return h;
     }
 
     public const string NO_GAME = "No finished game recorded yet.";
-    const string NoGame = NO_GAME;
+    /// <summary>On the results of a game that was not recorded (online, or laid out by hand).</summary>
+    public const string NOT_RECORDED = "This game was not recorded.";
 
     static long HelpedOf(ReplayTimeline t)
     {
@@ -68,7 +69,7 @@ public static class DieTable
     }
 
     /// <summary>Draws the table from the top of the rectangle; returns the bottom of what it drew.</summary>
-    public static float Draw(Rect r, ReplayTimeline? last, float unit)
+    public static float Draw(Rect r, ReplayTimeline? last, float unit, string none = NO_GAME)
     {
         Styles(unit);
         float y = r.y;
@@ -77,8 +78,8 @@ public static class DieTable
         y += headH;
         if (last == null)
         {
-            float nh = t_line!.CalcHeight(NoGame, r.width);
-            Gui.Label(new Rect(r.x, y, r.width, nh), NoGame, t_line);
+            float nh = t_line!.CalcHeight(none, r.width);
+            Gui.Label(new Rect(r.x, y, r.width, nh), none, t_line);
             y += nh;
         }
         else y = DrawRows(r, last, unit, y);
@@ -170,7 +171,8 @@ public static class DieTable
         return unit * 0.7f + unit * 0.5f + NameWidth(last) + 6 * DigitWidth(last, unit) + t_cell!.CalcSize(THROWS).X + unit * 0.4f;
     }
 
-    static Texture White()
+    /// <summary>One white pixel, stretched and tinted for bars and swatches.</summary>
+    internal static Texture White()
     {
         var t = new Texture(1, 1);
         t.SetPixel(0, 0, Color.white);

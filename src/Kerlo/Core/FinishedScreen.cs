@@ -197,7 +197,7 @@ public sealed class FinishedScreen : Component
         float tableW = DieTable.Width(last, unit);
         float panelW = Math.Min(tableW + 2 * pad, w - 2 * margin);
         tableW = panelW - 2 * pad;
-        float tableH = DieTable.Height(last, tableW, unit);
+        float tableH = DieTable.Height(last, tableW, unit, DieTable.NOT_RECORDED);
         float panelH = pad + tableH + (last != null ? gap + bh : 0) + pad;
         float x, y;
         bool swapped = false;
@@ -227,7 +227,7 @@ public sealed class FinishedScreen : Component
     void DrawDice(DiceLayout d, ReplayTimeline? last)
     {
         Gui.Box(d.panel, "", s_panel);
-        DieTable.Draw(d.table, last, d.unit);
+        DieTable.Draw(d.table, last, d.unit, DieTable.NOT_RECORDED);
         if (last == null) return;
         var button = Gui.skin.button;
         int font = button.fontSize;

@@ -342,7 +342,7 @@ public sealed class ReplayScreen : Component
     void DrawSlider(Rect r)
     {
         if (_timeline == null) return;
-        s_white ??= White();
+        s_white ??= DieTable.White();
         float trackH = Math.Max(4, r.height * 0.18f), knob = r.height * 0.7f;
         var track = new Rect(r.x + knob / 2, r.y + (r.height - trackH) / 2, r.width - knob, trackH);
         var was = Gui.color;
@@ -368,13 +368,5 @@ public sealed class ReplayScreen : Component
             int n = (int)MathF.Round(Math.Clamp((mouse.X - track.x) / track.width, 0, 1) * _timeline.Count);
             if (n != _index) Seek(n);
         }
-    }
-
-    static Texture White()
-    {
-        var t = new Texture(1, 1);
-        t.SetPixel(0, 0, Color.white);
-        t.Apply();
-        return t;
     }
 }
