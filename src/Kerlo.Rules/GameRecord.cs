@@ -174,8 +174,9 @@ public sealed class GameRecord
     }
 }
 
-/// <summary>One move of a replay and the match just after it (captures, finishes and the next turn included).</summary>
-public readonly record struct ReplayMove(int Seat, int Figure, int Number, int From, int To, MatchState After);
+/// <summary>One move of a replay and the match just after it (captures, finishes and the next turn included);
+/// <see cref="Throws"/> are the seat's numbers in this turn up to the move, the move's own last ("1, 1, 6").</summary>
+public readonly record struct ReplayMove(int Seat, int Figure, int Number, int From, int To, MatchState After, string Throws);
 
 /// <summary>
 /// A recorded game played again through the rules: the position before the first move and after every move, and the
@@ -225,6 +226,8 @@ public sealed class ReplayTimeline
         problem = start.Ok ? null : "no seat plays";
         if (problem != null) return t;
         if (s.TakingPartCount < 2) problem = "fewer than two seats play";
+        var turnThrows = new List<int>();
+        int throwsBy = 0;
         for (int i = 0; i < record.Steps.Count && problem == null; i++)
         {
             var step = record.Steps[i];
@@ -238,7 +241,13 @@ public sealed class ReplayTimeline
                 {
                     var e = Rules.ApplyThrow(ref s, step.Number);
                     if (!e.Ok) problem = $"step {i + 1} throws when the rules expect a move ({e.Error})";
-                    else t._tallies[seat - 1].Add(step.Number, step.Helped);
+                    else
+                    {
+                        t._tallies[seat - 1].Add(step.Number, step.Helped);
+                        if (seat != throwsBy) turnThrows.Clear();
+                        throwsBy = seat;
+                        turnThrows.Add(step.Number);
+                    }
                 }
             }
             else
@@ -247,7 +256,11 @@ public sealed class ReplayTimeline
                 int number = s.Number;
                 var e = Rules.ApplyMove(ref s, step.Figure);
                 if (!e.Ok) problem = $"step {i + 1} moves figure {step.Figure}, which the rules do not allow ({e.Error})";
-                else t._moves.Add(new ReplayMove(seat, step.Figure, number, from, s.Progress(seat, step.Figure), s));
+                else
+                {
+                    t._moves.Add(new ReplayMove(seat, step.Figure, number, from, s.Progress(seat, step.Figure), s, string.Join(", ", turnThrows)));
+                    turnThrows.Clear();
+                }
             }
         }
         if (problem == null && mustEnd && s.Phase != MatchPhase.Finished) problem = "the game does not end";

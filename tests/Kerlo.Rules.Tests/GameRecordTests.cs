@@ -60,6 +60,9 @@ public class GameRecordTests
         for (int i = 0; i <= timeline.Count; i++) Assert.Equal(positions[i], timeline.After(i));
         for (int i = timeline.Count; i >= 0; i--) Assert.Equal(positions[i], timeline.After(i));
         Assert.Equal(MatchPhase.Finished, timeline.End.Phase);
+        // A move's throws are its seat's in that turn, its own number last; a 6 leads the ones after it.
+        Assert.All(timeline.Moves, m => Assert.EndsWith(m.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Throws, StringComparison.Ordinal));
+        Assert.All(timeline.Moves, m => Assert.True(m.Throws.Split(", ").Length <= 3 || m.Throws.StartsWith('6'), m.Throws));
         // Each seat's tally holds its own throws; together every throw of the record.
         long throws = Enumerable.Range(1, record.Board.Seats).Sum(p => timeline.TallyOf(p).Throws);
         Assert.Equal(record.Steps.Count(st => !st.IsMove), throws);

@@ -56,7 +56,10 @@ public sealed class ReplayScreen : Component
         var t = LastGame.Load();
         if (t == null) return false;
         var gm = GameManager.Instance;
-        gm.AreaType = (GameManager.GameType)(int)t.Record.Board.Kind;
+        var type = (GameManager.GameType)(int)t.Record.Board.Kind;
+        // A request no scene takes up would turn the next game into a replay.
+        if (GameManager.GameSceneName(type) is not { } scene || !SceneManager.IsRegistered(scene)) return false;
+        gm.AreaType = type;
         requested = true;
         gm.StartGame();
         return true;
@@ -115,6 +118,9 @@ public sealed class ReplayScreen : Component
     public void Close()
     {
         if (_timeline != null) Place(_timeline.Count);
+        if (_gc != null)
+            for (int p = 1; p <= _gc.players.Length; p++)
+                foreach (var f in _gc.GetPlayerFigures(p)) f.SetMark(false);
         Playing = false;
         enabled = false;
         if (_fromStats)
@@ -223,6 +229,10 @@ public sealed class ReplayScreen : Component
         if (move)
             for (int p = 1; p <= gc.players.Length; p++)
                 foreach (var f in gc.GetPlayerFigures(p)) f.transform.position = Spot(gc, s, f);
+        // The figure that made this move wears its ring, so the eye finds it.
+        var mover = n > 0 ? _timeline.Moves[n - 1] : default;
+        for (int p = 1; p <= gc.players.Length; p++)
+            foreach (var f in gc.GetPlayerFigures(p)) f.SetMark(n > 0 && f.player == mover.Seat && f.number == mover.Figure);
         var dice = gc.dice;
         if (dice == null) return;
         if (n > 0)
@@ -293,7 +303,7 @@ public sealed class ReplayScreen : Component
         return new BarLayout(bar, head, line, track, B(0), B(1), B(2), B(3));
     }
 
-    /// <summary>"Move 12 of 340 · Anna threw 6" (or "Start" before the first move).</summary>
+    /// <summary>"Move 12 of 340 · Anna threw 1, 6" (or "Start" before the first move).</summary>
     public string Caption()
     {
         if (_timeline == null) return "";
@@ -301,7 +311,7 @@ public sealed class ReplayScreen : Component
         var m = _timeline.Moves[_index - 1];
         string who = _gc?.GetPlayerName(m.Seat) ?? "";
         if (string.IsNullOrWhiteSpace(who)) who = "Player " + m.Seat.ToString(CultureInfo.InvariantCulture);
-        return $"Move {_index.ToString(CultureInfo.InvariantCulture)} of {_timeline.Count.ToString(CultureInfo.InvariantCulture)} · {who} threw {m.Number.ToString(CultureInfo.InvariantCulture)}";
+        return $"Move {_index.ToString(CultureInfo.InvariantCulture)} of {_timeline.Count.ToString(CultureInfo.InvariantCulture)} · {who} threw {(m.Throws.Length > 0 ? m.Throws : m.Number.ToString(CultureInfo.InvariantCulture))}";
     }
 
     public override void OnGui()
