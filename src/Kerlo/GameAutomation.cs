@@ -369,7 +369,7 @@ public sealed class GameAutomation : IAutomationExtension
             yield return true;
             yield break;
         }
-        if (here != null && GameManager.Instance.State == GameManager.GameState.Finished)
+        if (here != null && gc!.Board == timeline.Record.Board && GameManager.Instance.State == GameManager.GameState.Finished)
         {
             here.Open(timeline, fromStats: false);
             yield return true;

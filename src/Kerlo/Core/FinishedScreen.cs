@@ -187,8 +187,9 @@ public sealed class FinishedScreen : Component
         // Beside the results when the table fits there at a readable size, else under them.
         float unit = Gu.Dim(30);
         bool beside = false;
-        foreach (float u in new[] { Gu.Dim(30), Gu.Dim(26), Gu.Dim(23) })
+        for (int i = 0; i < 3; i++)
         {
+            float u = Gu.Dim(i == 0 ? 30 : i == 1 ? 26 : 23);
             if (DieTable.Width(last, u) + 2 * pad > right) continue;
             unit = u;
             beside = true;

@@ -82,7 +82,8 @@ public sealed class ReplayScreen : Component
     {
         _gc = GetComponent<GameController>();
         var gc = _gc;
-        if (gc == null) return;
+        // Figures of another board have no places in this record.
+        if (gc == null || timeline.Record.Board != gc.Board) return;
         _timeline = timeline;
         _fromStats = fromStats;
         var record = timeline.Record;
