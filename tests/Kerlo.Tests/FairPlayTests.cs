@@ -304,4 +304,35 @@ public class FairPlayTests
         Assert.DoesNotContain(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.REPLAY);
         Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.NOT_RECORDED);
     }
+
+    [Fact]
+    public void TheLoneHumansCatchUpThrowsAreCountedAndDisclosed()
+    {
+        // The instant die helps the one human after turns without a move; the record counts every such throw.
+        var g = new RealGame(BoardKind.Normal4, 51);
+        RealGame.gm.FastAnimations = true;
+        g.Start("hccc");
+        bool ended = g.host.RunUntil(() =>
+        {
+            var gc = g.gc;
+            if (gc.rollEnabled) gc.RollDice();
+            else if (gc.moveEnabled)
+            {
+                var f = gc.GetPlayerFigures(gc.currentPlayer).First(x => gc.CheckPossibleMove(x, gc.Match.Number));
+                gc.ExecuteMoveIfPossible(f.sceneObject);
+            }
+            return RealGame.gm.State == GameManager.GameState.Finished;
+        }, 3600);
+        Assert.True(ended);
+        var last = LastGame.Load()!;
+        long helped = last.TallyOf(1).Helped;
+        Assert.True(helped > 0, "the rule never stepped in");
+        Assert.Equal(0, Enumerable.Range(2, 3).Sum(p => last.TallyOf(p).Helped));
+        Assert.Equal(helped, LastGame.Totals().Helped);
+        // The helped numbers are 4 to 6, and the fairness test leaves them out.
+        Assert.Equal(0, LastGame.Totals().HelpedCounts.Take(3).Sum());
+        Assert.Equal(LastGame.Totals().Throws - helped, LastGame.Totals().FairCounts().Sum());
+        g.host.Frames(2);
+        Assert.Contains(Gui.lastFrame, r => r.componentName == nameof(FinishedScreen) && r.text == DieTable.HelpedLine(helped));
+    }
 }
