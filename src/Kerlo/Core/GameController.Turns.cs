@@ -68,7 +68,8 @@ public sealed partial class GameController
         ExecuteMove(figure, MoveSource.Human);
     }
 
-    static FigureController? FigureOf(SceneObject? o)
+    /// <summary>The figure a hit object belongs to.</summary>
+    internal static FigureController? FigureOf(SceneObject? o)
     {
         for (; o != null; o = o.parent)
         {
