@@ -36,15 +36,18 @@ public sealed class BoardInput
     bool HumanChoosing() =>
         _gc.enabled && _gc.moveEnabled && _gc.IsHuman(_gc.currentPlayer) && Manager.State == GameManager.GameState.Playing;
 
-    /// <summary>The current seat's figures that may move, in scene order.</summary>
+    /// <summary>The current seat's figures that may move (as the rules say), in scene order.</summary>
     public List<FigureController> Movable()
     {
         var list = new List<FigureController>(4);
         if (!_gc.moveEnabled) return list;
+        var movable = _gc.table.MovableNow;
         foreach (var f in _gc.GetPlayerFigures(_gc.currentPlayer))
-            if (f.MarkShown) list.Add(f);
+            if (movable.Contains(f.number)) list.Add(f);
         return list;
     }
+
+    bool MayMove(FigureController f) => f.player == _gc.currentPlayer && _gc.table.MovableNow.Contains(f.number);
 
     // ------------------------------------------------------------------ pointer
 
@@ -187,10 +190,10 @@ public sealed class BoardInput
             else if (o.tag == GameConsts.Tag.FIGURE && HumanChoosing())
             {
                 var f = GameController.FigureOf(o);
-                if (f != null && f.player == gc.currentPlayer && f.MarkShown) hovered = f;
+                if (f != null && MayMove(f)) hovered = f;
             }
         }
         if (pointerOverDie || hovered != null) Cursor.Request(CursorShape.Hand);
-        if (!HumanChoosing() || (selected != null && !selected.MarkShown)) selected = null;
+        if (!HumanChoosing() || (selected != null && !MayMove(selected))) selected = null;
     }
 }

@@ -7,18 +7,8 @@ using Kerlo.Rules;
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController
 {
-    /// <summary>Default seat colours: red, blue, green, yellow, orange, violet.</summary>
-    static readonly Color[] s_defaultColors =
-    {
-        new(1f, 0f, 0f, 1f),
-        new(0f, 0f, 1f, 1f),
-        new(0f, 1f, 0f, 1f),
-        new(1f, 1f, 0f, 1f),
-        new(218 / 255f, 148 / 255f, 0f, 1f),
-        new(201 / 255f, 62 / 255f, 240 / 255f, 1f),
-    };
-
-    public static Color DefaultPlayerColor(int player) => s_defaultColors[player - 1];
+    /// <summary>Default seat colours (red, blue, green, yellow, orange, violet), as the board is built with them.</summary>
+    public static Color DefaultPlayerColor(int player) => Content.BoardBuilder.DefaultSeatColours[player - 1];
 
     public bool IsPlaying(int player) => table.State.IsPlaying(player);
 

@@ -60,12 +60,11 @@ public sealed partial class GameController
         if (error != MatchError.None) Log.WarnOnce("a throw of " + d + " was not expected now (" + error + ")");
     }
 
-    /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
+    /// <summary>A tap on a figure: it moves only if the move is legal (the table's move refuses any other).</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, table.State.Number)) return;
-        ExecuteMove(figure, MoveSource.Human);
+        if (figure != null) ExecuteMove(figure, MoveSource.Human);
     }
 
     /// <summary>The figure a hit object belongs to.</summary>
