@@ -175,4 +175,8 @@ public static class GuiKinds
 /// <param name="depth">The GUI depth in effect when the control was drawn.</param>
 /// <param name="value">A toggle's state; null for other kinds.</param>
 public readonly record struct GuiRecord(Component component, string componentName, GuiKind kind, string text,
-    Rect rect, bool enabled, int depth, bool? value, bool focused = false);
+    Rect rect, bool enabled, int depth, bool? value, bool focused = false, Rect? clippedRect = null)
+{
+    /// <summary>The part of <see cref="rect"/> on screen: cut by the scroll views and windows it was drawn in.</summary>
+    public Rect visibleRect => clippedRect ?? rect;
+}
