@@ -1,5 +1,6 @@
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 
 namespace Kerlo;
 
@@ -12,6 +13,11 @@ public static class Program
         {
             Console.Error.WriteLine("kerlo: " + error);
             return 2;
+        }
+        if (options.showVersion)
+        {
+            Console.WriteLine("kerlo " + ProductVersion.Current);
+            return 0;
         }
         return Run(options);
     }

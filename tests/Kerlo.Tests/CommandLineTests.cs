@@ -173,6 +173,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(error.Length < 700, $"{error.Length} characters");
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed 5 --version")]
+    public void Version_PrintsTheBuildsVersion_AndExits0(string options)
+    {
+        var r = WindowProcess.Run(options.Split(' '), timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Equal("kerlo " + ReleaseVersion.FromFile(), r.stdout.Trim());
+        Assert.Equal("", r.stderr.Trim());
+    }
+
     [WindowFact]
     public void DumpIntoAFolder_InTheWindow_FailsTheScriptLine()
     {

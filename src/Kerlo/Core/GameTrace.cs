@@ -14,9 +14,6 @@ public static class GameTrace
 
     public static bool IsOpen => W.IsOpen;
 
-    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
-    internal static IGameEventListener? listener { get => W.listener; set => W.listener = value; }
-
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public static void Open(string path) => W.Open(path);
 
@@ -30,6 +27,52 @@ public static class GameTrace
 
     /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
     public static int captures => W.captures;
+
+    /// <summary>Writes the events of this controller's table from now on, as they happen.</summary>
+    internal static void Follow(GameController gc) => gc.table.Happened += (in TableEvent e) => OnTable(gc, e);
+
+    static void OnTable(GameController gc, in TableEvent e)
+    {
+        var state = App.GameManager.Instance.State;
+        switch (e.Kind)
+        {
+            case TableEventKind.Started:
+                Start(gc, restored: false);
+                return;
+            case TableEventKind.Restored:
+                Restore();
+                Start(gc, restored: true);
+                return;
+            case TableEventKind.Match:
+                break;
+            default:
+                return;
+        }
+        var m = e.Match;
+        switch (m.Kind)
+        {
+            case MatchEventKind.TurnPassed:
+                if (state != App.GameManager.GameState.Finished) Turn(m.Seat);
+                break;
+            case MatchEventKind.Thrown:
+                Throw(m.Seat, m.Number, m.Count);
+                break;
+            case MatchEventKind.Entered:
+            case MatchEventKind.Moved:
+                Move(m.Seat, m.Figure, m.Number, m.From, m.To, e.By);
+                break;
+            case MatchEventKind.Captured:
+                Capture(m.Seat, m.Figure);
+                break;
+            case MatchEventKind.SeatFinished:
+                Finish(m.Seat, m.Place);
+                break;
+            case MatchEventKind.GameOver:
+                // A departure that came while the game was not being played ends nothing here.
+                if (state == App.GameManager.GameState.Finished) End();
+                break;
+        }
+    }
 
     internal static void Online(long seq, int[] figures, int current, bool agrees) => W.Online(seq, figures, current, agrees);
     internal static void Start(GameController gc, bool restored) => W.Start(gc, restored);
@@ -69,9 +112,6 @@ public sealed class GameTraceWriter : IDisposable
     public GameTraceWriter() { _json = new Utf8JsonWriter(_buffer); }
 
     public bool IsOpen => _writer != null;
-
-    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
-    internal IGameEventListener? listener;
 
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public void Open(string path)
@@ -197,7 +237,7 @@ public sealed class GameTraceWriter : IDisposable
                     j.WriteStartObject();
                     j.WriteNumber("player", p);
                     j.WriteNumber("figure", f.number);
-                    j.WriteNumber("shifted", f.shifted);
+                    j.WriteNumber("shifted", gc.table.State.Progress(p, f.number));
                     j.WriteEndObject();
                 }
             }
@@ -210,7 +250,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Turn(int player)
     {
-        listener?.OnTurn(player);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "turn");
@@ -220,7 +259,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Throw(int player, int number, int count)
     {
-        listener?.OnThrow(player, number, count);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "throw");
@@ -250,7 +288,6 @@ public sealed class GameTraceWriter : IDisposable
     internal void Capture(int player, int figure)
     {
         captures++;
-        listener?.OnCapture(player, figure);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "capture");
@@ -261,7 +298,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Finish(int player, int place)
     {
-        listener?.OnFinish(player, place);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "finish");

@@ -479,14 +479,16 @@ public sealed class ScriptRunner
         return ClickFrames(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
     }
 
-    /// <summary>The front-most enabled control with this text; a label stands for the next control its component drew.</summary>
+    /// <summary>The front-most enabled control with this text (line breaks read as spaces); a label stands for the next
+    /// control its component drew.</summary>
     public static bool TryFindControl(IReadOnlyList<GuiRecord> records, string text, out Rect rect)
     {
         int best = -1, bestDepth = int.MaxValue;
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
-            if (r.text != text) continue;
+            // A caption broken over two lines is still its words: "4 Players\n- Short" is "4 Players - Short".
+            if (r.text != text && (!r.text.Contains('\n') || r.text.Replace('\n', ' ') != text)) continue;
             int target = i;
             if (r.kind == GuiKind.Label)
             {
