@@ -97,7 +97,27 @@ public sealed partial class Preferences
         bool alone = TakeSessionLock(file);
         _saveMutex = CreateSaveMutex(file);
         if (alone) ClearStaleTemporaries(file);
+        if (kind == FileKind.Regular && IsReadOnly(file))
+        {
+            // The player (or an administrator) made it read-only: it is used, never replaced.
+            _protectFile = true;
+            _log.WarnOnce($"preference file {_path} is read-only; it is read but left as it is, and changes are kept in memory only");
+        }
         Load(file);
+    }
+
+    /// <summary>A file nobody may write: no write permission for its owner (on Windows, the read-only attribute).</summary>
+    static bool IsReadOnly(string file)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return (File.GetAttributes(file) & FileAttributes.ReadOnly) != 0;
+            return (File.GetUnixFileMode(file) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Called by the scene manager before a scene is replaced.</summary>
@@ -159,7 +179,9 @@ public sealed partial class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (temp != null) TryDelete(temp);
-            _log.WarnOnce($"preferences could not be saved to {_path} ({e.Message}); they are kept in memory");
+            // Once per cause: the message names this save's temporary file, which is new each time.
+            string why = temp != null ? e.Message.Replace(temp, file, StringComparison.Ordinal) : e.Message;
+            _log.WarnOnce($"save {_path} {e.GetType().Name} {e.HResult}", $"preferences could not be saved to {_path} ({why}); they are kept in memory");
         }
         finally
         {
@@ -230,7 +252,7 @@ public sealed partial class Preferences
         _lastSeen = bytes;
         var problems = new List<string>();
         foreach (var (key, value) in Parse(bytes, problems)) _values[key] = value;
-        if (problems.Count == 0) return;
+        if (problems.Count == 0 || _protectFile) return;
         if (!KeepOriginal(file, bytes, problems)) return;
         // Write the readable part back at once, so the damage is reported and kept aside only once.
         _dirty = true;
@@ -561,8 +583,58 @@ public sealed partial class Preferences
         catch (JsonException e)
         {
             problems.Add("the file is damaged: " + e.Message);
+            // What follows a syntax error (a stray character, a missing comma, a broken value) is read on from
+            // the next entry that reads whole.
+            Salvage(text, (int)reader.BytesConsumed, result);
         }
         return result;
+    }
+
+    /// <summary>Reads every whole entry (<c>"key": {"type": value}</c>) found after <paramref name="from"/>.</summary>
+    static void Salvage(ReadOnlySpan<byte> text, int from, List<KeyValuePair<string, object>> result)
+    {
+        int i = Math.Clamp(from, 0, text.Length);
+        while (i < text.Length)
+        {
+            int q = text[i..].IndexOf((byte)'"');
+            if (q < 0) return;
+            i += q;
+            if (TryEntryAt(text, i, out var key, out var value, out int end))
+            {
+                result.Add(new(key, value));
+                i = end;
+            }
+            else i++;
+        }
+    }
+
+    static bool TryEntryAt(ReadOnlySpan<byte> text, int at, out string key, out object value, out int end)
+    {
+        key = "";
+        value = 0;
+        end = at;
+        try
+        {
+            var keyReader = new Utf8JsonReader(text[at..], new JsonReaderOptions { AllowMultipleValues = true });
+            if (!keyReader.Read() || keyReader.TokenType != JsonTokenType.String) return false;
+            key = keyReader.GetString()!;
+            int i = at + (int)keyReader.BytesConsumed;
+            while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+            if (i >= text.Length || text[i] != (byte)':') return false;
+            i++;
+            while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+            if (i >= text.Length || text[i] != (byte)'{') return false;
+            var valueReader = new Utf8JsonReader(text[i..], new JsonReaderOptions { AllowMultipleValues = true });
+            if (!valueReader.Read()) return false;
+            using var doc = JsonDocument.ParseValue(ref valueReader);
+            if (!TryReadTyped(doc.RootElement, out value, out _)) return false;
+            end = i + (int)valueReader.BytesConsumed;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     static bool TryReadTyped(JsonElement typed, out object value, out string why)

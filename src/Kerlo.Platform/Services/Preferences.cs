@@ -118,38 +118,64 @@ public sealed partial class Preferences : IDisposable
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
 
     /// <summary>Opens the user's preference file (see <see cref="DefaultPath"/>).</summary>
-    public void OpenDefault() => Open(DefaultPath());
+    public void OpenDefault()
+    {
+        string path = DefaultPath(out bool noHome);
+        if (noHome) _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+        Open(path);
+    }
 
     /// <summary>
     /// The user's preference file: <c>$XDG_CONFIG_HOME/kerlo</c> or <c>~/.config/kerlo</c> on Linux,
     /// <c>%APPDATA%\Kerlo</c> on Windows, <c>~/Library/Application Support/Kerlo</c> on macOS.
     /// </summary>
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(out _);
+
+    static string DefaultPath(out bool noHome)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows())
-            return DefaultPathFor(OSPlatform.Windows, Environment.GetEnvironmentVariable, home,
-                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-        if (OperatingSystem.IsMacOS())
-            return DefaultPathFor(OSPlatform.OSX, Environment.GetEnvironmentVariable, home, null);
-        return DefaultPathFor(OSPlatform.Linux, Environment.GetEnvironmentVariable, home, null);
+            return DefaultPathFor(OSPlatform.Windows, env, home, Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), out noHome);
+        if (OperatingSystem.IsMacOS()) return DefaultPathFor(OSPlatform.OSX, env, home, null, out noHome);
+        return DefaultPathFor(OSPlatform.Linux, env, home, null, out noHome);
     }
 
-    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData)
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData) =>
+        DefaultPathFor(os, env, home, appData, out _);
+
+    /// <summary>The user's preference file; without a home folder given as a full path (a relative one would put
+    /// the preferences in whatever folder the game was started from) a folder of this user's under the system's
+    /// temporary folder, and <paramref name="noHome"/> set.</summary>
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData, out bool noHome)
     {
+        noHome = false;
+        bool hasHome = !string.IsNullOrEmpty(home) && Path.IsPathRooted(home);
         if (os == OSPlatform.Windows)
         {
-            string root = !string.IsNullOrEmpty(appData) ? appData
-                : env("APPDATA") is { Length: > 0 } a ? a
-                : Path.Combine(home, "AppData", "Roaming");
-            return Path.Combine(root, "Kerlo", FileName);
+            string? root = !string.IsNullOrEmpty(appData) && Path.IsPathRooted(appData) ? appData
+                : env("APPDATA") is { Length: > 0 } a && Path.IsPathRooted(a) ? a
+                : hasHome ? Path.Combine(home, "AppData", "Roaming") : null;
+            if (root != null) return Path.Combine(root, "Kerlo", FileName);
         }
-        if (os == OSPlatform.OSX)
-            return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
-        // A relative XDG_CONFIG_HOME is invalid and must be ignored.
-        string? xdg = env("XDG_CONFIG_HOME");
-        string config = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(config, "kerlo", FileName);
+        else if (os == OSPlatform.OSX)
+        {
+            if (hasHome) return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
+        }
+        else
+        {
+            // A relative XDG_CONFIG_HOME is invalid and must be ignored.
+            string? xdg = env("XDG_CONFIG_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kerlo", FileName);
+            if (hasHome) return Path.Combine(home, ".config", "kerlo", FileName);
+        }
+        noHome = true;
+        string temp = env(os == OSPlatform.Windows ? "TEMP" : "TMPDIR") is { Length: > 0 } t && Path.IsPathRooted(t) ? t
+            : os == OSPlatform.Windows ? Path.GetTempPath() : "/tmp";
+        string user = env(os == OSPlatform.Windows ? "USERNAME" : "USER") is { Length: > 0 } u ? u : Environment.UserName;
+        // A user name is one folder name, nothing more.
+        user = string.Concat(user.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_')).TrimStart('.');
+        return Path.Combine(temp, "kerlo-" + (user.Length > 0 ? user : "user"), FileName);
     }
 
     static string Check(string key)

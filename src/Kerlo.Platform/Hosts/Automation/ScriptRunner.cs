@@ -465,7 +465,7 @@ public sealed class ScriptRunner
         var keys = new ScriptContext(this);
         for (int i = 0; i <= 60; i++)
         {
-            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.rect.Equals(rect))) yield break;
+            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.visibleRect.Equals(rect))) yield break;
             if (i == 60) break;
             foreach (var step in keys.Keys("tab")) yield return step;
         }
@@ -510,7 +510,8 @@ public sealed class ScriptRunner
                 best = target;
             }
         }
-        rect = best >= 0 ? records[best].rect : default;
+        // A click goes to the middle of what shows of it.
+        rect = best >= 0 ? records[best].visibleRect : default;
         return best >= 0;
     }
 
@@ -587,7 +588,8 @@ public sealed class ScriptRunner
                 ["component"] = r.componentName,
                 ["kind"] = r.kind.DumpName(),
                 ["text"] = r.text,
-                ["x"] = Round(r.rect.x), ["y"] = Round(r.rect.y), ["w"] = Round(r.rect.width), ["h"] = Round(r.rect.height),
+                // Where it is on screen: inside a scroll view or a window, the part that shows.
+                ["x"] = Round(r.visibleRect.x), ["y"] = Round(r.visibleRect.y), ["w"] = Round(r.visibleRect.width), ["h"] = Round(r.visibleRect.height),
                 ["enabled"] = r.enabled,
                 ["depth"] = r.depth,
             };
