@@ -127,7 +127,22 @@ public sealed partial class Preferences : IDisposable
     public void OpenDefault()
     {
         string path = DefaultPath(out bool noHome);
-        if (noHome) _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+        if (noHome)
+        {
+            _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+            // A folder under the shared temporary folder is this user's alone.
+            string? dir = Path.GetDirectoryName(path);
+            if (!OperatingSystem.IsWindows() && dir != null && !Directory.Exists(dir))
+            {
+                try
+                {
+                    Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
         Open(path);
     }
 
