@@ -78,6 +78,15 @@ public sealed class SavedSlotUnitTests : IDisposable
         PreferenceStore.Save();
     }
 
+    /// <summary>A game of the initial position, saved by a copy that ended before the two copies of a test start.</summary>
+    void SavedBeforeBothStarted()
+    {
+        var first = Start();
+        using (first.Enter()) SaveSlot(Initial, 1, 6);
+        first.Dispose();
+        _copies.Remove(first);
+    }
+
     static readonly int[][] Initial = { new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 } };
     // Seats 1 and 2 have moved; 3 and 4 still stand as at the start.
     static readonly int[][] GameA = { new[] { 5, 0, 0, 0 }, new[] { 12, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 } };
@@ -98,11 +107,7 @@ public sealed class SavedSlotUnitTests : IDisposable
     [Fact]
     public void The_copy_that_saves_last_gives_the_whole_saved_game_and_settings_still_merge()
     {
-        // A game of the initial position was saved before both copies started.
-        var first = Start();
-        using (first.Enter()) SaveSlot(Initial, 1, 6);
-        first.Dispose();
-        _copies.Remove(first);
+        SavedBeforeBothStarted();
 
         var a = Start();
         var b = Start();
@@ -164,10 +169,7 @@ public sealed class SavedSlotUnitTests : IDisposable
     [Fact]
     public void A_game_saved_again_unchanged_still_wins_over_an_earlier_save_of_the_other_copy()
     {
-        var first = Start();
-        using (first.Enter()) SaveSlot(Initial, 1, 6);
-        first.Dispose();
-        _copies.Remove(first);
+        SavedBeforeBothStarted();
         var a = Start();
         var b = Start();
         using (a.Enter()) SaveSlot(GameA, 2, 3);
@@ -180,10 +182,7 @@ public sealed class SavedSlotUnitTests : IDisposable
     [Fact]
     public void A_copy_that_discarded_its_slot_before_the_other_saved_a_game_does_not_throw_that_game_away()
     {
-        var first = Start();
-        using (first.Enter()) SaveSlot(Initial, 1, 6);
-        first.Dispose();
-        _copies.Remove(first);
+        SavedBeforeBothStarted();
         var a = Start();
         var b = Start();
         // B starts a new game, which discards the slot (written at B's next save, as the game does it).
