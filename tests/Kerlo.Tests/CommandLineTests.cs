@@ -167,6 +167,34 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void NoHomeFolder_WarnsAndKeepsThePreferencesInTheUsersTemporaryFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string work = Path.Combine(_dir, "work"), temp = Path.Combine(_dir, "tmp");
+        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(temp);
+        var args = new[] { "--headless", "--no-ads", "--script", Script("set manager.sound false\nscene Menu\nwait 2\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.WorkingDirectory = work;
+            psi.Environment["HOME"] = "relative/home";
+            psi.Environment.Remove("XDG_CONFIG_HOME");
+            psi.Environment["TMPDIR"] = temp;
+            psi.Environment["USER"] = "ana";
+        }, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains(r.stderr.Split('\n'), l => l.StartsWith("warning: there is no home folder", StringComparison.Ordinal));
+        string prefs = Path.Combine(temp, "kerlo-ana", "prefs.json");
+        Assert.True(File.Exists(prefs), r.stderr);
+        Assert.Contains("\"sound\"", File.ReadAllText(prefs));
+        // Nothing lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(prefs)!));
+    }
+
+    [Fact]
     public void NoDisplay_OneKerloLineAndTheExitCodeTheReadmeGives()
     {
         if (!OperatingSystem.IsLinux()) return;

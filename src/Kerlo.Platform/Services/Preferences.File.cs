@@ -194,6 +194,7 @@ public sealed partial class Preferences
         _values.Clear();
         _changed.Clear();
         _claimed.Clear();
+        _stamps.Clear();
         _cleared = false;
         _dirty = false;
         _protectFile = false;
@@ -251,7 +252,8 @@ public sealed partial class Preferences
         }
         _lastSeen = bytes;
         var problems = new List<string>();
-        foreach (var (key, value) in Parse(bytes, problems)) _values[key] = value;
+        foreach (var (key, value) in Parse(bytes, problems))
+            if (!TakeStamp(key, value, _stamps)) _values[key] = value;
         if (problems.Count == 0 || _protectFile) return;
         if (!KeepOriginal(file, bytes, problems)) return;
         // Write the readable part back at once, so the damage is reported and kept aside only once.
@@ -340,18 +342,28 @@ public sealed partial class Preferences
         _log.WarnOnce($"preference file {_path} was changed outside this instance; its values are kept and this instance's changes merged in");
         var problems = new List<string>();
         var merged = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var (key, value) in Parse(disk, problems)) merged[key] = value;
+        var diskStamps = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (key, value) in Parse(disk, problems))
+            if (!TakeStamp(key, value, diskStamps)) merged[key] = value;
         if (problems.Count > 0 && !KeepOriginal(file, disk, problems)) return false;
         if (_cleared) merged.Clear();
+        var claimed = new List<Func<string, bool>>();
         foreach (var unit in _claimed)
         {
             var isMember = _units[unit];
+            claimed.Add(isMember);
+            // The unit this instance wrote wins whole unless the file's copy of it was written later.
+            if (diskStamps.TryGetValue(unit, out long theirs) && theirs > _stamps[unit]) continue;
             foreach (var key in merged.Keys.Where(isMember).ToList()) merged.Remove(key);
             foreach (var (key, value) in _values)
                 if (isMember(key)) merged[key] = value;
+            diskStamps[unit] = _stamps[unit];
         }
+        foreach (var (unit, stamp) in diskStamps) _stamps[unit] = stamp;
         foreach (var key in _changed)
         {
+            // Keys of a claimed unit came (or did not come) with their unit above.
+            if (claimed.Any(isMember => isMember(key))) continue;
             if (_values.TryGetValue(key, out var value)) merged[key] = value;
             else merged.Remove(key);
         }
@@ -502,7 +514,7 @@ public sealed partial class Preferences
         using (var w = new Utf8JsonWriter(ms, options))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in _values.Concat(Stamps()).OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
                 switch (value)
@@ -526,6 +538,19 @@ public sealed partial class Preferences
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    /// <summary>The units' stamps as the file keeps them: a string of UTC ticks under the unit's stamp key.</summary>
+    IEnumerable<KeyValuePair<string, object>> Stamps() =>
+        _stamps.Select(kv => new KeyValuePair<string, object>(StampPrefix + kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>True when the entry is a unit's stamp (taken into <paramref name="stamps"/>), not a value.</summary>
+    static bool TakeStamp(string key, object value, Dictionary<string, long> stamps)
+    {
+        if (!key.StartsWith(StampPrefix, StringComparison.Ordinal)) return false;
+        if (value is string s && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long ticks))
+            stamps[key[StampPrefix.Length..]] = ticks;
+        return true;
     }
 
     /// <summary>"NaN", "Infinity", "-Infinity" for the floats JSON numbers cannot hold, the number text otherwise.</summary>

@@ -48,12 +48,17 @@ public sealed partial class Preferences : IDisposable
     readonly Dictionary<string, Func<string, bool>> _units = new(StringComparer.Ordinal);
     /// <summary>Units this instance wrote since the last save: on a merge they replace the file's whole unit.</summary>
     readonly HashSet<string> _claimed = new(StringComparer.Ordinal);
+    /// <summary>When each unit was last written (UTC ticks), by this instance or, as the file says, another: of two
+    /// instances that both wrote a unit, the later write wins, whichever saves last.</summary>
+    readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
+    /// <summary>The file keeps each unit's stamp under this prefix and the unit's name; it is not a value.</summary>
+    internal const string StampPrefix = "~unit:";
 
     /// <summary>
     /// Makes the keys for which <paramref name="isMember"/> holds one unit (a saved game): when two instances share
-    /// the file, the one that last saved after setting or deleting any of its keys gives the whole unit, and an
-    /// instance that did not touch it never writes any of its keys. Setting a key of a unit claims the unit even when
-    /// the value does not change, since the whole unit is being written. Other keys keep merging one by one.
+    /// the file, the one that wrote any of its keys last gives the whole unit, and an instance that did not touch it
+    /// never writes any of its keys. Setting a key of a unit claims the unit even when the value does not change,
+    /// since the whole unit is being written. Other keys keep merging one by one.
     /// </summary>
     public void KeepTogether(string unit, Func<string, bool> isMember)
     {
@@ -69,6 +74,7 @@ public sealed partial class Preferences : IDisposable
         {
             if (!isMember(key)) continue;
             _claimed.Add(unit);
+            _stamps[unit] = Math.Max(DateTime.UtcNow.Ticks, _stamps.GetValueOrDefault(unit) + 1);
             _dirty = true;
         }
     }
@@ -121,7 +127,22 @@ public sealed partial class Preferences : IDisposable
     public void OpenDefault()
     {
         string path = DefaultPath(out bool noHome);
-        if (noHome) _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+        if (noHome)
+        {
+            _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+            // A folder under the shared temporary folder is this user's alone.
+            string? dir = Path.GetDirectoryName(path);
+            if (!OperatingSystem.IsWindows() && dir != null && !Directory.Exists(dir))
+            {
+                try
+                {
+                    Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
         Open(path);
     }
 

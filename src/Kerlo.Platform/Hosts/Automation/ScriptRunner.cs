@@ -220,15 +220,21 @@ public sealed class ScriptRunner
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var bytes = new byte[MaxScriptBytes + 1];
-            int n = 0, read;
-            while (n < bytes.Length && (read = fs.Read(bytes, n, bytes.Length - n)) > 0) n += read;
-            if (n > MaxScriptBytes)
+            using var bytes = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
             {
-                problem = $"is larger than {MaxScriptBytes} bytes";
-                return null;
+                // The file may grow while it is read: the limit holds for what is read, not for what it said.
+                if (bytes.Length + read > MaxScriptBytes)
+                {
+                    problem = $"is larger than {MaxScriptBytes} bytes";
+                    return null;
+                }
+                bytes.Write(buffer, 0, read);
             }
-            using var text = new StreamReader(new MemoryStream(bytes, 0, n), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            bytes.Position = 0;
+            using var text = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return text.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
