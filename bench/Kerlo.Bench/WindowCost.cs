@@ -189,8 +189,9 @@ public static class WindowCost
             }
             var p = l.Split(' ');
             if (p.Length < 3 || !double.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) continue;
-            // window_menu_fps -> window_menu_1280x720_fps
-            int cut = p[0].LastIndexOf('_');
+            // window_menu_fps -> window_menu_1280x720_fps, window_latency_max_frames -> window_latency_1280x720_max_frames
+            int first = p[0].IndexOf('_');
+            int cut = first < 0 ? -1 : p[0].IndexOf('_', first + 1);
             Put(figures, cut > 0 ? $"{p[0][..cut]}_{size}{p[0][cut..]}" : $"{p[0]}_{size}", v, p[2]);
         }
     }

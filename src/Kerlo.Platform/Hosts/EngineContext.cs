@@ -251,8 +251,7 @@ public sealed class EngineContext
     /// </summary>
     internal bool WantsNextFrame()
     {
-        if (application.frameRequested || queue.pendingCount > 0 || scenes.pendingScene != null) return true;
-        if (time.clock.Elapsed.TotalSeconds < application.framesUntil) return true;
+        if (application.frameRequested || application.quitRequested || queue.pendingCount > 0 || scenes.pendingScene != null) return true;
         var scene = scenes.activeScene;
         if (scene == null) return false;
         return scene.routines.Count > 0 || scene.hasPendingStarts || (scene.hasPhysics && scene.physics.anyAwake);

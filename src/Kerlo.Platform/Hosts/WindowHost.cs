@@ -174,7 +174,7 @@ public sealed class WindowHost
         var reason = MissingDisplayReason();
         if (reason != null)
         {
-            Console.Error.WriteLine("Kerlo: " + reason);
+            Console.Error.WriteLine("kerlo: " + reason);
             return ExitNoDisplay;
         }
 
@@ -186,10 +186,11 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             // Closing a window that never opened can crash; just leave.
-            Console.Error.WriteLine("Kerlo: could not open a window (OpenGL 3.3 is needed)");
+            Console.Error.WriteLine("kerlo: could not open a window (OpenGL 3.3 is needed)");
             return ExitNoWindow;
         }
         s_open = true;
+        DisplayLoss.Watch(c);
         framesRun = framesDrawn = 0;
         rendererName = GlInfo.Renderer() ?? "unknown";
         s_msaa = options.msaa;
@@ -204,10 +205,8 @@ public sealed class WindowHost
         if (options.audio) RaylibAudio.Open();
         OpenInputSources(options);
 
-        // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
-        s_signalled = false;
-        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // Ctrl+C, a polite kill and a logout end the program the orderly way too, as the close button does.
+        using var signals = QuitSignals.Listen();
         c.clipboardSetter = static text => Raylib.SetClipboardText(text);
         var renderer = new RaylibSceneRenderer { layered = !options.msaa };
         s_renderer = renderer;
@@ -216,6 +215,7 @@ public sealed class WindowHost
         var waiter = FrameWaiter.Open();
         s_waiter = waiter;
         c.queue.wake = waiter.Wake;
+        QuitSignals.wake = waiter.Wake;
         bool orderly = false;
         try
         {
@@ -228,7 +228,7 @@ public sealed class WindowHost
                 var driver = options.driver;
                 bool everyFrame = driver is { wantsEveryFrame: true };
                 bool slept = false;
-                if (!everyFrame && quiet >= QuietFramesBeforeSleep)
+                if (!everyFrame && quiet >= QuietFramesBeforeSleep && !c.application.quitRequested && !QuitSignals.received)
                 {
                     // Nothing moves: the window keeps showing the last frame until input, posted work or a signal.
                     _ = waiter.Wait(double.PositiveInfinity, watchWindow: true);
@@ -237,7 +237,12 @@ public sealed class WindowHost
                     slept = true;
                     quiet = 0;
                 }
-                if (Raylib.WindowShouldClose() || c.application.quitRequested || s_signalled) break;
+                if (Raylib.WindowShouldClose() || QuitSignals.received)
+                {
+                    c.application.closeRequested = true;
+                    break;
+                }
+                if (c.application.quitRequested) break;
                 int fps = options.maxFps ?? c.application.targetFrameRate;
                 ApplyFrameRate(fps);
                 if (options.pollDevices) Poll(input);
@@ -302,6 +307,7 @@ public sealed class WindowHost
         {
             s_inFrame = false;
             c.queue.wake = null;
+            QuitSignals.wake = null;
             s_waiter = null;
             waiter.Dispose();
             if (options.rememberWindow) StoreWindowPlace(c.preferences);
@@ -316,19 +322,11 @@ public sealed class WindowHost
             CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
             Fonts.ReleaseGpu();
+            DisplayLoss.Stop();
             Raylib.CloseWindow();
             s_open = false;
         }
         return 0;
-    }
-
-    static volatile bool s_signalled;
-
-    static void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        s_signalled = true;
-        s_waiter?.Wake();
     }
 
     /// <summary>The real time between frames, and how much of the frame-rate cap's period is left.</summary>
@@ -420,12 +418,12 @@ public sealed class WindowHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
             bool ok = Raylib.ExportImage(img, full);
-            if (!ok) Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}");
+            if (!ok) Console.Error.WriteLine($"kerlo: could not write the screenshot {path}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}: {e.Message}");
+            Console.Error.WriteLine($"kerlo: could not write the screenshot {path}: {e.Message}");
             return false;
         }
         finally

@@ -159,6 +159,11 @@ public static class Application
     public static bool quitRequested => S.quitRequested;
     public static bool isHeadless => S.isHeadless;
 
+    /// <summary>The program ends because the player or the system asked it to: the window's close button or
+    /// Alt+F4, a signal (Ctrl+C, a kill, a logout), the display going away. Not set when the game itself quits or a
+    /// script ends.</summary>
+    public static bool closeRequested => S.closeRequested;
+
     public static void Quit() => S.quitRequested = true;
 
     /// <summary>
@@ -172,24 +177,32 @@ public static class Application
         if (c != null) c.application.frameRequested = true;
     }
 
-    /// <summary>Keeps frames coming for this many seconds of real time (a message shown for a while, a fade).</summary>
-    public static void RequestFramesFor(float seconds)
+    /// <summary>Why the program must end (one line for standard error), or null; set by <see cref="Fail"/>.</summary>
+    public static string? failure => S.failure;
+
+    /// <summary>The exit code that goes with <see cref="failure"/>.</summary>
+    public static int failureExitCode => S.failureExitCode;
+
+    /// <summary>Ends the program the orderly way (preferences saved) with this one line and exit code, as a bad
+    /// command line would at start. The first failure counts.</summary>
+    public static void Fail(string line, int exitCode)
     {
-        var c = EngineContext.CurrentOrNull;
-        if (c == null || !(seconds > 0)) return;
-        double until = c.time.clock.Elapsed.TotalSeconds + Math.Min(seconds, 3600);
-        if (until > c.application.framesUntil) c.application.framesUntil = until;
+        var s = S;
+        if (s.failure != null) return;
+        s.failure = line;
+        s.failureExitCode = exitCode;
+        s.quitRequested = true;
     }
 }
 
 internal sealed class ApplicationState
 {
     public int targetFrameRate = 60;
-    public bool isQuitting, quitRequested, isHeadless;
+    public bool isQuitting, quitRequested, isHeadless, closeRequested;
     /// <summary>Something asked for the next frame during this one.</summary>
     public bool frameRequested;
-    /// <summary>Frames are wanted until this point of the context's clock (seconds).</summary>
-    public double framesUntil;
     /// <summary>Frames drawn: every frame headless; in the window, the frames that showed something new.</summary>
     public int framesDrawn;
+    public string? failure;
+    public int failureExitCode;
 }
