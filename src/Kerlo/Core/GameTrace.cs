@@ -105,6 +105,7 @@ public static class MoveSources
 public sealed class GameTraceWriter : IDisposable
 {
     TextWriter? _writer;
+    string? _path;
     readonly MemoryStream _buffer = new();
     readonly Utf8JsonWriter _json;
 
@@ -119,6 +120,7 @@ public sealed class GameTraceWriter : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         Open(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+        _path = path;
     }
 
     /// <summary><see cref="Open(string)"/>; false with a one-line reason when the file cannot be written.</summary>
@@ -147,6 +149,7 @@ public sealed class GameTraceWriter : IDisposable
     {
         Close();
         _writer = writer;
+        _path = null;
     }
 
     public void Close()
@@ -173,7 +176,7 @@ public sealed class GameTraceWriter : IDisposable
         return _json;
     }
 
-    // A failing disk closes the trace, once.
+    // A trace that lost an event is no record of the game: the program ends, as an unwritable trace at start does.
     void EndLine()
     {
         _json.WriteEndObject();
@@ -185,8 +188,8 @@ public sealed class GameTraceWriter : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            Log.WarnOnce("game trace closed: " + e.Message);
             _writer = null;
+            Application.Fail($"kerlo: --trace cannot write {_path ?? "the trace"}: {e.Message}", 2);
         }
     }
 

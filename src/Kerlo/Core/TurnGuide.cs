@@ -32,8 +32,12 @@ public sealed class TurnGuide : Component
     /// <summary>Half the side of the board's plate with its rim in world units (the radius of a round one); the
     /// caption keeps off that square.</summary>
     public float plateExtent;
+    /// <summary>The star's round plate: its names sit on the rim by design, and a long one grows inwards.</summary>
+    public bool roundPlate;
 
     float[] _labelSizes = Array.Empty<float>();
+    Vector3[] _labelHomes = Array.Empty<Vector3>();
+    string?[] _fittedText = Array.Empty<string?>();
     Material? _dieMaterial;
     Color _dieColor = Color.white;
     Table? _listening;
@@ -47,6 +51,8 @@ public sealed class TurnGuide : Component
         var gc = Gc;
         if (gc == null) return;
         _labelSizes = gc.playerNameText.Select(t => t?.characterSize ?? 0).ToArray();
+        _labelHomes = gc.playerNameText.Select(t => t?.transform.position ?? Vector3.Zero).ToArray();
+        _fittedText = new string?[_labelSizes.Length];
         _dieMaterial = gc.dice?.GetComponent<MeshRenderer>()?.material;
         if (_dieMaterial != null) _dieColor = _dieMaterial.color;
         Listen(gc.table);
@@ -80,6 +86,7 @@ public sealed class TurnGuide : Component
     {
         var gc = Gc;
         if (gc == null) return;
+        FitNames(gc);
         if (!Playing)
         {
             Restore();
@@ -92,6 +99,37 @@ public sealed class TurnGuide : Component
             var c = waiting ? s_dimmed : _dieColor;
             if (!_dieMaterial.color.Equals(c)) _dieMaterial.color = c;
         }
+    }
+
+    // A long name ("Computer 2") moves in towards the board's middle until it stays inside the plate's edge even
+    // at its largest glow; on the star it keeps no further out than the seat's default name does.
+    void FitNames(GameController gc)
+    {
+        for (int p = 1; p <= gc.playerNameText.Length && p <= _labelSizes.Length; p++)
+        {
+            var t = gc.playerNameText[p - 1];
+            if (t == null || t.text == _fittedText[p - 1]) continue;
+            _fittedText[p - 1] = t.text;
+            var home = _labelHomes[p - 1];
+            float size = _labelSizes[p - 1] * GLOW_MAX * MathF.Abs(t.transform.lossyScale.Y);
+            float half = WorldWidth(t.text, size) / 2;
+            float outer = MathF.Abs(home.X) + half;
+            float limit = roundPlate
+                ? MathF.Abs(home.X) + WorldWidth(StartScreenDefaultName(p), size) / 2
+                : plateExtent - 0.12f - 0.1f;
+            float inward = Math.Clamp(outer - limit, 0f, 1.5f);
+            t.transform.position = home with { X = home.X - MathF.Sign(home.X) * inward };
+        }
+    }
+
+    static string StartScreenDefaultName(int player) => "Player " + player.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Width in world units of a bold label of this line height.</summary>
+    public static float WorldWidth(string text, float lineHeight)
+    {
+        var measure = t_measure ??= new GuiStyle { name = "measure", fontStyle = FontStyle.Bold, wordWrap = false };
+        measure.fontSize = 100;
+        return measure.CalcSize(text).X / 100f * lineHeight;
     }
 
     void HighlightSeat(GameController gc)

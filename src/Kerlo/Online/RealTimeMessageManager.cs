@@ -290,6 +290,9 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     public void ReadyPressed() => Ready(null);
 
+    public bool IsComputerSeat(int player) =>
+        Session is { } s && player >= 1 && player <= s.seats.Length && s.seats[player - 1] is { Kind: SeatKind.Computer, Departed: false };
+
     public void Ready(Action<Reply>? done)
     {
         var s = Session;
