@@ -195,6 +195,54 @@ public class DesktopPlayTests
         Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == GuiKind.Label);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1366, 768)]
+    public void Results_ButtonCaptions_KeepAMarginInsideTheirButtons(int width, int height)
+    {
+        var g = new RealGame(BoardKind.Short4, width: width, height: height).Start("hcc-");
+        FinishSeatOne(g);
+        g.host.Frame();
+        var back = Gui.lastFrame.Single(r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == GuiKind.Button);
+        var skin = g.Get<FinishedScreen>().skin!;
+        var style = new GuiStyle(skin.button) { fontSize = FinishedScreen.CaptionFont(skin.button, back.rect.width - 2 * Ui.Gu.Dim(30)) };
+        float words = style.CalcSize(FinishedScreen.BACK_TO_MENU).X - style.padding.horizontal;
+        Assert.True(back.rect.width - words >= 2 * Ui.Gu.Dim(30), $"\"Back to menu\" is {words} px wide in a button of {back.rect.width}");
+        Assert.True(style.fontSize <= skin.button.fontSize);
+    }
+
+    /// <summary>A ten-letter name stays inside the square plate's edge, even at its largest glow; on the star it
+    /// reaches no further out than the seat's default name.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4)]
+    [InlineData(BoardKind.Short4)]
+    [InlineData(BoardKind.Normal6)]
+    public void LongNames_StayInsideTheBoardsEdge(BoardKind kind)
+    {
+        var geo = BoardGeometry.For(kind);
+        var g = new RealGame(kind).Start(new string('h', geo.seats));
+        for (int p = 1; p <= geo.seats; p++) g.gc.SetPlayerName(p, "Computer " + p);
+        g.host.Frame();
+        for (int p = 1; p <= geo.seats; p++)
+        {
+            var t = g.gc.playerNameText[p - 1];
+            float size = geo.labelSize * TurnGuide.GLOW_MAX;
+            float outer = MathF.Abs(t.transform.position.X) + TurnGuide.WorldWidth(t.text, size) / 2;
+            float limit = geo.roundPlate
+                ? MathF.Abs(geo.labels[p - 1].X) + TurnGuide.WorldWidth("Player " + p, size) / 2 + 1e-3f
+                : geo.plateSize;
+            Assert.True(outer <= limit, $"seat {p}: \"{t.text}\" reaches {outer}, the edge is {limit}");
+            // It moves only across, towards the middle.
+            Assert.Equal(geo.labels[p - 1].Z, t.transform.position.Z, 3);
+            Assert.True(MathF.Abs(t.transform.position.X) <= MathF.Abs(geo.labels[p - 1].X) + 1e-3f);
+        }
+        // A short name goes back to its place.
+        g.gc.SetPlayerName(1, "Al");
+        g.host.Frame();
+        Assert.Equal(geo.labels[0].X, g.gc.playerNameText[0].transform.position.X, 3);
+    }
+
     /// <summary>One panel holds the title, every seat's row and both buttons, on the screen and above the banner,
     /// up to six seats; the finish message does not cover it.</summary>
     [Theory]

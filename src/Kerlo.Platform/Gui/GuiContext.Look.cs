@@ -113,6 +113,7 @@ internal sealed partial class GuiContext
             case GuiLook.TextField: LookTextField(r, hover, focused); break;
             case GuiLook.Box: LookBox(r); break;
             case GuiLook.Window: LookWindow(r); break;
+            case GuiLook.Card: LookCard(r); break;
         }
     }
 
@@ -174,6 +175,13 @@ internal sealed partial class GuiContext
         float radius = MathF.Min(MathF.Min(r.width, r.height) * 0.12f, 14f);
         AddRounded(r, radius, Tint(new Color(0.12f, 0.08f, 0.05f, 0.62f)), Tint(new Color(0.08f, 0.05f, 0.03f, 0.72f)));
         AddStroke(r, radius, EdgeWidth(r, 60f), Tint(new Color(1f, 0.9f, 0.7f, 0.35f)));
+    }
+
+    void LookCard(Rect r)
+    {
+        float radius = MathF.Min(MathF.Min(r.width, r.height) * 0.12f, 16f);
+        AddRounded(r, radius, Tint(Color.white), Tint(new Color(0.93f, 0.93f, 0.93f, 1f)));
+        AddStroke(r, radius, EdgeWidth(r, 80f), Tint(new Color(0.25f, 0.16f, 0.08f, 0.45f)));
     }
 
     void LookWindow(Rect r)

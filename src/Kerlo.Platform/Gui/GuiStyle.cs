@@ -4,8 +4,8 @@ namespace Kerlo.Platform;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
-/// <summary>Which built-in background a style draws when it has no background picture.</summary>
-public enum GuiLook { None, Button, Toggle, TextField, Box, Window }
+/// <summary>Which built-in background a style draws when it has no background picture (a card: a soft panel in the GUI colour).</summary>
+public enum GuiLook { None, Button, Toggle, TextField, Box, Window, Card }
 
 /// <summary>The look of a style in one state (normal, hovered, pressed, switched on).</summary>
 public sealed class GuiStyleState

@@ -14,6 +14,7 @@ public static class DesktopPlay
         var guide = host.AddComponent<TurnGuide>();
         // The plate's dark edge, as the board picture draws it.
         guide.plateExtent = b.geometry.plateSize + 0.12f;
+        guide.roundPlate = b.geometry.roundPlate;
 
         var ring = new SceneObject("Landing");
         var r = ring.AddComponent<MeshRenderer>();

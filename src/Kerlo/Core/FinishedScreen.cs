@@ -119,10 +119,30 @@ public sealed class FinishedScreen : Component
         Gui.Label(l.title, TITLE);
         if (gc != null) DrawResults(gc, results, l);
 
-        if (Gui.Button(l.back, BACK_TO_MENU))
-            GameManager.Instance.QuitToMenu();
-        if (gc != null && Gui.Button(l.again, PLAY_AGAIN))
-            Rematch.Start(gc);
+        // The skin's button font, smaller where "Back to menu" would touch its button's edges.
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = CaptionFont(button, l.back.width - 2 * Gu.Dim(30));
+        bool back = Gui.Button(l.back, BACK_TO_MENU);
+        bool again = gc != null && Gui.Button(l.again, PLAY_AGAIN);
+        button.fontSize = font;
+        if (back) GameManager.Instance.QuitToMenu();
+        if (again) Rematch.Start(gc!);
+    }
+
+    /// <summary>The style's font size, or the largest smaller one at which both captions fit <paramref name="room"/>.</summary>
+    public static int CaptionFont(GuiStyle style, float room)
+    {
+        int size = style.fontSize, was = size;
+        while (size > 8)
+        {
+            style.fontSize = size;
+            if (style.CalcSize(BACK_TO_MENU).X - style.padding.horizontal <= room &&
+                style.CalcSize(PLAY_AGAIN).X - style.padding.horizontal <= room) break;
+            size--;
+        }
+        style.fontSize = was;
+        return size;
     }
 
     /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band

@@ -184,7 +184,7 @@ public sealed partial class GameController
         label.alignment = TextAnchor.UpperCenter;
         Gui.depth = 1;
         Gui.Label(new Rect(d20, d64 + d20 / 2, d128, 100), Strings.BACK);
-        if (Gui.Button(new Rect(d20, d20, d128, d64 + d20 / 2 + Gu.Dim(40)), "", s_invisibleButton)) OnBackButton();
+        if (Gui.Button(BackButtonRect(), "", s_invisibleButton)) OnBackButton();
 
         Gui.depth = 2;
         var quit = QuitOverlay;
@@ -197,8 +197,22 @@ public sealed partial class GameController
         }
     }
 
-    public bool DrawSettingsButton() =>
-        Gu.Button(Screen.width - Gu.Dim(260) - Gu.Dim(20) / 2, Gu.Dim(20) / 2, Gu.Dim(260), Gu.Dim(130), Gu.Dim(45), "Settings");
+    public bool DrawSettingsButton()
+    {
+        var r = SettingsButtonRect();
+        return Gu.Button((int)r.x, (int)r.y, (int)r.width, (int)r.height, Gu.Dim(45), "Settings");
+    }
+
+    /// <summary>The back arrow with its label: the invisible button over both.</summary>
+    public static Rect BackButtonRect()
+    {
+        int d20 = Gu.Dim(20);
+        return new Rect(d20, d20, Gu.Dim(128), Gu.Dim(64) + d20 / 2 + Gu.Dim(40));
+    }
+
+    /// <summary>The settings button in the top-right corner.</summary>
+    public static Rect SettingsButtonRect() =>
+        new(Screen.width - Gu.Dim(260) - Gu.Dim(20) / 2, Gu.Dim(20) / 2, Gu.Dim(260), Gu.Dim(130));
 
     /// <summary>Screen point (bottom-left origin) of the seat's "GUIPos".</summary>
     public Vector2 GetGUIPosition(int player)
