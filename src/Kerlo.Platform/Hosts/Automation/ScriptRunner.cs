@@ -624,7 +624,7 @@ public sealed class ScriptRunner
             };
             if (r.value.HasValue) o["value"] = r.value.Value;
             if (r.focused) o["focus"] = true;
-            gui.Add(o);
+            gui.Add((JsonNode)o);
         }
         root["gui"] = gui;
         _extension?.AddDumpSections(root);
