@@ -66,6 +66,8 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         var s = Session;
         var gc = _gc;
         if (s == null || gc == null || gc.players.Length == 0) return;
+        // The room's events come from the network at any moment, and its timers run here.
+        Application.RequestFrame();
         s.Pump();
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
