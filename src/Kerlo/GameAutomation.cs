@@ -95,6 +95,16 @@ public sealed class GameAutomation : IAutomationExtension
             }
         }
         dump["figures"] = figures;
+        if (gc.GetComponent<Toast>() is { } toast)
+        {
+            var box = toast.BoxRect();
+            dump["toast"] = new JsonObject
+            {
+                ["active"] = toast.Active,
+                ["text"] = toast.mText,
+                ["rect"] = new JsonArray(Round(box.x), Round(box.y), Round(box.width), Round(box.height)),
+            };
+        }
         if (gc.dice != null)
         {
             var r = gc.dice.GetComponent<MeshRenderer>();
@@ -228,6 +238,14 @@ public sealed class GameAutomation : IAutomationExtension
                 // As the player would press "Close": a screenshot after a game's end shows the game, not the advert.
                 AdOverlay.CloseInterstitial();
                 return new[] { true };
+            case "show-toast":
+            {
+                // A message as the game shows one (for screenshots of where messages stand).
+                var gc = Controller() ?? throw new InvalidOperationException("show-toast needs a game");
+                if (args.Count < 1) throw new FormatException("show-toast needs a text");
+                gc.ShowToast(args[0], args.Count > 1 && args[1] == "long" ? Toast.DURATION_LONG : Toast.DURATION_SHORT);
+                return new[] { true };
+            }
             case "click-figure":
                 if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
                     throw new FormatException("click-figure needs a seat and a figure number");

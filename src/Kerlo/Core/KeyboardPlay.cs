@@ -15,6 +15,9 @@ public sealed class KeyboardPlay : Component
 
     bool _keyboardUsed;
 
+    /// <summary>The last thing the player pressed was a key of the game (not a mouse button or a touch).</summary>
+    public bool keyboardLast { get; private set; }
+
     GameController? Gc => gameController ??= GetComponent<GameController>();
     FigurePicker? Picker => picker ??= GetComponent<FigurePicker>();
 
@@ -27,13 +30,21 @@ public sealed class KeyboardPlay : Component
 
     public override void Update()
     {
+        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) keyboardLast = false;
         var gc = Gc;
         if (gc == null || !gc.enabled || GameManager.Instance.State != GameManager.GameState.Playing || Overlay()) return;
         Gui.keysTakenByGame = true;
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         bool go = Input.GetKeyDown(KeyCode.Space) || (Input.GetKeyDown(KeyCode.Return) && !alt);
+        bool number = false;
+        for (int n = 1; n <= 4; n++) number |= Input.GetKeyDown(KeyCode.Alpha0 + n);
         if (go || Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) ||
-            Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow)) _keyboardUsed = true;
+            Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow))
+        {
+            _keyboardUsed = true;
+            keyboardLast = true;
+        }
+        if (number) keyboardLast = true;
         if (gc.rollEnabled)
         {
             if (go) gc.RollDice();
