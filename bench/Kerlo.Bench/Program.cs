@@ -1,7 +1,8 @@
 namespace Kerlo.Bench;
 
 /// <summary>Benchmarks; each prints "name value unit" lines. Run all headless ones, or name some: engine ...
-/// The window ones run alone: <c>window [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>startup [--runs N]</c>.</summary>
+/// The window ones run alone: <c>window [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>startup [--runs N]</c>,
+/// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action> s_benches = new()
@@ -31,6 +32,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "resize") return ResizeBench.Run(args[1..]);
         if (args.Length > 1 && args[0] == "rules-tune") return RulesBench.Tune(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {

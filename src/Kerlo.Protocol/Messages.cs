@@ -24,6 +24,8 @@ public enum ErrorCode
     TooManyRooms,
     RateLimited,
     Busy,
+    /// <summary>Not while waiting for a quick match, or no quick match to cancel.</summary>
+    NotWaiting,
 }
 
 /// <summary>The three boards, numbered as the game numbers them.</summary>
@@ -62,6 +64,10 @@ public enum EventKind
     Departed = 4,
     /// <summary>The game is over (<see cref="RoomEvent.Reason"/>).</summary>
     Ended = 5,
+    /// <summary>The turn clock changed between plays: paused for a dropped seat, running again, a seat back from away.</summary>
+    Clock = 6,
+    /// <summary>After the end: who wants to play again (<see cref="RoomEvent.Rematch"/>).</summary>
+    RematchVotes = 7,
 }
 
 public enum EndReason
@@ -100,7 +106,7 @@ public sealed class RoomReply : Reply
     public static new RoomReply Refused(ErrorCode error, string message) => new() { Error = error, Message = message };
 }
 
-public sealed class SeatInfo
+public sealed partial class SeatInfo
 {
     /// <summary>Player number, 1 to the board's seats.</summary>
     public int Seat { get; set; }
@@ -115,7 +121,7 @@ public sealed class SeatInfo
     public bool Creator { get; set; }
 }
 
-public sealed class RoomSnapshot
+public sealed partial class RoomSnapshot
 {
     public string Code { get; set; } = "";
     public Board Board { get; set; }
@@ -137,7 +143,7 @@ public sealed class RoomSnapshot
 }
 
 /// <summary>One event of a room. Events are numbered from 1 without gaps; a client applies them in order.</summary>
-public sealed class RoomEvent
+public sealed partial class RoomEvent
 {
     public long Seq { get; set; }
     public EventKind Kind { get; set; }

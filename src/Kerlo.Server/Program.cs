@@ -16,15 +16,47 @@ public static class ServerApp
 
     public static async Task<int> Main(string[] args)
     {
-        var app = Build(args);
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine("kerlo-server " + ProductVersion.Current);
+            return 0;
+        }
+        var app = TryBuild(args, out var error);
+        if (app == null)
+        {
+            Console.Error.WriteLine("kerlo-server: " + error);
+            return 2;
+        }
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary><see cref="Build"/>, or null with one line of error when the configuration file cannot be read.</summary>
+    public static WebApplication? TryBuild(string[] args, out string? error)
+    {
+        error = null;
+        try
+        {
+            return Build(args);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            error = "cannot read the configuration: " + e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
     }
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        // --config FILE (the package's /etc/kerlo/server.json): its settings lie under the environment and the command line.
+        if (builder.Configuration["config"] is { Length: > 0 } file)
+        {
+            builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
+            builder.Configuration.AddEnvironmentVariables();
+            builder.Configuration.AddCommandLine(args);
+        }
+        builder.WebHost.UseUrls(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<RoomOptions>(builder.Configuration.GetSection(RoomOptions.Section));
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomOptions>>().Value);
@@ -82,6 +114,7 @@ public static class ServerApp
             return Results.Json(new
             {
                 status = "ok",
+                version = ProductVersion.Current,
                 store = rooms.Store.Kind,
                 rooms = count,
                 process = id.Id,

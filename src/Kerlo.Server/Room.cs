@@ -35,7 +35,7 @@ public sealed class Seat
 /// everything first and change the room only when the request is allowed; the events they raise are
 /// numbered and sent to every member once the change is stored.
 /// </summary>
-public sealed class Room
+public sealed partial class Room
 {
     public string Code { get; set; } = "";
     public Board Board { get; set; }
@@ -147,6 +147,7 @@ public sealed class Room
         m.DisconnectedAt = 0;
         EmptySince = 0;
         if (!was && m.Seat != 0 && Phase == RoomPhase.Setup) SeatsChanged();
+        if (!was) ClockBack(m, now);
     }
 
     public void Disconnect(Member m, long now)
@@ -156,6 +157,7 @@ public sealed class Room
         m.ConnectionId = null;
         m.DisconnectedAt = now;
         if (m.Seat != 0 && Phase == RoomPhase.Setup) SeatsChanged();
+        ClockDropped(m, now);
         UpdateEmpty(now);
     }
 
@@ -342,6 +344,7 @@ public sealed class Room
         Phase = RoomPhase.Playing;
         Match = new MatchLog { Playing = playing, Computer = computer };
         live = ServerMatch.Start(Board, playing);
+        StartClock(options);
         var e = Raise(EventKind.Started, now);
         e.Seats = SeatInfos();
         AfterPlay(e, now, options, 0);
@@ -363,6 +366,7 @@ public sealed class Room
         if (Phase != RoomPhase.Playing) { why = Phase == RoomPhase.Setup ? "the game has not begun" : "the game is over"; error = ErrorCode.WrongPhase; return false; }
         if (m.Seat == 0) { why = "you hold no seat"; error = ErrorCode.NoSeat; return false; }
         if (LiveMatch().Current != m.Seat) { why = "it is the turn of seat " + LiveMatch().Current; error = ErrorCode.NotYourTurn; return false; }
+        if (ServerPlaysHuman(m.Seat)) { why = "the computer plays this turn for you"; error = ErrorCode.NotYourTurn; return false; }
         return true;
     }
 
@@ -370,6 +374,7 @@ public sealed class Room
     {
         if (!SeatIsPlayed(m, out var error, out why)) return error;
         if (!LiveMatch().AwaitingThrow) { why = "the die has been thrown; move a figure"; return ErrorCode.WrongPhase; }
+        Clock?.Acted(m.Seat);
         DoThrow(now, options);
         return ErrorCode.None;
     }
@@ -380,6 +385,7 @@ public sealed class Room
         var match = LiveMatch();
         if (!match.AwaitingMove) { why = "throw the die first"; return ErrorCode.WrongPhase; }
         if (!match.IsLegal(figure)) { why = "figure " + figure + " may not move " + match.Number; return ErrorCode.IllegalMove; }
+        Clock?.Acted(m.Seat);
         DoMove(figure, now, options);
         return ErrorCode.None;
     }
@@ -396,6 +402,7 @@ public sealed class Room
         e.Seat = seat;
         e.Number = number;
         e.Next = passes;
+        e.Auto = ServerPlaysHuman(seat);
         AfterPlay(e, now, options, 0);
     }
 
@@ -411,6 +418,7 @@ public sealed class Room
         e.Figure = figure;
         e.Number = number;
         e.Next = passes;
+        e.Auto = ServerPlaysHuman(seat);
         AfterPlay(e, now, options, steps);
     }
 
@@ -420,21 +428,23 @@ public sealed class Room
         if (s.Departed) return;
         s.Departed = true;
         var match = LiveMatch();
+        int before = match.Current;
         match.Depart(seat);
         Match!.Actions.Add(MatchLog.DepartAction(seat));
         var e = Raise(EventKind.Departed, now);
         e.Seat = seat;
         // The turn of a departed seat may have gone to the computer.
-        AfterPlay(e, now, options, 0);
+        AfterPlay(e, now, options, 0, fresh: before != match.Current);
     }
 
     /// <summary>Fills the match part of a play event, ends the game when it is decided, and times the computer.</summary>
-    void AfterPlay(RoomEvent e, long now, RoomOptions options, int steps)
+    void AfterPlay(RoomEvent e, long now, RoomOptions options, int steps, bool fresh = true)
     {
         var match = LiveMatch();
         e.Figures = match.Figures();
         e.Current = match.Over ? 0 : match.Current;
         e.MustMove = match.AwaitingMove;
+        ClockAfterPlay(e, match, now, fresh);
         if (match.Over)
         {
             Phase = RoomPhase.Ended;
@@ -444,7 +454,7 @@ public sealed class Room
             end.Figures = e.Figures;
             return;
         }
-        if (IsComputer(match.Current))
+        if (PlayedByComputer(match.Current))
         {
             ComputerDueAt = now + options.ComputerDelayMs + (long)steps * options.ComputerStepMs;
         }
@@ -465,7 +475,8 @@ public sealed class Room
             if (!m.Connected && m.DisconnectedAt != 0 && now - m.DisconnectedAt >= options.ReconnectMs)
                 Remove(m, now);
         }
-        if (Phase == RoomPhase.Playing && ComputerDueAt != 0 && now >= ComputerDueAt)
+        bool timedOut = ClockTick(now, options);
+        if (!timedOut && Phase == RoomPhase.Playing && ComputerDueAt != 0 && now >= ComputerDueAt)
         {
             var match = LiveMatch();
             if (match.AwaitingThrow) DoThrow(now, options);
@@ -482,6 +493,7 @@ public sealed class Room
         long due = long.MaxValue;
         void Take(long t) { if (t > 0 && t < due) due = t; }
         Take(ComputerDueAt);
+        if (Phase == RoomPhase.Playing && Clock is { Paused: false }) Take(Clock.DeadlineAt);
         bool anyConnected = false;
         foreach (var m in Members)
         {
@@ -499,7 +511,7 @@ public sealed class Room
 
     RoomEvent Raise(EventKind kind, long now)
     {
-        var e = new RoomEvent { Seq = ++Seq, Kind = kind, Time = now };
+        var e = new RoomEvent { Seq = ++Seq, Kind = kind, Time = now, TurnSeconds = TurnSecondsNow(options) };
         pending.Add(e);
         return e;
     }
@@ -531,6 +543,7 @@ public sealed class Room
                 Departed = s.Departed,
                 Creator = holder != null && holder.Id == CreatorId,
             };
+            FillSeatClock(list[p - 1]);
         }
         return list;
     }
@@ -548,6 +561,7 @@ public sealed class Room
             YouCreated = asking != null && asking.Id == CreatorId,
             LastSeq = Seq,
         };
+        FillSnapshotClock(snap, now != 0 ? now : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         if (Match != null)
         {
             var match = LiveMatch();

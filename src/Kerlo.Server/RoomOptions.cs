@@ -22,6 +22,9 @@ public sealed class RoomOptions
     /// <summary>Rooms this server keeps at most; creating more is refused as busy.</summary>
     public int MaxRooms { get; set; } = 20000;
 
+    /// <summary>Turn time in seconds of rooms whose creator chose none (0 off).</summary>
+    public double TurnSeconds { get; set; } = TurnTimes.Default;
+
     public long ReconnectMs => (long)(ReconnectSeconds * 1000);
     public long EmptyRoomMs => (long)(EmptyRoomMinutes * 60_000);
 }

@@ -8,7 +8,7 @@ namespace Kerlo.Server;
 /// (<see cref="Room"/>), which checks every request. Requests are limited per connection by
 /// <see cref="HubGuard"/>.
 /// </summary>
-public sealed class RoomsHub(RoomService rooms, ServerMetrics metrics) : Hub
+public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics) : Hub
 {
     const string CodeItem = "code", MemberItem = "member", CreatedItem = "created";
 

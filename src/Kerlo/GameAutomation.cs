@@ -25,6 +25,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["automaticDiceRoll"] = gm.AutomaticDiceRoll,
             ["automaticFigureMove"] = gm.AutomaticFigureMove,
             ["strongAI"] = gm.StrongAI,
+            ["colorblind_aid"] = gm.ColorblindAid,
             ["loadGame"] = gm.LoadGame,
             ["bannerVisible"] = gm.BannerVisible,
             ["bannerHeight"] = Math.Round(gm.BannerHeight(), 2),
@@ -152,6 +153,7 @@ public sealed class GameAutomation : IAutomationExtension
             case "manager.automaticDiceRoll": gm.AutomaticDiceRoll = Bool(value, ref why); return true;
             case "manager.automaticFigureMove": gm.AutomaticFigureMove = Bool(value, ref why); return true;
             case "manager.strongAI": gm.StrongAI = Bool(value, ref why); return true;
+            case "manager.colorblind_aid": gm.ColorblindAid = Bool(value, ref why); return true;
             case "controller.playingPlayers":
             case "controller.AIPlayers":
             case "controller.names":

@@ -131,8 +131,10 @@ public class ScriptRunnerTests
         var host = Fresh();
         var dump = Path.Combine(Path.GetTempPath(), "kerlo-dump-" + Guid.NewGuid() + ".json");
         PreferenceStore.SetFloat("nan", float.NaN);
-        // 1e39 does not fit a float: it is stored as infinity.
-        var runner = new ScriptRunner(host, $"set prefs.big 1e39\nset prefs.small -1e39\ndump {dump}\nwait-until prefs.nan \"NaN\" 1");
+        // A script cannot store them (a number beyond the float range fails its line); the game's own code can.
+        PreferenceStore.SetFloat("big", float.PositiveInfinity);
+        PreferenceStore.SetFloat("small", float.NegativeInfinity);
+        var runner = new ScriptRunner(host, $"dump {dump}\nwait-until prefs.nan \"NaN\" 1");
         Assert.Null(host.RunScript(runner));
         var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!;
         Assert.Equal("NaN", (string?)prefs["nan"]);

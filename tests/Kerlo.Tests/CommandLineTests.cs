@@ -64,8 +64,38 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null"));
     }
 
+    // A script that is no regular file would read until memory runs out (/dev/zero) or wait for ever (a FIFO).
+    [Theory]
+    [InlineData("/dev/zero", "kerlo: --script /dev/zero is a device, not a regular file")]
+    [InlineData("/dev/urandom", "kerlo: --script /dev/urandom is a device, not a regular file")]
+    [InlineData("{fifo}", "kerlo: --script {fifo} is a FIFO, not a regular file")]
+    [InlineData("{dir}", "kerlo: --script {dir} is a folder, not a regular file")]
+    [InlineData("{big}", "kerlo: --script {big} is larger than 4194304 bytes")]
+    [InlineData("{dir}/none.txt", "kerlo: --script {dir}/none.txt does not exist")]
+    public void BadScriptFile_OneLineAndExit2(string script, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = Path.Combine(_dir, "fifo");
+        MakeFifo(fifo);
+        string big = Path.Combine(_dir, "big.txt");
+        using (var f = File.Create(big)) f.SetLength(ScriptRunner.MaxScriptBytes + 1);
+        string Fill(string s) => s.Replace("{dir}", _dir).Replace("{fifo}", fifo).Replace("{big}", big);
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Fill(script) };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 2, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Equal(Fill(expected), OneLine(r));
+    }
+
     [Theory]
     [InlineData("dump {dir}", 1, "it is a folder")]
+    [InlineData("wait 1e9s", 1, "cannot wait 1e9 s: at most 86400 s")]
+    [InlineData("wait 2147483647", 1, "at most 5184000")]
+    [InlineData("wait 2\ndrag 0 0 10 10 2147483647", 2, "a drag takes at most 5184000 frames")]
+    [InlineData("wait-until manager.state \"Playing\" 1e30", 1, "at most 86400 s")]
+    [InlineData("set prefs.x 1e400", 1, "1e400 is not a finite float")]
+    [InlineData("set prefs.x -1e39", 1, "-1e39 is not a finite float")]
     [InlineData("wait 2\nclick 99999 -500", 2, "x 99999 is off the screen")]
     [InlineData("click NaN Infinity", 1, "'NaN' is not a finite number")]
     [InlineData("wait -5", 1, "cannot wait -5 frames")]
@@ -82,6 +112,77 @@ public sealed class CommandLineTests : IDisposable
         var error = OneLine(r);
         Assert.StartsWith($"script line {line} failed: ", error);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void TraceThatCannotBeWrittenDuringTheGame_EndsTheProgramWithOneLineAndExit2()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--trace", "/dev/full",
+            "--script", Script("scene Game\nwait 3\nclick \"Start\"\nwait 600\n") };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 2, $"exit {r.exitCode}: {r.stderr}");
+        // The game's own layout line comes before it.
+        var ours = Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("kerlo:", StringComparison.Ordinal));
+        Assert.StartsWith("kerlo: --trace cannot write /dev/full: ", ours);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [Fact]
+    public void NoDisplay_OneKerloLineAndTheExitCodeTheReadmeGives()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var args = new[] { "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Script("quit\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, timeoutSeconds: 60);
+
+        Assert.Equal(WindowHost.ExitNoDisplay, r.exitCode);
+        Assert.StartsWith("kerlo: no display: ", OneLine(r));
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains($"`kerlo: no display: …` and exits with {WindowHost.ExitNoDisplay}", readme);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kerlo.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Kerlo.slnx above the tests");
+    }
+
+    [Fact]
+    public void FailingLine_IsEchoedCutAndWithItsControlCharactersEscaped()
+    {
+        string line = "frobnicate\u001b[2J\u0007" + new string('x', 5000) + "\u2028tail";
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Script("wait 1\n" + line + "\n") };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 1, $"exit {r.exitCode}: {r.stderr}");
+        var error = OneLine(r);
+        Assert.StartsWith("script line 2 failed: frobnicate\\x1b[2J\\x07xxx", error);
+        Assert.DoesNotContain(error, c => char.IsControl(c) || c == '\u2028');
+        string echoed = error["script line 2 failed: ".Length..error.IndexOf(" — ", StringComparison.Ordinal)];
+        Assert.Equal(ScriptRunner.MaxEchoedLine + 1, echoed.Length);
+        Assert.EndsWith("…", echoed);
+        Assert.True(error.Length < 700, $"{error.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed 5 --version")]
+    public void Version_PrintsTheBuildsVersion_AndExits0(string options)
+    {
+        var r = WindowProcess.Run(options.Split(' '), timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Equal("kerlo " + ReleaseVersion.FromFile(), r.stdout.Trim());
+        Assert.Equal("", r.stderr.Trim());
     }
 
     [WindowFact]

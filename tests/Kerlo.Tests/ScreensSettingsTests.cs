@@ -27,10 +27,10 @@ public class ScreensSettingsTests
         var settings = OpenInMenu(s);
         AssertRect(0, 14, 720, 200, One(Settings, GuiKind.Label, "Settings").rect);
         var toggles = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ToList();
-        Assert.Equal(6, toggles.Count);
-        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box.
-        int[] tops = { 424, 496, 568, 640, 735, 807 };
-        for (int k = 0; k < 6; k++)
+        Assert.Equal(7, toggles.Count);
+        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box; "Colour-blind aid" one more.
+        int[] tops = { 424, 496, 568, 640, 735, 807, 879 };
+        for (int k = 0; k < 7; k++)
         {
             AssertRect(231, tops[k], 86, 86, toggles[k].rect);
             var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
@@ -42,6 +42,7 @@ public class ScreensSettingsTests
         Assert.Equal(25, settings.skin!.button.fontSize);
         Assert.Equal("Automatic figure move\n(if no other possibility)", SettingsScreen.Captions[4]);
         Assert.Equal("Strong computer", SettingsScreen.Captions[5]);
+        Assert.Equal("Colour-blind aid", SettingsScreen.Captions[6]);
         Assert.Equal(Color.black, settings.skin.label.normal.textColor);
     }
 
@@ -80,7 +81,7 @@ public class ScreensSettingsTests
         gm.AutomaticFigureMove = true;
         OpenInMenu(s);
         var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
-        Assert.Equal(new bool?[] { false, true, false, false, true, false }, values);
+        Assert.Equal(new bool?[] { false, true, false, false, true, false, false }, values);
     }
 
     [Theory]
@@ -90,6 +91,7 @@ public class ScreensSettingsTests
     [InlineData(4, "automatic_dice_roll", 1)]
     [InlineData(5, "automatic_figure_move", 1)]
     [InlineData(6, "strong_ai", 1)]
+    [InlineData(7, "colorblind_aid", 1)]
     public void ClickingARow_SwitchesItsSettingAndStoresIt(int row, string key, int stored)
     {
         using var s = new ScreensHarness(720, 1280);
@@ -99,8 +101,8 @@ public class ScreensSettingsTests
         s.Click(SettingsScreen.ToggleRect(row));
         Assert.Equal(1 - stored, PreferenceStore.GetInt(key, -1));
         // The other settings kept their first-start values.
-        bool[] firstStart = { true, false, false, false, false, false };
-        for (int k = 1; k <= 6; k++)
+        bool[] firstStart = { true, false, false, false, false, false, false };
+        for (int k = 1; k <= 7; k++)
         {
             bool v = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ElementAt(k - 1).value!.Value;
             Assert.Equal(firstStart[k - 1], v);

@@ -409,6 +409,32 @@ public class ScreensStartTests
         return start;
     }
 
+    [Fact]
+    public void Picker_WarnsOfTwoSeatsInPlayThatColourBlindViewersConfuse()
+    {
+        using var s = new ScreensHarness(1280, 720);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hcc-");
+        var start = OpenPicker(s, b, 1, null);
+        for (int p = 1; p <= 4; p++) b.gc.ResetPlayerColor(p);
+        s.host.Frame();
+        // The default colours stay apart: no warning.
+        Assert.DoesNotContain(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        // Pure green beside yellow: a red-blind viewer sees two yellows. Seat 4 is off, so its green does not count.
+        b.gc.ChangePlayerColor(3, new Color(1, 1, 0, 1));
+        b.gc.ChangePlayerColor(4, new Color(0, 1, 0, 1));
+        s.host.Frame();
+        Assert.DoesNotContain(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        b.gc.ChangePlayerColor(2, new Color(0, 1, 0, 1));
+        s.host.Frame();
+        var warning = Assert.Single(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        Assert.StartsWith("Player 2 and Player 3 look alike to red-blind (protanopia) viewers", warning.text, StringComparison.Ordinal);
+        // Above the picture and inside the screen, clear of the picker's buttons.
+        Assert.True(warning.rect.y >= 0 && warning.rect.yMax <= Screen.height / 2f - StartScreen.PickerSide() / 2f - StartScreen.PickerButtonHeight() / 2f);
+        Assert.True(warning.rect.x >= 0 && warning.rect.xMax <= Screen.width);
+        Assert.True(start.showColorPicker);
+    }
+
     // Touch points in GUI pixels (top-left origin) at the picture's corners.
     [Theory]
     [InlineData(720, 1280, 176, 781, 0, 0)]

@@ -222,6 +222,28 @@ public class ScreensStatsRulesTests
         Assert.True(needed <= RulesScreen.ContentHeight(), $"the text needs {needed} px, the content is {RulesScreen.ContentHeight()}");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 800)]
+    [InlineData(480, 320)]
+    public void Rules_AboutLineShowsTheVersion_BesideTheTitle(int w, int h)
+    {
+        using var s = new ScreensHarness(w, h);
+        var rules = OpenRules(s);
+        var about = One(Rules, GuiKind.Label, "Kerlo " + ReleaseVersion.FromFile());
+        var style = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(32) };
+        var size = style.CalcSize(about.text);
+        // Right-aligned text: it ends at the rect's right edge and must start inside it.
+        float left = about.rect.x + about.rect.width - size.X, right = about.rect.x + about.rect.width;
+        Assert.True(left >= about.rect.x && right <= w, $"the about line runs from {left} to {right} on a screen {w} wide");
+        var titleStyle = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(65) };
+        float titleRight = w / 2f + titleStyle.CalcSize("Rules").X / 2;
+        Assert.True(left > titleRight, $"the about line starts at {left}, the title ends at {titleRight}");
+        Assert.True(about.rect.y + size.Y < Gu.Dim(170), "the about line reaches into the text area");
+    }
+
     [Fact]
     public void Rules_ABannerShortensTheVisibleArea()
     {

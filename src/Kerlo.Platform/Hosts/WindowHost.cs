@@ -153,7 +153,7 @@ public sealed class WindowHost
         var reason = MissingDisplayReason();
         if (reason != null)
         {
-            Console.Error.WriteLine("Kerlo: " + reason);
+            Console.Error.WriteLine("kerlo: " + reason);
             return ExitNoDisplay;
         }
 
@@ -165,10 +165,11 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             // Closing a window that never opened can crash; just leave.
-            Console.Error.WriteLine("Kerlo: could not open a window (OpenGL 3.3 is needed)");
+            Console.Error.WriteLine("kerlo: could not open a window (OpenGL 3.3 is needed)");
             return ExitNoWindow;
         }
         s_open = true;
+        DisplayLoss.Watch(c);
         framesRun = 0;
         rendererName = GlInfo.Renderer() ?? "unknown";
         s_msaa = options.msaa;
@@ -183,10 +184,8 @@ public sealed class WindowHost
         if (options.audio) RaylibAudio.Open();
         OpenInputSources(options);
 
-        // Ctrl+C and a polite kill end the program the orderly way too (preferences saved).
-        s_signalled = false;
-        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // Ctrl+C, a polite kill and a logout end the program the orderly way too, as the close button does.
+        using var signals = QuitSignals.Listen();
         c.clipboardSetter = static text => Raylib.SetClipboardText(text);
         var renderer = new RaylibSceneRenderer { layered = !options.msaa };
         s_renderer = renderer;
@@ -198,7 +197,12 @@ public sealed class WindowHost
             options.onOpened?.Invoke();
             while (true)
             {
-                if (Raylib.WindowShouldClose() || c.application.quitRequested || s_signalled) break;
+                if (Raylib.WindowShouldClose() || QuitSignals.received)
+                {
+                    c.application.closeRequested = true;
+                    break;
+                }
+                if (c.application.quitRequested) break;
                 ApplyFrameRate(options.maxFps ?? c.application.targetFrameRate);
                 if (options.pollDevices) Poll(input);
                 if (options.driver != null && !options.driver.BeforeFrame(input)) break;
@@ -246,18 +250,11 @@ public sealed class WindowHost
             CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
             Fonts.ReleaseGpu();
+            DisplayLoss.Stop();
             Raylib.CloseWindow();
             s_open = false;
         }
         return 0;
-    }
-
-    static volatile bool s_signalled;
-
-    static void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        s_signalled = true;
     }
 
     /// <summary>
@@ -325,12 +322,12 @@ public sealed class WindowHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
             bool ok = Raylib.ExportImage(img, full);
-            if (!ok) Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}");
+            if (!ok) Console.Error.WriteLine($"kerlo: could not write the screenshot {path}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Kerlo: could not write the screenshot {path}: {e.Message}");
+            Console.Error.WriteLine($"kerlo: could not write the screenshot {path}: {e.Message}");
             return false;
         }
         finally

@@ -79,6 +79,16 @@ public sealed partial class RaylibSceneRenderer
         return true;
     }
 
+    /// <summary>The GL names of the off-screen pictures now in use: framebuffers and their textures (tests).</summary>
+    internal IEnumerable<(uint framebuffer, uint color, uint depth)> targets
+    {
+        get
+        {
+            foreach (var t in new[] { _keptBig, _frameBig, _kept })
+                if (t != null) yield return (t.fbo, t.color, t.depth);
+        }
+    }
+
     bool FailLayers(string why)
     {
         Log.WarnOnce(why + "; the scene is drawn straight to the window");

@@ -100,6 +100,7 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
             _lastSweep = Raylib.GetTime();
             GpuMeshes.Sweep();
             GpuTextures.Sweep();
+            Fonts.Trim();
         }
     }
 

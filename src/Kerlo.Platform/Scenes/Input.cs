@@ -145,11 +145,35 @@ public static class Application
     public static bool quitRequested => S.quitRequested;
     public static bool isHeadless => S.isHeadless;
 
+    /// <summary>The program ends because the player or the system asked it to: the window's close button or
+    /// Alt+F4, a signal (Ctrl+C, a kill, a logout), the display going away. Not set when the game itself quits or a
+    /// script ends.</summary>
+    public static bool closeRequested => S.closeRequested;
+
     public static void Quit() => S.quitRequested = true;
+
+    /// <summary>Why the program must end (one line for standard error), or null; set by <see cref="Fail"/>.</summary>
+    public static string? failure => S.failure;
+
+    /// <summary>The exit code that goes with <see cref="failure"/>.</summary>
+    public static int failureExitCode => S.failureExitCode;
+
+    /// <summary>Ends the program the orderly way (preferences saved) with this one line and exit code, as a bad
+    /// command line would at start. The first failure counts.</summary>
+    public static void Fail(string line, int exitCode)
+    {
+        var s = S;
+        if (s.failure != null) return;
+        s.failure = line;
+        s.failureExitCode = exitCode;
+        s.quitRequested = true;
+    }
 }
 
 internal sealed class ApplicationState
 {
     public int targetFrameRate = 60;
-    public bool isQuitting, quitRequested, isHeadless;
+    public bool isQuitting, quitRequested, isHeadless, closeRequested;
+    public string? failure;
+    public int failureExitCode;
 }

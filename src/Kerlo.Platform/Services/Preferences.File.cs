@@ -20,6 +20,8 @@ namespace Kerlo.Platform;
 //   instance's own changes (set and deleted keys) laid over it. Merging keeps every instance's changes;
 //   waiting would keep the second window from opening, and read-only would throw away what the player does
 //   in it.
+// - A unit of keys (the saved game, see KeepTogether) is merged whole: the instance that wrote it last gives all
+//   of it, so two games never mix into one.
 public sealed partial class Preferences
 {
     /// <summary>Larger files are not a preference file of ours and are left alone.</summary>
@@ -148,6 +150,7 @@ public sealed partial class Preferences
             File.Move(temp, file, overwrite: true);
             _lastSeen = bytes;
             _changed.Clear();
+            _claimed.Clear();
             _cleared = false;
             _dirty = false;
             // The folder may only exist from this save on; from now on a later instance finds the file in use.
@@ -168,6 +171,7 @@ public sealed partial class Preferences
     {
         _values.Clear();
         _changed.Clear();
+        _claimed.Clear();
         _cleared = false;
         _dirty = false;
         _protectFile = false;
@@ -317,6 +321,13 @@ public sealed partial class Preferences
         foreach (var (key, value) in Parse(disk, problems)) merged[key] = value;
         if (problems.Count > 0 && !KeepOriginal(file, disk, problems)) return false;
         if (_cleared) merged.Clear();
+        foreach (var unit in _claimed)
+        {
+            var isMember = _units[unit];
+            foreach (var key in merged.Keys.Where(isMember).ToList()) merged.Remove(key);
+            foreach (var (key, value) in _values)
+                if (isMember(key)) merged[key] = value;
+        }
         foreach (var key in _changed)
         {
             if (_values.TryGetValue(key, out var value)) merged[key] = value;

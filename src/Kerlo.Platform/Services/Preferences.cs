@@ -44,6 +44,35 @@ public sealed partial class Preferences : IDisposable
     /// <summary>True when a value changed since the last successful save.</summary>
     public bool hasUnsavedChanges => _dirty;
 
+    /// <summary>Sets of keys that only make sense together, by name: each is written and merged as one.</summary>
+    readonly Dictionary<string, Func<string, bool>> _units = new(StringComparer.Ordinal);
+    /// <summary>Units this instance wrote since the last save: on a merge they replace the file's whole unit.</summary>
+    readonly HashSet<string> _claimed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes the keys for which <paramref name="isMember"/> holds one unit (a saved game): when two instances share
+    /// the file, the one that last saved after setting or deleting any of its keys gives the whole unit, and an
+    /// instance that did not touch it never writes any of its keys. Setting a key of a unit claims the unit even when
+    /// the value does not change, since the whole unit is being written. Other keys keep merging one by one.
+    /// </summary>
+    public void KeepTogether(string unit, Func<string, bool> isMember)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        ArgumentNullException.ThrowIfNull(isMember);
+        _units[unit] = isMember;
+    }
+
+    /// <summary>Claims the key's unit, if it is in one.</summary>
+    void Claim(string key)
+    {
+        foreach (var (unit, isMember) in _units)
+        {
+            if (!isMember(key)) continue;
+            _claimed.Add(unit);
+            _dirty = true;
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
 
@@ -70,6 +99,7 @@ public sealed partial class Preferences : IDisposable
     public void DeleteKey(string key)
     {
         key = Check(key);
+        Claim(key);
         if (!_values.Remove(key)) return;
         _changed.Add(key);
         _dirty = true;
@@ -131,6 +161,7 @@ public sealed partial class Preferences : IDisposable
     void Put(string key, object value)
     {
         key = Check(key);
+        Claim(key);
         if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
         _values[key] = value;
         _changed.Add(key);

@@ -224,7 +224,6 @@ public sealed class FigureController : Component
         moveTimeElapsed = 0;
         SetMovement(-1, 1);
         opponentFigure = null;
-        GameTrace.Capture(player, number);
     }
 
     public void SetMark(bool b) => sceneObject.Find(GameConsts.Names.MARK)?.SetActive(b);

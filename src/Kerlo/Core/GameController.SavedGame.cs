@@ -67,27 +67,18 @@ public sealed partial class GameController
             SetPlayerActive(p, restored.TakesPart(p));
             SetAI(p, restored.IsComputer(p));
         }
-        match = restored;
+        // The trace shows the restored position (as the table tells it) before the replayed arrival changes it.
+        table.Restore(restored, pending);
         ShowModel();
         for (int p = 1; p <= players.Length; p++)
         {
             if (!IsPlaying(p)) continue;
-            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(match.Progress(p, f.number));
+            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(table.State.Progress(p, f.number));
         }
-        dice?.LoadNumber(match.Number);
-        rollEnabled = pending.rollEnabled;
-        moveEnabled = pending.moveEnabled;
-        aiRollDice = pending.aiRollDice;
-        aiMoveFigure = pending.aiMoveFigure;
+        dice?.LoadNumber(table.State.Number);
 
-        // The trace shows the restored position before the replayed arrival changes it.
-        GameTrace.Restore();
-        GameTrace.Start(this, restored: true);
-
-        waitingForFigureMoveDone = pending.movingFigure > 0;
         if (waitingForFigureMoveDone)
         {
-            lastFigureNumber = pending.movingFigure;
             var figure = FigureOf(currentPlayer, lastFigureNumber);
             if (figure != null) HandleFigureMoveDone(figure);
         }

@@ -20,10 +20,8 @@ public sealed partial class GameController
     {
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;
-        GameTrace.Start(this, restored: false);
         SyncMode();
-        var events = Rules.Start(ref match);
-        if (events.Ok) ShowOutcome(events);
+        table.Start();
         if (Manager.Mode == GameManager.GameMode.SinglePlayer) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
         Manager.LoadInterstitial();
     }
@@ -32,102 +30,41 @@ public sealed partial class GameController
     public void NextPlayer()
     {
         SyncMode();
-        var events = Rules.PassTurn(ref match);
-        if (events.Ok) ShowOutcome(events);
+        table.PassTurn();
     }
 
-    // The rules gave the turn to this seat: the die goes to it, and it throws by itself or waits for a tap.
-    void BeginTurn(int seat)
-    {
-        currentPlayer = seat;
-        diceRollCount = 0;
-        if (Manager.State != GameManager.GameState.Finished) GameTrace.Turn(seat);
-        dice?.PutOnPlayerPosition(seat);
-        if (IsAI(seat) || CanAutomaticallyRollDice()) RollDice();
-        else if (!RemoteTurn) rollEnabled = true;
-    }
-
+    /// <summary>The current seat throws: a tap on the die, or a seat that throws by itself.</summary>
     public void RollDice()
     {
-        // A throw the rules do not expect now (a late tap) counts for nothing.
-        if (!Rules.BeginThrow(ref match).Ok) return;
-        diceRollCount = match.ThrowsThisTurn;
-        rollEnabled = false;
-        if (IsAI(currentPlayer) || CanAutomaticallyRollDice())
-        {
-            // The throw is on its way: a tap meanwhile (the setting switched on while the die
-            // waited for a tap) must not count another one.
-            aiRollDice = true;
-            wait.Start();
-        }
-        else
-        {
-            dice?.Roll();
-        }
+        SyncMode();
+        table.Throw(IsAI(currentPlayer) ? MoveSource.Ai : MoveSource.Human);
     }
 
+    /// <summary>The delayed throw goes into the air.</summary>
     public void AIRollDice()
     {
-        rollEnabled = false;
-        // A restored delay may come before its throw was counted.
-        if (match.Phase == MatchPhase.AwaitingThrow) Rules.BeginThrow(ref match);
-        if (match.Phase != MatchPhase.Throwing) return;
-        diceRollCount = match.ThrowsThisTurn;
-        dice?.Roll();
+        SyncMode();
+        table.ThrowNow();
     }
 
     public bool CanAutomaticallyRollDice() => Manager.AutomaticDiceRoll && !RemoteTurn;
 
     public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
 
-    /// <summary>The die has a number: mark, move by itself, throw again or pass.</summary>
+    /// <summary>The die has a number: the table decides whether the seat moves, throws again or passes.</summary>
     public void HandleRollDiceDone()
     {
         int d = DiceNumber;
         SyncMode();
-        var events = Rules.ApplyThrow(ref match, d);
-        if (!events.Ok)
-        {
-            Log.WarnOnce("a throw of " + d + " was not expected now (" + events.Error + ")");
-            return;
-        }
-        GameTrace.Throw(currentPlayer, d, events[0].Count);
-        if (events.Contains(MatchEventKind.MoveRequired))
-        {
-            ShowModel();
-            if (IsAI(currentPlayer) || ExecuteAutomaticMove())
-            {
-                dice?.PutToCenter();
-                aiMoveFigure = true;
-                wait.Start();
-            }
-            else if (RemoteTurn)
-            {
-                // The remote side moves.
-            }
-            else
-            {
-                dice?.PutToCenter();
-                SetPlayerFiguresMark(currentPlayer, true);
-                moveEnabled = true;
-            }
-            return;
-        }
-        ShowOutcome(events);
-    }
-
-    void ThrowAgain()
-    {
-        dice?.PutOnPlayerPosition(currentPlayer);
-        if (IsAI(currentPlayer) || CanAutomaticallyRollDice()) RollDice();
-        else if (!RemoteTurn) rollEnabled = true;
+        var error = table.DieLanded(d);
+        if (error != MatchError.None) Log.WarnOnce("a throw of " + d + " was not expected now (" + error + ")");
     }
 
     /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, match.Number)) return;
+        if (figure == null || !CheckPossibleMove(figure, table.State.Number)) return;
         ExecuteMove(figure, MoveSource.Human);
     }
 
@@ -145,28 +82,16 @@ public sealed partial class GameController
 
     void ExecuteMove(FigureController figure, MoveSource by)
     {
-        if (figure.player != currentPlayer) return;
-        var events = Rules.BeginMove(ref match, figure.number);
-        if (!events.Ok) return;
-        moveEnabled = false;
-        // The move a pending delay was for has been made.
-        aiMoveFigure = false;
-        if (!aiRollDice) wait.Stop();
-        waitingForFigureMoveDone = true;
-        lastFigureNumber = figure.number;
-        SetPlayerFiguresMark(currentPlayer, false);
-        ShowMoveBegun(events, figure, by);
+        SyncMode();
+        table.MoveFigure(figure.player, figure.number, by);
     }
 
     /// <summary>The figure has arrived: complete a capture, finish the seat, end the game, throw again or pass.</summary>
     public void HandleFigureMoveDone(FigureController figure)
     {
-        waitingForFigureMoveDone = false;
         CheckForUnhandledReturningFigure(figure);
-        // A remote figure's move was taken whole when it was sent; only this device's move ends here.
-        if (match.Phase != MatchPhase.Moving || figure.player != match.CurrentSeat || figure.number != match.MovingFigure) return;
         SyncMode();
-        ShowOutcome(Rules.EndMove(ref match));
+        table.FigureArrived(figure.player, figure.number);
     }
 
     void EndGame()
@@ -177,7 +102,6 @@ public sealed partial class GameController
         if (finished != null) finished.enabled = true;
         Manager.ShowInterstitialAd();
         enabled = false;
-        GameTrace.End();
     }
 
     /// <summary>
@@ -189,11 +113,11 @@ public sealed partial class GameController
         if (figure.InStartHouse || figure.InTargetHouse) return;
         for (int p = 1; p <= players.Length; p++)
         {
-            if (p == figure.player || !match.IsPlaying(p)) continue;
+            if (p == figure.player || !table.State.IsPlaying(p)) continue;
             foreach (var other in SeatFigures(p))
             {
                 if (other.InStartHouse || other.InTargetHouse || other.currentPosition != figure.currentPosition) continue;
-                if (match.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
+                if (table.State.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
             }
         }
     }
@@ -203,7 +127,7 @@ public sealed partial class GameController
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
     {
-        int d = match.Number;
+        int d = table.State.Number;
         foreach (var f in SeatFigures(player))
         {
             if (!Active(f)) continue;
@@ -212,34 +136,33 @@ public sealed partial class GameController
         }
     }
 
-    public bool AllFiguresInStartHouse(int player) => !match.IsPlaying(player) || match.AllHome(player);
+    public bool AllFiguresInStartHouse(int player) => !Match.IsPlaying(player) || Match.AllHome(player);
 
-    public bool AllFiguresInTargetHouse(int player) => !match.IsPlaying(player) || match.AllInTarget(player);
+    public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
 
-    public bool ExecuteAutomaticMove() => CanAutomaticallyMoveFigure() && IsAutomaticMovePossible();
+    public bool ExecuteAutomaticMove() => table.AutomaticMoveNow();
 
     /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
-    public bool IsAutomaticMovePossible() =>
-        AllFiguresInStartHouse(currentPlayer) || Rules.LegalMoves(match, match.Number).Count <= 1;
+    public bool IsAutomaticMovePossible() => table.NothingToChoose();
 
     /// <summary>One seat still in the game has not finished.</summary>
-    public bool GameHasFinished() => Rules.IsOver(match);
+    public bool GameHasFinished() => Rules.IsOver(table.State);
 
     /// <summary>Exactly one seat of the game (playing or finished) is human.</summary>
-    public bool OnlyOnePlayingHuman() => match.OnlyOneHuman;
+    public bool OnlyOnePlayingHuman() => table.State.OnlyOneHuman;
 
     /// <summary>The lowest seat above curPlayer that plays and has not finished; -1 if none.</summary>
     public int GetNextPlayingPlayer(int curPlayer)
     {
-        int next = match.NextSeatAbove(curPlayer);
+        int next = table.State.NextSeatAbove(curPlayer);
         return next == 0 ? -1 : next;
     }
 
     public int GetLastNotFinishedPlayer() => GetNextPlayingPlayer(0);
 
-    public int GetPlayingPlayersCount() => match.TakingPartCount;
+    public int GetPlayingPlayersCount() => table.State.TakingPartCount;
 
-    public int GetFinishedPlayersCount() => match.FinishedCount;
+    public int GetFinishedPlayersCount() => table.State.FinishedCount;
 
     bool IsSeat(int player) => player >= 1 && player <= players.Length;
 }

@@ -87,6 +87,7 @@ public static class GameSceneWiring
         var finished = host.AddComponent<FinishedScreen>();
         var toast = host.AddComponent<Toast>();
         var settings = host.AddComponent<SettingsScreen>();
+        host.AddComponent<ColourBlindAid>();
 
         gc.fields = parts.fields;
         gc.dice = dice;

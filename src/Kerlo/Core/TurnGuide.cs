@@ -11,7 +11,7 @@ using Kerlo.Ui;
 /// the board saying what to do, the die is dimmed until it is thrown (its face is the last seat's number, not a new
 /// result), and short messages tell of a 6, a capture, a turn without a move and a seat that finished.
 /// </summary>
-public sealed class TurnGuide : Component, IGameEventListener
+public sealed class TurnGuide : Component
 {
     public const string CAPTION_THROW = "Your turn — click the die";
     public const string CAPTION_MOVE = "Choose a figure";
@@ -45,9 +45,7 @@ public sealed class TurnGuide : Component, IGameEventListener
     string?[] _fittedText = Array.Empty<string?>();
     Material? _dieMaterial;
     Color _dieColor = Color.white;
-    bool _sixPending;
-    int _sixPlayer;
-    bool _wasWaitingForThrow;
+    Table? _listening;
 
     GameController? Gc => gameController ??= GetComponent<GameController>();
 
@@ -62,18 +60,26 @@ public sealed class TurnGuide : Component, IGameEventListener
         _fittedText = new string?[_labelSizes.Length];
         _dieMaterial = gc.dice?.GetComponent<MeshRenderer>()?.material;
         if (_dieMaterial != null) _dieColor = _dieMaterial.color;
-        GameTrace.listener = this;
+        Listen(gc.table);
     }
 
     public override void OnDisable()
     {
-        if (ReferenceEquals(GameTrace.listener, this)) GameTrace.listener = null;
+        Listen(null);
         Restore();
     }
 
     public override void OnEnable()
     {
-        if (Gc != null && _labelSizes.Length > 0) GameTrace.listener = this;
+        if (Gc != null && _labelSizes.Length > 0) Listen(Gc.table);
+    }
+
+    // The messages come from the table's events, as they happen.
+    void Listen(Table? table)
+    {
+        if (_listening != null) _listening.Happened -= OnTable;
+        _listening = table;
+        if (table != null) table.Happened += OnTable;
     }
 
     bool Playing => Gc is { enabled: true } && Manager.State == GameManager.GameState.Playing;
@@ -92,20 +98,12 @@ public sealed class TurnGuide : Component, IGameEventListener
             return;
         }
         HighlightSeat(gc);
-        JudgeThrow(gc);
         bool waiting = WaitingForThrow(gc);
         if (_dieMaterial != null)
         {
             var c = waiting ? s_dimmed : _dieColor;
             if (!_dieMaterial.color.Equals(c)) _dieMaterial.color = c;
         }
-        // The extra throw a 6 earned is offered now.
-        if (waiting && !_wasWaitingForThrow && _sixPending && gc.currentPlayer == _sixPlayer)
-        {
-            _sixPending = false;
-            if (gc.IsHuman(_sixPlayer)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
-        }
-        _wasWaitingForThrow = waiting;
     }
 
     // A long name ("Computer 2") moves in towards the board's middle until it stays inside the plate's edge even
@@ -509,54 +507,35 @@ public sealed class TurnGuide : Component, IGameEventListener
 
     bool Mine => sceneObject.scene == SceneManager.activeScene && isActiveAndEnabled && Gc != null;
 
-    public void OnTurn(int player) => _sixPending = false;
+    int _thrower, _thrown;
 
-    public void OnThrow(int player, int number, int count)
+    void OnTable(in TableEvent e)
     {
         var gc = Gc;
-        if (!Mine || gc == null) return;
-        if (number == 6)
+        if (!Mine || gc == null || e.Kind != TableEventKind.Match) return;
+        var m = e.Match;
+        switch (m.Kind)
         {
-            _sixPending = true;
-            _sixPlayer = player;
+            case MatchEventKind.Thrown:
+                _thrower = m.Seat;
+                _thrown = m.Number;
+                break;
+            case MatchEventKind.ThrowAgain:
+                // The extra throw a 6 earned; another throw with every figure at home is counted by the caption.
+                if (_thrown == Kerlo.Rules.Rules.Six && gc.IsHuman(m.Seat)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
+                break;
+            case MatchEventKind.TurnPassed:
+                // A human's throw the rules passed on at once: it gave no move.
+                if (e.Command is TableCommand.DieLanded or TableCommand.RemoteThrow && _thrown != Kerlo.Rules.Rules.Six && gc.IsHuman(_thrower))
+                    gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
+                break;
+            case MatchEventKind.Captured:
+                if (m.By != m.Seat)
+                    gc.ShowToast(gc.GetPlayerName(m.By) + " captured " + gc.GetPlayerName(m.Seat), Toast.DURATION_SHORT);
+                break;
+            case MatchEventKind.SeatFinished:
+                gc.ShowToast(gc.GetPlayerName(m.Seat) + " finished " + Ordinal(m.Place), Toast.DURATION_LONG);
+                break;
         }
-        // What the throw led to is known once the rules have dealt with it: looked at in the next frame update.
-        if (gc.IsHuman(player) && number != 6) _throwToJudge = player;
     }
-
-    int _throwToJudge;
-
-    /// <summary>A human throw without a 6 that gave no move and passed the turn; another throw of the same turn
-    /// (every figure at home) is counted by the caption instead.</summary>
-    void JudgeThrow(GameController gc)
-    {
-        int player = _throwToJudge;
-        if (player == 0) return;
-        _throwToJudge = 0;
-        bool moving = gc.moveEnabled || gc.aiMoveFigure || gc.waitingForFigureMoveDone;
-        if (!moving && gc.currentPlayer != player) gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
-    }
-
-    public void OnCapture(int player, int figure)
-    {
-        var gc = Gc;
-        if (!Mine || gc == null || gc.currentPlayer == player) return;
-        gc.ShowToast(gc.GetPlayerName(gc.currentPlayer) + " captured " + gc.GetPlayerName(player), Toast.DURATION_SHORT);
-    }
-
-    public void OnFinish(int player, int place)
-    {
-        var gc = Gc;
-        if (!Mine || gc == null) return;
-        gc.ShowToast(gc.GetPlayerName(player) + " finished " + Ordinal(place), Toast.DURATION_LONG);
-    }
-}
-
-/// <summary>Hears the game's events as the trace writes them.</summary>
-public interface IGameEventListener
-{
-    void OnTurn(int player);
-    void OnThrow(int player, int number, int count);
-    void OnCapture(int player, int figure);
-    void OnFinish(int player, int place);
 }

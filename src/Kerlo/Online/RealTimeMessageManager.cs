@@ -12,8 +12,8 @@ namespace Kerlo.Online;
 /// them to its end before the next: the seats of the setup through the remote-play entry points (and the
 /// roster's names and colours), the start, every remote throw and move, departures. The local seat plays
 /// with the table's own turn cycle; its throws take their number from the server (the die asks through
-/// <see cref="DiceController.remoteThrow"/>) and its moves are sent as they begin. After every event the
-/// figures on the board are compared with the server's.
+/// <see cref="DiceController.remoteThrow"/>) and its moves go out the moment the table begins them (a sink on
+/// the table's events, nothing polled). After every event the figures on the board are compared with the server's.
 /// </summary>
 public sealed class RealTimeMessageManager : Component, IRemoteSetup
 {
@@ -50,6 +50,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
         _setup = GetComponent<StartScreen>();
         if (Session == null || _gc == null) return;
         if (_setup != null) _setup.remoteSetup = this;
+        _gc.table.Happened += SendLocalMove;
         var dice = _gc.dice;
         if (dice != null)
         {
@@ -77,7 +78,6 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             _seated = true;
             ApplySeats(s, s.seats);
         }
-        WatchLocalMove(s, gc);
         while (true)
         {
             if (_showing != null)
@@ -111,12 +111,15 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
         return true;
     }
 
-    // A move of the local seat has begun (tapped, or chosen by the automatic move): send it.
-    void WatchLocalMove(OnlineSession s, GameController gc)
+    // A move of the local seat has begun (tapped, or chosen by the automatic move): it goes to the room now.
+    void SendLocalMove(in TableEvent e)
     {
-        if (_movedForThrow == _myThrowSeq || s.mySeat == 0 || gc.currentPlayer != s.mySeat || !gc.waitingForFigureMoveDone) return;
+        var s = Session;
+        if (s == null || e.Kind != TableEventKind.Match || e.Command != TableCommand.Move) return;
+        var m = e.Match;
+        if (m.Kind is not (MatchEventKind.Entered or MatchEventKind.Moved) || m.Seat != s.mySeat || _movedForThrow == _myThrowSeq) return;
         _movedForThrow = _myThrowSeq;
-        int figure = gc.lastFigureNumber;
+        int figure = m.Figure;
         s.Request(c => c.Move(figure), r =>
         {
             if (!r.Ok && r.Error != ErrorCode.WrongPhase) s.mismatches++;

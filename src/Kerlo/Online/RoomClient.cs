@@ -9,7 +9,7 @@ namespace Kerlo.Online;
 /// only and no negotiation, so any server process behind an address can take the connection.
 /// Callbacks run on the thread pool.
 /// </summary>
-public sealed class RoomClient : IAsyncDisposable
+public sealed partial class RoomClient : IAsyncDisposable
 {
     readonly HubConnection _hub;
 
@@ -32,6 +32,7 @@ public sealed class RoomClient : IAsyncDisposable
             })
             .Build();
         _hub.On<RoomEvent>(RoomHub.Event, e => EventReceived?.Invoke(e));
+        ListenToPlay();
         _hub.Closed += e =>
         {
             Closed?.Invoke(e);

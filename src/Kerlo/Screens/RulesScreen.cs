@@ -3,6 +3,7 @@ namespace Kerlo.Screens;
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 using Kerlo.Ui;
 
 /// <summary>The rules of the game in a scrolling text under a title.</summary>
@@ -81,6 +82,12 @@ public sealed class RulesScreen : Component
 
     public bool DrawBackButton() => ScreenGui.BackButton(BackTex);
 
+    /// <summary>The about line in the top right corner: the game and the version the player runs.</summary>
+    public static string AboutLine => "Kerlo " + ProductVersion.Current;
+
+    /// <summary>Where the about line stands: right of the title, level with the back arrow.</summary>
+    public static Rect AboutRect() => new(Screen.width / 2 + Gu.Dim(150), Gu.Dim(30), Screen.width / 2 - Gu.Dim(170), Gu.Dim(60));
+
     public override void OnGui()
     {
         if (skin != null) Gui.skin = skin;
@@ -91,6 +98,12 @@ public sealed class RulesScreen : Component
         label.alignment = TextAnchor.UpperCenter;
         label.fontSize = Gu.Dim(65);
         Gui.Label(new Rect(0, Gu.Dim(10), w, 200), "Rules");
+        var titleColour = label.normal.textColor;
+        label.normal.textColor = new Color(0.3f, 0.3f, 0.3f, 1f);
+        label.alignment = TextAnchor.UpperRight;
+        label.fontSize = Gu.Dim(32);
+        Gui.Label(AboutRect(), AboutLine);
+        label.normal.textColor = titleColour;
 
         int c = ContentHeight();
         label.alignment = TextAnchor.UpperLeft;

@@ -8,7 +8,7 @@ using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 
 /// <summary>
-/// The five settings and "Strong computer" as check boxes, and "Reset color". In the menu scene it stands in for the main menu;
+/// The five settings, "Strong computer" and "Colour-blind aid" as check boxes, and "Reset color". In the menu scene it stands in for the main menu;
 /// in a game scene it lies over the board behind a veil. Where it is comes from the game state.
 /// </summary>
 public sealed class SettingsScreen : Component
@@ -29,6 +29,7 @@ public sealed class SettingsScreen : Component
         "Automatic dice roll",
         "Automatic figure move\n(if no other possibility)",
         "Strong computer",
+        "Colour-blind aid",
     };
 
     public const string RESET_COLOR = "Reset color";
@@ -69,16 +70,16 @@ public sealed class SettingsScreen : Component
         if (InMenu) Manager.checkOrientationChange();
     }
 
-    /// <summary>Number of rows: the five settings, then "Strong computer".</summary>
-    public const int ROWS = 6;
+    /// <summary>Number of rows: the five settings, then "Strong computer" and "Colour-blind aid".</summary>
+    public const int ROWS = 7;
 
-    /// <summary>Top of row k (1 to 6) in pixels.</summary>
+    /// <summary>Top of row k (1 to 7) in pixels.</summary>
     public static int RowTop(int k) => Screen.height / 2 - 3 * Gu.Dim(100) + (k - 1) * Gu.Dim(100);
 
     // The two-line fifth row's box sits a little lower; the sixth row keeps that step below it.
     static int RowDrop(int k) => k >= 5 ? Gu.Dim(33) : 0;
 
-    /// <summary>Check box of row k (1 to 6).</summary>
+    /// <summary>Check box of row k (1 to 7).</summary>
     public static Rect ToggleRect(int k)
     {
         int t = Gu.Dim(120);
@@ -88,7 +89,7 @@ public sealed class SettingsScreen : Component
 
     /// <summary>Caption box of row k for a caption font of <paramref name="fontSize"/> pixels.</summary>
     public static Rect CaptionRect(int k, int fontSize) =>
-        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k == 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
+        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k >= 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
 
     public static Rect ResetColorRect() =>
         new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
@@ -134,7 +135,8 @@ public sealed class SettingsScreen : Component
         3 => gm.FastAnimations,
         4 => gm.AutomaticDiceRoll,
         5 => gm.AutomaticFigureMove,
-        _ => gm.StrongAI,
+        6 => gm.StrongAI,
+        _ => gm.ColorblindAid,
     };
 
     static void Set(GameManager gm, int row, bool value)
@@ -146,7 +148,8 @@ public sealed class SettingsScreen : Component
             case 3: gm.FastAnimations = value; break;
             case 4: gm.AutomaticDiceRoll = value; break;
             case 5: gm.AutomaticFigureMove = value; break;
-            default: gm.StrongAI = value; break;
+            case 6: gm.StrongAI = value; break;
+            default: gm.ColorblindAid = value; break;
         }
     }
 

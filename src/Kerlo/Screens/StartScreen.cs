@@ -403,6 +403,59 @@ public sealed partial class StartScreen : Component
             gameController?.ChangePlayerColor(playerColor, prevColor);
         }
         if (DrawColorPickerConfirmButton()) showColorPicker = false;
+        DrawColourWarning(w, h, a, b);
+    }
+
+    /// <summary>"Player 1 and Player 3 look alike to green-blind (deuteranopia) viewers", for the first pair of seats in
+    /// play that a viewer with a colour-vision deficiency would confuse; null when every pair stays apart.</summary>
+    public static string? ColourWarning(GameController gc, int seats)
+    {
+        var colours = new Rgb[seats];
+        var inPlay = new bool[seats];
+        for (int p = 1; p <= seats; p++)
+        {
+            var c = gc.GetPlayerColor(p);
+            colours[p - 1] = Rgb.FromUnit(c.r, c.g, c.b);
+            inPlay[p - 1] = gc.IsPlaying(p);
+        }
+        var clashes = ColourVision.Clashes(colours, inPlay);
+        if (clashes.Count == 0) return null;
+        var first = clashes[0];
+        string text = $"{Named(gc, first.SeatA)} and {Named(gc, first.SeatB)} look alike to {ColourVision.Describe(first.Kind)} viewers";
+        if (clashes.Count > 1) text += $" (and {clashes.Count - 1} more pair{(clashes.Count > 2 ? "s" : "")})";
+        return text + ". Pick another colour, or switch on the colour-blind aid in the settings.";
+
+        static string Named(GameController gc, int p)
+        {
+            string n = gc.GetPlayerName(p);
+            return string.IsNullOrWhiteSpace(n) ? "Player " + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : n;
+        }
+    }
+
+    static readonly GuiStyle s_warningBox = new() { name = "colourWarningBox", look = GuiLook.Box };
+    [ThreadStatic] static GuiStyle? t_warning;
+
+    // Above the picture, on a dark box so it reads on the wood and the board.
+    void DrawColourWarning(int w, int h, int a, int b)
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        string? text = ColourWarning(gc, SeatCount);
+        if (text == null) return;
+        var style = t_warning ??= new GuiStyle
+        {
+            name = "colourWarning", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, wordWrap = true, outline = true,
+            normal = { textColor = new Color(1f, 0.9f, 0.55f, 1f) },
+        };
+        style.fontSize = Gu.Dim(34);
+        float top = h / 2f - a / 2f - b / 2f;
+        float boxW = Math.Min(w - 2 * Gu.Dim(20), Math.Max(a + Gu.Dim(200), Gu.Dim(900)));
+        float pad = Gu.Dim(14);
+        float textH = style.CalcHeight(text, boxW - 2 * pad);
+        float boxH = textH + 2 * pad;
+        var box = new Rect(MathF.Round((w - boxW) / 2), MathF.Round(Math.Max(0, top - boxH - Gu.Dim(10))), MathF.Round(boxW), MathF.Round(boxH));
+        Gui.Box(box, "", s_warningBox);
+        Gui.Label(new Rect(box.x + pad, box.y + pad, box.width - 2 * pad, textH), text, style);
     }
 
     public bool DrawColorPickerCancelButton()
