@@ -24,7 +24,8 @@ public class DesktopPlayTests
         Assert.True(die.color.r < 0.7f, "the die shows the last number as if it were new");
 
         g.Throw(3);
-        g.host.Frame();
+        // The die glides back to the seat; the caption comes with its readiness.
+        Assert.True(g.host.RunUntil(() => g.gc.DieReady, 2));
         Assert.Equal("Throw 2 of 3", guide.ThrowCount());
         // On the narrow wood beside the board the caption breaks after its dash.
         Assert.Contains(Gui.lastFrame, r => r.text.Replace("\n", " ") == TurnGuide.CAPTION_THROW);
@@ -87,6 +88,8 @@ public class DesktopPlayTests
                 RealGame.gm.BannerVisible = true;
                 g.host.Frame();
             }
+            // The caption comes once the die has glided to the seat and may be thrown.
+            Assert.True(g.host.RunUntil(() => g.gc.DieReady, 5));
             var guide = g.Get<TurnGuide>();
             var layout = guide.Layout();
             Assert.NotNull(layout);

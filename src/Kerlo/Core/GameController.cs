@@ -100,8 +100,9 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
+        LatchDie();
 
-        if (rollEnabled || moveEnabled)
+        if (rollEnabled || moveEnabled || KeepsDiePress)
         {
             if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
             else TouchControls();

@@ -45,9 +45,10 @@ public sealed class KeyboardPlay : Component
             keyboardLast = true;
         }
         if (number) keyboardLast = true;
-        if (gc.rollEnabled)
+        if (gc.rollEnabled || gc.KeepsDiePress)
         {
-            if (go) gc.RollDice();
+            // Before the die may be thrown (the figure still walks after a 6) the key is kept, as a click is.
+            if (go) gc.PressDie();
             return;
         }
         if (!gc.moveEnabled || !gc.IsHuman(gc.currentPlayer)) return;

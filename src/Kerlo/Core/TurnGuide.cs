@@ -49,6 +49,9 @@ public sealed class TurnGuide : Component
 
     GameController? Gc => gameController ??= GetComponent<GameController>();
 
+    /// <summary>The die's own colour, shown while it may be thrown.</summary>
+    public Color DieColor => _dieColor;
+
     static GameManager Manager => GameManager.Instance;
 
     public override void Start()
@@ -85,7 +88,7 @@ public sealed class TurnGuide : Component
     bool Playing => Gc is { enabled: true } && Manager.State == GameManager.GameState.Playing;
 
     /// <summary>The die waits for this seat's throw.</summary>
-    public bool WaitingForThrow(GameController gc) => (gc.rollEnabled || gc.aiRollDice) && gc.dice is { Rolling: false };
+    public bool WaitingForThrow(GameController gc) => gc.DieReady || (gc.aiRollDice && gc.dice is { Rolling: false });
 
     public override void Update()
     {
@@ -174,7 +177,8 @@ public sealed class TurnGuide : Component
     {
         var gc = Gc;
         if (gc == null || !Playing || !gc.IsHuman(gc.currentPlayer)) return null;
-        bool throwing = gc.rollEnabled && gc.dice is { Rolling: false };
+        // Only once a click would throw: the caption never comes before the die is ready.
+        bool throwing = gc.DieReady;
         if (!throwing && !gc.moveEnabled) return null;
         bool keys = GetComponent<KeyboardPlay>() is { keyboardLast: true };
         if (HumanSeats(gc) <= 1)
@@ -188,7 +192,7 @@ public sealed class TurnGuide : Component
     {
         var gc = Gc;
         if (gc == null || !Playing || !gc.IsHuman(gc.currentPlayer)) return 0;
-        int what = gc.rollEnabled && gc.dice is { Rolling: false } ? 1 : gc.moveEnabled ? 2 : 0;
+        int what = gc.DieReady ? 1 : gc.moveEnabled ? 2 : 0;
         return what == 0 ? 0 : (gc.currentPlayer * 64) + (gc.diceRollCount * 4) + what;
     }
 
