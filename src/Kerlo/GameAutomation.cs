@@ -54,6 +54,7 @@ public sealed class GameAutomation : IAutomationExtension
                 ["currentPlayer"] = gc.currentPlayer,
                 ["diceRollCount"] = gc.diceRollCount,
                 ["rollEnabled"] = gc.rollEnabled,
+                ["dieReady"] = gc.DieReady,
                 ["moveEnabled"] = gc.moveEnabled,
                 ["roundsWithoutMove"] = gc.roundsWithoutMove,
                 ["captures"] = GameTrace.captures,
@@ -240,6 +241,14 @@ public sealed class GameAutomation : IAutomationExtension
                 // As the player would press "Close": a screenshot after a game's end shows the game, not the advert.
                 AdOverlay.CloseInterstitial();
                 return new[] { true };
+            case "os-click-die":
+            {
+                // The die where it is drawn, through the display server, at once (for the click just after the caption).
+                var gc = Controller() ?? throw new InvalidOperationException("os-click-die needs a game");
+                if (gc.dice == null) throw new InvalidOperationException("this game has no die");
+                var (x, y) = GuiPoint(gc.dice.transform.position);
+                return context.SystemClick(x, y);
+            }
             case "show-toast":
             {
                 // A message as the game shows one (for screenshots of where messages stand).
