@@ -180,7 +180,7 @@ public sealed class TurnGuide : Component
         // Only once a click would throw: the caption never comes before the die is ready.
         bool throwing = gc.DieReady;
         if (!throwing && !gc.moveEnabled) return null;
-        bool keys = GetComponent<KeyboardPlay>() is { keyboardLast: true };
+        bool keys = gc.input.keyboardLast;
         if (HumanSeats(gc) <= 1)
             return throwing ? (keys ? CAPTION_THROW_KEYS : CAPTION_THROW) : (keys ? CAPTION_MOVE_KEYS : CAPTION_MOVE);
         return Named(gc.GetPlayerName(gc.currentPlayer), throwing ? (keys ? THROW_WORDS_KEYS : THROW_WORDS) : (keys ? MOVE_WORDS_KEYS : MOVE_WORDS));
