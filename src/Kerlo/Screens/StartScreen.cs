@@ -353,6 +353,8 @@ public sealed partial class StartScreen : Component
         if (StartNote() is not { } note) return;
         var r = StartNoteRect(Lift());
         s_note.fontSize = Gu.Dim(34);
+        // Twice: the caption's box alone lets the board show through too much behind small words.
+        Gui.Box(r, "", s_noteBox);
         Gui.Box(r, "", s_noteBox);
         float pad = Gu.Dim(12);
         Gui.Label(new Rect(r.x + pad, r.y, r.width - 2 * pad, r.height), note, s_note);
