@@ -17,15 +17,47 @@ public static class ServerApp
 
     public static async Task<int> Main(string[] args)
     {
-        var app = Build(args);
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine("kerlo-server " + ProductVersion.Current);
+            return 0;
+        }
+        var app = TryBuild(args, out var error);
+        if (app == null)
+        {
+            Console.Error.WriteLine("kerlo-server: " + error);
+            return 2;
+        }
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary><see cref="Build"/>, or null with one line of error when the configuration file cannot be read.</summary>
+    public static WebApplication? TryBuild(string[] args, out string? error)
+    {
+        error = null;
+        try
+        {
+            return Build(args);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            error = "cannot read the configuration: " + e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
     }
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        // --config FILE (the package's /etc/kerlo/server.json): its settings lie under the environment and the command line.
+        if (builder.Configuration["config"] is { Length: > 0 } file)
+        {
+            builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
+            builder.Configuration.AddEnvironmentVariables();
+            builder.Configuration.AddCommandLine(args);
+        }
+        builder.WebHost.UseUrls(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<RoomOptions>(builder.Configuration.GetSection(RoomOptions.Section));
         int sendBuffer = builder.Configuration.GetSection(RoomOptions.Section).GetValue(nameof(RoomOptions.SocketSendBufferBytes), new RoomOptions().SocketSendBufferBytes);
@@ -126,7 +158,7 @@ public static class ServerApp
         var guardLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(nameof(ConnectionGuard));
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         app.MapConnections(RoomHub.Path, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets },
-                b => b.UseConnectionGuard(roomOptions, metrics, guardLog).UseHub<RoomsHub>())
+                b => b.UseConnectionGuard(roomOptions, limits, metrics, guardLog).UseHub<RoomsHub>())
             .WithMetadata(new HubMetadata(typeof(RoomsHub)));
         app.MapGet("/health", async (RoomService rooms, ServerIdentity id) =>
         {
@@ -143,6 +175,7 @@ public static class ServerApp
             return Results.Json(new
             {
                 status = "ok",
+                version = ProductVersion.Current,
                 store = rooms.Store.Kind,
                 rooms = count,
                 process = id.Id,
@@ -160,7 +193,8 @@ public static class ServerApp
 public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : BackgroundService
 {
     const int Batch = 256;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _running = new();
+    // Rooms being served now; a room is served once at a time.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _running = new();
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -173,10 +207,7 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
                 var due = await rooms.Store.Due(RoomService.Now, Batch);
                 found = due.Length;
                 foreach (var code in due)
-                {
-                    if (_running.ContainsKey(code)) continue;
-                    _running[code] = Serve(code);
-                }
+                    if (_running.TryAdd(code, 0)) _ = Serve(code);
                 failures = 0;
             }
             catch (Exception e) when (!stoppingToken.IsCancellationRequested)
@@ -193,7 +224,6 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
                 break;
             }
         }
-        await Task.WhenAll(_running.Values);
     }
 
     async Task Serve(string code)

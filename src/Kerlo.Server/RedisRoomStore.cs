@@ -53,6 +53,10 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
 
+    /// <summary>Every read goes to the primary: a replica may lag behind (or, mid-failover, be empty), and a
+    /// write is checked against the version read. Without a primary a read fails, and the request is unavailable.</summary>
+    const CommandFlags Primary = CommandFlags.DemandMaster;
+
     readonly ConnectionMultiplexer _redis;
     readonly IDatabase _db;
     readonly Func<Room, long> _due;
@@ -121,7 +125,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     async Task<Room?> Load(string code)
     {
-        var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" });
+        var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" }, Primary);
         if (fields[0].IsNull || fields[1].IsNull) return null;
         var room = JsonSerializer.Deserialize<Room>((string)fields[1]!, Json);
         if (room == null) return null;
@@ -180,11 +184,11 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     {
         if (afterSeq < 0) afterSeq = 0;
         // The list holds the room's last events in order: its first one tells where the tail begins.
-        var head = await _db.ListGetByIndexAsync(EventsKey(code), 0);
+        var head = await _db.ListGetByIndexAsync(EventsKey(code), 0, Primary);
         if (head.IsNull) return Array.Empty<RoomEvent>();
         long first = JsonSerializer.Deserialize<RoomEvent>((string)head!, Json)!.Seq;
         long from = Math.Max(0, afterSeq - first + 1);
-        var items = await _db.ListRangeAsync(EventsKey(code), from, from + max - 1);
+        var items = await _db.ListRangeAsync(EventsKey(code), from, from + max - 1, Primary);
         var list = new List<RoomEvent>(items.Length);
         foreach (var item in items)
         {
@@ -197,16 +201,16 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     public async Task<string[]> Due(long now, int max)
     {
-        var items = await _db.SortedSetRangeByScoreAsync(DueKey, double.NegativeInfinity, now, Exclude.None, Order.Ascending, 0, max);
+        var items = await _db.SortedSetRangeByScoreAsync(DueKey, double.NegativeInfinity, now, Exclude.None, Order.Ascending, 0, max, Primary);
         return items.Select(i => (string)i!).ToArray();
     }
 
-    public Task<long> Count() => _db.SetLengthAsync(RoomsKey);
+    public Task<long> Count() => _db.SetLengthAsync(RoomsKey, Primary);
 
     public async Task<bool[]> Exist(IReadOnlyList<string> codes)
     {
         var batch = _db.CreateBatch();
-        var asks = codes.Select(c => batch.KeyExistsAsync(RoomKey(c), CommandFlags.DemandMaster)).ToArray();
+        var asks = codes.Select(c => batch.KeyExistsAsync(RoomKey(c), Primary)).ToArray();
         batch.Execute();
         return await Task.WhenAll(asks);
     }
@@ -246,14 +250,14 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     async Task Beat()
     {
         var own = ProcessKey(_process);
-        bool lapsed = _beats > 0 && !await _db.KeyExistsAsync(own);
+        bool lapsed = _beats > 0 && !await _db.KeyExistsAsync(own, Primary);
         await _db.StringSetAsync(own, "1", TimeSpan.FromSeconds(AliveSeconds));
         await _db.SetAddAsync(ProcessesKey, _process);
-        foreach (var p in await _db.SetMembersAsync(ProcessesKey))
+        foreach (var p in await _db.SetMembersAsync(ProcessesKey, Primary))
         {
             string id = p!;
             if (id == _process) continue;
-            if (await _db.KeyExistsAsync(ProcessKey(id)))
+            if (await _db.KeyExistsAsync(ProcessKey(id), Primary))
             {
                 // Back (or never gone: a stall of Redis lets every key run out at once).
                 _missing.TryRemove(id, out _);

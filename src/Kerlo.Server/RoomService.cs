@@ -193,8 +193,10 @@ public sealed partial class RoomService
     public async Task<RoomReply> Catchup(string code, string memberId, string connectionId, long afterSeq)
     {
         var room = await _store.Find(code);
-        var m = room?.MemberById(memberId);
-        if (room == null || m == null || m.Gone || m.ConnectionId != connectionId) return RoomReply.Refused(ErrorCode.NotInRoom, "you are not in a room");
+        // A room missing for a moment is no reason to leave it: a room really lost is told by Mend.
+        if (room == null) return RoomReply.Refused(ErrorCode.RoomNotFound, "room " + code + " is not there now");
+        var m = room.MemberById(memberId);
+        if (m == null || m.Gone || m.ConnectionId != connectionId) return RoomReply.Refused(ErrorCode.NotInRoom, "you are not in a room");
         var reply = new RoomReply { Room = room.Snapshot(m) };
         await AddEvents(reply, code, afterSeq);
         return reply;
@@ -216,11 +218,8 @@ public sealed partial class RoomService
                 ? new Change<Reply>(Reply.Done(), true)
                 : new Change<Reply>(Reply.Refused(error, why), false);
         });
-        if (u == null)
-        {
-            await Notify(connectionId, code, NoticeKind.RoomLost, "room " + code + " is gone");
-            return Reply.Refused(ErrorCode.RoomNotFound, "the room is gone");
-        }
+        // A room that is not there is told by Mend once it stays away (a failover may hide it for a moment).
+        if (u == null) return Reply.Refused(ErrorCode.RoomNotFound, "the room is gone");
         // The member is not on this connection any more: nothing of the room for it.
         if (u.Value.result.Error == ErrorCode.NotInRoom) _local.Leave(connectionId, code);
         await Publish(code, u.Value.events);

@@ -1,5 +1,6 @@
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 
 namespace Kerlo;
 
@@ -12,6 +13,11 @@ public static class Program
         {
             Console.Error.WriteLine("kerlo: " + error);
             return 2;
+        }
+        if (options.showVersion)
+        {
+            Console.WriteLine("kerlo " + ProductVersion.Current);
+            return 0;
         }
         return Run(options);
     }
@@ -34,13 +40,10 @@ public static class Program
         string? script = null;
         if (o.scriptPath != null)
         {
-            try
+            script = ScriptRunner.TryReadScript(o.scriptPath, out var why);
+            if (script == null)
             {
-                script = File.ReadAllText(o.scriptPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"kerlo: cannot read the script {o.scriptPath}: {e.Message}");
+                Console.Error.WriteLine($"kerlo: --script {o.scriptPath} {why}");
                 return 2;
             }
         }
@@ -69,6 +72,7 @@ public static class Program
     static int RunHeadless(EngineContext context, LaunchOptions o, string? script)
     {
         var host = new HeadlessHost(context, o.width, o.height) { realtime = o.realtime };
+        using var signals = QuitSignals.Listen();
         // No browser and no clipboard without a window: record only.
         Links.opener = static _ => true;
         SceneManager.LoadSceneNow(Startup.FirstScene);
@@ -77,7 +81,8 @@ public static class Program
         {
             var runner = new ScriptRunner(host, script, Startup.Automation);
             var failure = host.RunScript(runner);
-            if (failure != null)
+            // A failure of the program itself is said below, with its own exit code.
+            if (failure != null && Application.failure == null)
             {
                 Console.Error.WriteLine(failure);
                 code = 1;
@@ -90,10 +95,18 @@ public static class Program
         }
         else
         {
-            while (!Application.quitRequested) host.Frame();
+            host.RunUntilQuit();
         }
         context.Quit();
-        return code;
+        return Failed() ?? code;
+    }
+
+    /// <summary>The exit code of a failure that ended the run (its line written), or null.</summary>
+    static int? Failed()
+    {
+        if (Application.failure is not string line) return null;
+        Console.Error.WriteLine(line);
+        return Application.failureExitCode;
     }
 
     static int RunWindow(EngineContext context, LaunchOptions o, string? script)
@@ -129,6 +142,7 @@ public static class Program
         }
         int code = new WindowHost(options, context).Run();
         if (code != 0) return code;
+        if (Failed() is int failed) return failed;
         if (driver?.runner is { succeeded: false } r)
         {
             Console.Error.WriteLine(r.error ?? "the script did not finish");

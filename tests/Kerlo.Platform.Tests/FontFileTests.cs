@@ -31,4 +31,31 @@ public class FontFileTests
         Assert.Single(lines);
         Assert.Contains("font", lines[0]);
     }
+
+    [Fact]
+    public void ManySizes_TheLeastRecentlyUsedAreFreed_TheRestStay()
+    {
+        _ = new HeadlessHost();
+        Fonts.UseSystemFonts();
+        // Sizes a long drag of a window edge walks through, then the one the window ends at.
+        var first = Fonts.GetFace(9, false);
+        Assert.Equal(Fonts.Kind.TrueType, first.kind);
+        for (int px = 10; px < 10 + Fonts.MaxFaces + 20; px++) Fonts.GetFace(px, px % 2 == 0);
+        var last = Fonts.GetFace(200, false);
+        Assert.True(Fonts.loadedFaces > Fonts.MaxFaces);
+
+        Assert.True(Fonts.Trim(0) > 0);
+        Assert.True(Fonts.loadedFaces <= Fonts.MaxFaces, $"{Fonts.loadedFaces} faces kept");
+        Assert.Same(last, Fonts.GetFace(200, false));
+        // A freed size comes back, loaded again, with the same metrics.
+        var again = Fonts.GetFace(9, false);
+        Assert.NotSame(first, again);
+        Assert.Equal(Fonts.Advance(first, 'W'), Fonts.Advance(again, 'W'));
+
+        // Faces used moments ago are kept, however many there are (one frame may ask for many).
+        var recent = new List<Fonts.Face>();
+        for (int px = 10; px < 10 + Fonts.MaxFaces + 20; px++) recent.Add(Fonts.GetFace(px, px % 2 == 0));
+        Fonts.Trim();
+        for (int i = 0; i < recent.Count; i++) Assert.Same(recent[i], Fonts.GetFace(10 + i, (10 + i) % 2 == 0));
+    }
 }

@@ -147,4 +147,41 @@ public class LayeredRenderTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void AResizeFreesTheOffScreenPicturesItReplaces()
+    {
+        if (NoDisplay()) return;
+        var before = new List<(uint fbo, uint color, uint depth)>();
+        var stale = new List<string>();
+        int frame = 0, resizes = 0;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            if (frame % 4 == 0 && resizes < 4)
+            {
+                // Every name of the pictures the last size had is free now, or belongs to the new size's.
+                var now = WindowHost.sceneRenderer!.targets.ToList();
+                var live = now.SelectMany(t => new[] { t.framebuffer, t.color, t.depth }).ToHashSet();
+                foreach (var (fbo, color, depth) in before)
+                {
+                    if (!live.Contains(fbo) && GlInfo.IsFramebuffer(fbo)) stale.Add($"framebuffer {fbo}");
+                    if (!live.Contains(color) && GlInfo.IsTexture(color)) stale.Add($"colour texture {color}");
+                    if (depth != 0 && !live.Contains(depth) && GlInfo.IsTexture(depth)) stale.Add($"depth texture {depth}");
+                }
+                before = now.Select(t => (t.framebuffer, t.color, t.depth)).ToList();
+                WindowHost.Resize(400 + 10 * (++resizes % 2), 300);
+            }
+            return resizes < 4 || frame % 4 != 0;
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => BuildScene(),
+        }).Run();
+        Assert.Equal(0, code);
+        Assert.Equal(4, resizes);
+        Assert.True(before.Count == 3, $"the layered drawing kept {before.Count} pictures, not 3");
+        Assert.True(stale.Count == 0, "still alive after a resize: " + string.Join(", ", stale));
+    }
 }

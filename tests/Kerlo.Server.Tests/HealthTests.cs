@@ -1,6 +1,7 @@
 using System.Diagnostics.Metrics;
 using System.Text.Json.Nodes;
 using Kerlo.Protocol;
+using Kerlo.Tests;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kerlo.Server.Tests;
@@ -27,6 +28,7 @@ public sealed class HealthTests
             using var http = new HttpClient();
             var health = JsonNode.Parse(await http.GetStringAsync("http://" + server.Address + "/health"))!;
             Assert.Equal("ok", (string)health["status"]!);
+            Assert.Equal(ReleaseVersion.FromFile(), (string)health["version"]!);
             Assert.Equal("memory", (string)health["store"]!);
             Assert.Equal(1, (long)health["rooms"]!);
             lock (seen)

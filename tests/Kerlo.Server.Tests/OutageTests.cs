@@ -148,6 +148,42 @@ public sealed class OutageTests
         Assert.True((await a.client.CreateRoom(Board.short4player)).Ok);
     }
 
+    [RedisFact(sentinel: true)]
+    public async Task A_Sentinel_failover_mid_game_loses_no_event()
+    {
+        Require(RedisSentinelSet.Installed, "redis-sentinel");
+        using var set = await RedisSentinelSet.Start();
+        using var one = await Server(set.Configuration);
+        using var two = await Server(set.Configuration);
+        await using var a = await Peer.Connect(one.Address);
+        await using var b = await Peer.Connect(two.Address);
+        await Started(a, b);
+        await PlayUntil(new[] { a, b }, e => e.Seq >= 30, 60);
+
+        // The primary dies; Sentinel makes the replica the primary and both processes follow it.
+        var seen = a.Events;
+        set.Primary.Kill();
+        try
+        {
+            await PlayUntil(new[] { a, b }, e => e.Kind == EventKind.Ended, 240);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Assert.Fail(e.Message + "\n--- one:\n" + one.Output + "\n--- two:\n" + two.Output);
+        }
+
+        // Through Sentinel, as the servers connect: to whichever is the primary now.
+        await using var store = await ConnectionMultiplexer.ConnectAsync(set.Configuration);
+        var stored = (await store.GetDatabase().ListRangeAsync("kerlo:ev:" + a.code, 0, -1))
+            .Select(v => JsonSerializer.Deserialize<RoomEvent>((string)v!)!).ToArray();
+        Assert.Equal(Enumerable.Range(1, stored.Length).Select(i => (long)i), stored.Select(e => e.Seq));
+        Assert.Equal(EndReason.Finished, stored[^1].Reason);
+        // What the players saw before the failover is what the new primary holds, and they saw all of it.
+        Assert.Equal(seen.Select(Peer.Describe), stored.Take(seen.Length).Select(Peer.Describe));
+        foreach (var p in new[] { a, b }) Assert.Equal(stored.Select(Peer.Describe), p.Events.Select(Peer.Describe));
+        Assert.Contains(stored.Skip(seen.Length), e => e.Kind == EventKind.Moved && e.Seat is 3 or 4);
+    }
+
     /// <summary>Seats 1 and 2 for the two peers, the computer on 3 and 4, the game started.</summary>
     static async Task Started(Peer a, Peer b)
     {
@@ -184,6 +220,7 @@ public sealed class OutageTests
                 {
                     var r = await p.client.Catchup(p.Events.Length == 0 ? 0 : p.Events[^1].Seq);
                     if (r.Ok && r.Events != null) p.Take(r.Events);
+                    Assert.True(r.Ok || r.Error is ErrorCode.Unavailable or ErrorCode.RoomNotFound, "catch-up: " + r);
                 }
                 quietSince = DateTime.UtcNow;
             }

@@ -70,7 +70,8 @@ public sealed class QuickMatchTests
         Assert.DoesNotContain(other.news, n => n.Code != null);
 
         await ProtocolGameTests.PlayToEnd(new[] { a.peer, b.peer }, 180);
-        var events = await server.Rooms.Store.Events(ra.Code, 0, 100000);
+        await Task.Delay(100);
+        var events = a.peer.Events;
         Assert.Equal(EndReason.Finished, events[^1].Reason);
         Assert.DoesNotContain(events, e => e.Kind == EventKind.Departed);
         Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat == 2 && !e.Auto);

@@ -67,7 +67,9 @@ public sealed class RejoinTests
         stop.Cancel();
         await bot;
 
-        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        // Ben's connection saw every event (the server keeps only the last ones).
+        await Task.Delay(200);
+        var events = b.Events;
         Assert.Equal(EventKind.Ended, events[^1].Kind);
         Assert.Equal(EndReason.Finished, events[^1].Reason);
         Assert.DoesNotContain(events, e => e.Kind == EventKind.Departed);

@@ -191,7 +191,9 @@ public sealed class TurnClockTests
         await a.Finish(700, "the game that came back");
         stop.Cancel();
         await bot;
-        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        // Ben's connection saw every event (the server keeps only the last ones).
+        await Task.Delay(200);
+        var events = b.Events;
         Assert.Equal(EventKind.Ended, events[^1].Kind);
         var back = events.First(e => e.Kind == EventKind.Clock && e.Away is { } w && !w[0] && events.Any(x => x.Seq < e.Seq && x.Away is { } y && y[0]));
         // Played by the server before, by the player after coming back.

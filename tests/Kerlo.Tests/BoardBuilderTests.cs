@@ -172,8 +172,8 @@ public class BoardBuilderTests
         var (_, parts) = Build(kind);
         var expected = new[]
         {
-            new Color(1, 0, 0), new Color(0, 0, 1), new Color(0, 1, 0), new Color(1, 1, 0),
-            new Color(218 / 255f, 148 / 255f, 0), new Color(201 / 255f, 62 / 255f, 240 / 255f),
+            new Color(238 / 255f, 16 / 255f, 0), new Color(0, 0, 1), new Color(96 / 255f, 230 / 255f, 128 / 255f), new Color(1, 1, 0),
+            new Color(226 / 255f, 153 / 255f, 0), new Color(204 / 255f, 68 / 255f, 240 / 255f),
         };
         var all = new List<Material>();
         for (int p = 0; p < parts.seats; p++)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kerlo.Platform;
 
 namespace Kerlo.Tests;
@@ -64,8 +65,38 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null"));
     }
 
+    // A script that is no regular file would read until memory runs out (/dev/zero) or wait for ever (a FIFO).
+    [Theory]
+    [InlineData("/dev/zero", "kerlo: --script /dev/zero is a device, not a regular file")]
+    [InlineData("/dev/urandom", "kerlo: --script /dev/urandom is a device, not a regular file")]
+    [InlineData("{fifo}", "kerlo: --script {fifo} is a FIFO, not a regular file")]
+    [InlineData("{dir}", "kerlo: --script {dir} is a folder, not a regular file")]
+    [InlineData("{big}", "kerlo: --script {big} is larger than 4194304 bytes")]
+    [InlineData("{dir}/none.txt", "kerlo: --script {dir}/none.txt does not exist")]
+    public void BadScriptFile_OneLineAndExit2(string script, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = Path.Combine(_dir, "fifo");
+        MakeFifo(fifo);
+        string big = Path.Combine(_dir, "big.txt");
+        using (var f = File.Create(big)) f.SetLength(ScriptRunner.MaxScriptBytes + 1);
+        string Fill(string s) => s.Replace("{dir}", _dir).Replace("{fifo}", fifo).Replace("{big}", big);
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Fill(script) };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 2, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Equal(Fill(expected), OneLine(r));
+    }
+
     [Theory]
     [InlineData("dump {dir}", 1, "it is a folder")]
+    [InlineData("wait 1e9s", 1, "cannot wait 1e9 s: at most 86400 s")]
+    [InlineData("wait 2147483647", 1, "at most 5184000")]
+    [InlineData("wait 2\ndrag 0 0 10 10 2147483647", 2, "a drag takes at most 5184000 frames")]
+    [InlineData("wait-until manager.state \"Playing\" 1e30", 1, "at most 86400 s")]
+    [InlineData("set prefs.x 1e400", 1, "1e400 is not a finite float")]
+    [InlineData("set prefs.x -1e39", 1, "-1e39 is not a finite float")]
     [InlineData("wait 2\nclick 99999 -500", 2, "x 99999 is off the screen")]
     [InlineData("click NaN Infinity", 1, "'NaN' is not a finite number")]
     [InlineData("wait -5", 1, "cannot wait -5 frames")]
@@ -82,6 +113,140 @@ public sealed class CommandLineTests : IDisposable
         var error = OneLine(r);
         Assert.StartsWith($"script line {line} failed: ", error);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void TraceThatCannotBeWrittenDuringTheGame_EndsTheProgramWithOneLineAndExit2()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--trace", "/dev/full",
+            "--script", Script("scene Game\nwait 3\nclick \"Start\"\nwait 600\n") };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 2, $"exit {r.exitCode}: {r.stderr}");
+        // The game's own layout line comes before it.
+        var ours = Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("kerlo:", StringComparison.Ordinal));
+        Assert.StartsWith("kerlo: --trace cannot write /dev/full: ", ours);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [DllImport("libc")] static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public async Task Headless_ASignalMidGame_KeepsTheGameAsYesDoes(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string ready = Path.Combine(_dir, "ready.json"), prefs = Path.Combine(_dir, "prefs.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowProcess.GameDll, "--headless", "--realtime", "--no-ads", "--seed", "4", "--prefs", prefs, "--script",
+                     Script($"scene Game\nwait 3\nclick \"Start\"\nwait-until controller.rollEnabled true 60\ndump {ready}\nwait 1000000\n") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(ready) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+        if (!File.Exists(ready))
+        {
+            if (!p.HasExited) p.Kill();
+            Assert.Fail("the game did not get into a game: " + await stderr);
+        }
+        Thread.Sleep(200);
+
+        Assert.Equal(0, kill(p.Id, signal));
+        if (!p.WaitForExit(30_000)) p.Kill();
+        p.WaitForExit();
+
+        string said = await stderr;
+        var onDisk = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!;
+        Assert.True((int?)onDisk["game_saved"]?["int"] == 1, "the game was not kept: " + said);
+        Assert.Equal(1, (int?)onDisk["roll_enabled"]?["int"]);
+    }
+
+    [Fact]
+    public void NoHomeFolder_WarnsAndKeepsThePreferencesInTheUsersTemporaryFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string work = Path.Combine(_dir, "work"), temp = Path.Combine(_dir, "tmp");
+        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(temp);
+        var args = new[] { "--headless", "--no-ads", "--script", Script("set manager.sound false\nscene Menu\nwait 2\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.WorkingDirectory = work;
+            psi.Environment["HOME"] = "relative/home";
+            psi.Environment.Remove("XDG_CONFIG_HOME");
+            psi.Environment["TMPDIR"] = temp;
+            psi.Environment["USER"] = "ana";
+        }, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains(r.stderr.Split('\n'), l => l.StartsWith("warning: there is no home folder", StringComparison.Ordinal));
+        string prefs = Path.Combine(temp, "kerlo-ana", "prefs.json");
+        Assert.True(File.Exists(prefs), r.stderr);
+        Assert.Contains("\"sound\"", File.ReadAllText(prefs));
+        // Nothing lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(prefs)!));
+    }
+
+    [Fact]
+    public void NoDisplay_OneKerloLineAndTheExitCodeTheReadmeGives()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var args = new[] { "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Script("quit\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, timeoutSeconds: 60);
+
+        Assert.Equal(WindowHost.ExitNoDisplay, r.exitCode);
+        Assert.StartsWith("kerlo: no display: ", OneLine(r));
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains($"`kerlo: no display: …` and exits with {WindowHost.ExitNoDisplay}", readme);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kerlo.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Kerlo.slnx above the tests");
+    }
+
+    [Fact]
+    public void FailingLine_IsEchoedCutAndWithItsControlCharactersEscaped()
+    {
+        string line = "frobnicate\u001b[2J\u0007" + new string('x', 5000) + "\u2028tail";
+        var args = new[] { "--headless", "--no-ads", "--prefs", Path.Combine(_dir, "prefs.json"), "--script", Script("wait 1\n" + line + "\n") };
+
+        var r = WindowProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 1, $"exit {r.exitCode}: {r.stderr}");
+        var error = OneLine(r);
+        Assert.StartsWith("script line 2 failed: frobnicate\\x1b[2J\\x07xxx", error);
+        Assert.DoesNotContain(error, c => char.IsControl(c) || c == '\u2028');
+        string echoed = error["script line 2 failed: ".Length..error.IndexOf(" — ", StringComparison.Ordinal)];
+        Assert.Equal(ScriptRunner.MaxEchoedLine + 1, echoed.Length);
+        Assert.EndsWith("…", echoed);
+        Assert.True(error.Length < 700, $"{error.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed 5 --version")]
+    public void Version_PrintsTheBuildsVersion_AndExits0(string options)
+    {
+        var r = WindowProcess.Run(options.Split(' '), timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Equal("kerlo " + ReleaseVersion.FromFile(), r.stdout.Trim());
+        Assert.Equal("", r.stderr.Trim());
     }
 
     [WindowFact]

@@ -24,7 +24,8 @@ public class DesktopPlayTests
         Assert.True(die.color.r < 0.7f, "the die shows the last number as if it were new");
 
         g.Throw(3);
-        g.host.Frame();
+        // The die glides back to the seat; the caption comes with its readiness.
+        Assert.True(g.host.RunUntil(() => g.gc.DieReady, 2));
         Assert.Equal("Throw 2 of 3", guide.ThrowCount());
         // On the narrow wood beside the board the caption breaks after its dash.
         Assert.Contains(Gui.lastFrame, r => r.text.Replace("\n", " ") == TurnGuide.CAPTION_THROW);
@@ -87,6 +88,8 @@ public class DesktopPlayTests
                 RealGame.gm.BannerVisible = true;
                 g.host.Frame();
             }
+            // The caption comes once the die has glided to the seat and may be thrown.
+            Assert.True(g.host.RunUntil(() => g.gc.DieReady, 5));
             var guide = g.Get<TurnGuide>();
             var layout = guide.Layout();
             Assert.NotNull(layout);
@@ -102,7 +105,9 @@ public class DesktopPlayTests
             g.Throw(2);
             g.host.Frame();
             var move = guide.Layout();
-            Assert.Equal(TurnGuide.CAPTION_MOVE, move?.caption);
+            // Every seat from this one on is human: a seat among several is named.
+            string expected = seat < seats ? g.gc.GetPlayerName(seat) + " \u2014 " + TurnGuide.MOVE_WORDS : TurnGuide.CAPTION_MOVE;
+            Assert.Equal(expected, move?.caption.Replace("\u2014\n", "\u2014 "));
             foreach (var (what, r) in Obstacles(g, kind))
                 Assert.False(Overlap(move!.Value.box, r), $"seat {seat}: the figure caption {move.Value.box} covers {what} {r}");
         }
@@ -165,6 +170,89 @@ public class DesktopPlayTests
         Assert.Equal(TurnGuide.NO_MOVE, ToastText(g));
     }
 
+    /// <summary>A message stands off the board like the caption: it meets no field, house, figure or name, nor the
+    /// caption, and stays on the screen above the banner; whichever seat's turn it is.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4, 1280, 720)]
+    [InlineData(BoardKind.Normal4, 720, 1280)]
+    [InlineData(BoardKind.Normal4, 1920, 1080)]
+    [InlineData(BoardKind.Normal6, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 1080, 1920)]
+    [InlineData(BoardKind.Short4, 1280, 720)]
+    [InlineData(BoardKind.Short4, 720, 1280)]
+    [InlineData(BoardKind.Short4, 1366, 768)]
+    public void Toast_CoversNoField_NoFigure_NoName_NorTheCaption(BoardKind kind, int width, int height)
+    {
+        int seats = BoardGeometry.For(kind).seats;
+        for (int seat = 1; seat <= seats; seat++)
+        {
+            var g = new RealGame(kind, width: width, height: height).Start(new string('-', seat - 1) + "h" + new string('c', seats - seat));
+            foreach (var text in new[] { TurnGuide.THROW_AGAIN, "Computer 1 captured Computer 2", "Computer 3 finished 1st" })
+            {
+                g.gc.ShowToast(text, Toast.DURATION_SHORT);
+                g.host.Frame();
+                var box = g.Get<Toast>().BoxRect();
+                Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= width && box.yMax <= height, $"seat {seat}: {box} leaves the screen");
+                Assert.Contains(Gui.lastFrame, r => r.text == text && box.x <= r.rect.x && r.rect.xMax <= box.xMax);
+                foreach (var (what, r) in Obstacles(g, kind))
+                    Assert.False(Overlap(box, r), $"seat {seat}: \"{text}\" at {box} covers {what} {r}");
+                if (g.Get<TurnGuide>().Layout() is { } caption)
+                    Assert.False(Overlap(box, caption.box), $"seat {seat}: \"{text}\" at {box} covers the caption {caption.box}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Toast_EndsWhenTheNextStepBegins()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hc--");
+        // A 6 from home: "Throw again" once the figure stands on the start field, until the throw.
+        g.Throw(6);
+        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
+        g.Settle();
+        g.host.Frame();
+        Assert.Equal(TurnGuide.THROW_AGAIN, ToastText(g));
+        g.host.Frames(10);
+        Assert.Equal(TurnGuide.THROW_AGAIN, ToastText(g));
+        g.Throw(3);
+        g.host.Frame();
+        Assert.True(g.gc.moveEnabled);
+        Assert.Null(ToastText(g));
+
+        // A message about a computer's turn stays for its time while nobody is asked anything.
+        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
+        g.Settle();
+        g.gc.ShowToast("Ben captured Anna", Toast.DURATION_SHORT);
+        g.host.Frames(20);
+        if (g.gc.currentPlayer == 2) Assert.Equal("Ben captured Anna", ToastText(g));
+    }
+
+    /// <summary>The caption speaks to the seat: a lone human at the mouse is told "Your turn"; after a key the key is
+    /// named; with two humans the seat is named.</summary>
+    [Fact]
+    public void Caption_NamesTheSeat_WithSeveralHumans_AndTheKey_AfterAKey()
+    {
+        var lone = new RealGame(BoardKind.Normal4).Start("hc--");
+        var guide = lone.Get<TurnGuide>();
+        Assert.Equal(TurnGuide.CAPTION_THROW, guide.Caption());
+        lone.host.Key(KeyCode.Tab);
+        Assert.Equal(TurnGuide.CAPTION_THROW_KEYS, guide.Caption());
+        lone.host.Click(5, Screen.height - 5);
+        lone.host.Frame();
+        Assert.Equal(TurnGuide.CAPTION_THROW, guide.Caption());
+
+        var two = new RealGame(BoardKind.Normal4).Start("hh--");
+        two.gc.SetPlayerName(1, "Anna");
+        guide = two.Get<TurnGuide>();
+        Assert.Equal("Anna \u2014 click the die", guide.Caption());
+        two.host.Key(KeyCode.Tab);
+        Assert.Equal("Anna \u2014 click the die or press Space", guide.Caption());
+        two.Figure(1, 1).LoadPosition(5);
+        two.Throw(2);
+        two.host.Frame();
+        Assert.Equal("Anna \u2014 choose a figure: Tab, then Space", guide.Caption());
+    }
+
     /// <summary>On the short board seat 1 brings its last figure home, and with one human seat that ends the game.</summary>
     static void FinishSeatOne(RealGame g)
     {
@@ -193,6 +281,54 @@ public class DesktopPlayTests
         Assert.Contains(Gui.lastFrame, r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == GuiKind.Button);
         Assert.Contains(Gui.lastFrame, r => r.text == "1st");
         Assert.Contains(Gui.lastFrame, r => r.text == "Anna" && r.kind == GuiKind.Label);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1366, 768)]
+    public void Results_ButtonCaptions_KeepAMarginInsideTheirButtons(int width, int height)
+    {
+        var g = new RealGame(BoardKind.Short4, width: width, height: height).Start("hcc-");
+        FinishSeatOne(g);
+        g.host.Frame();
+        var back = Gui.lastFrame.Single(r => r.text == FinishedScreen.BACK_TO_MENU && r.kind == GuiKind.Button);
+        var skin = g.Get<FinishedScreen>().skin!;
+        var style = new GuiStyle(skin.button) { fontSize = FinishedScreen.CaptionFont(skin.button, back.rect.width - 2 * Ui.Gu.Dim(30)) };
+        float words = style.CalcSize(FinishedScreen.BACK_TO_MENU).X - style.padding.horizontal;
+        Assert.True(back.rect.width - words >= 2 * Ui.Gu.Dim(30), $"\"Back to menu\" is {words} px wide in a button of {back.rect.width}");
+        Assert.True(style.fontSize <= skin.button.fontSize);
+    }
+
+    /// <summary>A ten-letter name stays inside the square plate's edge, even at its largest glow; on the star it
+    /// reaches no further out than the seat's default name.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4)]
+    [InlineData(BoardKind.Short4)]
+    [InlineData(BoardKind.Normal6)]
+    public void LongNames_StayInsideTheBoardsEdge(BoardKind kind)
+    {
+        var geo = BoardGeometry.For(kind);
+        var g = new RealGame(kind).Start(new string('h', geo.seats));
+        for (int p = 1; p <= geo.seats; p++) g.gc.SetPlayerName(p, "Computer " + p);
+        g.host.Frame();
+        for (int p = 1; p <= geo.seats; p++)
+        {
+            var t = g.gc.playerNameText[p - 1];
+            float size = geo.labelSize * TurnGuide.GLOW_MAX;
+            float outer = MathF.Abs(t.transform.position.X) + TurnGuide.WorldWidth(t.text, size) / 2;
+            float limit = geo.roundPlate
+                ? MathF.Abs(geo.labels[p - 1].X) + TurnGuide.WorldWidth("Player " + p, size) / 2 + 1e-3f
+                : geo.plateSize;
+            Assert.True(outer <= limit, $"seat {p}: \"{t.text}\" reaches {outer}, the edge is {limit}");
+            // It moves only across, towards the middle.
+            Assert.Equal(geo.labels[p - 1].Z, t.transform.position.Z, 3);
+            Assert.True(MathF.Abs(t.transform.position.X) <= MathF.Abs(geo.labels[p - 1].X) + 1e-3f);
+        }
+        // A short name goes back to its place.
+        g.gc.SetPlayerName(1, "Al");
+        g.host.Frame();
+        Assert.Equal(geo.labels[0].X, g.gc.playerNameText[0].transform.position.X, 3);
     }
 
     /// <summary>One panel holds the title, every seat's row and both buttons, on the screen and above the banner,

@@ -78,12 +78,12 @@ public class RosterTests
     }
 
     [Theory]
-    [InlineData(1, 1f, 0f, 0f)]
+    [InlineData(1, 238 / 255f, 16 / 255f, 0f)]
     [InlineData(2, 0f, 0f, 1f)]
-    [InlineData(3, 0f, 1f, 0f)]
+    [InlineData(3, 96 / 255f, 230 / 255f, 128 / 255f)]
     [InlineData(4, 1f, 1f, 0f)]
-    [InlineData(5, 0.85490197f, 0.58039218f, 0f)]
-    [InlineData(6, 0.78823531f, 0.24313726f, 0.94117647f)]
+    [InlineData(5, 226 / 255f, 153 / 255f, 0f)]
+    [InlineData(6, 204 / 255f, 68 / 255f, 240 / 255f)]
     public void ResetPlayerColor_SetsTheDefaultOnAllThreeMaterials(int player, float r, float g, float b)
     {
         using var h = new Harness();

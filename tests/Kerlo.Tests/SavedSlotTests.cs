@@ -80,6 +80,15 @@ public class SavedSlotTests
         yield return Row("player_3_playing=1;player_3_finished=1;player_3_medal=99;player_3_figure_0_shifted=41;player_3_figure_1_shifted=42;player_3_figure_2_shifted=43;player_3_figure_3_shifted=44", true, "medals=0,0,1");
         yield return Row("player_3_playing=1;player_3_finished=1;player_3_medal=1;player_3_figure_0_shifted=41;player_3_figure_1_shifted=42;player_3_figure_2_shifted=43;player_3_figure_3_shifted=44;" +
                          "player_4_playing=1;player_4_finished=1;player_4_medal=1;player_4_figure_0_shifted=41;player_4_figure_1_shifted=42;player_4_figure_2_shifted=43;player_4_figure_3_shifted=44", false);
+        // The turn with a seat that has finished: it goes on to the next seat that still plays, round the table;
+        // a move of a finished seat cannot be mended.
+        const string seat2Home = "player_2_finished=1;player_2_medal=1;player_2_figure_0_shifted=41;player_2_figure_1_shifted=42;player_2_figure_2_shifted=43;player_2_figure_3_shifted=44";
+        const string seat3Playing = "player_3_playing=1;player_3_ai=1";
+        yield return Row($"{seat3Playing};{seat2Home};current_player=2", true, "current=3");
+        yield return Row($"{seat3Playing};{seat2Home};current_player=2;roll_enabled=0;ai_roll_dice=1;dice_roll_count=1;dice_number=6", true, "current=3");
+        yield return Row($"{seat3Playing};{seat2Home};current_player=2;roll_enabled=0;next_player_wait_active=1;dice_number=6", true, "current=3");
+        yield return Row($"{seat3Playing};{seat2Home};current_player=2;roll_enabled=0;move_enabled=1;dice_number=3", false);
+        yield return Row("player_3_playing=1;player_3_ai=1;player_3_finished=1;player_3_medal=1;player_3_figure_0_shifted=41;player_3_figure_1_shifted=42;player_3_figure_2_shifted=43;player_3_figure_3_shifted=44;current_player=3", true, "current=1");
         // The board no longer matches the positions (the short board has 26 places).
         yield return Row("player_1_figure_0_shifted=30;game_saved_area_type=2", false);
     }

@@ -85,7 +85,8 @@ public class ScreensMenuTests
         // s = 180, top 550; the middle caption box stands m further left than its picture.
         AssertRect(62, 406, 180, 144, One(Menu, GuiKind.Label, "4 Players").rect);
         AssertRect(256, 406, 180, 144, One(Menu, GuiKind.Label, "6 Players").rect);
-        AssertRect(478, 406, 180, 144, One(Menu, GuiKind.Label, "4 Players - Short").rect);
+        // Too wide for one line here: it breaks before its dash, never after it.
+        AssertRect(478, 406, 180, 144, One(Menu, GuiKind.Label, "4 Players\n- Short").rect);
         var pictures = Drawn(Menu).Where(r => r.kind == GuiKind.Texture).Skip(1).ToList();
         Assert.Equal(4, pictures.Count); // three boards and the back arrow
         AssertRect(62, 550, 180, 180, pictures[0].rect);
@@ -177,8 +178,10 @@ public class ScreensMenuTests
         using var s = new ScreensHarness(1280, 720);
         s.LoadMenu();
         s.Click("START");
-        // Landscape: s = 2 * 720 / 7 = 205.
-        Assert.Equal(205, One(Menu, GuiKind.Label, caption).rect.width);
+        // Landscape: s = 2 * 720 / 7 = 205; a caption too wide for it breaks before its dash, and is still found by its words.
+        var label = Drawn(Menu).Single(r => r.kind == GuiKind.Label && r.text.Replace('\n', ' ') == caption);
+        Assert.Equal(205, label.rect.width);
+        Assert.DoesNotContain("-\n", label.text);
         s.Click(caption);
         Assert.Equal(board, gm.AreaType);
         Assert.False(gm.LoadGame);

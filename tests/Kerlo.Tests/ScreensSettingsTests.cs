@@ -27,10 +27,10 @@ public class ScreensSettingsTests
         var settings = OpenInMenu(s);
         AssertRect(0, 14, 720, 200, One(Settings, GuiKind.Label, "Settings").rect);
         var toggles = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ToList();
-        Assert.Equal(7, toggles.Count);
-        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box; "Show reactions" one more.
-        int[] tops = { 424, 496, 568, 640, 735, 807, 879 };
-        for (int k = 0; k < 7; k++)
+        Assert.Equal(8, toggles.Count);
+        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box; "Colour-blind aid" and "Show reactions" one more each.
+        int[] tops = { 424, 496, 568, 640, 735, 807, 879, 951 };
+        for (int k = 0; k < 8; k++)
         {
             AssertRect(231, tops[k], 86, 86, toggles[k].rect);
             var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
@@ -42,8 +42,35 @@ public class ScreensSettingsTests
         Assert.Equal(25, settings.skin!.button.fontSize);
         Assert.Equal("Automatic figure move\n(if no other possibility)", SettingsScreen.Captions[4]);
         Assert.Equal("Strong computer", SettingsScreen.Captions[5]);
-        Assert.Equal("Show reactions", SettingsScreen.Captions[6]);
+        Assert.Equal("Colour-blind aid", SettingsScreen.Captions[6]);
+        Assert.Equal("Show reactions", SettingsScreen.Captions[7]);
         Assert.Equal(Color.black, settings.skin.label.normal.textColor);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void ClickOnACaption_TogglesItsBox_ButNotBesideTheWords(int w, int h)
+    {
+        using var s = new ScreensHarness(w, h);
+        OpenInMenu(s);
+        for (int k = 0; k < SettingsScreen.ROWS; k++)
+        {
+            var before = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+            var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
+            // On the first word of the caption.
+            s.host.Click(caption.x + Ui.Gu.Dim(20), caption.y + Ui.Gu.Dim(20));
+            s.host.Frame();
+            var after = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+            for (int j = 0; j < SettingsScreen.ROWS; j++)
+                Assert.Equal(j == k ? !before[j] : before[j], after[j]);
+        }
+        // Far right of the words, in the caption's old box: nothing.
+        var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
+        var last = One(Settings, GuiKind.Label, SettingsScreen.Captions[5]).rect;
+        s.host.Click(w - 3, last.y + Ui.Gu.Dim(20));
+        s.host.Frame();
+        Assert.Equal(values, Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray());
     }
 
     [Fact]
@@ -55,7 +82,7 @@ public class ScreensSettingsTests
         gm.AutomaticFigureMove = true;
         OpenInMenu(s);
         var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
-        Assert.Equal(new bool?[] { false, true, false, false, true, false, true }, values);
+        Assert.Equal(new bool?[] { false, true, false, false, true, false, false, true }, values);
     }
 
     [Theory]
@@ -65,7 +92,8 @@ public class ScreensSettingsTests
     [InlineData(4, "automatic_dice_roll", 1)]
     [InlineData(5, "automatic_figure_move", 1)]
     [InlineData(6, "strong_ai", 1)]
-    [InlineData(7, "show_reactions", 0)]
+    [InlineData(7, "colorblind_aid", 1)]
+    [InlineData(8, "show_reactions", 0)]
     public void ClickingARow_SwitchesItsSettingAndStoresIt(int row, string key, int stored)
     {
         using var s = new ScreensHarness(720, 1280);
@@ -75,8 +103,8 @@ public class ScreensSettingsTests
         s.Click(SettingsScreen.ToggleRect(row));
         Assert.Equal(1 - stored, PreferenceStore.GetInt(key, -1));
         // The other settings kept their first-start values.
-        bool[] firstStart = { true, false, false, false, false, false, true };
-        for (int k = 1; k <= 7; k++)
+        bool[] firstStart = { true, false, false, false, false, false, false, true };
+        for (int k = 1; k <= 8; k++)
         {
             bool v = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ElementAt(k - 1).value!.Value;
             Assert.Equal(firstStart[k - 1], v);

@@ -16,11 +16,7 @@ public class ScreensStartTests
 {
     const string Setup = nameof(StartScreen);
 
-    static SeatLayout Layout(TestBoard b, int player)
-    {
-        var p = b.gc.GetGUIPosition(player);
-        return StartScreen.ComputeSeatLayout(player, new Vector2(p.X, Screen.height - p.Y), b.type == GameType.normal6player, Gu.Dim(45));
-    }
+    static SeatLayout Layout(TestBoard b, int player) => b.gc.GetComponent<StartScreen>()!.SeatLayoutOf(player);
 
     static void Seats(TestBoard b, string pattern)
     {
@@ -239,6 +235,50 @@ public class ScreensStartTests
     }
 
     [Fact]
+    public void HumanCaption_TogglesItsBox()
+    {
+        using var s = new ScreensHarness(1280, 720);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hc--");
+        s.host.Frame();
+        s.Click(Layout(b, 2).humanLabel);
+        Assert.Equal("hh--", Pattern(b));
+        s.Click(Layout(b, 1).humanLabel);
+        Assert.Equal("ch--", Pattern(b));
+    }
+
+    sealed class Room : Kerlo.Online.IRemoteSetup
+    {
+        public int computer;
+        public void SeatToggled(int player, bool playing) { }
+        public void ReadyPressed() { }
+        public bool IsComputerSeat(int player) => player == computer;
+    }
+
+    [Fact]
+    public void RemotePlay_TheRoomsComputerSeat_ShowsABadge_NotAHumanBox()
+    {
+        using var s = new ScreensHarness(720, 1280);
+        gm.Mode = GameMode.InternetGame;
+        gm.AreaType = GameType.normal4player;
+        gm.StartGame();
+        s.host.Frame();
+        var b = TestBoard.FromScene(SceneManager.activeScene!, GameType.normal4player);
+        s.host.Frames(2);
+        // In place of the room's client, which takes this place when the scene starts.
+        s.Start(b).remoteSetup = new Room { computer = 3 };
+        b.gc.InternetGameSetMyPlayer(2, true);
+        b.gc.InternetGameSetPlayerActive(2, true);
+        b.gc.InternetGameSetPlayerActive(3, true);
+        s.host.Frame();
+        var badge = One(Setup, GuiKind.Label, StartScreen.COMPUTER_BADGE);
+        // Seat 2 keeps its greyed "Human" box; seat 3 has the badge where its box would be, and no box.
+        Assert.Single(Drawn(Setup), r => r.text == Strings.HUMAN);
+        Assert.Equal(4 + 1, Drawn(Setup).Count(r => r.kind == GuiKind.Toggle));
+        Assert.True(badge.rect.Intersect(Layout(b, 3).humanToggle).width > 0);
+    }
+
+    [Fact]
     public void HumanCheckBox_SwitchesBetweenHumanAndComputer()
     {
         using var s = new ScreensHarness(720, 1280);
@@ -298,11 +338,45 @@ public class ScreensStartTests
         var play = PlayButton();
         AssertRect(252, 586, 216, 108, play.rect);
         Assert.Equal(usable, play.enabled);
+        // A greyed "Start" says why, just under it.
+        string? why = usable ? null : seats.Contains('h') ? StartScreen.NEEDS_SECOND : StartScreen.NEEDS_HUMAN;
+        var notes = Drawn(Setup).Where(r => r.text is StartScreen.NEEDS_HUMAN or StartScreen.NEEDS_SECOND).ToList();
+        Assert.Equal(why, notes.SingleOrDefault().text);
+        if (why != null) Assert.InRange(notes[0].rect.y - play.rect.yMax, 0, Gu.Dim(20));
         s.Click(play.rect);
         Assert.Equal(usable ? GameState.Playing : GameState.SettingUp, gm.State);
         Assert.Equal(usable, PreferenceStore.HasKey("player1_enabled"));
         s.host.Frame();
         Assert.Equal(!usable, s.Start(b).enabled);
+    }
+
+    [Theory]
+    [InlineData("Computer 2", Kerlo.Protocol.SeatNames.ComputerProblem)]
+    [InlineData("\u202EAnna", Kerlo.Protocol.SeatNames.CharacterProblem)]
+    [InlineData("\u200B\u200B", Kerlo.Protocol.SeatNames.CharacterProblem)]
+    [InlineData("\u3164", Kerlo.Protocol.SeatNames.InvisibleProblem)]
+    [InlineData("a\u0301\u0302\u0303", Kerlo.Protocol.SeatNames.MarksProblem)]
+    [InlineData("Zoë", null)]
+    public void PlayButton_WaitsForAHumanNameTheRuleAllows_AndSaysWhy(string name, string? problem)
+    {
+        using var s = new ScreensHarness(720, 1280);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hc--");
+        b.gc.SetPlayerName(1, name);
+        s.host.Frame();
+        var play = PlayButton();
+        Assert.Equal(problem == null, play.enabled);
+        // The note under "Start" gives the same words the server gives.
+        var rule = new[]
+        {
+            Kerlo.Protocol.SeatNames.LengthProblem, Kerlo.Protocol.SeatNames.SpaceProblem, Kerlo.Protocol.SeatNames.CharacterProblem,
+            Kerlo.Protocol.SeatNames.InvisibleProblem, Kerlo.Protocol.SeatNames.MarksProblem, Kerlo.Protocol.SeatNames.ComputerProblem,
+        };
+        var notes = Drawn(Setup).Where(r => r.kind == GuiKind.Label && rule.Contains(r.text)).ToList();
+        Assert.Equal(problem, notes.SingleOrDefault().text);
+        if (problem != null) Assert.InRange(notes[0].rect.y - play.rect.yMax, 0, Gu.Dim(20));
+        s.Click(play.rect);
+        Assert.Equal(problem == null ? GameState.Playing : GameState.SettingUp, ScreensHarness.gm.State);
     }
 
     [Fact]
@@ -362,6 +436,32 @@ public class ScreensStartTests
         Assert.Equal(player, start.playerColor);
         s.host.Frame();
         return start;
+    }
+
+    [Fact]
+    public void Picker_WarnsOfTwoSeatsInPlayThatColourBlindViewersConfuse()
+    {
+        using var s = new ScreensHarness(1280, 720);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hcc-");
+        var start = OpenPicker(s, b, 1, null);
+        for (int p = 1; p <= 4; p++) b.gc.ResetPlayerColor(p);
+        s.host.Frame();
+        // The default colours stay apart: no warning.
+        Assert.DoesNotContain(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        // Pure green beside yellow: a red-blind viewer sees two yellows. Seat 4 is off, so its green does not count.
+        b.gc.ChangePlayerColor(3, new Color(1, 1, 0, 1));
+        b.gc.ChangePlayerColor(4, new Color(0, 1, 0, 1));
+        s.host.Frame();
+        Assert.DoesNotContain(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        b.gc.ChangePlayerColor(2, new Color(0, 1, 0, 1));
+        s.host.Frame();
+        var warning = Assert.Single(Drawn(Setup), r => r.kind == GuiKind.Label && r.text.Contains("look alike", StringComparison.Ordinal));
+        Assert.StartsWith("Player 2 and Player 3 look alike to red-blind (protanopia) viewers", warning.text, StringComparison.Ordinal);
+        // Above the picture and inside the screen, clear of the picker's buttons.
+        Assert.True(warning.rect.y >= 0 && warning.rect.yMax <= Screen.height / 2f - StartScreen.PickerSide() / 2f - StartScreen.PickerButtonHeight() / 2f);
+        Assert.True(warning.rect.x >= 0 && warning.rect.xMax <= Screen.width);
+        Assert.True(start.showColorPicker);
     }
 
     // Touch points in GUI pixels (top-left origin) at the picture's corners.
@@ -526,7 +626,13 @@ public class ScreensStartTests
         using var s = new ScreensHarness(w, h);
         s.LoadBoard(type);
         Assert.Equal(shown, Has(Setup, GuiKind.Label, StartScreen.HINT));
-        if (shown) AssertRect(w / 4, Gu.Dim(30), w / 2, 200, One(Setup, GuiKind.Label, StartScreen.HINT).rect);
+        if (!shown) return;
+        // At the top, centred, within the middle half and clear of the back arrow and the settings button.
+        var hint = One(Setup, GuiKind.Label, StartScreen.HINT).rect;
+        Assert.Equal(Gu.Dim(30), hint.y);
+        Assert.Equal(w / 2f, hint.center.X, 0.5);
+        Assert.True(hint.x >= w / 4 && hint.xMax <= w / 4 + w / 2, $"{hint} leaves the middle half");
+        Assert.True(hint.x > GameController.BackButtonRect().xMax && hint.xMax < GameController.SettingsButtonRect().x, $"{hint} meets Back or Settings");
     }
 
     // ---------------------------------------------------------------- the settings on top

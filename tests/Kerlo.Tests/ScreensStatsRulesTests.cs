@@ -176,7 +176,36 @@ public class ScreensStatsRulesTests
             s.host.Frame();
         }
         float visible = h - Gu.Dim(170);
-        Assert.Equal(content - visible, rules.rulesScrollPosition.Y, 3);
+        // The rules' own height, or more where our section under them needs it.
+        var style = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(45) };
+        float total = RulesScreen.Sections(style, w - 50).total;
+        Assert.True(total >= content);
+        Assert.Equal(total - visible, rules.rulesScrollPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void Rules_OurSection_StandsUnderTheRulesText_AndScrollsIntoView(int w, int h)
+    {
+        using var s = new ScreensHarness(w, h);
+        var rules = OpenRules(s);
+        var style = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(45) };
+        var (below, total) = RulesScreen.Sections(style, w - 50);
+        Assert.True(below > style.CalcHeight(RulesScreen.Text, w - 50), "our section starts inside the rules' text");
+        Assert.True(below + style.CalcHeight(RulesScreen.DesktopText, w - 50) <= total, "our section does not fit what scrolls");
+        // Scrolled to the end, where it shows.
+        s.host.MoveMouse(w / 2, h / 2);
+        for (int i = 0; i < 60; i++)
+        {
+            s.host.Wheel(-3);
+            s.host.Frame();
+        }
+        var ours = One(Rules, GuiKind.Label, RulesScreen.DesktopText);
+        Assert.Equal(Gu.Dim(170) + below - rules.rulesScrollPosition.Y, ours.rect.y, 3);
+        foreach (var words in new[] { "Space", "Tab", "Escape", "F11", "medal", "Strong computer" })
+            Assert.Contains(words, RulesScreen.DesktopText);
     }
 
     [Theory]
@@ -191,6 +220,28 @@ public class ScreensStatsRulesTests
         var style = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(45) };
         float needed = style.CalcHeight(RulesScreen.Text, w - 50);
         Assert.True(needed <= RulesScreen.ContentHeight(), $"the text needs {needed} px, the content is {RulesScreen.ContentHeight()}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 800)]
+    [InlineData(480, 320)]
+    public void Rules_AboutLineShowsTheVersion_BesideTheTitle(int w, int h)
+    {
+        using var s = new ScreensHarness(w, h);
+        var rules = OpenRules(s);
+        var about = One(Rules, GuiKind.Label, "Kerlo " + ReleaseVersion.FromFile());
+        var style = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(32) };
+        var size = style.CalcSize(about.text);
+        // Right-aligned text: it ends at the rect's right edge and must start inside it.
+        float left = about.rect.x + about.rect.width - size.X, right = about.rect.x + about.rect.width;
+        Assert.True(left >= about.rect.x && right <= w, $"the about line runs from {left} to {right} on a screen {w} wide");
+        var titleStyle = new GuiStyle(rules.skin!.label) { fontSize = Gu.Dim(65) };
+        float titleRight = w / 2f + titleStyle.CalcSize("Rules").X / 2;
+        Assert.True(left > titleRight, $"the about line starts at {left}, the title ends at {titleRight}");
+        Assert.True(about.rect.y + size.Y < Gu.Dim(170), "the about line reaches into the text area");
     }
 
     [Fact]

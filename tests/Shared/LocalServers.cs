@@ -247,7 +247,8 @@ public sealed class RedisSentinelSet : IDisposable
 
     public static async Task<RedisSentinelSet> Start()
     {
-        var primary = await RedisProcess.Start(false);
+        // The first sync at once (by default the primary waits 5 s for more replicas to sync together).
+        var primary = await RedisProcess.Start(false, "--repl-diskless-sync-delay", "0");
         var replica = await RedisProcess.Start(false, "--replicaof", "127.0.0.1", primary.Port.ToString());
         int port = LocalPorts.Free();
         var conf = Path.Combine(primary.Dir, "sentinel.conf");
@@ -265,7 +266,40 @@ public sealed class RedisSentinelSet : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         await LocalPorts.WaitForListener(port, "redis-sentinel");
-        return new RedisSentinelSet(primary, replica, p, port);
+        var set = new RedisSentinelSet(primary, replica, p, port);
+        // Sentinel can promote only a replica it has seen: wait until it lists it.
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (!await set.SeesReplica())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                set.Dispose();
+                throw new TimeoutException("redis-sentinel did not see the replica");
+            }
+            await Task.Delay(200);
+        }
+        return set;
+    }
+
+    /// <summary>The replica is in sync with the primary and Sentinel knows it.</summary>
+    async Task<bool> SeesReplica()
+    {
+        string replicas = await Cli(SentinelPort, "SENTINEL", "replicas", Service);
+        string link = await Cli(Replica.Port, "INFO", "replication");
+        return replicas.Contains(Replica.Port.ToString(), StringComparison.Ordinal) && !replicas.Contains("s_down", StringComparison.Ordinal)
+            && link.Contains("master_link_status:up", StringComparison.Ordinal);
+    }
+
+    static async Task<string> Cli(int port, params string[] command)
+    {
+        var psi = new ProcessStartInfo(RedisProcess.Program("redis-cli") ?? "redis-cli") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-p");
+        psi.ArgumentList.Add(port.ToString());
+        foreach (var a in command) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return output;
     }
 
     public void Dispose()

@@ -28,6 +28,8 @@ internal static partial class Fonts
         public readonly Dictionary<int, (float advance, int index)> extra = new();
         public float fallbackAdvance;
         public int fallbackIndex = -1;
+        /// <summary>When the face was last asked for (<see cref="Environment.TickCount64"/>), for <see cref="Trim"/>.</summary>
+        public long lastUsed;
     }
 
     const int LowCount = 0x180;
@@ -66,8 +68,10 @@ internal static partial class Fonts
     {
         pixelSize = Math.Clamp(pixelSize, 1, 2000);
         int key = pixelSize * 2 + (bold ? 1 : 0);
+        long now = Environment.TickCount64;
         if (s_faces.TryGetValue(key, out var face))
         {
+            face.lastUsed = now;
             // A face estimated before the window existed gets the built-in font's real metrics now.
             if (face.kind == Kind.Estimate && WindowReady())
             {
@@ -78,8 +82,45 @@ internal static partial class Fonts
             return face;
         }
         face = Create(pixelSize, bold);
+        face.lastUsed = now;
         s_faces[key] = face;
         return face;
+    }
+
+    /// <summary>Faces kept at most before the least recently used ones are freed: every size of a window drag
+    /// would otherwise stay loaded for good. Far more than any one screen uses.</summary>
+    internal const int MaxFaces = 48;
+
+    /// <summary>A face used this recently is never freed, however many there are (one frame may use many).</summary>
+    const long KeepMilliseconds = 3000;
+
+    /// <summary>Frees the least recently used faces beyond <see cref="MaxFaces"/> (the window host calls it from time to
+    /// time); a freed size is loaded again when a text asks for it.</summary>
+    public static int Trim(long keepMilliseconds = KeepMilliseconds)
+    {
+        lock (s_faces)
+        {
+            if (s_faces.Count <= MaxFaces) return 0;
+            long old = Environment.TickCount64 - keepMilliseconds;
+            var stale = new List<(long used, int key)>();
+            foreach (var (k, f) in s_faces)
+                if (f.lastUsed < old && f.kind == Kind.TrueType) stale.Add((f.lastUsed, k));
+            stale.Sort();
+            int n = Math.Min(stale.Count, s_faces.Count - MaxFaces);
+            bool window = WindowReady();
+            for (int i = 0; i < n; i++)
+            {
+                Release(s_faces[stale[i].key], window);
+                s_faces.Remove(stale[i].key);
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Sizes and weights loaded now (tests).</summary>
+    internal static int loadedFaces
+    {
+        get { lock (s_faces) return s_faces.Count; }
     }
 
     /// <summary>Height of one line of text: the glyph box plus a little leading.</summary>

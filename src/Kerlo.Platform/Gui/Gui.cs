@@ -63,6 +63,8 @@ public static class Gui
     /// <summary>A check box with a caption to its right; returns the new state.</summary>
     public static bool Toggle(Rect position, bool value, string text) => G.Toggle(position, value, text);
     public static bool Toggle(Rect position, bool value, string text, GuiStyle style) => G.Toggle(position, value, text, style);
+    /// <summary>A check box whose caption, drawn apart at <paramref name="caption"/>, toggles it too.</summary>
+    public static bool Toggle(Rect position, bool value, Rect caption) => G.Toggle(position, value, caption);
 
     /// <summary>A single-line text field; returns the edited text. <paramref name="maxLength"/> counts UTF-16 code
     /// units (negative: no limit).</summary>

@@ -120,13 +120,23 @@ internal sealed partial class GuiContext
     public bool Toggle(Rect position, bool value, string text) => DoToggle(position, value, text, _skin.toggle);
     public bool Toggle(Rect position, bool value, string text, GuiStyle style) => DoToggle(position, value, text, style ?? GuiStyle.none);
 
-    bool DoToggle(Rect position, bool value, string text, GuiStyle style)
+    /// <summary>A check box whose caption, drawn apart at <paramref name="caption"/>, takes clicks for it too.</summary>
+    public bool Toggle(Rect position, bool value, Rect caption) => DoToggle(position, value, "", _skin.toggle, caption);
+
+    bool DoToggle(Rect position, bool value, string text, GuiStyle style, Rect? caption = null)
     {
         if (_comp == null) return value;
         text ??= "";
         var id = NextId(IdKind.Toggle);
         var screen = ToScreen(position);
-        bool clicked = Behave(id, screen, out bool hover, out bool held, out bool pressed);
+        var hit = screen;
+        if (caption is { } c && c.width > 0 && c.height > 0)
+        {
+            var cs = ToScreen(c);
+            float x0 = MathF.Min(screen.x, cs.x), y0 = MathF.Min(screen.y, cs.y);
+            hit = new Rect(x0, y0, MathF.Max(screen.xMax, cs.xMax) - x0, MathF.Max(screen.yMax, cs.yMax) - y0);
+        }
+        bool clicked = Behave(id, hit, out bool hover, out bool held, out bool pressed);
         if (_pass == Pass.Input)
         {
             if (hover) Cursor.Request(CursorShape.Hand);

@@ -11,6 +11,30 @@ internal static class GlInfo
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
 
+    /// <summary>Whether a name is a live texture of the current context (tests check that replaced pictures are freed).</summary>
+    public static unsafe bool IsTexture(uint name) => Ask("glIsTexture", name);
+
+    /// <summary>Whether a name is a live framebuffer of the current context.</summary>
+    public static unsafe bool IsFramebuffer(uint name) => Ask("glIsFramebuffer", name);
+
+    static unsafe bool Ask(string function, uint name)
+    {
+        foreach (var lib in s_libraries)
+        {
+            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+            // Core functions past GL 1.1 are found through the driver, not always as plain exports.
+            if (!NativeLibrary.TryGetExport(handle, function, out var fn) || fn == 0)
+            {
+                if (!NativeLibrary.TryGetExport(handle, "glXGetProcAddress", out var gpa)) continue;
+                var name8 = System.Text.Encoding.ASCII.GetBytes(function + "\0");
+                fixed (byte* n = name8) fn = ((delegate* unmanaged<byte*, nint>)gpa)(n);
+                if (fn == 0) continue;
+            }
+            return ((delegate* unmanaged<uint, byte>)fn)(name) != 0;
+        }
+        throw new InvalidOperationException("no OpenGL library to ask " + function);
+    }
+
     /// <summary>"vendor, renderer" of the current context, or null when the driver could not be asked.</summary>
     public static unsafe string? Renderer()
     {

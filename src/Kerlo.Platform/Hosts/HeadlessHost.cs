@@ -160,7 +160,26 @@ public sealed class HeadlessHost : IScriptHost
     public string? RunScript(ScriptRunner runner)
     {
         using var active = context.Activate();
-        foreach (var _ in runner.Steps()) Frame();
+        foreach (var _ in runner.Steps())
+        {
+            if (Signalled()) return "kerlo: the script was stopped by a signal";
+            if (context.application.failure is string failure) return failure;
+            Frame();
+        }
         return runner.succeeded ? null : runner.error;
+    }
+
+    /// <summary>Runs frames until the game quits or a signal (<see cref="QuitSignals"/>) asks the program to end.</summary>
+    public void RunUntilQuit()
+    {
+        using var active = context.Activate();
+        while (!context.application.quitRequested && !Signalled()) Frame();
+    }
+
+    bool Signalled()
+    {
+        if (!QuitSignals.received) return false;
+        context.application.closeRequested = true;
+        return true;
     }
 }

@@ -45,12 +45,17 @@ internal sealed class RenderTarget : IDisposable
 
     public void Dispose()
     {
-        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo); // also frees the attached textures
-        else
+        // rlUnloadFramebuffer frees the depth attachment only: the colour texture is ours to free. Both textures
+        // are freed by name after the framebuffer is gone, so nothing depends on what raylib frees with it.
+        if (fbo != 0)
         {
-            if (color != 0) Rlgl.UnloadTexture(color);
-            if (depth != 0) Rlgl.UnloadTexture(depth);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (depth != 0) Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.UnloadFramebuffer(fbo);
         }
+        if (color != 0) Rlgl.UnloadTexture(color);
+        if (depth != 0) Rlgl.UnloadTexture(depth);
         fbo = color = depth = 0;
     }
 

@@ -27,6 +27,9 @@ public static class PreferenceStore
 
     public static void SetString(string key, string value) => S.SetString(key, value);
 
+    /// <summary>Keys that are written and merged as one unit (see <see cref="Preferences.KeepTogether"/>).</summary>
+    public static void KeepTogether(string unit, Func<string, bool> isMember) => S.KeepTogether(unit, isMember);
+
     /// <summary>True when the key holds a value of any type.</summary>
     public static bool HasKey(string key) => S.HasKey(key);
 

@@ -64,6 +64,7 @@ public static class GameConsts
         public const string AUTOMATIC_DICE_ROLL = "automatic_dice_roll";
         public const string AUTOMATIC_FIGURE_MOVE = "automatic_figure_move";
         public const string STRONG_AI = "strong_ai";
+        public const string COLORBLIND_AID = "colorblind_aid";
         public const string GAME_SAVED = "game_saved";
         public const string GAME_SAVED_AREA_TYPE = "game_saved_area_type";
         public const string RATE_APP_SHOWN = "rate_app_shown";

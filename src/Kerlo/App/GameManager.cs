@@ -55,6 +55,7 @@ public sealed partial class GameManager
     bool mAutomaticDiceRoll;
     bool mAutomaticFigureMove;
     bool mStrongAI;
+    bool mColorblindAid;
 
     public const string MENU_SCENE = "Menu";
     public const string GAME_SCENE = "Game";
@@ -101,6 +102,7 @@ public sealed partial class GameManager
         mDataUsageInfoVisible = false;
         mAutomaticFigureMove = false;
         mStrongAI = false;
+        mColorblindAid = false;
         mSound = true;
         mDiceAnimationDisabled = true;
         mFastAnimations = false;
@@ -108,6 +110,7 @@ public sealed partial class GameManager
         mLoadGame = false;
         mInitScreenWidth = Screen.width;
         mInitScreenHeight = Screen.height;
+        Kerlo.Core.SavedGameSlot.KeepTogether();
         LoadPrefs();
     }
 
@@ -191,6 +194,17 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Seat symbols on figures, houses, lanes and names, for players who cannot tell some colours apart; off by default.</summary>
+    public bool ColorblindAid
+    {
+        get => mColorblindAid;
+        set
+        {
+            mColorblindAid = value;
+            WriteFlag(GameConsts.Pref.COLORBLIND_AID, value);
+        }
+    }
+
     public bool ServerMessageVisible
     {
         get => mServerMessageVisible;
@@ -238,6 +252,7 @@ public sealed partial class GameManager
         mAutomaticDiceRoll = ReadFlag(GameConsts.Pref.AUTOMATIC_DICE_ROLL, 0);
         mAutomaticFigureMove = ReadFlag(GameConsts.Pref.AUTOMATIC_FIGURE_MOVE, 0);
         mStrongAI = ReadFlag(GameConsts.Pref.STRONG_AI, 0);
+        mColorblindAid = ReadFlag(GameConsts.Pref.COLORBLIND_AID, 0);
     }
 
     /// <summary>The scene of a board type, or null for a value outside the three boards.</summary>

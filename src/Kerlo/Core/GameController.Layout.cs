@@ -23,9 +23,6 @@ public sealed partial class GameController
     static readonly Vector3 s_cameraHome = new(0, 10, -3.65f);
     static readonly GuiStyle s_invisibleButton = new() { name = "invisible" };
 
-    /// <summary>Shorter screen side over the longer.</summary>
-    public float GetScreenAspectRatio() => AspectRatio(Screen.width, Screen.height);
-
     static float AspectRatio(int w, int h) => w < h ? (float)w / h : (float)h / w;
 
     public static ScreenLayout ComputeLayout(int w, int h, GameManager.GameType type, bool bannerVisible, float bannerHeight)
@@ -92,58 +89,62 @@ public sealed partial class GameController
         bannerProcessed = layout.bannerProcessed;
     }
 
-    /// <summary>How far the pointer may move between press and release and still click what it pressed, in pixels.</summary>
-    const float CLICK_SLOP = 8f;
+    /// <summary>
+    /// The die may be thrown now: the seat's throw is awaited and the die rests at its place (not in the air, not
+    /// gliding back after a 6). Decided once a frame, before anything reads it, so the caption, the die's look and
+    /// a click on the die change in the same frame.
+    /// </summary>
+    public bool DieReady { get; private set; }
 
-    SceneObject? _pressedObject;
-    Vector3 _pressedAt;
+    bool DieReadyNow => rollEnabled && dice is { Rolling: false, moveExec: false };
 
-    public void MouseControls()
+    // A press on the die (or Space/Enter) that came before the die could be thrown, for the seat that throws next.
+    int _keptThrowSeat;
+
+    /// <summary>A press now on the die is kept for later: the current human seat's figure still walks after a 6, or
+    /// its throw is awaited while the die glides back to it.</summary>
+    public bool KeepsDiePress =>
+        currentPlayer >= 1 && IsHuman(currentPlayer) && !RemoteTurn && !DieReadyNow &&
+        ((waitingForFigureMoveDone && DiceNumber == 6) || rollEnabled);
+
+    /// <summary>A press on the die or its key: throws when the die may be thrown, else is kept (one press, for this
+    /// seat) when <see cref="KeepsDiePress"/>; ignored otherwise.</summary>
+    public bool PressDie()
     {
-        var cam = Camera.main;
-        if (cam == null) return;
-        if (Input.GetMouseButtonDown(0))
+        // In the controller's frame this is the latched readiness; called from elsewhere, the die as it is now.
+        if (DieReadyNow)
         {
-            _pressedObject = Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var down) ? down.collider.sceneObject : null;
-            _pressedAt = Input.mousePosition;
+            _keptThrowSeat = 0;
+            RollDice();
+            return true;
         }
-        if (!Input.GetMouseButtonUp(0)) return;
-        var pressed = _pressedObject;
-        _pressedObject = null;
-        if (CheckObjectTouch(cam.ScreenPointToRay(Input.mousePosition))) return;
-        // The board moved under a still pointer since the press (a banner arrived and the layout made room for
-        // it): the click belongs to what the player pressed.
-        if (pressed != null && Vector3.Distance(Input.mousePosition, _pressedAt) <= CLICK_SLOP) ObjectTouched(pressed);
-    }
-
-    /// <summary>A press that is no longer watched cannot be released onto the board later.</summary>
-    void ForgetPress() => _pressedObject = null;
-
-    /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
-    public void TouchControls()
-    {
-        var cam = Camera.main;
-        for (int i = 0; i < Input.touchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            if (t.phase != TouchPhase.Ended) continue;
-            if (cam != null) CheckObjectTouch(cam.ScreenPointToRay(new Vector3(t.position, 0)));
-            return;
-        }
-    }
-
-    /// <summary>True when the ray hit the die or a figure that could be used now.</summary>
-    public bool CheckObjectTouch(Ray ray) => Physics.Raycast(ray, out var hit) && ObjectTouched(hit.collider.sceneObject);
-
-    /// <summary>What a tap on this object does: throw the die, or move a figure that may move. False when it is
-    /// neither the die that may be thrown nor a figure while a move is open.</summary>
-    internal bool ObjectTouched(SceneObject o)
-    {
-        if (o.tag == GameConsts.Tag.DICE && rollEnabled) RollDice();
-        else if (o.tag == GameConsts.Tag.FIGURE && moveEnabled) ExecuteMoveIfPossible(o);
-        else return false;
+        if (!KeepsDiePress) return false;
+        _keptThrowSeat = currentPlayer;
         return true;
     }
+
+    // Once a frame, first: the die's readiness, then a kept press for the seat whose throw is now open.
+    void LatchDie()
+    {
+        DieReady = DieReadyNow;
+        if (_keptThrowSeat == 0) return;
+        if (currentPlayer != _keptThrowSeat || !IsHuman(currentPlayer)) _keptThrowSeat = 0;
+        else if (DieReady)
+        {
+            _keptThrowSeat = 0;
+            RollDice();
+            DieReady = false;
+        }
+        else if (!KeepsDiePress) _keptThrowSeat = 0;
+    }
+
+    BoardInput? _input;
+
+    /// <summary>The one reader of board input: clicks, taps, the pointer's figure and keyboard play.</summary>
+    public BoardInput input => _input ??= new BoardInput(this);
+
+    /// <summary>What a tap on this object does: throw the die, or move a figure that may move.</summary>
+    internal bool ObjectTouched(SceneObject o) => input.Touched(o);
 
     public void OnBackButton()
     {
@@ -184,7 +185,7 @@ public sealed partial class GameController
         label.alignment = TextAnchor.UpperCenter;
         Gui.depth = 1;
         Gui.Label(new Rect(d20, d64 + d20 / 2, d128, 100), Strings.BACK);
-        if (Gui.Button(new Rect(d20, d20, d128, d64 + d20 / 2 + Gu.Dim(40)), "", s_invisibleButton)) OnBackButton();
+        if (Gui.Button(BackButtonRect(), "", s_invisibleButton)) OnBackButton();
 
         Gui.depth = 2;
         var quit = QuitOverlay;
@@ -197,8 +198,22 @@ public sealed partial class GameController
         }
     }
 
-    public bool DrawSettingsButton() =>
-        Gu.Button(Screen.width - Gu.Dim(260) - Gu.Dim(20) / 2, Gu.Dim(20) / 2, Gu.Dim(260), Gu.Dim(130), Gu.Dim(45), "Settings");
+    public bool DrawSettingsButton()
+    {
+        var r = SettingsButtonRect();
+        return Gu.Button((int)r.x, (int)r.y, (int)r.width, (int)r.height, Gu.Dim(45), "Settings");
+    }
+
+    /// <summary>The back arrow with its label: the invisible button over both.</summary>
+    public static Rect BackButtonRect()
+    {
+        int d20 = Gu.Dim(20);
+        return new Rect(d20, d20, Gu.Dim(128), Gu.Dim(64) + d20 / 2 + Gu.Dim(40));
+    }
+
+    /// <summary>The settings button in the top-right corner.</summary>
+    public static Rect SettingsButtonRect() =>
+        new(Screen.width - Gu.Dim(260) - Gu.Dim(20) / 2, Gu.Dim(20) / 2, Gu.Dim(260), Gu.Dim(130));
 
     /// <summary>Screen point (bottom-left origin) of the seat's "GUIPos".</summary>
     public Vector2 GetGUIPosition(int player)

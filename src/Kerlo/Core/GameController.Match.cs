@@ -4,11 +4,15 @@ using Kerlo.App;
 using Kerlo.Platform;
 using Kerlo.Rules;
 
-// The match itself lives in the rules model; the controller keeps its public fields as the picture of it.
+// The match lives on the table (the turn driver); the controller shows what the table tells and feeds it
+// commands. Its public fields are thin views of the table.
 public sealed partial class GameController
 {
     BoardFacts _board = BoardFacts.Normal4;
-    MatchState match = MatchState.New(BoardFacts.Normal4);
+    Table? _table;
+
+    /// <summary>The turn driver of this scene: the match, its pending step, the commands and their events.</summary>
+    public Table table => _table ??= NewTable(_board);
 
     /// <summary>The board the scene was built for: track, target fields, seats, start fields.</summary>
     public BoardFacts Board
@@ -17,34 +21,48 @@ public sealed partial class GameController
         internal set
         {
             _board = value;
-            match = MatchState.New(value);
+            table.Reset(value);
         }
     }
 
     /// <summary>The match as the rules hold it (a copy).</summary>
-    public MatchState Match => match;
+    public MatchState Match => table.Match;
 
     /// <summary>Where the turn cycle stands.</summary>
-    public MatchPhase Phase => match.Phase;
+    public MatchPhase Phase => table.State.Phase;
 
     /// <summary>The match itself, for setting up a position in tests; call <see cref="ShowModel"/> afterwards.</summary>
-    internal ref MatchState Model => ref match;
+    internal ref MatchState Model => ref table.SetUp;
 
-    /// <summary>Copies what the rules hold into the controller's public fields.</summary>
+    Table NewTable(BoardFacts board)
+    {
+        var t = new Table(board)
+        {
+            AutomaticThrow = static () => Manager.AutomaticDiceRoll,
+            AutomaticMove = static () => Manager.AutomaticFigureMove,
+            StrongComputer = static () => Manager.StrongAI,
+        };
+        // The scene's own picture of the match listens first, so others see the board as the event left it.
+        t.Happened += OnTable;
+        _table = t;
+        GameTrace.Follow(this);
+        t.Happened += OnRecord;
+        return t;
+    }
+
+    /// <summary>Copies what the rules hold into the controller's seat arrays.</summary>
     internal void ShowModel()
     {
-        currentPlayer = match.CurrentSeat;
-        diceRollCount = match.ThrowsThisTurn;
-        roundsWithoutMove = match.RoundsWithoutMove;
+        ref readonly var m = ref table.State;
         for (int p = 1; p <= GameConsts.Game.MAX_PLAYERS; p++)
         {
-            playerFinished[p - 1] = match.IsFinished(p);
-            playerMedal[p - 1] = match.PlaceOfSeat(p);
+            playerFinished[p - 1] = m.IsFinished(p);
+            playerMedal[p - 1] = m.PlaceOfSeat(p);
         }
     }
 
     // The rules ask who plays on this device for the end rule and the catch-up counter.
-    void SyncMode() => match.SetRemote(Manager.Mode == GameManager.GameMode.InternetGame, myInternetPlayer);
+    void SyncMode() => table.SetRemote(Manager.Mode == GameManager.GameMode.InternetGame, myInternetPlayer);
 
     /// <summary>Figure n (1-based) of the seat in the scene, or null.</summary>
     internal FigureController? FigureOf(int player, int number)
@@ -58,81 +76,85 @@ public sealed partial class GameController
     internal void PlaceFigure(FigureController figure, int progress)
     {
         if (!IsSeat(figure.player) || !_board.IsFigure(figure.number) || !_board.IsProgress(progress)) return;
-        match.SetProgress(figure.player, figure.number, progress);
+        table.SetUp.SetProgress(figure.player, figure.number, progress);
     }
 
     /// <summary>The rules' move test for a figure of the scene.</summary>
-    bool Legal(FigureController figure, int number) => Rules.IsLegal(match, figure.player, figure.number, number);
+    bool Legal(FigureController figure, int number) => Rules.IsLegal(table.State, figure.player, figure.number, number);
 
-    /// <summary>Shows the start of a move the rules have taken: announces captures to their victims, then sets the figure going.</summary>
-    void ShowMoveBegun(in MatchEvents events, FigureController mover, MoveSource by)
+    FigureController? _mover;
+
+    /// <summary>What the scene shows for each event of the table: the die, the figures, marks, the trace, the end.</summary>
+    void OnTable(in TableEvent e)
     {
-        foreach (var e in events)
-            if (e.Kind == MatchEventKind.Captured) FigureOf(e.Seat, e.Figure)?.ReturnToStartHouse(mover);
-        foreach (var e in events)
+        switch (e.Kind)
         {
-            if (e.Kind is not (MatchEventKind.Entered or MatchEventKind.Moved)) continue;
-            GameTrace.Move(e.Seat, e.Figure, e.Number, e.From, e.To, by);
-            mover.Move(e.Number);
+            case TableEventKind.Step:
+                ShowStep(e.Step);
+                return;
+            case TableEventKind.Match:
+                ShowModel();
+                ShowEvent(e);
+                return;
         }
     }
 
-    /// <summary>
-    /// Shows what followed in the rules: figures sent home at once, finished seats with their places,
-    /// the end of the game, another throw or the next turn.
-    /// </summary>
-    void ShowOutcome(in MatchEvents events)
+    void ShowStep(TableStep step)
     {
-        ShowModel();
-        bool over = false;
-        foreach (var e in events)
+        switch (step)
         {
-            switch (e.Kind)
-            {
-                case MatchEventKind.Captured:
-                    // A victim whose capture was not announced to a moving figure (a restored game) goes at once.
-                    var victim = FigureOf(e.Seat, e.Figure);
-                    if (victim != null && victim.opponentFigure == null && victim.shifted != 0) victim.ReturnToStartHouse(null);
-                    break;
-                case MatchEventKind.SeatFinished:
-                    RecordFinishedStats(e.Seat, e.Place);
-                    GameTrace.Finish(e.Seat, e.Place);
-                    break;
-                case MatchEventKind.GameOver:
-                    over = true;
-                    EndGame();
-                    break;
-                case MatchEventKind.ThrowAgain:
-                    ThrowAgain();
-                    break;
-                case MatchEventKind.TurnPassed:
-                    BeginTurn(e.Seat);
-                    break;
-            }
+            case TableStep.DieInFlight:
+                dice?.Roll();
+                break;
+            case TableStep.AwaitingMove:
+                dice?.PutToCenter();
+                SetPlayerFiguresMark(currentPlayer, true);
+                break;
+            case TableStep.MoveDelay:
+                dice?.PutToCenter();
+                break;
+            case TableStep.FigureInFlight:
+                SetPlayerFiguresMark(currentPlayer, false);
+                break;
         }
-        if (over) AfterTheEnd();
     }
 
-    // The turn cycle's last steps still run once the game is over, with the controller switched off: a 6 keeps
-    // the seat, any other number hands the (never played) turn on. Only the die's glide is seen.
-    void AfterTheEnd()
+    void ShowEvent(in TableEvent te)
     {
-        if (match.Number == Rules.Six)
+        var e = te.Match;
+        switch (e.Kind)
         {
-            dice?.PutOnPlayerPosition(currentPlayer);
-            return;
+            case MatchEventKind.Entered:
+            case MatchEventKind.Moved:
+                _mover = FigureOf(e.Seat, e.Figure);
+                _mover?.Move(e.Number);
+                break;
+            case MatchEventKind.Captured:
+                var victim = FigureOf(e.Seat, e.Figure);
+                if (victim == null) break;
+                // Announced to the figure that set out: it goes home when touched. A victim of an arrival (a
+                // restored game) whose capture was never announced goes at once.
+                if (te.Command is TableCommand.Move or TableCommand.RemoteMove) victim.ReturnToStartHouse(_mover);
+                else if (victim.opponentFigure == null && victim.DrawnProgress != 0) victim.ReturnToStartHouse(null);
+                break;
+            case MatchEventKind.SeatFinished:
+                RecordFinishedStats(e.Seat, e.Place);
+                break;
+            case MatchEventKind.GameOver:
+                if (te.Command == TableCommand.Leave)
+                {
+                    // A departure decided the game: it is over, with the board left as it stands.
+                    if (Manager.State != GameManager.GameState.Playing) break;
+                    Manager.State = GameManager.GameState.Finished;
+                }
+                else EndGame();
+                break;
+            case MatchEventKind.ThrowAgain:
+                if (te.Command != TableCommand.RemoteThrow) dice?.PutOnPlayerPosition(currentPlayer);
+                break;
+            case MatchEventKind.TurnPassed:
+                dice?.PutOnPlayerPosition(e.Seat);
+                break;
         }
-        int next = match.NextSeat(currentPlayer);
-        if (next == 0) return;
-        currentPlayer = next;
-        diceRollCount = 0;
-        dice?.PutOnPlayerPosition(next);
-        if (IsAI(next) || CanAutomaticallyRollDice())
-        {
-            diceRollCount = 1;
-            aiRollDice = true;
-            wait.Start();
-        }
-        else if (!RemoteTurn) rollEnabled = true;
     }
 }

@@ -11,35 +11,30 @@ public sealed partial class GameController
     /// names, colours, this device's seat) are set up already.</summary>
     public void InternetGameRestore(in MatchState restored, bool[] departed)
     {
-        match = restored;
-        SyncMode();
+        var state = restored;
+        state.SetRemote(true, myInternetPlayer);
+        bool mine = state.CurrentSeat == myInternetPlayer && myInternetPlayer != 0;
+        bool throwing = mine && state.Phase == MatchPhase.AwaitingThrow, moving = mine && state.Phase == MatchPhase.AwaitingMove;
+        table.Restore(state, new SavedPending(throwing, moving, false, false, false, 0));
         ShowModel();
         for (int p = 1; p <= players.Length; p++)
         {
-            playingPlayers[p - 1] = match.TakesPart(p) || match.IsFinished(p) || (p <= departed.Length && departed[p - 1]);
             if (p <= departed.Length && departed[p - 1])
             {
                 internetPlayerDisconnected[p - 1] = true;
                 players[p - 1].Find(GameConsts.Names.FIGURES)?.SetActive(false);
                 continue;
             }
-            if (!playingPlayers[p - 1]) continue;
-            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(match.Progress(p, f.number));
+            if (!IsPlaying(p) && !playerFinished[p - 1]) continue;
+            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(table.State.Progress(p, f.number));
         }
-        if (match.Number >= 1) dice?.LoadNumber(match.Number);
-        aiRollDice = aiMoveFigure = false;
-        wait.Stop();
-        bool mine = currentPlayer == myInternetPlayer && myInternetPlayer != 0;
-        rollEnabled = mine && match.Phase == MatchPhase.AwaitingThrow;
-        moveEnabled = mine && match.Phase == MatchPhase.AwaitingMove;
-        if (match.Phase == MatchPhase.AwaitingMove)
+        if (table.State.Number >= 1) dice?.LoadNumber(table.State.Number);
+        if (table.State.Phase == MatchPhase.AwaitingMove)
         {
             dice?.PutToCenter();
             if (mine) SetPlayerFiguresMark(currentPlayer, true);
         }
         else if (currentPlayer > 0) dice?.PutOnPlayerPosition(currentPlayer);
-        GameTrace.Restore();
-        GameTrace.Start(this, restored: true);
         DisableStartScreen();
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;

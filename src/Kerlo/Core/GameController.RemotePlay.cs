@@ -30,7 +30,7 @@ public sealed partial class GameController
         if (Manager.Mode != GameManager.GameMode.InternetGame) return Reject(entryPoint, "this is not a remote game");
         if (Manager.State != GameManager.GameState.Playing) return Reject(entryPoint, "the game is not being played");
         if (player == myInternetPlayer) return Reject(entryPoint, "seat " + player + " is played on this device");
-        if (player != match.CurrentSeat) return Reject(entryPoint, "it is not the turn of seat " + player);
+        if (player != table.State.CurrentSeat) return Reject(entryPoint, "it is not the turn of seat " + player);
         return true;
     }
 
@@ -61,7 +61,7 @@ public sealed partial class GameController
         const string name = nameof(InternetGameSetDiceNumber);
         if (!CheckRemoteTurn(name, player)) return;
         SyncMode();
-        var error = Rules.CheckThrow(match, player, num);
+        var error = Rules.CheckThrow(table.State, player, num);
         if (error != MatchError.None)
         {
             Reject(name, error == MatchError.BadNumber ? "a die shows 1 to 6, not " + num : "seat " + player + " is not to throw now");
@@ -69,11 +69,8 @@ public sealed partial class GameController
             return;
         }
         dice?.InternetGameRoll(num);
-        var events = Rules.ApplyThrow(ref match, num);
-        GameTrace.Throw(player, num, events[0].Count);
         // Whether the remote seat moves or throws again is up to its next call; a passed turn starts here.
-        ShowModel();
-        if (events.Contains(MatchEventKind.TurnPassed)) ShowOutcome(events);
+        table.RemoteThrow(num);
         HonourNextPlayer(player, nextPlayer);
     }
 
@@ -82,7 +79,7 @@ public sealed partial class GameController
         const string name = nameof(InternetGameFigureMove);
         if (!CheckRemoteTurn(name, player)) return;
         SyncMode();
-        var error = Rules.CheckMove(match, player, figure, diceNum);
+        var error = Rules.CheckMove(table.State, player, figure, diceNum);
         var moving = error == MatchError.None ? FigureOf(player, figure) : null;
         if (moving == null || !moving.sceneObject.activeInHierarchy)
         {
@@ -90,23 +87,21 @@ public sealed partial class GameController
             {
                 MatchError.NoSuchFigure or MatchError.None => "seat " + player + " has no figure " + figure,
                 MatchError.WrongPhase => "seat " + player + " is not to move now",
-                MatchError.BadNumber => "the die shows " + match.Number + ", not " + diceNum,
+                MatchError.BadNumber => "the die shows " + table.State.Number + ", not " + diceNum,
                 _ => "figure " + figure + " of seat " + player + " may not move " + diceNum,
             });
             HonourNextPlayer(player, nextPlayer);
             return;
         }
         // The rules take the whole move now; the figure shows it on its way, and its arrival passes nothing on.
-        var events = Rules.ApplyMove(ref match, figure);
-        ShowMoveBegun(events, moving, MoveSource.Remote);
-        ShowOutcome(events);
+        table.RemoteMove(figure);
         HonourNextPlayer(player, nextPlayer);
     }
 
     // The sender says the seat's turn is over: if the rules still give it the turn, it passes now.
     void HonourNextPlayer(int player, bool nextPlayer)
     {
-        if (nextPlayer && player == currentPlayer && player == match.CurrentSeat && player != myInternetPlayer) NextPlayer();
+        if (nextPlayer && player == currentPlayer && player == table.State.CurrentSeat && player != myInternetPlayer) NextPlayer();
     }
 
     public void InternetGamePlayerDisconnected(int player)
@@ -116,15 +111,6 @@ public sealed partial class GameController
         players[player - 1].Find(GameConsts.Names.FIGURES)?.SetActive(false);
         ShowToast(GetPlayerName(player) + " disconnected", Toast.DURATION_LONG);
         SyncMode();
-        var events = Rules.SeatLeaves(ref match, player);
-        if (Manager.State != GameManager.GameState.Playing) return;
-        if (events.Contains(MatchEventKind.GameOver))
-        {
-            // The departure decided the game: it is over, with the board left as it stands.
-            Manager.State = GameManager.GameState.Finished;
-            GameTrace.End();
-            return;
-        }
-        if (events.Contains(MatchEventKind.TurnPassed)) ShowOutcome(events);
+        table.SeatLeaves(player);
     }
 }

@@ -7,30 +7,21 @@ using Kerlo.Rules;
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController
 {
-    /// <summary>Default seat colours: red, blue, green, yellow, orange, violet.</summary>
-    static readonly Color[] s_defaultColors =
-    {
-        new(1f, 0f, 0f, 1f),
-        new(0f, 0f, 1f, 1f),
-        new(0f, 1f, 0f, 1f),
-        new(1f, 1f, 0f, 1f),
-        new(218 / 255f, 148 / 255f, 0f, 1f),
-        new(201 / 255f, 62 / 255f, 240 / 255f, 1f),
-    };
+    /// <summary>Default seat colours (red, blue, green, yellow, orange, violet, chosen to stay apart for colour-blind
+    /// viewers), as the board is built with them.</summary>
+    public static Color DefaultPlayerColor(int player) => Content.BoardBuilder.DefaultSeatColours[player - 1];
 
-    public static Color DefaultPlayerColor(int player) => s_defaultColors[player - 1];
+    public bool IsPlaying(int player) => table.State.IsPlaying(player);
 
-    public bool IsPlaying(int player) => match.IsPlaying(player);
+    public bool IsHuman(int player) => table.State.IsHuman(player);
 
-    public bool IsHuman(int player) => match.IsHuman(player);
-
-    public bool IsAI(int player) => match.IsComputer(player);
+    public bool IsAI(int player) => table.State.IsComputer(player);
 
     /// <summary>Switches a seat on or off; an off seat's figures and name disappear and take part in no rule.</summary>
     public void SetPlayerActive(int player, bool b)
     {
         playingPlayers[player - 1] = b;
-        match.SetPlaying(player, b);
+        table.SetUp.SetPlaying(player, b);
         if (player <= players.Length) players[player - 1].Find(GameConsts.Names.FIGURES)?.SetActive(b);
         if (player <= playerNameText.Length && playerNameText[player - 1] != null) playerNameText[player - 1].enabled = b;
     }
@@ -38,7 +29,7 @@ public sealed partial class GameController
     public void SetAI(int player, bool b)
     {
         AIPlayers[player - 1] = b;
-        match.SetComputer(player, b);
+        table.SetUp.SetComputer(player, b);
     }
 
     public string GetPlayerName(int player) =>

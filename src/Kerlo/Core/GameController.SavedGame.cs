@@ -20,8 +20,9 @@ public sealed partial class GameController
             PreferenceStore.SetInt(SavedGameSlot.SeatKey(p, "medal"), playerMedal[p - 1]);
             var figures = GetPlayerFigures(p);
             // As the board shows them: a captured figure the moving one has not reached yet still stands on its
-            // field, and the restore's replayed arrival sends it home, as saves have always had it.
-            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(SavedGameSlot.FigureKey(p, m), figures[m].shifted);
+            // field (the match has it home already), and the restore's replayed arrival sends it home, as saves
+            // have always had it.
+            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(SavedGameSlot.FigureKey(p, m), figures[m].DrawnProgress);
         }
         PreferenceStore.SetInt("current_player", currentPlayer);
         PreferenceStore.SetInt("dice_number", DiceNumber);
@@ -35,6 +36,7 @@ public sealed partial class GameController
         PreferenceStore.SetInt("last_figure_number", lastFigureNumber);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, (int)Manager.AreaType);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        SaveRecord();
         PreferenceStore.Save();
     }
 
@@ -67,32 +69,25 @@ public sealed partial class GameController
             SetPlayerActive(p, restored.TakesPart(p));
             SetAI(p, restored.IsComputer(p));
         }
-        match = restored;
+        // The trace shows the restored position (as the table tells it) before the replayed arrival changes it.
+        table.Restore(restored, pending);
         ShowModel();
         for (int p = 1; p <= players.Length; p++)
         {
             if (!IsPlaying(p)) continue;
-            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(match.Progress(p, f.number));
+            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(table.State.Progress(p, f.number));
         }
-        dice?.LoadNumber(match.Number);
-        rollEnabled = pending.rollEnabled;
-        moveEnabled = pending.moveEnabled;
-        aiRollDice = pending.aiRollDice;
-        aiMoveFigure = pending.aiMoveFigure;
+        dice?.LoadNumber(table.State.Number);
 
-        // The trace shows the restored position before the replayed arrival changes it.
-        GameTrace.Restore();
-        GameTrace.Start(this, restored: true);
-
-        waitingForFigureMoveDone = pending.movingFigure > 0;
         if (waitingForFigureMoveDone)
         {
-            lastFigureNumber = pending.movingFigure;
             var figure = FigureOf(currentPlayer, lastFigureNumber);
             if (figure != null) HandleFigureMoveDone(figure);
         }
 
         bool over = Manager.State == GameManager.GameState.Finished;
+        RestoreRecord();
+        if (over) FinishRecord();
         if (moveEnabled)
         {
             dice?.PutToCenter();

@@ -12,18 +12,13 @@ public sealed partial class GameController
 
     int DiceNumber => dice?.Number ?? 0;
 
-    /// <summary>In a remote game the current seat belongs to another device: nothing local is enabled.</summary>
-    bool RemoteTurn => Manager.Mode == GameManager.GameMode.InternetGame && currentPlayer != myInternetPlayer;
-
     /// <summary>Play begins: the die shows, the turn goes to the lowest playing seat.</summary>
     public void StartGame()
     {
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;
-        GameTrace.Start(this, restored: false);
         SyncMode();
-        var events = Rules.Start(ref match);
-        if (events.Ok) ShowOutcome(events);
+        table.Start();
         if (Manager.Mode == GameManager.GameMode.SinglePlayer) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
         Manager.LoadInterstitial();
     }
@@ -32,106 +27,34 @@ public sealed partial class GameController
     public void NextPlayer()
     {
         SyncMode();
-        var events = Rules.PassTurn(ref match);
-        if (events.Ok) ShowOutcome(events);
+        table.PassTurn();
     }
 
-    // The rules gave the turn to this seat: the die goes to it, and it throws by itself or waits for a tap.
-    void BeginTurn(int seat)
-    {
-        currentPlayer = seat;
-        diceRollCount = 0;
-        if (Manager.State != GameManager.GameState.Finished) GameTrace.Turn(seat);
-        dice?.PutOnPlayerPosition(seat);
-        if (IsAI(seat) || CanAutomaticallyRollDice()) RollDice();
-        else if (!RemoteTurn) rollEnabled = true;
-    }
-
+    /// <summary>The current seat throws: a tap on the die, or a seat that throws by itself.</summary>
     public void RollDice()
     {
-        // A throw the rules do not expect now (a late tap) counts for nothing.
-        if (!Rules.BeginThrow(ref match).Ok) return;
-        diceRollCount = match.ThrowsThisTurn;
-        rollEnabled = false;
-        if (IsAI(currentPlayer) || CanAutomaticallyRollDice())
-        {
-            // The throw is on its way: a tap meanwhile (the setting switched on while the die
-            // waited for a tap) must not count another one.
-            aiRollDice = true;
-            wait.Start();
-        }
-        else
-        {
-            dice?.Roll();
-        }
+        SyncMode();
+        table.Throw(IsAI(currentPlayer) ? MoveSource.Ai : MoveSource.Human);
     }
 
-    public void AIRollDice()
-    {
-        rollEnabled = false;
-        // A restored delay may come before its throw was counted.
-        if (match.Phase == MatchPhase.AwaitingThrow) Rules.BeginThrow(ref match);
-        if (match.Phase != MatchPhase.Throwing) return;
-        diceRollCount = match.ThrowsThisTurn;
-        dice?.Roll();
-    }
-
-    public bool CanAutomaticallyRollDice() => Manager.AutomaticDiceRoll && !RemoteTurn;
-
-    public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
-
-    /// <summary>The die has a number: mark, move by itself, throw again or pass.</summary>
+    /// <summary>The die has a number: the table decides whether the seat moves, throws again or passes.</summary>
     public void HandleRollDiceDone()
     {
         int d = DiceNumber;
         SyncMode();
-        var events = Rules.ApplyThrow(ref match, d);
-        if (!events.Ok)
-        {
-            Log.WarnOnce("a throw of " + d + " was not expected now (" + events.Error + ")");
-            return;
-        }
-        GameTrace.Throw(currentPlayer, d, events[0].Count);
-        if (events.Contains(MatchEventKind.MoveRequired))
-        {
-            ShowModel();
-            if (IsAI(currentPlayer) || ExecuteAutomaticMove())
-            {
-                dice?.PutToCenter();
-                aiMoveFigure = true;
-                wait.Start();
-            }
-            else if (RemoteTurn)
-            {
-                // The remote side moves.
-            }
-            else
-            {
-                dice?.PutToCenter();
-                SetPlayerFiguresMark(currentPlayer, true);
-                moveEnabled = true;
-            }
-            return;
-        }
-        ShowOutcome(events);
+        var error = table.DieLanded(d);
+        if (error != MatchError.None) Log.WarnOnce("a throw of " + d + " was not expected now (" + error + ")");
     }
 
-    void ThrowAgain()
-    {
-        dice?.PutOnPlayerPosition(currentPlayer);
-        if (IsAI(currentPlayer) || CanAutomaticallyRollDice()) RollDice();
-        else if (!RemoteTurn) rollEnabled = true;
-    }
-
-    /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
+    /// <summary>A tap on a figure: it moves only if the move is legal (the table's move refuses any other).</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, match.Number)) return;
-        ExecuteMove(figure, MoveSource.Human);
+        if (figure != null) ExecuteMove(figure, MoveSource.Human);
     }
 
-    static FigureController? FigureOf(SceneObject? o)
+    /// <summary>The figure a hit object belongs to.</summary>
+    internal static FigureController? FigureOf(SceneObject? o)
     {
         for (; o != null; o = o.parent)
         {
@@ -145,28 +68,16 @@ public sealed partial class GameController
 
     void ExecuteMove(FigureController figure, MoveSource by)
     {
-        if (figure.player != currentPlayer) return;
-        var events = Rules.BeginMove(ref match, figure.number);
-        if (!events.Ok) return;
-        moveEnabled = false;
-        // The move a pending delay was for has been made.
-        aiMoveFigure = false;
-        if (!aiRollDice) wait.Stop();
-        waitingForFigureMoveDone = true;
-        lastFigureNumber = figure.number;
-        SetPlayerFiguresMark(currentPlayer, false);
-        ShowMoveBegun(events, figure, by);
+        SyncMode();
+        table.MoveFigure(figure.player, figure.number, by);
     }
 
     /// <summary>The figure has arrived: complete a capture, finish the seat, end the game, throw again or pass.</summary>
     public void HandleFigureMoveDone(FigureController figure)
     {
-        waitingForFigureMoveDone = false;
         CheckForUnhandledReturningFigure(figure);
-        // A remote figure's move was taken whole when it was sent; only this device's move ends here.
-        if (match.Phase != MatchPhase.Moving || figure.player != match.CurrentSeat || figure.number != match.MovingFigure) return;
         SyncMode();
-        ShowOutcome(Rules.EndMove(ref match));
+        table.FigureArrived(figure.player, figure.number);
     }
 
     void EndGame()
@@ -177,33 +88,31 @@ public sealed partial class GameController
         if (finished != null) finished.enabled = true;
         Manager.ShowInterstitialAd();
         enabled = false;
-        GameTrace.End();
     }
 
     /// <summary>
-    /// Sends home, at once, figures of other seats left on the arrival field that the rules have already sent
-    /// home: their touch was never reported.
+    /// Sends home, at once, figures of other seats still drawn on the arrival field that the rules have already
+    /// sent home: their touch was never reported.
     /// </summary>
     public void CheckForUnhandledReturningFigure(FigureController figure)
     {
-        if (figure.InStartHouse || figure.InTargetHouse) return;
+        var b = Board;
+        if (!b.OnTrack(figure.DrawnProgress)) return;
         for (int p = 1; p <= players.Length; p++)
         {
-            if (p == figure.player || !match.IsPlaying(p)) continue;
+            if (p == figure.player || !table.State.IsPlaying(p)) continue;
             foreach (var other in SeatFigures(p))
             {
-                if (other.InStartHouse || other.InTargetHouse || other.currentPosition != figure.currentPosition) continue;
-                if (match.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
+                if (!b.OnTrack(other.DrawnProgress) || other.DrawnPlace != figure.DrawnPlace) continue;
+                if (other.shifted == 0) other.ReturnToStartHouse(null);
             }
         }
     }
 
-    public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
-
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
     {
-        int d = match.Number;
+        int d = table.State.Number;
         foreach (var f in SeatFigures(player))
         {
             if (!Active(f)) continue;
@@ -212,34 +121,26 @@ public sealed partial class GameController
         }
     }
 
-    public bool AllFiguresInStartHouse(int player) => !match.IsPlaying(player) || match.AllHome(player);
-
-    public bool AllFiguresInTargetHouse(int player) => !match.IsPlaying(player) || match.AllInTarget(player);
-
-    public bool ExecuteAutomaticMove() => CanAutomaticallyMoveFigure() && IsAutomaticMovePossible();
-
-    /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
-    public bool IsAutomaticMovePossible() =>
-        AllFiguresInStartHouse(currentPlayer) || Rules.LegalMoves(match, match.Number).Count <= 1;
+    public bool AllFiguresInStartHouse(int player) => !Match.IsPlaying(player) || Match.AllHome(player);
 
     /// <summary>One seat still in the game has not finished.</summary>
-    public bool GameHasFinished() => Rules.IsOver(match);
+    public bool GameHasFinished() => Rules.IsOver(table.State);
 
     /// <summary>Exactly one seat of the game (playing or finished) is human.</summary>
-    public bool OnlyOnePlayingHuman() => match.OnlyOneHuman;
+    public bool OnlyOnePlayingHuman() => table.State.OnlyOneHuman;
 
     /// <summary>The lowest seat above curPlayer that plays and has not finished; -1 if none.</summary>
     public int GetNextPlayingPlayer(int curPlayer)
     {
-        int next = match.NextSeatAbove(curPlayer);
+        int next = table.State.NextSeatAbove(curPlayer);
         return next == 0 ? -1 : next;
     }
 
     public int GetLastNotFinishedPlayer() => GetNextPlayingPlayer(0);
 
-    public int GetPlayingPlayersCount() => match.TakingPartCount;
+    public int GetPlayingPlayersCount() => table.State.TakingPartCount;
 
-    public int GetFinishedPlayersCount() => match.FinishedCount;
+    public int GetFinishedPlayersCount() => table.State.FinishedCount;
 
     bool IsSeat(int player) => player >= 1 && player <= players.Length;
 }

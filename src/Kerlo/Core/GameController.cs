@@ -27,24 +27,33 @@ public sealed partial class GameController : Component
     public bool[] AIPlayers = new bool[GameConsts.Game.MAX_PLAYERS];
     public bool[] playerFinished = new bool[GameConsts.Game.MAX_PLAYERS];
     public int[] playerMedal = new int[GameConsts.Game.MAX_PLAYERS];
-    public int currentPlayer;
-    public int diceRollCount;
-    public bool rollEnabled;
-    public bool moveEnabled;
-    public Countdown wait = new(false, WAIT_SECONDS);
-    public bool aiRollDice;
-    public bool aiMoveFigure;
-    public bool waitingForFigureMoveDone;
-    public int lastFigureNumber;
+    // The turn cycle's fields, as the table holds them: the match and its one pending step.
+    public int currentPlayer => table.State.CurrentSeat;
+    public int diceRollCount => table.State.ThrowsThisTurn;
+    /// <summary>A tap on the die throws it. Setting it puts the table's pending step there (setting up a position).</summary>
+    public bool rollEnabled { get => table.Step == TableStep.AwaitingThrow; set => SetUpStep(TableStep.AwaitingThrow, value); }
+    /// <summary>A tap on a marked figure moves it.</summary>
+    public bool moveEnabled { get => table.Step == TableStep.AwaitingMove; set => SetUpStep(TableStep.AwaitingMove, value); }
+    public Countdown wait => table.Delay;
+    /// <summary>When <see cref="wait"/> expires, the die is thrown.</summary>
+    public bool aiRollDice { get => table.Step == TableStep.ThrowDelay; set => SetUpStep(TableStep.ThrowDelay, value); }
+    /// <summary>When <see cref="wait"/> expires, the computer player chooses and moves.</summary>
+    public bool aiMoveFigure { get => table.Step == TableStep.MoveDelay; set => SetUpStep(TableStep.MoveDelay, value); }
+    /// <summary>A figure of this device's turn is moving and its report is awaited.</summary>
+    public bool waitingForFigureMoveDone { get => table.Step == TableStep.FigureInFlight; set => SetUpStep(TableStep.FigureInFlight, value); }
+    public int lastFigureNumber => table.LastFigure;
     public int myInternetPlayer;
     public bool[] internetPlayerDisabled = new bool[GameConsts.Game.MAX_PLAYERS];
     public bool[] internetPlayerDisconnected = new bool[GameConsts.Game.MAX_PLAYERS];
     public bool finishedStatsSaved;
     public bool bannerProcessed;
-    public int roundsWithoutMove;
+    public int roundsWithoutMove => table.State.RoundsWithoutMove;
 
-    /// <summary>Delay of every computer or automatic throw and move.</summary>
-    public const float WAIT_SECONDS = 0.5f;
+    void SetUpStep(TableStep step, bool on)
+    {
+        if (on) table.SetUpStep(step);
+        else if (table.Step == step) table.SetUpStep(TableStep.Idle);
+    }
 
     public int RoundsWithoutMove => roundsWithoutMove;
 
@@ -63,8 +72,8 @@ public sealed partial class GameController : Component
         internetPlayerDisabled = new bool[n];
         internetPlayerDisconnected = new bool[n];
         playerMedal = new int[n];
-        // A new match on the scene's board: every seat off, every figure at home.
-        match = MatchState.New(Board);
+        // A new match on the scene's board: every seat off, every figure at home, nothing pending.
+        table.Reset(Board);
         for (int p = 1; p <= players.Length; p++)
         {
             SetPlayerActive(p, false);
@@ -75,13 +84,6 @@ public sealed partial class GameController : Component
             internetPlayerDisconnected[p - 1] = false;
         }
 
-        rollEnabled = moveEnabled = false;
-        currentPlayer = 0;
-        diceRollCount = 0;
-        wait = new Countdown(false, WAIT_SECONDS);
-        aiRollDice = aiMoveFigure = waitingForFigureMoveDone = false;
-        roundsWithoutMove = 0;
-        lastFigureNumber = 0;
         myInternetPlayer = 0;
         finishedStatsSaved = bannerProcessed = false;
 
@@ -95,32 +97,16 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
+        LatchDie();
 
-        if (rollEnabled || moveEnabled)
-        {
-            if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
-            else TouchControls();
-        }
-        else ForgetPress();
+        input.Pointer();
 
-        wait.Update(Time.deltaTime);
-        if (wait.Expired)
-        {
-            wait.Stop();
-            if (aiRollDice)
-            {
-                aiRollDice = false;
-                AIRollDice();
-            }
-            else if (aiMoveFigure)
-            {
-                aiMoveFigure = false;
-                AI();
-            }
-        }
+        SyncMode();
+        table.Tick(Time.deltaTime);
 
         var gm = GameManager.Instance;
         if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+        input.KeysAndHover();
     }
 
     // An overlay that already closed itself on this press has used it up: one press, one thing.

@@ -14,9 +14,6 @@ public static class GameTrace
 
     public static bool IsOpen => W.IsOpen;
 
-    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
-    internal static IGameEventListener? listener { get => W.listener; set => W.listener = value; }
-
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public static void Open(string path) => W.Open(path);
 
@@ -30,6 +27,52 @@ public static class GameTrace
 
     /// <summary>Figures sent home since the game started; scripts wait on it.</summary>
     public static int captures => W.captures;
+
+    /// <summary>Writes the events of this controller's table from now on, as they happen.</summary>
+    internal static void Follow(GameController gc) => gc.table.Happened += (in TableEvent e) => OnTable(gc, e);
+
+    static void OnTable(GameController gc, in TableEvent e)
+    {
+        var state = App.GameManager.Instance.State;
+        switch (e.Kind)
+        {
+            case TableEventKind.Started:
+                Start(gc, restored: false);
+                return;
+            case TableEventKind.Restored:
+                Restore();
+                Start(gc, restored: true);
+                return;
+            case TableEventKind.Match:
+                break;
+            default:
+                return;
+        }
+        var m = e.Match;
+        switch (m.Kind)
+        {
+            case MatchEventKind.TurnPassed:
+                if (state != App.GameManager.GameState.Finished) Turn(m.Seat);
+                break;
+            case MatchEventKind.Thrown:
+                Throw(m.Seat, m.Number, m.Count);
+                break;
+            case MatchEventKind.Entered:
+            case MatchEventKind.Moved:
+                Move(m.Seat, m.Figure, m.Number, m.From, m.To, e.By);
+                break;
+            case MatchEventKind.Captured:
+                Capture(m.Seat, m.Figure);
+                break;
+            case MatchEventKind.SeatFinished:
+                Finish(m.Seat, m.Place);
+                break;
+            case MatchEventKind.GameOver:
+                // A departure that came while the game was not being played ends nothing here.
+                if (state == App.GameManager.GameState.Finished) End();
+                break;
+        }
+    }
 
     internal static void Online(long seq, int[] figures, int current, bool agrees) => W.Online(seq, figures, current, agrees);
     internal static void Start(GameController gc, bool restored) => W.Start(gc, restored);
@@ -62,15 +105,13 @@ public static class MoveSources
 public sealed class GameTraceWriter : IDisposable
 {
     TextWriter? _writer;
+    string? _path;
     readonly MemoryStream _buffer = new();
     readonly Utf8JsonWriter _json;
 
     public GameTraceWriter() { _json = new Utf8JsonWriter(_buffer); }
 
     public bool IsOpen => _writer != null;
-
-    /// <summary>Who in the program hears the events as they are traced (the turn guide of the game scene).</summary>
-    internal IGameEventListener? listener;
 
     /// <summary>Appends to the file at path from now on (one line per event, flushed as written).</summary>
     public void Open(string path)
@@ -79,6 +120,7 @@ public sealed class GameTraceWriter : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         Open(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+        _path = path;
     }
 
     /// <summary><see cref="Open(string)"/>; false with a one-line reason when the file cannot be written.</summary>
@@ -107,6 +149,7 @@ public sealed class GameTraceWriter : IDisposable
     {
         Close();
         _writer = writer;
+        _path = null;
     }
 
     public void Close()
@@ -133,7 +176,7 @@ public sealed class GameTraceWriter : IDisposable
         return _json;
     }
 
-    // A failing disk closes the trace, once.
+    // A trace that lost an event is no record of the game: the program ends, as an unwritable trace at start does.
     void EndLine()
     {
         _json.WriteEndObject();
@@ -145,8 +188,8 @@ public sealed class GameTraceWriter : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            Log.WarnOnce("game trace closed: " + e.Message);
             _writer = null;
+            Application.Fail($"kerlo: --trace cannot write {_path ?? "the trace"}: {e.Message}", 2);
         }
     }
 
@@ -194,7 +237,7 @@ public sealed class GameTraceWriter : IDisposable
                     j.WriteStartObject();
                     j.WriteNumber("player", p);
                     j.WriteNumber("figure", f.number);
-                    j.WriteNumber("shifted", f.shifted);
+                    j.WriteNumber("shifted", gc.table.State.Progress(p, f.number));
                     j.WriteEndObject();
                 }
             }
@@ -207,7 +250,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Turn(int player)
     {
-        listener?.OnTurn(player);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "turn");
@@ -217,7 +259,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Throw(int player, int number, int count)
     {
-        listener?.OnThrow(player, number, count);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "throw");
@@ -247,7 +288,6 @@ public sealed class GameTraceWriter : IDisposable
     internal void Capture(int player, int figure)
     {
         captures++;
-        listener?.OnCapture(player, figure);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "capture");
@@ -258,7 +298,6 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Finish(int player, int place)
     {
-        listener?.OnFinish(player, place);
         if (_writer == null) return;
         var j = BeginLine();
         j.WriteString("event", "finish");

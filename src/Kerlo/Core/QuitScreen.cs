@@ -58,12 +58,25 @@ public sealed class QuitScreen : Component
     /// <summary>What "Yes" does.</summary>
     public void Confirm()
     {
+        KeepGame();
+        var gm = GameManager.Instance;
+        gm.State = GameManager.GameState.Menu;
+        gm.QuitToMenu();
+    }
+
+    /// <summary>Saves a single-player game that is being played, for "Continue".</summary>
+    void KeepGame()
+    {
         var gm = GameManager.Instance;
         gameController ??= GetComponent<GameController>();
         // Only a game still being played is worth keeping; one that ended behind this screen is not.
         if (gm.Mode == GameManager.GameMode.SinglePlayer && gm.State == GameManager.GameState.Playing)
             gameController?.SaveGame();
-        gm.State = GameManager.GameState.Menu;
-        gm.QuitToMenu();
+    }
+
+    /// <summary>A player who closes the window (or whose session ends) keeps the game as "Yes" would keep it.</summary>
+    public override void OnApplicationQuit()
+    {
+        if (Application.closeRequested) KeepGame();
     }
 }

@@ -21,6 +21,48 @@ internal static class SavedGameSlot
     internal static string FigureKey(int player, int index) =>
         "player_" + player.ToString(CultureInfo.InvariantCulture) + "_figure_" + index.ToString(CultureInfo.InvariantCulture) + "_shifted";
 
+    /// <summary>The name under which the store keeps the slot's keys together.</summary>
+    internal const string Unit = "saved game";
+
+    static readonly HashSet<string> TurnKeys = new(StringComparer.Ordinal)
+    {
+        "current_player", "dice_number", "dice_roll_count", "roll_enabled", "move_enabled", "ai_roll_dice", "ai_move_figure",
+        "next_player_wait_active", "waiting_for_figure_move_done", "last_figure_number",
+        GameConsts.Pref.GAME_SAVED_AREA_TYPE, GameConsts.Pref.GAME_SAVED,
+    };
+
+    static readonly string[] SeatWhats = { "playing", "ai", "finished", "medal" };
+
+    /// <summary>A key of the slot: "player_N_playing" (and the seat's other entries), "player_N_figure_M_shifted",
+    /// the turn's entries, "game_saved_area_type" and "game_saved". The setup screen's "playerN_…" keys are not.</summary>
+    internal static bool IsSlotKey(string key)
+    {
+        if (TurnKeys.Contains(key)) return true;
+        const string seat = "player_";
+        if (!key.StartsWith(seat, StringComparison.Ordinal)) return false;
+        var rest = key.AsSpan(seat.Length);
+        int digits = Digits(rest);
+        if (digits == 0 || digits >= rest.Length || rest[digits] != '_') return false;
+        rest = rest[(digits + 1)..];
+        foreach (var what in SeatWhats)
+            if (rest.SequenceEqual(what)) return true;
+        const string figure = "figure_", shifted = "_shifted";
+        if (!rest.StartsWith(figure, StringComparison.Ordinal)) return false;
+        rest = rest[figure.Length..];
+        digits = Digits(rest);
+        return digits > 0 && rest[digits..].SequenceEqual(shifted);
+    }
+
+    static int Digits(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        while (n < s.Length && char.IsAsciiDigit(s[n])) n++;
+        return n;
+    }
+
+    /// <summary>Two copies of the game on one preference file never mix their saved games: the slot is one unit.</summary>
+    internal static void KeepTogether() => PreferenceStore.KeepTogether(Unit, IsSlotKey);
+
     static bool Flag(string key, int defaultValue) => PreferenceStore.GetInt(key, defaultValue) == 1;
 
     /// <summary>The board "Continue" opens for the stored board type (1 the six-seat board, 0 the normal one, anything else the short one).</summary>
@@ -83,6 +125,18 @@ internal static class SavedGameSlot
         bool aiRoll = Flag("ai_roll_dice", 1), aiMove = Flag("ai_move_figure", 0);
         bool waitRunning = Flag("next_player_wait_active", 0);
         bool moving = Flag("waiting_for_figure_move_done", 0);
+        // A seat that has finished has nothing left to throw for: the turn goes on to the next seat that plays, as
+        // a fresh turn. A move of a finished seat is left to the checks below, which refuse it.
+        if (state.IsFinished(current) && !moving && !move && !aiMove)
+        {
+            int next = state.NextSeat(current);
+            if (next == 0 || next == current) return $"seat {current} has finished and no other seat is left to play";
+            current = next;
+            throws = 0;
+            waitRunning = false;
+            aiRoll = state.IsComputer(current) || automaticThrow;
+            roll = !aiRoll;
+        }
         MatchPhase phase;
         int movingFigure = 0;
         if (moving)

@@ -53,5 +53,14 @@ public sealed class OneLine
         return best > 0 ? Shortened(line, stops[best]) : Ellipsis;
     }
 
+    /// <summary>The text on one line when it fits <paramref name="width"/>; else broken before its " - ", so a
+    /// caption like "4 Players - Short" never leaves its dash at the end of a line.</summary>
+    public static string BreakBeforeDash(string text, GuiStyle style, float width)
+    {
+        if (style.CalcSize(text).X <= width) return text;
+        int dash = text.IndexOf(" - ", StringComparison.Ordinal);
+        return dash < 0 ? text : string.Concat(text.AsSpan(0, dash), "\n", text.AsSpan(dash + 1));
+    }
+
     static string Shortened(string line, int length) => string.Concat(line.AsSpan(0, length).TrimEnd(), Ellipsis);
 }

@@ -9,4 +9,7 @@ public interface IRemoteSetup
 
     /// <summary>"Ready" (or "Wait...") was clicked.</summary>
     void ReadyPressed();
+
+    /// <summary>The room's computer plays this seat.</summary>
+    bool IsComputerSeat(int player);
 }

@@ -43,7 +43,7 @@ public static partial class OnlineAutomation
         {
             var seats = new JsonArray();
             foreach (var seat in s.seats)
-                seats.Add(new JsonObject
+                seats.Add((JsonNode)new JsonObject
                 {
                     ["kind"] = seat.Kind.ToString(),
                     ["name"] = seat.Name,
@@ -111,9 +111,8 @@ public static partial class OnlineAutomation
         var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>()
                  ?? throw new InvalidOperationException("no game controller in this scene");
         if (seat < 1 || seat > gc.players.Length) throw new ArgumentException("there is no seat " + seat);
-        var p = gc.GetGUIPosition(seat);
-        bool six = GameManager.Instance.AreaType == GameManager.GameType.normal6player;
-        var box = Kerlo.Screens.StartScreen.ComputeSeatLayout(seat, new System.Numerics.Vector2(p.X, Screen.height - p.Y), six, Kerlo.Ui.Gu.Dim(45)).seatToggle;
+        var screen = gc.GetComponent<Kerlo.Screens.StartScreen>() ?? throw new InvalidOperationException("no setup screen in this scene");
+        var box = screen.SeatLayoutOf(seat).seatToggle;
         return ctx.Click(box.x + box.width / 2, box.y + box.height / 2);
     }
 

@@ -16,15 +16,16 @@ public static class OnlineRestore
             problem = "the room sent no match";
             return null;
         }
-        var facts = Boards.Facts(room.Board);
-        var s = MatchState.New(facts);
-        for (int p = 1; p <= facts.Seats && p <= room.MatchPlaying.Length; p++)
+        // The rules step the match on a table of its own, as the server's did: every seat is remote there.
+        var table = new Kerlo.Core.Table(Boards.Facts(room.Board));
+        ref var setUp = ref table.SetUp;
+        for (int p = 1; p <= setUp.Board.Seats && p <= room.MatchPlaying.Length; p++)
         {
-            s.SetPlaying(p, room.MatchPlaying[p - 1]);
-            s.SetComputer(p, room.MatchComputer != null && p <= room.MatchComputer.Length && room.MatchComputer[p - 1]);
+            setUp.SetPlaying(p, room.MatchPlaying[p - 1]);
+            setUp.SetComputer(p, room.MatchComputer != null && p <= room.MatchComputer.Length && room.MatchComputer[p - 1]);
         }
-        s.SetRemote(true, 0);
-        if (!Rules.Rules.Start(ref s).Ok)
+        table.SetRemote(true, 0);
+        if (!table.Start())
         {
             problem = "the match cannot start";
             return null;
@@ -33,9 +34,9 @@ public static class OnlineRestore
         {
             bool ok = a switch
             {
-                >= 1 and <= 6 => Rules.Rules.ApplyThrow(ref s, a).Ok,
-                > 100 and < 200 => Rules.Rules.ApplyMove(ref s, a - 100).Ok,
-                > 200 and <= 200 + 6 => Apply(ref s, a - 200),
+                >= 1 and <= 6 => table.RemoteThrow(a).Ok,
+                > 100 and < 200 => table.RemoteMove(a - 100).Ok,
+                > 200 and <= 200 + 6 => Leave(table, a - 200),
                 _ => false,
             };
             if (!ok)
@@ -44,6 +45,7 @@ public static class OnlineRestore
                 return null;
             }
         }
+        var s = table.Match;
         if (room.Figures != null && !MatchFigures.Of(s).AsSpan().SequenceEqual(room.Figures))
         {
             problem = "the room's log does not make its board";
@@ -57,9 +59,9 @@ public static class OnlineRestore
         return s;
     }
 
-    static bool Apply(ref MatchState s, int seat)
+    static bool Leave(Kerlo.Core.Table table, int seat)
     {
-        Rules.Rules.SeatLeaves(ref s, seat);
+        table.SeatLeaves(seat);
         return true;
     }
 }

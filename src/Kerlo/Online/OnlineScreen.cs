@@ -152,7 +152,7 @@ public sealed class OnlineScreen : Component
         s.label.alignment = TextAnchor.LowerCenter;
         for (int i = 0; i < 3; i++)
         {
-            Gui.Label(l.boardCaptions[i], BoardCaptions[i]);
+            Gui.Label(l.boardCaptions[i], OneLine.BreakBeforeDash(BoardCaptions[i], s.label, l.boardCaptions[i].width));
             if (boardTex[i] is { } tex) Gui.DrawTexture(l.boards[i], tex);
             if (Gui.Button(l.boards[i], "", ScreenGui.Invisible))
             {

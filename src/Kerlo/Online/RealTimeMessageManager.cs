@@ -12,8 +12,8 @@ namespace Kerlo.Online;
 /// them to its end before the next: the seats of the setup through the remote-play entry points (and the
 /// roster's names and colours), the start, every remote throw and move, departures. The local seat plays
 /// with the table's own turn cycle; its throws take their number from the server (the die asks through
-/// <see cref="DiceController.remoteThrow"/>) and its moves are sent as they begin. After every event the
-/// figures on the board are compared with the server's.
+/// <see cref="DiceController.remoteThrow"/>) and its moves go out the moment the table begins them (a sink on
+/// the table's events, nothing polled). After every event the figures on the board are compared with the server's.
 /// </summary>
 public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 {
@@ -50,6 +50,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         _setup = GetComponent<StartScreen>();
         if (Session == null || _gc == null) return;
         if (_setup != null) _setup.remoteSetup = this;
+        _gc.table.Happened += SendLocalMove;
         var dice = _gc.dice;
         if (dice != null)
         {
@@ -65,6 +66,8 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         var s = Session;
         var gc = _gc;
         if (s == null || gc == null || gc.players.Length == 0) return;
+        // The room's events come from the network at any moment, and its timers run here.
+        Application.RequestFrame();
         s.Pump();
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
@@ -79,7 +82,6 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             if (UnderWay(s) || NextGameWaits(s)) return;
         }
         else RestoreIfUnderWay(s, gc);
-        WatchLocalMove(s, gc);
         while (true)
         {
             if (_showing != null)
@@ -114,12 +116,15 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         return true;
     }
 
-    // A move of the local seat has begun (tapped, or chosen by the automatic move): send it.
-    void WatchLocalMove(OnlineSession s, GameController gc)
+    // A move of the local seat has begun (tapped, or chosen by the automatic move): it goes to the room now.
+    void SendLocalMove(in TableEvent e)
     {
-        if (_movedForThrow == _myThrowSeq || s.mySeat == 0 || gc.currentPlayer != s.mySeat || !gc.waitingForFigureMoveDone) return;
+        var s = Session;
+        if (s == null || e.Kind != TableEventKind.Match || e.Command != TableCommand.Move) return;
+        var m = e.Match;
+        if (m.Kind is not (MatchEventKind.Entered or MatchEventKind.Moved) || m.Seat != s.mySeat || _movedForThrow == _myThrowSeq) return;
         _movedForThrow = _myThrowSeq;
-        int figure = gc.lastFigureNumber;
+        int figure = m.Figure;
         s.Request(c => c.Move(figure), r =>
         {
             if (!r.Ok && r.Error != ErrorCode.WrongPhase) s.mismatches++;
@@ -292,6 +297,9 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 
     public void ReadyPressed() => Ready(null);
 
+    public bool IsComputerSeat(int player) =>
+        Session is { } s && player >= 1 && player <= s.seats.Length && s.seats[player - 1] is { Kind: SeatKind.Computer, Departed: false };
+
     public void Ready(Action<Reply>? done)
     {
         var s = Session;
@@ -346,7 +354,10 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             if (l.onWood)
             {
                 label.fontSize = Gu.Dim(80);
-                Gui.Label(l.code, s.code ?? "");
+                // The whole code on one line: a narrow side of wood takes a smaller size.
+                string code = s.code ?? "";
+                while (label.fontSize > Gu.Dim(40) && label.CalcSize(code).X > l.code.width) label.fontSize--;
+                Gui.Label(l.code, code);
             }
             label.fontSize = Gu.Dim(36);
             Gui.Label(l.hint, SetupHint(s));
@@ -359,6 +370,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             Gui.enabled = was && s.CanStart;
             if (Gui.Button(l.startGame, START_GAME)) s.Request(c => c.StartGame());
             Gui.enabled = was;
+            DrawRemoveButtons(s, l);
         }
         else if ((!s.connected || s.serverBusy) && s.state == OnlineState.InRoom)
         {

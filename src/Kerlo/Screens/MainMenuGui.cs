@@ -273,7 +273,7 @@ public sealed class MainMenuGui : Component
 
     static bool DrawBoardChoice(BoardChoice c, string caption, Texture? picture)
     {
-        Gui.Label(c.caption, caption);
+        Gui.Label(c.caption, OneLine.BreakBeforeDash(caption, Gui.skin.label, c.caption.width));
         if (picture != null) Gui.DrawTexture(c.picture, picture);
         return Gui.Button(c.picture, "", ScreenGui.Invisible);
     }

@@ -3,6 +3,7 @@ namespace Kerlo.Screens;
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 using Kerlo.Ui;
 
 /// <summary>The rules of the game in a scrolling text under a title.</summary>
@@ -31,6 +32,21 @@ public sealed class RulesScreen : Component
     /// <summary>The whole text: the paragraphs with an empty line between them.</summary>
     public static readonly string Text = string.Join("\n\n", Paragraphs);
 
+    /// <summary>Our own section under the rules: the desktop's keys, the places at the end and the strong computer.</summary>
+    public static readonly string[] DesktopParagraphs =
+    {
+        "<b>At the computer</b>",
+        "<b>Throw:</b> click the die, or press Space or Enter.",
+        "<b>Choose a figure:</b> click a marked figure; or move between the marked figures with Tab or the arrow keys and press Space or Enter; or press the figure's number, 1 to 4.",
+        "<b>Back:</b> Escape, or the arrow at the top left. In a game it asks whether to quit; a game you quit is kept, and \"Continue\" in the menu takes it up again.",
+        "<b>Full screen:</b> F11 or Alt+Enter, and the same again to leave it.",
+        "<b>Places:</b> the first seat to bring all its figures home is 1st, the next 2nd, and so on; the first four places get a medal beside the start house. The game ends when only one seat is still playing, or, with a single human seat, as soon as that seat is home. The results then show every seat's place, with \"Play again\" for the same seats.",
+        "<b>Strong computer</b> (in Settings): the computer seats think ahead. They weigh what each number of the next seat could do to them, keep figures out of reach, and take the capture or the run home that pays most, instead of following simple rules.",
+    };
+
+    /// <summary>Our own section as one text, under the rules' text.</summary>
+    public static readonly string DesktopText = string.Join("\n\n", DesktopParagraphs);
+
     public override void Update()
     {
         if (ScreenGui.BackKeyDown)
@@ -50,11 +66,27 @@ public sealed class RulesScreen : Component
     /// <summary>Height of the scrollable text in pixels: room for the text at the screen's width.</summary>
     public static int ContentHeight() => Screen.width > Screen.height ? Gu.Dim(1800) : Gu.Dim(3000);
 
+    /// <summary>Where our own section begins (one empty line under the rules' text) and the height of everything that
+    /// scrolls, in the label style <paramref name="label"/> at the width <paramref name="width"/>.</summary>
+    public static (float below, float total) Sections(GuiStyle label, float width)
+    {
+        float line = label.CalcHeight("A", width);
+        float below = MathF.Ceiling(label.CalcHeight(Text, width) + 1.5f * line);
+        float total = MathF.Max(ContentHeight(), MathF.Ceiling(below + label.CalcHeight(DesktopText, width) + line));
+        return (below, total);
+    }
+
     /// <summary>The visible text area, which ends above a bottom banner <paramref name="banner"/> pixels high.</summary>
     public static Rect ViewRect(float banner) =>
         new(Gu.Dim(20), Gu.Dim(170), Screen.width - Gu.Dim(40), Math.Max(0f, Screen.height - Gu.Dim(170) - banner));
 
     public bool DrawBackButton() => ScreenGui.BackButton(BackTex);
+
+    /// <summary>The about line in the top right corner: the game and the version the player runs.</summary>
+    public static string AboutLine => "Kerlo " + ProductVersion.Current;
+
+    /// <summary>Where the about line stands: right of the title, level with the back arrow.</summary>
+    public static Rect AboutRect() => new(Screen.width / 2 + Gu.Dim(150), Gu.Dim(30), Screen.width / 2 - Gu.Dim(170), Gu.Dim(60));
 
     public override void OnGui()
     {
@@ -66,13 +98,21 @@ public sealed class RulesScreen : Component
         label.alignment = TextAnchor.UpperCenter;
         label.fontSize = Gu.Dim(65);
         Gui.Label(new Rect(0, Gu.Dim(10), w, 200), "Rules");
+        var titleColour = label.normal.textColor;
+        label.normal.textColor = new Color(0.3f, 0.3f, 0.3f, 1f);
+        label.alignment = TextAnchor.UpperRight;
+        label.fontSize = Gu.Dim(32);
+        Gui.Label(AboutRect(), AboutLine);
+        label.normal.textColor = titleColour;
 
         int c = ContentHeight();
-        var content = new Rect(0, 0, w - 50, c);
-        rulesScrollPosition = Gui.BeginScrollView(ViewRect(gm.BannerHeight()), rulesScrollPosition, content);
         label.alignment = TextAnchor.UpperLeft;
         label.fontSize = Gu.Dim(45);
-        Gui.Label(content, Text);
+        var (below, total) = Sections(label, w - 50);
+        var content = new Rect(0, 0, w - 50, total);
+        rulesScrollPosition = Gui.BeginScrollView(ViewRect(gm.BannerHeight()), rulesScrollPosition, content);
+        Gui.Label(new Rect(0, 0, w - 50, c), Text);
+        Gui.Label(new Rect(0, below, w - 50, total - below), DesktopText);
         Gui.EndScrollView();
 
         if (DrawBackButton())

@@ -6,8 +6,40 @@ using Kerlo.Core;
 using Kerlo.Platform;
 using Kerlo.Ui;
 
-/// <summary>Where one seat's setup controls go, in GUI pixels.</summary>
-public readonly record struct SeatLayout(Rect seatToggle, Rect humanLabel, Rect humanToggle, Rect name, Rect colorLabel, Rect swatch);
+/// <summary>Where one seat's setup controls go, in GUI pixels, and the share of their full size they are drawn at.</summary>
+public readonly record struct SeatLayout(Rect seatToggle, Rect humanLabel, Rect humanToggle, Rect name, Rect colorLabel, Rect swatch,
+    float scale = 1f)
+{
+    /// <summary>The rectangle round every control of the seat.</summary>
+    public Rect Bounds()
+    {
+        var b = seatToggle;
+        foreach (var r in new[] { humanLabel, humanToggle, name, colorLabel, swatch }) b = Union(b, r);
+        return b;
+    }
+
+    /// <summary>The seat's soft card: its controls with a margin.</summary>
+    public Rect Card(float pad)
+    {
+        var b = Bounds();
+        return new Rect(b.x - pad, b.y - pad, b.width + 2 * pad, b.height + 2 * pad);
+    }
+
+    static Rect Union(Rect a, Rect b)
+    {
+        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
+        return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+    }
+
+    /// <summary>Every control shrunk by <paramref name="s"/> towards <paramref name="about"/>, then moved by <paramref name="shift"/>.</summary>
+    public SeatLayout Transformed(Vector2 about, float s, Vector2 shift)
+    {
+        Rect T(Rect r) => new(about.X + (r.x - about.X) * s + shift.X, about.Y + (r.y - about.Y) * s + shift.Y, r.width * s, r.height * s);
+        return new SeatLayout(T(seatToggle), T(humanLabel), T(humanToggle), T(name), T(colorLabel), T(swatch), scale * s);
+    }
+
+    public Rect[] Controls() => new[] { seatToggle, humanLabel, humanToggle, name, colorLabel, swatch };
+}
 
 // Each seat's controls grow from its anchor at the start house: on the four-seat boards seats 1 and 2 grow
 // downwards, 3 and 4 upwards; on the star seats 1 and 6 grow upwards, the others downwards.
@@ -107,29 +139,144 @@ public sealed partial class StartScreen
             swatch: new Rect(sx, sy, s, s));
     }
 
-    // The per-seat drawing operations under their seat names.
-    public bool DrawPlayer1Toggle() => DrawPlayerToggle(1);
-    public bool DrawPlayer2Toggle() => DrawPlayerToggle(2);
-    public bool DrawPlayer3Toggle() => DrawPlayerToggle(3);
-    public bool DrawPlayer4Toggle() => DrawPlayerToggle(4);
-    public bool DrawPlayer5Toggle() => DrawPlayerToggle(5);
-    public bool DrawPlayer6Toggle() => DrawPlayerToggle(6);
-    public bool DrawPlayer1HumanToggle() => DrawPlayerHumanToggle(1);
-    public bool DrawPlayer2HumanToggle() => DrawPlayerHumanToggle(2);
-    public bool DrawPlayer3HumanToggle() => DrawPlayerHumanToggle(3);
-    public bool DrawPlayer4HumanToggle() => DrawPlayerHumanToggle(4);
-    public bool DrawPlayer5HumanToggle() => DrawPlayerHumanToggle(5);
-    public bool DrawPlayer6HumanToggle() => DrawPlayerHumanToggle(6);
-    public string DrawPlayer1Name() => DrawPlayerName(1);
-    public string DrawPlayer2Name() => DrawPlayerName(2);
-    public string DrawPlayer3Name() => DrawPlayerName(3);
-    public string DrawPlayer4Name() => DrawPlayerName(4);
-    public string DrawPlayer5Name() => DrawPlayerName(5);
-    public string DrawPlayer6Name() => DrawPlayerName(6);
-    public bool DrawPlayer1Color() => DrawPlayerColor(1);
-    public bool DrawPlayer2Color() => DrawPlayerColor(2);
-    public bool DrawPlayer3Color() => DrawPlayerColor(3);
-    public bool DrawPlayer4Color() => DrawPlayerColor(4);
-    public bool DrawPlayer5Color() => DrawPlayerColor(5);
-    public bool DrawPlayer6Color() => DrawPlayerColor(6);
+    /// <summary>
+    /// Every seat's controls where they are drawn: the positions above wherever they meet nothing; a seat whose
+    /// group meets another seat's, a fixed control (<paramref name="obstacles"/>) or the screen's edge is moved
+    /// outwards into its own corner or shrunk towards its start house until its card meets nothing. The labels'
+    /// rectangles are their text's (<paramref name="measure"/> gives a text's size at a font size).
+    /// </summary>
+    public static SeatLayout[] ArrangeSeats(IReadOnlyList<Vector2> anchors, bool sixSeats, int fontSize,
+        Func<string, int, Vector2> measure, IReadOnlyList<Rect> obstacles, Vector2 centre)
+    {
+        int n = anchors.Count;
+        float gap = Math.Max(2, Gu.Dim(6));
+        var human = measure(Strings.HUMAN, fontSize);
+        var color = measure(COLOR, fontSize);
+        var start = new SeatLayout[n];
+        for (int i = 0; i < n; i++)
+        {
+            var part = ComputeSeatLayout(i + 1, anchors[i], sixSeats, fontSize);
+            start[i] = Untangle(part with
+            {
+                humanLabel = new Rect(part.humanLabel.x, part.humanLabel.y, human.X, human.Y),
+                colorLabel = new Rect(part.colorLabel.x, part.colorLabel.y, color.X, color.Y),
+            }, gap);
+        }
+        // A seat placed first takes the room it likes; the side seats have least of it, so a few orders are tried
+        // and the one whose smallest seat is largest wins.
+        var orders = new List<int[]>();
+        for (int r = 0; r < n; r++)
+        {
+            orders.Add(Enumerable.Range(0, n).Select(i => (i + r) % n).ToArray());
+            orders.Add(Enumerable.Range(0, n).Select(i => (n - 1 - i + r) % n).ToArray());
+        }
+        if (n == 6) orders.Add(s_sidesFirst);
+        SeatLayout[]? best = null;
+        (float min, float sum) bestScore = (-1, -1);
+        foreach (var order in orders)
+        {
+            var result = Place(start, order, anchors, obstacles, centre, gap);
+            (float min, float sum) score = (result.Min(l => l.scale), result.Sum(l => l.scale));
+            if (score.min > bestScore.min + 1e-4f || (MathF.Abs(score.min - bestScore.min) <= 1e-4f && score.sum > bestScore.sum + 1e-4f))
+            {
+                best = result;
+                bestScore = score;
+            }
+        }
+        return best!;
+    }
+
+    static readonly int[] s_sidesFirst = { 1, 4, 0, 5, 2, 3 };
+
+    static SeatLayout[] Place(SeatLayout[] start, int[] order, IReadOnlyList<Vector2> anchors, IReadOnlyList<Rect> obstacles,
+        Vector2 centre, float gap)
+    {
+        int w = Screen.width, h = Screen.height;
+        float step = Math.Max(2, Gu.Dim(16));
+        var placed = new List<Rect>(obstacles);
+        var result = new SeatLayout[start.Length];
+        foreach (int i in order)
+        {
+            var l = start[i];
+            var about = l.seatToggle.center;
+            var outward = anchors[i] - centre;
+            outward = outward.LengthSquared() > 1e-6f ? Vector2.Normalize(outward) : Vector2.Zero;
+            SeatLayout? best = null;
+            float bestOverlap = float.MaxValue;
+            for (int k = 0; k <= 9 && bestOverlap > 0; k++)
+            {
+                float s = 1f - 0.05f * k;
+                foreach (var shift in Shifts(outward, step))
+                {
+                    var c = l.Transformed(about, s, shift);
+                    float overlap = Overlap(c.Card(gap * c.scale), placed, w, h);
+                    if (overlap >= bestOverlap) continue;
+                    bestOverlap = overlap;
+                    best = c;
+                    if (overlap <= 0) break;
+                }
+            }
+            var chosen = best ?? l;
+            result[i] = chosen;
+            placed.Add(chosen.Card(gap * chosen.scale));
+        }
+        return result;
+    }
+
+    // Moves that keep a seat in its own corner (never towards the board's middle), the shortest first.
+    static IEnumerable<Vector2> Shifts(Vector2 outward, float step)
+    {
+        const int reach = 10;
+        var list = new List<Vector2>();
+        for (int dy = -reach; dy <= reach; dy++)
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                var v = new Vector2(dx, dy) * step;
+                if (Vector2.Dot(v, outward) < -0.35f * v.Length()) continue;
+                list.Add(v);
+            }
+        return list.OrderBy(v => v.LengthSquared());
+    }
+
+    // How much of a card meets what is placed already or lies off the screen.
+    static float Overlap(Rect card, List<Rect> placed, int w, int h)
+    {
+        float total = 0;
+        foreach (var r in placed)
+        {
+            var i = card.Intersect(r);
+            total += i.width * i.height;
+        }
+        var inside = card.Intersect(new Rect(0, 0, w, h));
+        total += card.width * card.height - inside.width * inside.height;
+        return total;
+    }
+
+    // The table's positions let a seat's own controls meet (its box and "Human" on the star, "Human" and the name
+    // field on the four-seat boards): a control that meets one nearer the seat's box moves on, away from that box,
+    // and takes along what lies beyond it, so the rows stay rows.
+    static SeatLayout Untangle(SeatLayout l, float gap)
+    {
+        var r = l.Controls();
+        float seatY = r[0].center.Y;
+        float dir = r.Skip(1).Average(c => c.center.Y) > seatY ? 1f : -1f;
+        for (int round = 0; round < 12; round++)
+        {
+            var order = Enumerable.Range(0, r.Length).OrderBy(i => i == 0 ? float.MinValue : dir * r[i].center.Y).ToArray();
+            bool moved = false;
+            for (int a = 0; a < order.Length && !moved; a++)
+                for (int b = a + 1; b < order.Length && !moved; b++)
+                {
+                    int i = order[a], j = order[b];
+                    if (r[i].Intersect(r[j]) is not { width: > 0, height: > 0 }) continue;
+                    float need = dir > 0 ? r[i].yMax + gap - r[j].y : r[j].yMax - (r[i].y - gap);
+                    float edge = dir > 0 ? r[j].y : r[j].yMax;
+                    for (int k = 1; k < r.Length; k++)
+                        if (dir > 0 ? r[k].center.Y >= edge : r[k].center.Y <= edge) r[k] = r[k].Offset(0, dir * need);
+                    moved = true;
+                }
+            if (!moved) break;
+        }
+        return new SeatLayout(r[0], r[1], r[2], r[3], r[4], r[5], l.scale);
+    }
 }

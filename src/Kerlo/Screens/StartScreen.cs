@@ -7,6 +7,7 @@ using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 using Kerlo.Ui;
 using GameMode = Kerlo.App.GameManager.GameMode;
 using GameState = Kerlo.App.GameManager.GameState;
@@ -44,6 +45,8 @@ public sealed partial class StartScreen : Component
     public const string OK = "OK";
     public const string HINT = "Select players by checking the boxes";
     public const string REMOTE_HINT = "Select player by checking the box";
+    public const string NEEDS_HUMAN = "Add a human seat to start";
+    public const string NEEDS_SECOND = "Add a second seat to start";
     public const int NAME_MAX_LENGTH = 10;
 
     // The swatch of each seat is kept and repainted only when the seat's colour changes.
@@ -51,6 +54,15 @@ public sealed partial class StartScreen : Component
     readonly Color[] _swatchColors = new Color[GameConsts.Game.MAX_PLAYERS];
 
     static GameManager Manager => GameManager.Instance;
+
+    // Why "Start" is greyed: white on the caption's dark box, under the button.
+    static readonly GuiStyle s_note = new()
+    {
+        name = "startNote", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, wordWrap = true, outline = true,
+        normal = { textColor = Color.white },
+    };
+    static readonly GuiStyle s_noteBox = new() { name = "startNoteBox", look = GuiLook.Box };
+    static readonly GuiStyle s_card = new() { name = "seatCard", look = GuiLook.Card };
 
     static bool SixSeats => Manager.AreaType == GameType.normal6player;
 
@@ -93,6 +105,16 @@ public sealed partial class StartScreen : Component
 
     public static string DefaultName(int player) => "Player " + player.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A stored name as the name field allows it: at most <see cref="NAME_MAX_LENGTH"/> characters (a
+    /// file edited by hand may hold any length), never half of a surrogate pair.</summary>
+    internal static string StoredName(string name)
+    {
+        if (name.Length <= NAME_MAX_LENGTH) return name;
+        int n = NAME_MAX_LENGTH;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n];
+    }
+
     /// <summary>Applies the stored seat choices one frame after start, then restores a saved game or, on
     /// the very first run, seats one human against one computer.</summary>
     public IEnumerator LoadPrefs()
@@ -106,7 +128,7 @@ public sealed partial class StartScreen : Component
         {
             gc.SetPlayerActive(n, PreferenceStore.GetInt(Key(n, "_enabled"), 0) == 1);
             if (gc.IsPlaying(n)) gc.SetAI(n, PreferenceStore.GetInt(Key(n, "_human"), 0) != 1);
-            gc.SetPlayerName(n, PreferenceStore.GetString(Key(n, "_name"), DefaultName(n)));
+            gc.SetPlayerName(n, StoredName(PreferenceStore.GetString(Key(n, "_name"), DefaultName(n))));
             var d = GameController.DefaultPlayerColor(n);
             gc.ChangePlayerColor(n, new Color(
                 PreferenceStore.GetFloat(Key(n, "_color_r"), d.r),
@@ -114,6 +136,8 @@ public sealed partial class StartScreen : Component
                 PreferenceStore.GetFloat(Key(n, "_color_b"), d.b),
                 1f));
         }
+        // The statistics asked for the last game's replay.
+        if (ReplayScreen.TryTakeOver(gc)) yield break;
         if (Manager.LoadGame)
         {
             gc.LoadGame();
@@ -287,8 +311,11 @@ public sealed partial class StartScreen : Component
             else remoteSetup?.ReadyPressed();
         }
 
+        DrawStartNote();
+
         var gc = gameController;
         if (gc == null) return;
+        DrawSeatCards(gc);
         for (int p = 1; p <= SeatCount; p++) ApplySeatToggle(gc, p, DrawPlayerToggle(p));
         for (int p = 1; p <= SeatCount; p++)
         {
@@ -305,7 +332,91 @@ public sealed partial class StartScreen : Component
         DrawHint(w, h);
     }
 
-    bool CanStart() => IsAnyPlayingHuman() && gameController != null && gameController.GetPlayingPlayersCount() >= 2;
+    bool CanStart() => IsAnyPlayingHuman() && gameController != null && gameController.GetPlayingPlayersCount() >= 2 && NameProblem() == null;
+
+    /// <summary>What is wrong with a human seat's name by the one rule for names (the server's), or null. Online only
+    /// this device's seat counts; the others' names are the server's.</summary>
+    public string? NameProblem()
+    {
+        var gc = gameController;
+        if (gc == null) return null;
+        for (int p = 1; p <= SeatCount; p++)
+        {
+            if (!gc.IsPlaying(p) || (Remote ? gc.myInternetPlayer != p : !gc.IsHuman(p))) continue;
+            if (SeatNames.Problem(gc.GetPlayerName(p)) is { } problem) return problem;
+        }
+        return null;
+    }
+
+    /// <summary>Why "Start" is greyed, or null when it is not (online: only a name that breaks the rule).</summary>
+    public string? StartNote()
+    {
+        if (gameController == null) return null;
+        if (NameProblem() is { } name) return name;
+        if (Remote || CanStart()) return null;
+        return IsAnyPlayingHuman() ? NEEDS_SECOND : NEEDS_HUMAN;
+    }
+
+    /// <summary>Where the note under "Start" stands; kept free of seats whether it shows or not.</summary>
+    public static Rect StartNoteRect(float lift)
+    {
+        var play = PlayButtonRect(lift);
+        float width = play.width + Gu.Dim(160), pad = Gu.Dim(12);
+        s_note.fontSize = Gu.Dim(34);
+        float text = MathF.Max(s_note.CalcHeight(NEEDS_HUMAN, width - 2 * pad), s_note.CalcHeight(NEEDS_SECOND, width - 2 * pad));
+        return new Rect(MathF.Round(play.center.X - width / 2), play.yMax + Gu.Dim(10), width, MathF.Ceiling(text + pad));
+    }
+
+    void DrawStartNote()
+    {
+        if (StartNote() is not { } note) return;
+        var r = StartNoteRect(Lift());
+        s_note.fontSize = Gu.Dim(34);
+        float pad = Gu.Dim(12);
+        // The box keeps its place (the seats stay clear of it): a longer note, a name's problem, takes a smaller size.
+        while (s_note.fontSize > Gu.Dim(20) && s_note.CalcHeight(note, r.width - 2 * pad) > r.height - pad) s_note.fontSize--;
+        // Twice: the caption's box alone lets the board show through too much behind small words.
+        Gui.Box(r, "", s_noteBox);
+        Gui.Box(r, "", s_noteBox);
+        Gui.Label(new Rect(r.x + pad, r.y, r.width - 2 * pad, r.height), note, s_note);
+    }
+
+    // Each playing seat's controls on a soft card in its colour, so they read as one group.
+    void DrawSeatCards(GameController gc)
+    {
+        var seats = Arranged();
+        var was = Gui.color;
+        for (int p = 1; p <= seats.Length; p++)
+        {
+            if (!gc.IsPlaying(p)) continue;
+            var c = gc.GetPlayerColor(p);
+            Gui.color = Color.Lerp(c.WithAlpha(1f), Color.white, 0.5f).WithAlpha(0.7f * was.a);
+            Gui.Box(seats[p - 1].Card(CardPad(seats[p - 1])), "", s_card);
+        }
+        Gui.color = was;
+    }
+
+    static float CardPad(SeatLayout l) => Math.Max(2, Gu.Dim(6)) * l.scale;
+
+    /// <summary>The hint's rectangle: centred at the top, between the back arrow and the settings button.</summary>
+    public Rect HintRect()
+    {
+        int w = Screen.width;
+        float x0 = MathF.Max(w / 4, GameController.BackButtonRect().xMax + Gu.Dim(16));
+        float x1 = MathF.Min(w / 4 + w / 2, GameController.SettingsButtonRect().x - Gu.Dim(16));
+        float half = MathF.Min(w / 2f - x0, x1 - w / 2f);
+        var label = (skin ?? Gui.skin).label;
+        int was = label.fontSize;
+        bool wrap = label.wordWrap;
+        label.fontSize = Gu.Dim(45);
+        label.wordWrap = true;
+        float height = label.CalcHeight(HINT, 2 * half);
+        label.fontSize = was;
+        label.wordWrap = wrap;
+        return new Rect(MathF.Round(w / 2f - half), Gu.Dim(30), MathF.Round(2 * half), MathF.Ceiling(height));
+    }
+
+    static bool HintShown() => !Remote && !(SixSeats && Screen.orientation != ScreenOrientation.Portrait);
 
     void StartGame()
     {
@@ -325,6 +436,59 @@ public sealed partial class StartScreen : Component
             gameController?.ChangePlayerColor(playerColor, prevColor);
         }
         if (DrawColorPickerConfirmButton()) showColorPicker = false;
+        DrawColourWarning(w, h, a, b);
+    }
+
+    /// <summary>"Player 1 and Player 3 look alike to green-blind (deuteranopia) viewers", for the first pair of seats in
+    /// play that a viewer with a colour-vision deficiency would confuse; null when every pair stays apart.</summary>
+    public static string? ColourWarning(GameController gc, int seats)
+    {
+        var colours = new Rgb[seats];
+        var inPlay = new bool[seats];
+        for (int p = 1; p <= seats; p++)
+        {
+            var c = gc.GetPlayerColor(p);
+            colours[p - 1] = Rgb.FromUnit(c.r, c.g, c.b);
+            inPlay[p - 1] = gc.IsPlaying(p);
+        }
+        var clashes = ColourVision.Clashes(colours, inPlay);
+        if (clashes.Count == 0) return null;
+        var first = clashes[0];
+        string text = $"{Named(gc, first.SeatA)} and {Named(gc, first.SeatB)} look alike to {ColourVision.Describe(first.Kind)} viewers";
+        if (clashes.Count > 1) text += $" (and {clashes.Count - 1} more pair{(clashes.Count > 2 ? "s" : "")})";
+        return text + ". Pick another colour, or switch on the colour-blind aid in the settings.";
+
+        static string Named(GameController gc, int p)
+        {
+            string n = gc.GetPlayerName(p);
+            return string.IsNullOrWhiteSpace(n) ? "Player " + p.ToString(System.Globalization.CultureInfo.InvariantCulture) : n;
+        }
+    }
+
+    static readonly GuiStyle s_warningBox = new() { name = "colourWarningBox", look = GuiLook.Box };
+    [ThreadStatic] static GuiStyle? t_warning;
+
+    // Above the picture, on a dark box so it reads on the wood and the board.
+    void DrawColourWarning(int w, int h, int a, int b)
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        string? text = ColourWarning(gc, SeatCount);
+        if (text == null) return;
+        var style = t_warning ??= new GuiStyle
+        {
+            name = "colourWarning", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, wordWrap = true, outline = true,
+            normal = { textColor = new Color(1f, 0.9f, 0.55f, 1f) },
+        };
+        style.fontSize = Gu.Dim(34);
+        float top = h / 2f - a / 2f - b / 2f;
+        float boxW = Math.Min(w - 2 * Gu.Dim(20), Math.Max(a + Gu.Dim(200), Gu.Dim(900)));
+        float pad = Gu.Dim(14);
+        float textH = style.CalcHeight(text, boxW - 2 * pad);
+        float boxH = textH + 2 * pad;
+        var box = new Rect(MathF.Round((w - boxW) / 2), MathF.Round(Math.Max(0, top - boxH - Gu.Dim(10))), MathF.Round(boxW), MathF.Round(boxH));
+        Gui.Box(box, "", s_warningBox);
+        Gui.Label(new Rect(box.x + pad, box.y + pad, box.width - 2 * pad, textH), text, style);
     }
 
     public bool DrawColorPickerCancelButton()
@@ -366,7 +530,8 @@ public sealed partial class StartScreen : Component
         else
         {
             int mine = gc?.myInternetPlayer ?? 0;
-            usable = mine != 0;
+            // A name the server would refuse is not sent: the seat cannot be made ready with it.
+            usable = mine != 0 && (internetGameReady || NameProblem() == null);
             caption = mine != 0 && internetGameReady ? WAIT : READY;
         }
         bool was = Gui.enabled;
@@ -386,8 +551,11 @@ public sealed partial class StartScreen : Component
         label.fontSize = Gu.Dim(45);
         if (!Remote)
         {
-            if (SixSeats && Screen.orientation != ScreenOrientation.Portrait) return;
-            Gui.Label(new Rect(w / 4, Gu.Dim(30), w / 2, 200), HINT);
+            if (!HintShown()) return;
+            bool wrap = label.wordWrap;
+            label.wordWrap = true;
+            Gui.Label(HintRect(), HINT);
+            label.wordWrap = wrap;
         }
         else if ((gameController?.myInternetPlayer ?? 0) == 0)
         {
@@ -397,12 +565,55 @@ public sealed partial class StartScreen : Component
 
     // ------------------------------------------------------------------ seat controls
 
-    SeatLayout Layout(int player)
+    SeatLayout Layout(int player) => Arranged()[player - 1];
+
+    /// <summary>Where the seat's controls are drawn now.</summary>
+    public SeatLayout SeatLayoutOf(int player) => Arranged()[player - 1];
+
+    SeatLayout[]? _arranged;
+    Vector2[] _arrangedAnchors = Array.Empty<Vector2>();
+    (int w, int h, bool six, float lift, bool remote, float word) _arrangedFor;
+
+    // Worked out for every seat of the board, on or off, so switching a seat moves no other; again only when the
+    // screen, the banner or the board's place changes.
+    SeatLayout[] Arranged()
     {
         var gc = gameController!;
-        var p = gc.GetGUIPosition(player);
-        return ComputeSeatLayout(player, new Vector2(p.X, Screen.height - p.Y), SixSeats, Gui.skin.label.fontSize);
+        var anchors = new Vector2[SeatCount];
+        for (int p = 1; p <= anchors.Length; p++)
+        {
+            var a = gc.GetGUIPosition(p);
+            anchors[p - 1] = new Vector2(a.X, Screen.height - a.Y);
+        }
+        var key = (Screen.width, Screen.height, SixSeats, Lift(), Remote, Measure(Strings.HUMAN, Gu.Dim(45)).X);
+        if (_arranged != null && key == _arrangedFor && anchors.AsSpan().SequenceEqual(_arrangedAnchors)) return _arranged;
+        var obstacles = new List<Rect> { PlayButtonRect(Lift()), GameController.BackButtonRect(), GameController.SettingsButtonRect() };
+        if (!Remote) obstacles.Add(StartNoteRect(Lift()));
+        if (HintShown()) obstacles.Add(HintRect());
+        var cam = Camera.main;
+        var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        if (cam != null)
+        {
+            var o = cam.WorldToScreenPoint(Vector3.Zero);
+            centre = new Vector2(o.X, Screen.height - o.Y);
+        }
+        _arranged = ArrangeSeats(anchors, SixSeats, Gu.Dim(45), Measure, obstacles, centre);
+        _arrangedFor = key;
+        _arrangedAnchors = anchors;
+        return _arranged;
     }
+
+    Vector2 Measure(string text, int fontSize)
+    {
+        var label = (skin ?? Gui.skin).label;
+        int was = label.fontSize;
+        label.fontSize = fontSize;
+        var size = label.CalcSize(text);
+        label.fontSize = was;
+        return size;
+    }
+
+    static int Scaled(int size, SeatLayout l) => Math.Max(1, (int)MathF.Round(size * l.scale));
 
     // Remote play: nothing is editable once the game is ready; seats played elsewhere keep their own choices.
     bool Locked(int player) => internetGameReady || (Remote && gameController!.IsPlayerDisabled(player));
@@ -423,12 +634,49 @@ public sealed partial class StartScreen : Component
     {
         if (gameController == null) return false;
         var l = Layout(player);
+        // The room's computer seats: a badge, not a greyed box that reads "Human".
+        if (Remote && remoteSetup?.IsComputerSeat(player) == true)
+        {
+            DrawComputerBadge(l);
+            return gameController.IsHuman(player);
+        }
         bool was = Gui.enabled;
         if (internetGameReady || Remote) Gui.enabled = false;
+        var label = Gui.skin.label;
+        int font = label.fontSize;
+        bool wrap = label.wordWrap;
+        // Its rectangle is the word's own: a rounding of the font must not break it.
+        label.wordWrap = false;
+        label.fontSize = Scaled(Gu.Dim(45), l);
         Gui.Label(l.humanLabel, Strings.HUMAN);
-        bool chosen = Gui.Toggle(l.humanToggle, gameController.IsHuman(player), "");
+        label.fontSize = font;
+        label.wordWrap = wrap;
+        bool chosen = Gui.Toggle(l.humanToggle, gameController.IsHuman(player), l.humanLabel);
         Gui.enabled = was;
         return chosen;
+    }
+
+    public const string COMPUTER_BADGE = "Computer";
+
+    static readonly GuiStyle s_badge = new()
+    {
+        name = "computerBadge", alignment = TextAnchor.MiddleCenter, fontStyle = FontStyle.Bold, outline = true,
+        normal = { textColor = Color.white },
+    };
+
+    // Where "Human" and its box stand: one dark badge over both.
+    static void DrawComputerBadge(SeatLayout l)
+    {
+        var a = l.humanLabel;
+        var b = l.humanToggle;
+        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
+        var r = new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+        s_badge.fontSize = Scaled(Gu.Dim(40), l);
+        float w = MathF.Min(r.width, s_badge.CalcSize(COMPUTER_BADGE).X + Gu.Dim(40) * l.scale);
+        float h = MathF.Min(r.height, s_badge.fontSize * 1.6f);
+        var badge = new Rect(MathF.Round(r.center.X - w / 2), MathF.Round(r.center.Y - h / 2), MathF.Round(w), MathF.Round(h));
+        Gui.Box(badge, "", s_noteBox);
+        Gui.Label(badge, COMPUTER_BADGE, s_badge);
     }
 
     /// <summary>The name field; returns the edited text (at most ten characters).</summary>
@@ -437,7 +685,12 @@ public sealed partial class StartScreen : Component
         if (gameController == null) return "";
         bool was = Gui.enabled;
         if (Locked(player)) Gui.enabled = false;
-        string edited = Gui.TextField(Layout(player).name, gameController.GetPlayerName(player), NAME_MAX_LENGTH);
+        var l = Layout(player);
+        var field = Gui.skin.textField;
+        int font = field.fontSize;
+        field.fontSize = Scaled(Gu.Dim(50), l);
+        string edited = Gui.TextField(l.name, gameController.GetPlayerName(player), NAME_MAX_LENGTH);
+        field.fontSize = font;
         Gui.enabled = was;
         return edited;
     }
@@ -449,7 +702,15 @@ public sealed partial class StartScreen : Component
         var l = Layout(player);
         bool was = Gui.enabled;
         if (Locked(player)) Gui.enabled = false;
+        var label = Gui.skin.label;
+        int font = label.fontSize;
+        bool wrap = label.wordWrap;
+        // Its rectangle is the word's own: a rounding of the font must not break it.
+        label.wordWrap = false;
+        label.fontSize = Scaled(Gu.Dim(45), l);
         Gui.Label(l.colorLabel, COLOR);
+        label.fontSize = font;
+        label.wordWrap = wrap;
         Gui.DrawTexture(l.swatch, GetPlayerColorTexture(player));
         bool clicked = Gui.Button(l.swatch, "", ScreenGui.Invisible);
         Gui.enabled = was;

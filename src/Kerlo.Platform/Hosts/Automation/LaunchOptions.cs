@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public bool realtime;
     /// <summary>The room server's address(es) for online games, instead of the stored one.</summary>
     public string? onlineServer;
+    /// <summary>Print the version and end.</summary>
+    public bool showVersion;
 
     /// <summary>One known option: a switch (<c>needs</c> null), or one that takes the next argument as its value,
     /// with what that value must be. <c>apply</c> is false for a bad value.</summary>
@@ -63,6 +65,7 @@ public sealed class LaunchOptions
         new("--input-source", "system or raylib", static (o, v) => { o.inputSource = v!; return v is "system" or "raylib"; }),
         Switch("--realtime", static o => o.realtime = true),
         new("--online-server", "an address, for example 127.0.0.1:5170", static (o, v) => { o.onlineServer = v; return !string.IsNullOrWhiteSpace(v); }),
+        Switch("--version", static o => o.showVersion = true),
     };
 
     /// <summary>The names of every known option, for help texts and tests.</summary>

@@ -15,6 +15,14 @@ public interface IScriptHost
     bool TrySaveScreenshot(string path, out string? why);
 }
 
+/// <summary>A host whose frames can follow the window's own pace for a while, as without a script.</summary>
+public interface IIdleHost
+{
+    /// <summary>For this many seconds of real time the host runs frames only when something moves or input comes,
+    /// and draws only those that show something new; the script goes on after that.</summary>
+    void IdleFor(double seconds);
+}
+
 /// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
 public interface ISyntheticInputHost
 {
@@ -169,9 +177,87 @@ public sealed class ScriptRunner
 
     void Fail(int index, string line, string reason)
     {
-        error = $"script line {index + 1} failed: {line.Trim()} — {reason}";
+        error = $"script line {index + 1} failed: {Echo(line.Trim(), MaxEchoedLine)} — {Echo(reason, MaxEchoedReason)}";
         succeeded = false;
     }
+
+    /// <summary>How much of a failing line its message shows.</summary>
+    public const int MaxEchoedLine = 200;
+    const int MaxEchoedReason = 400;
+
+    /// <summary>Text from a script as one printable line: control characters and line or paragraph separators are
+    /// written as escapes (\x01, \u2028), and text past <paramref name="max"/> characters is cut with an ellipsis.</summary>
+    public static string Echo(string text, int max)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
+        foreach (char c in text)
+        {
+            if (sb.Length >= max)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (c < 0x100 && char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+            else if (c is '\u2028' or '\u2029' || char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Larger files are no script of ours.</summary>
+    public const int MaxScriptBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The text of a script file, or why it cannot be one: only a regular file is read (a FIFO would wait for a
+    /// writer, a device never end), and only up to <see cref="MaxScriptBytes"/>.
+    /// </summary>
+    public static string? TryReadScript(string path, out string? problem)
+    {
+        problem = null;
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing)
+        {
+            problem = "does not exist";
+            return null;
+        }
+        if (kind != FileKind.Regular)
+        {
+            problem = $"is {FileKinds.Describe(kind)}, not a regular file";
+            return null;
+        }
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var bytes = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                // The file may grow while it is read: the limit holds for what is read, not for what it said.
+                if (bytes.Length + read > MaxScriptBytes)
+                {
+                    problem = $"is larger than {MaxScriptBytes} bytes";
+                    return null;
+                }
+                bytes.Write(buffer, 0, read);
+            }
+            bytes.Position = 0;
+            using var text = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return text.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The longest a command may wait or play: a day of game time.</summary>
+    public const float MaxSeconds = 24 * 60 * 60;
+    /// <summary>The most frames a command may run: a day of frames at 60 a second.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+    /// <summary>The longest a key or button is held through the display server.</summary>
+    public const int MaxHoldMilliseconds = 10_000;
 
     IEnumerable<bool> Command(List<string> t, string line, ScriptContext ctx)
     {
@@ -191,6 +277,19 @@ public sealed class ScriptRunner
             case "wait":
                 Need(t, 2);
                 return Wait(t[1]);
+            case "idle":
+            {
+                // idle Ns: the window at its own pace for N seconds of real time (a still window sleeps); elsewhere a wait.
+                Need(t, 2);
+                if (!t[1].EndsWith('s')) throw new ArgumentException("idle takes seconds, such as 10s");
+                float seconds = Seconds(t[1][..^1]);
+                if (host is IIdleHost idle)
+                {
+                    idle.IdleFor(seconds);
+                    return One();
+                }
+                return WaitSeconds(seconds);
+            }
             case "wait-until":
             {
                 Need(t, 3);
@@ -210,6 +309,7 @@ public sealed class ScriptRunner
                 Need(t, 5);
                 int steps = t.Count > 5 ? Int(t[5]) : 10;
                 if (steps < 1) throw new ArgumentException($"a drag takes 1 frame or more, not {steps}");
+                if (steps > MaxFrames) throw new ArgumentException($"a drag takes at most {MaxFrames} frames (a day), not {steps}");
                 return Drag(X(t[1]), Y(t[2]), X(t[3]), Y(t[4]), steps);
             }
             case "wheel":
@@ -255,11 +355,11 @@ public sealed class ScriptRunner
                 {
                     if (!TryFindControl(Gui.lastFrame, t[1], out var r))
                         throw new InvalidOperationException($"no enabled control drawn with the text \"{t[1]}\"");
-                    if (!sys.TrySystemClick((int)(r.x + r.width / 2), (int)(r.y + r.height / 2), t.Count > 2 ? Int(t[2]) : 0, out var e))
+                    if (!sys.TrySystemClick((int)(r.x + r.width / 2), (int)(r.y + r.height / 2), t.Count > 2 ? Hold(t[2]) : 0, out var e))
                         throw new InvalidOperationException(e ?? "the click could not be sent");
                     return Frames(3);
                 }
-                if (!sys.TrySystemClick((int)X(t[1]), (int)Y(t[2]), t.Count > 3 ? Int(t[3]) : 0, out var err))
+                if (!sys.TrySystemClick((int)X(t[1]), (int)Y(t[2]), t.Count > 3 ? Hold(t[3]) : 0, out var err))
                     throw new InvalidOperationException(err ?? "the click could not be sent");
                 return Frames(3);
             }
@@ -275,7 +375,7 @@ public sealed class ScriptRunner
             {
                 Need(t, 2);
                 var sys = host as ISyntheticInputHost ?? throw new InvalidOperationException("os-key needs the window host");
-                if (!sys.TrySystemKey(t[1], t.Count > 2 ? Int(t[2]) : 0, out var err))
+                if (!sys.TrySystemKey(t[1], t.Count > 2 ? Hold(t[2]) : 0, out var err))
                     throw new InvalidOperationException(err ?? "the key could not be sent");
                 return Frames(2);
             }
@@ -322,6 +422,7 @@ public sealed class ScriptRunner
         }
         int n = Int(arg);
         if (n < 0) throw new ArgumentException($"cannot wait {n} frames");
+        if (n > MaxFrames) throw new ArgumentException($"cannot wait {n} frames: at most {MaxFrames} (a day)");
         return WaitFrames(n);
     }
 
@@ -391,7 +492,7 @@ public sealed class ScriptRunner
         var keys = new ScriptContext(this);
         for (int i = 0; i <= 60; i++)
         {
-            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.rect.Equals(rect))) yield break;
+            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.visibleRect.Equals(rect))) yield break;
             if (i == 60) break;
             foreach (var step in keys.Keys("tab")) yield return step;
         }
@@ -405,14 +506,16 @@ public sealed class ScriptRunner
         return ClickFrames(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
     }
 
-    /// <summary>The front-most enabled control with this text; a label stands for the next control its component drew.</summary>
+    /// <summary>The front-most enabled control with this text (line breaks read as spaces); a label stands for the next
+    /// control its component drew.</summary>
     public static bool TryFindControl(IReadOnlyList<GuiRecord> records, string text, out Rect rect)
     {
         int best = -1, bestDepth = int.MaxValue;
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
-            if (r.text != text) continue;
+            // A caption broken over two lines is still its words: "4 Players\n- Short" is "4 Players - Short".
+            if (r.text != text && (!r.text.Contains('\n') || r.text.Replace('\n', ' ') != text)) continue;
             int target = i;
             if (r.kind == GuiKind.Label)
             {
@@ -434,7 +537,8 @@ public sealed class ScriptRunner
                 best = target;
             }
         }
-        rect = best >= 0 ? records[best].rect : default;
+        // A click goes to the middle of what shows of it.
+        rect = best >= 0 ? records[best].visibleRect : default;
         return best >= 0;
     }
 
@@ -469,7 +573,13 @@ public sealed class ScriptRunner
                 string raw = el.GetRawText();
                 bool isFloat = raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
                 if (!isFloat && el.TryGetInt32(out int i)) PreferenceStore.SetInt(key, i);
-                else PreferenceStore.SetFloat(key, el.GetSingle());
+                else
+                {
+                    // A number beyond the float range would be stored as infinity, which no setting can use.
+                    float f = el.GetSingle();
+                    if (!float.IsFinite(f)) throw new ArgumentException($"{raw} is not a finite float");
+                    PreferenceStore.SetFloat(key, f);
+                }
                 break;
             }
             case JsonValueKind.True: PreferenceStore.SetInt(key, 1); break;
@@ -484,6 +594,8 @@ public sealed class ScriptRunner
         {
             ["scene"] = SceneManager.activeScene?.name,
             ["frame"] = Time.frameCount,
+            // Frames that showed something new; the window shows the last one again for the rest.
+            ["drawn"] = EngineContext.Current.application.framesDrawn,
             ["time"] = Math.Round(Time.time, 3),
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
             ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
@@ -505,13 +617,14 @@ public sealed class ScriptRunner
                 ["component"] = r.componentName,
                 ["kind"] = r.kind.DumpName(),
                 ["text"] = r.text,
-                ["x"] = Round(r.rect.x), ["y"] = Round(r.rect.y), ["w"] = Round(r.rect.width), ["h"] = Round(r.rect.height),
+                // Where it is on screen: inside a scroll view or a window, the part that shows.
+                ["x"] = Round(r.visibleRect.x), ["y"] = Round(r.visibleRect.y), ["w"] = Round(r.visibleRect.width), ["h"] = Round(r.visibleRect.height),
                 ["enabled"] = r.enabled,
                 ["depth"] = r.depth,
             };
             if (r.value.HasValue) o["value"] = r.value.Value;
             if (r.focused) o["focus"] = true;
-            gui.Add(o);
+            gui.Add((JsonNode)o);
         }
         root["gui"] = gui;
         _extension?.AddDumpSections(root);
@@ -649,11 +762,19 @@ public sealed class ScriptRunner
         return float.IsFinite(v) ? v : throw new FormatException($"'{s}' is not a finite number");
     }
 
-    /// <summary>A length of time: a number of 0 or more.</summary>
+    /// <summary>A length of time: a number from 0 to <see cref="MaxSeconds"/> (a day).</summary>
     public static float Seconds(string s)
     {
         float v = Float(s);
-        return v >= 0 ? v : throw new ArgumentException($"cannot wait {s} s");
+        if (v < 0) throw new ArgumentException($"cannot wait {s} s");
+        return v <= MaxSeconds ? v : throw new ArgumentException($"cannot wait {s} s: at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} s (a day)");
+    }
+
+    /// <summary>How long a key or button is held, in milliseconds: 0 to <see cref="MaxHoldMilliseconds"/>.</summary>
+    static int Hold(string s)
+    {
+        int ms = Int(s);
+        return ms is >= 0 and <= MaxHoldMilliseconds ? ms : throw new ArgumentException($"a hold is 0 to {MaxHoldMilliseconds} ms, not {s}");
     }
 
     /// <summary>The screen a point must lie on: the size just asked for, until a frame has shown it.</summary>

@@ -9,7 +9,7 @@ internal static class HouseAdverts
     {
         new("Kerlo \u2014 more boards, more friends", "Kerlo", "Three boards, up to six seats.\nInvite your friends to the table!"),
         new("Kerlo \u2014 roll a six, go again", "Roll a six!", "Every six earns another throw.\nQuick play: the short board."),
-        new("Kerlo \u2014 beat the computer on six seats", "Six seats, one winner", "Set up a table of computer players and see who brings all figures home."),
+        new("Kerlo \u2014 beat the computer on six seats", "Six seats, one winner", "Take on up to five computer players and bring all your figures home first."),
     };
 
     public static int count => s_adverts.Length;

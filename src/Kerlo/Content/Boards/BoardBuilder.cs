@@ -9,12 +9,9 @@ namespace Kerlo.Content;
 public static class BoardBuilder
 {
     /// <summary>Seat colours as the game expects them back from the materials: red, blue, green, yellow,
-    /// orange, violet.</summary>
-    public static readonly IReadOnlyList<Color> DefaultSeatColours = new[]
-    {
-        new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0, 1, 0, 1), new Color(1, 1, 0, 1),
-        Color.FromBytes(218, 148, 0), Color.FromBytes(201, 62, 240),
-    };
+    /// orange, violet (the rules' colour-vision-checked defaults).</summary>
+    public static readonly IReadOnlyList<Color> DefaultSeatColours =
+        Kerlo.Rules.ColourVision.DefaultSeatColours.Select(c => Color.FromBytes(c.R, c.G, c.B)).ToArray();
 
     public static readonly Vector3 CameraPosition = new(0, 10, -3.65f);
     public const float CameraSize = 6f;
