@@ -32,6 +32,11 @@ server_deb=$(ls "$tmp"/release/kerlo-server_*.deb)
 debs=("$server_deb")
 [ -n "$game_deb" ] && debs+=("$game_deb")
 for d in "${debs[@]}"; do echo "$(basename "$d"): $(du -h --apparent-size "$d" | cut -f1), $(wc -l < "$d.files.txt") entries"; done
+# Where lintian is installed (it is not installed for this: it takes a minute to install), an error fails the run.
+if command -v lintian >/dev/null; then
+  report=$(lintian --fail-on error --tag-display-limit 0 "${debs[@]}" 2>&1) || { echo "$report"; fail "lintian found errors"; }
+  grep -v "root privileges" <<<"$report" || true
+fi
 
 export DEBIAN_FRONTEND=noninteractive
 if ! apt-get install -y -qq --reinstall "${debs[@]}" >"$tmp/apt.log" 2>&1; then
