@@ -43,9 +43,9 @@ public sealed class GameAutomation : IAutomationExtension
         var colors = new JsonArray();
         for (int p = 1; p <= seats; p++)
         {
-            names.Add(gc.GetPlayerName(p));
+            names.Add((JsonNode?)gc.GetPlayerName(p));
             var c = gc.GetPlayerColor(p);
-            colors.Add(new JsonArray(Round(c.r), Round(c.g), Round(c.b), Round(c.a)));
+            colors.Add((JsonNode)new JsonArray(Round(c.r), Round(c.g), Round(c.b), Round(c.a)));
         }
         if (gc.playingPlayers != null)
         {
@@ -83,7 +83,7 @@ public sealed class GameAutomation : IAutomationExtension
                 var f = o.GetComponent<FigureController>();
                 if (f == null) continue;
                 var mark = o.Find(GameConsts.Names.MARK);
-                figures.Add(new JsonObject
+                figures.Add((JsonNode)new JsonObject
                 {
                     ["player"] = f.player,
                     ["number"] = f.number,

@@ -131,6 +131,8 @@ public sealed class DiceController : Component
 
     public override void Update()
     {
+        // A throw is judged frame by frame until the die is read, a glide until it arrives.
+        if (getNumber || moveExec) Application.RequestFrame();
         if (getNumber)
         {
             var pos = transform.position;

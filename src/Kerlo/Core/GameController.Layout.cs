@@ -23,9 +23,6 @@ public sealed partial class GameController
     static readonly Vector3 s_cameraHome = new(0, 10, -3.65f);
     static readonly GuiStyle s_invisibleButton = new() { name = "invisible" };
 
-    /// <summary>Shorter screen side over the longer.</summary>
-    public float GetScreenAspectRatio() => AspectRatio(Screen.width, Screen.height);
-
     static float AspectRatio(int w, int h) => w < h ? (float)w / h : (float)h / w;
 
     public static ScreenLayout ComputeLayout(int w, int h, GameManager.GameType type, bool bannerVisible, float bannerHeight)
@@ -96,14 +93,6 @@ public sealed partial class GameController
 
     /// <summary>The one reader of board input: clicks, taps, the pointer's figure and keyboard play.</summary>
     public BoardInput input => _input ??= new BoardInput(this);
-
-    public void MouseControls() => input.Mouse();
-
-    /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
-    public void TouchControls() => input.Touch();
-
-    /// <summary>True when the ray hit the die or a figure that could be used now.</summary>
-    public bool CheckObjectTouch(Ray ray) => input.Touched(ray);
 
     /// <summary>What a tap on this object does: throw the die, or move a figure that may move.</summary>
     internal bool ObjectTouched(SceneObject o) => input.Touched(o);
