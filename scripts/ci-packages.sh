@@ -129,7 +129,7 @@ if [ -n "$game_deb" ]; then
   printf 'wait 3\nonline-create short4player\nonline-seat 1\ndump %s\nquit\n' "$tmp/online.json" > "$tmp/online.txt"
   "${bare[@]}" kerlo --headless --realtime --no-ads --prefs "$tmp/online-prefs.json" --online-server "${address#http://}" \
     --script "$tmp/online.txt" >"$tmp/online.out" 2>&1 || { cat "$tmp/online.out"; fail "the installed game could not use a room"; }
-  jq -e '.online.state == "InRoom" and (.online.room | length) == 6 and .online.mySeat == 1' "$tmp/online.json" >/dev/null ||
+  jq -e '.online.state == "InRoom" and (.online.room | test("^[23456789ABCDEFGHJKMNPQRSTWXYZ]{6,8}$")) and .online.mySeat == 1' "$tmp/online.json" >/dev/null ||
     { jq .online "$tmp/online.json"; fail "the room is not as made"; }
   jq -e '.rooms == 1' <(curl -fsS "$address/health") >/dev/null || fail "the server does not count the room"
   echo "installed game and server: room $(jq -r .online.room "$tmp/online.json") made, seat 1 taken"

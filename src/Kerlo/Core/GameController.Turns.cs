@@ -60,15 +60,15 @@ public sealed partial class GameController
         if (error != MatchError.None) Log.WarnOnce("a throw of " + d + " was not expected now (" + error + ")");
     }
 
-    /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
+    /// <summary>A tap on a figure: it moves only if the move is legal (the table's move refuses any other).</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, table.State.Number)) return;
-        ExecuteMove(figure, MoveSource.Human);
+        if (figure != null) ExecuteMove(figure, MoveSource.Human);
     }
 
-    static FigureController? FigureOf(SceneObject? o)
+    /// <summary>The figure a hit object belongs to.</summary>
+    internal static FigureController? FigureOf(SceneObject? o)
     {
         for (; o != null; o = o.parent)
         {
@@ -105,19 +105,20 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// Sends home, at once, figures of other seats left on the arrival field that the rules have already sent
-    /// home: their touch was never reported.
+    /// Sends home, at once, figures of other seats still drawn on the arrival field that the rules have already
+    /// sent home: their touch was never reported.
     /// </summary>
     public void CheckForUnhandledReturningFigure(FigureController figure)
     {
-        if (figure.InStartHouse || figure.InTargetHouse) return;
+        var b = Board;
+        if (!b.OnTrack(figure.DrawnProgress)) return;
         for (int p = 1; p <= players.Length; p++)
         {
             if (p == figure.player || !table.State.IsPlaying(p)) continue;
             foreach (var other in SeatFigures(p))
             {
-                if (other.InStartHouse || other.InTargetHouse || other.currentPosition != figure.currentPosition) continue;
-                if (table.State.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
+                if (!b.OnTrack(other.DrawnProgress) || other.DrawnPlace != figure.DrawnPlace) continue;
+                if (other.shifted == 0) other.ReturnToStartHouse(null);
             }
         }
     }

@@ -69,7 +69,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
         s.Pump();
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
-            Abort();
+            Abort(s.lostReason);
             return;
         }
         if (!_seated)
@@ -312,10 +312,11 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     // ------------------------------------------------------------------ leaving
 
-    static void Abort()
+    static void Abort(string? reason)
     {
         OnlineSession.End();
         OnlineScreen.abortedNotice = true;
+        OnlineScreen.abortedReason = reason;
         var gm = GameManager.Instance;
         gm.State = GameManager.GameState.Aborted;
         gm.ShowMainMenu();
@@ -360,13 +361,13 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             if (Gui.Button(l.startGame, START_GAME)) s.Request(c => c.StartGame());
             Gui.enabled = was;
         }
-        else if (!s.connected && s.state == OnlineState.InRoom)
+        else if ((!s.connected || s.serverBusy) && s.state == OnlineState.InRoom)
         {
             Gui.depth = 0;
             label.normal.textColor = Color.white;
             label.alignment = TextAnchor.UpperCenter;
             label.fontSize = Gu.Dim(45);
-            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), "Reconnecting...");
+            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), s.connected ? OnlineSession.SERVER_BUSY : "Reconnecting...");
         }
     }
 
@@ -407,6 +408,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     static string SetupHint(OnlineSession s)
     {
         if (!s.connected) return "Reconnecting...";
+        if (s.serverBusy) return OnlineSession.SERVER_BUSY;
         if (s.mySeat == 0) return "Tell your friends the room code";
         if (!s.Ready) return "Press Ready when your seat is set";
         if (s.creator) return s.CanStart ? "Everyone is ready" : "Waiting for the other players";

@@ -104,6 +104,16 @@ public sealed partial class StartScreen : Component
 
     public static string DefaultName(int player) => "Player " + player.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A stored name as the name field allows it: at most <see cref="NAME_MAX_LENGTH"/> characters (a
+    /// file edited by hand may hold any length), never half of a surrogate pair.</summary>
+    internal static string StoredName(string name)
+    {
+        if (name.Length <= NAME_MAX_LENGTH) return name;
+        int n = NAME_MAX_LENGTH;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n];
+    }
+
     /// <summary>Applies the stored seat choices one frame after start, then restores a saved game or, on
     /// the very first run, seats one human against one computer.</summary>
     public IEnumerator LoadPrefs()
@@ -117,7 +127,7 @@ public sealed partial class StartScreen : Component
         {
             gc.SetPlayerActive(n, PreferenceStore.GetInt(Key(n, "_enabled"), 0) == 1);
             if (gc.IsPlaying(n)) gc.SetAI(n, PreferenceStore.GetInt(Key(n, "_human"), 0) != 1);
-            gc.SetPlayerName(n, PreferenceStore.GetString(Key(n, "_name"), DefaultName(n)));
+            gc.SetPlayerName(n, StoredName(PreferenceStore.GetString(Key(n, "_name"), DefaultName(n))));
             var d = GameController.DefaultPlayerColor(n);
             gc.ChangePlayerColor(n, new Color(
                 PreferenceStore.GetFloat(Key(n, "_color_r"), d.r),
