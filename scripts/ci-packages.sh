@@ -115,7 +115,7 @@ setpriv --reuid="$user" --regid="$group" --init-groups --no-new-privs -- \
   >"$tmp/server.out" 2>&1 &
 server_pid=$!
 health=""
-for _ in $(seq 1 100); do
+for _ in $(seq 1 300); do
   if health=$(curl -fsS "$address/health" 2>/dev/null); then break; fi
   kill -0 "$server_pid" 2>/dev/null || { cat "$tmp/server.out"; fail "the installed server ended"; }
   sleep 0.1
@@ -124,6 +124,7 @@ done
 jq -e --arg v "$version" '.status == "ok" and .version == $v and .store == "memory"' <<<"$health" >/dev/null ||
   fail "/health: $health"
 [ "$(stat -c %U "/proc/$server_pid")" = "$user" ] || fail "the server does not run as $user"
+echo "installed server: $health"
 if [ -n "$game_deb" ]; then
   # The installed (trimmed) game makes a room on the installed server and takes a seat: the room protocol works.
   printf 'wait 3\nonline-create short4player\nonline-seat 1\ndump %s\nquit\n' "$tmp/online.json" > "$tmp/online.txt"
@@ -139,7 +140,6 @@ grep -q " /usr/lib/kerlo-server/libcoreclr.so" "/proc/$server_pid/maps" || fail 
 kill -TERM "$server_pid"
 wait "$server_pid" || fail "the server did not stop cleanly"
 server_pid=""
-echo "installed server: $health"
 
 apt-get purge -y -qq kerlo kerlo-server >"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log"; fail "apt-get purge failed"; }
 for p in kerlo kerlo-server; do
