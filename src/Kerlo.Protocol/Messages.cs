@@ -164,6 +164,8 @@ public sealed partial class RoomSnapshot
     public int YourSeat { get; set; }
     /// <summary>The member asking created the room.</summary>
     public bool YouCreated { get; set; }
+    /// <summary>The room number of the member asking.</summary>
+    public int YourMember { get; set; }
     /// <summary>Number of the room's last event.</summary>
     public long LastSeq { get; set; }
     /// <summary>During play: the figures' progress, <see cref="RoomEvent.Figures"/>.</summary>

@@ -63,11 +63,11 @@ public static class SeatNames
     public const int MaxMarks = 2;
 
     public const string LengthProblem = "a name has 1 to 10 characters";
-    public const string SpaceProblem = "a name has no spaces at its ends";
-    public const string CharacterProblem = "a name may not hold control, direction or hidden characters";
-    public const string InvisibleProblem = "a name needs a visible letter, digit or sign";
-    public const string MarksProblem = "at most 2 marks on one letter";
-    public const string ComputerProblem = "that is a computer seat's name";
+    public const string SpaceProblem = "no spaces at a name's ends";
+    public const string CharacterProblem = "no hidden signs in a name";
+    public const string InvisibleProblem = "a name needs a visible letter";
+    public const string MarksProblem = "at most 2 marks on a letter";
+    public const string ComputerProblem = "that is a computer's name";
     public const string TakenProblem = "another seat has that name";
 
     public static bool IsValid(string? name) => Problem(name) == null;

@@ -19,9 +19,17 @@ public sealed class AddressLimits(RoomOptions options)
         public int open;
         public readonly Queue<long> created = new();
         public readonly Queue<long> missed = new();
+        public readonly Queue<long> flooded = new();
     }
 
+    /// <summary>Connections of an address closed for flooding within a minute, after which it may not connect
+    /// until a minute has passed since the last: a flooder that connects again at once costs a refusal, not a handshake.</summary>
+    public const int FloodsBeforeBan = 3;
+
     readonly ConcurrentDictionary<string, Record> _by = new();
+    readonly HashSet<string> _unlimited = options.UnlimitedAddresses
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(a => IPAddress.TryParse(a, out var ip) ? Key(ip)! : a).ToHashSet();
 
     public int Addresses => _by.Count;
 
@@ -39,22 +47,33 @@ public sealed class AddressLimits(RoomOptions options)
 
     Record Of(string address) => _by.GetOrAdd(address, _ => new Record());
 
+    bool Unlimited(string? address) => address == null || _unlimited.Contains(address);
+
     /// <summary>A new connection from the address; false when it has as many open as it may.</summary>
     public bool TryOpen(string? address)
     {
-        if (address == null) return true;
-        var r = Of(address);
+        if (Unlimited(address)) return true;
+        var r = Of(address!);
         lock (r)
         {
             if (r.open >= options.ConnectionsPerAddress) return false;
+            if (InLastMinute(r.flooded, Environment.TickCount64) >= FloodsBeforeBan) return false;
             r.open++;
             return true;
         }
     }
 
+    /// <summary>A connection of the address was closed for sending too much.</summary>
+    public void Flooded(string? address)
+    {
+        if (Unlimited(address)) return;
+        var r = Of(address!);
+        lock (r) r.flooded.Enqueue(Environment.TickCount64);
+    }
+
     public void Close(string? address)
     {
-        if (address == null || !_by.TryGetValue(address, out var r)) return;
+        if (Unlimited(address) || !_by.TryGetValue(address!, out var r)) return;
         lock (r) r.open = Math.Max(0, r.open - 1);
     }
 
@@ -67,8 +86,8 @@ public sealed class AddressLimits(RoomOptions options)
     /// <summary>The address creates a room; false when it created its share this minute.</summary>
     public bool MayCreate(string? address)
     {
-        if (address == null) return true;
-        var r = Of(address);
+        if (Unlimited(address)) return true;
+        var r = Of(address!);
         long now = Environment.TickCount64;
         lock (r)
         {
@@ -81,7 +100,7 @@ public sealed class AddressLimits(RoomOptions options)
     /// <summary>The address may look for a room: it is not over its misses (else a guesser would still learn its hits).</summary>
     public bool MayJoin(string? address)
     {
-        if (address == null || !_by.TryGetValue(address, out var r)) return true;
+        if (Unlimited(address) || !_by.TryGetValue(address!, out var r)) return true;
         lock (r) return InLastMinute(r.missed, Environment.TickCount64) < options.JoinMissesPerMinute;
     }
 
@@ -89,8 +108,8 @@ public sealed class AddressLimits(RoomOptions options)
     public TimeSpan Missed(string? address, out bool over)
     {
         over = false;
-        if (address == null) return TimeSpan.Zero;
-        var r = Of(address);
+        if (Unlimited(address)) return TimeSpan.Zero;
+        var r = Of(address!);
         long now = Environment.TickCount64;
         int n;
         lock (r)
@@ -112,7 +131,7 @@ public sealed class AddressLimits(RoomOptions options)
         {
             lock (r)
             {
-                if (r.open > 0 || InLastMinute(r.created, now) > 0 || InLastMinute(r.missed, now) > 0) continue;
+                if (r.open > 0 || InLastMinute(r.created, now) > 0 || InLastMinute(r.missed, now) > 0 || InLastMinute(r.flooded, now) > 0) continue;
             }
             _by.TryRemove(address, out _);
         }

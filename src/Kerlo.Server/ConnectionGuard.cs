@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Connections;
 
 namespace Kerlo.Server;
 
@@ -15,7 +16,7 @@ public static class ConnectionGuard
     /// <summary>The separator after every message of the JSON hub protocol.</summary>
     const byte RecordSeparator = 0x1E;
 
-    public static IConnectionBuilder UseConnectionGuard(this IConnectionBuilder builder, RoomOptions options, ServerMetrics metrics, ILogger log) =>
+    public static IConnectionBuilder UseConnectionGuard(this IConnectionBuilder builder, RoomOptions options, AddressLimits limits, ServerMetrics metrics, ILogger log) =>
         builder.Use(next => async connection =>
         {
             void Close(string reason)
@@ -26,7 +27,11 @@ public static class ConnectionGuard
             }
             var transport = connection.Transport;
             connection.Transport = new Duplex(
-                new CountingReader(transport.Input, Math.Max(options.FramesPerSecond, 2 * options.MessagesPerSecond), () => Close("frames")),
+                new CountingReader(transport.Input, Math.Max(options.FramesPerSecond, 2 * options.MessagesPerSecond), () =>
+                {
+                    limits.Flooded(AddressLimits.AddressOf(connection.GetHttpContext()));
+                    Close("frames");
+                }),
                 new WatchedWriter(transport.Output, (long)(options.StuckSendSeconds * 1000), () => Close("stuck")));
             await next(connection);
         });

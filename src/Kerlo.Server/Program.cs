@@ -154,7 +154,7 @@ public static class ServerApp
         var guardLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(nameof(ConnectionGuard));
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         app.MapConnections(RoomHub.Path, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets },
-                b => b.UseConnectionGuard(roomOptions, metrics, guardLog).UseHub<RoomsHub>())
+                b => b.UseConnectionGuard(roomOptions, limits, metrics, guardLog).UseHub<RoomsHub>())
             .WithMetadata(new HubMetadata(typeof(RoomsHub)));
         app.MapGet("/health", async (RoomService rooms, ServerIdentity id) =>
         {

@@ -601,6 +601,7 @@ public sealed partial class Room
             Watchers = WatcherNumbers(),
             YourSeat = asking?.Seat ?? 0,
             YouCreated = asking != null && asking.Id == CreatorId,
+            YourMember = asking?.Number ?? 0,
             LastSeq = Seq,
         };
         FillSnapshotClock(snap, now != 0 ? now : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());

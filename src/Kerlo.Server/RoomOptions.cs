@@ -28,6 +28,8 @@ public sealed class RoomOptions
     /// <summary>Frames a connection may send in a second; more close it.</summary>
     public int FramesPerSecond { get; set; } = Limits.FramesPerSecond;
     public int ConnectionsPerAddress { get; set; } = Limits.ConnectionsPerAddress;
+    /// <summary>Addresses the per-address limits do not apply to, separated by commas (a trusted proxy, a load test).</summary>
+    public string UnlimitedAddresses { get; set; } = "";
     public int RoomsPerAddressPerMinute { get; set; } = Limits.RoomsPerAddressPerMinute;
     public int JoinMissesPerMinute { get; set; } = Limits.JoinMissesPerMinute;
     /// <summary>A connection in no room is closed after this long.</summary>

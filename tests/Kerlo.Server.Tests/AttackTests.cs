@@ -101,6 +101,32 @@ public sealed class AttackTests
     }
 
     [Fact]
+    public async Task An_address_whose_connections_keep_flooding_may_not_connect_for_a_while()
+    {
+        await using var server = await TestServer.Start();
+        var from = IPAddress.Parse("127.0.0.6");
+        for (int i = 0; i < AddressLimits.FloodsBeforeBan; i++)
+        {
+            var c = await RoomClient.ConnectFrom(server.Address, from);
+            var closed = new TaskCompletionSource();
+            c.Closed += _ => closed.TrySetResult();
+            try
+            {
+                await Task.WhenAll(Enumerable.Range(0, 400).Select(n => c.Invoke<Reply>("NoSuchMethod", n)));
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                // Calls still on their way when the server closed the connection.
+            }
+            await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await c.DisposeAsync();
+        }
+        await Assert.ThrowsAnyAsync<Exception>(() => RoomClient.ConnectFrom(server.Address, from));
+        await using var other = await RoomClient.ConnectFrom(server.Address, IPAddress.Parse("127.0.0.7"));
+        Assert.True((await other.CreateRoom(Board.short4player)).Ok);
+    }
+
+    [Fact]
     public async Task One_address_opens_only_so_many_connections_and_creates_only_so_many_rooms_a_minute()
     {
         await using var server = await TestServer.Start("Rooms:ConnectionsPerAddress", "4", "Rooms:RoomsPerAddressPerMinute", "3");
@@ -117,10 +143,20 @@ public sealed class AttackTests
             // Three rooms a minute from the address, whatever connection asks.
             for (int i = 0; i < 3; i++) Assert.True((await open[i].CreateRoom(Board.short4player)).Ok);
             Assert.Equal(ErrorCode.RateLimited, (await open[3].CreateRoom(Board.short4player)).Error);
-            // A connection that closes makes room for another.
+            // A connection that closes makes room for another (once the server has seen it close).
             await open[3].DisposeAsync();
             open.RemoveAt(3);
-            open.Add(await RoomClient.ConnectFrom(server.Address, from));
+            for (int attempt = 0; open.Count < 4; attempt++)
+            {
+                try
+                {
+                    open.Add(await RoomClient.ConnectFrom(server.Address, from));
+                }
+                catch (Exception) when (attempt < 50)
+                {
+                    await Task.Delay(100);
+                }
+            }
         }
         finally
         {

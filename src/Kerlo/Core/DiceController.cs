@@ -58,10 +58,14 @@ public sealed class DiceController : Component
 
     RigidBody? Body => _body ??= GetComponent<RigidBody>();
 
+    /// <summary>The last throw's number was given by the catch-up rule.</summary>
+    internal bool lastThrowHelped;
+
     public void Roll()
     {
         EnsureInitialised();
         number = 0;
+        lastThrowHelped = false;
         if (remoteThrow != null)
         {
             remoteThrow();
@@ -72,7 +76,8 @@ public sealed class DiceController : Component
         if (!gm.DiceAnimation)
         {
             // The table applies the catch-up rule of the lone human to the number drawn.
-            number = gameController?.table.InstantNumber(GameRandom.Range) ?? GameRandom.Range(1, 7);
+            var table = gameController?.table;
+            number = table != null ? table.InstantNumber(GameRandom.Range, out lastThrowHelped) : GameRandom.Range(1, 7);
             transform.eulerAngles = GetNumberRotation(number);
             gameController?.HandleRollDiceDone();
             return;
@@ -126,6 +131,8 @@ public sealed class DiceController : Component
 
     public override void Update()
     {
+        // A throw is judged frame by frame until the die is read, a glide until it arrives.
+        if (getNumber || moveExec) Application.RequestFrame();
         if (getNumber)
         {
             var pos = transform.position;

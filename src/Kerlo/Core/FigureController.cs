@@ -156,6 +156,7 @@ public sealed class FigureController : Component
     public override void Update()
     {
         if (!moveExec || movePositions.Count == 0) return;
+        Application.RequestFrame();
         var target = movePositions[0];
         var start = moveStartPos;
         float fromY, toY, k;

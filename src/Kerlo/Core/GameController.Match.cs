@@ -46,6 +46,7 @@ public sealed partial class GameController
         t.Happened += OnTable;
         _table = t;
         GameTrace.Follow(this);
+        t.Happened += OnRecord;
         return t;
     }
 

@@ -36,6 +36,7 @@ public sealed partial class GameController
         PreferenceStore.SetInt("last_figure_number", lastFigureNumber);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, (int)Manager.AreaType);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        SaveRecord();
         PreferenceStore.Save();
     }
 
@@ -85,6 +86,8 @@ public sealed partial class GameController
         }
 
         bool over = Manager.State == GameManager.GameState.Finished;
+        RestoreRecord();
+        if (over) FinishRecord();
         if (moveEnabled)
         {
             dice?.PutToCenter();

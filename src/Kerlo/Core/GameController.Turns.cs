@@ -12,9 +12,6 @@ public sealed partial class GameController
 
     int DiceNumber => dice?.Number ?? 0;
 
-    /// <summary>In a remote game the current seat belongs to another device: nothing local is enabled.</summary>
-    bool RemoteTurn => Manager.Mode == GameManager.GameMode.InternetGame && currentPlayer != myInternetPlayer;
-
     /// <summary>Play begins: the die shows, the turn goes to the lowest playing seat.</summary>
     public void StartGame()
     {
@@ -39,17 +36,6 @@ public sealed partial class GameController
         SyncMode();
         table.Throw(IsAI(currentPlayer) ? MoveSource.Ai : MoveSource.Human);
     }
-
-    /// <summary>The delayed throw goes into the air.</summary>
-    public void AIRollDice()
-    {
-        SyncMode();
-        table.ThrowNow();
-    }
-
-    public bool CanAutomaticallyRollDice() => Manager.AutomaticDiceRoll && !RemoteTurn;
-
-    public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
 
     /// <summary>The die has a number: the table decides whether the seat moves, throws again or passes.</summary>
     public void HandleRollDiceDone()
@@ -123,8 +109,6 @@ public sealed partial class GameController
         }
     }
 
-    public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
-
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
     {
@@ -138,13 +122,6 @@ public sealed partial class GameController
     }
 
     public bool AllFiguresInStartHouse(int player) => !Match.IsPlaying(player) || Match.AllHome(player);
-
-    public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
-
-    public bool ExecuteAutomaticMove() => table.AutomaticMoveNow();
-
-    /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
-    public bool IsAutomaticMovePossible() => table.NothingToChoose();
 
     /// <summary>One seat still in the game has not finished.</summary>
     public bool GameHasFinished() => Rules.IsOver(table.State);

@@ -55,9 +55,6 @@ public sealed partial class GameController : Component
         else if (table.Step == step) table.SetUpStep(TableStep.Idle);
     }
 
-    /// <summary>Delay of every computer or automatic throw and move.</summary>
-    public const float WAIT_SECONDS = Table.DelaySeconds;
-
     public int RoundsWithoutMove => roundsWithoutMove;
 
     QuitScreen? QuitOverlay => GetComponent<QuitScreen>();
@@ -100,6 +97,7 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
+        LatchDie();
 
         input.Pointer();
 

@@ -205,10 +205,16 @@ public sealed class Table
     /// The number of an instant throw for the current seat, drawn with <paramref name="range"/> (min inclusive, max
     /// exclusive): a fair 1 to 6, which the rules' catch-up may replace for the lone human after turns without a move.
     /// </summary>
-    public int InstantNumber(Func<int, int, int> range)
+    public int InstantNumber(Func<int, int, int> range) => InstantNumber(range, out _);
+
+    /// <summary><see cref="InstantNumber(Func{int, int, int})"/>; <paramref name="helped"/> tells that the catch-up rule
+    /// replaced the number drawn (the die record discloses those throws).</summary>
+    public int InstantNumber(Func<int, int, int> range, out bool helped)
     {
         int drawn = range(1, BoardFacts.DieFaces + 1);
-        return Rules.CatchUpFor(_match, drawn) switch
+        var rule = Rules.CatchUpFor(_match, drawn);
+        helped = rule != CatchUp.None;
+        return rule switch
         {
             CatchUp.Six => Rules.Six,
             CatchUp.FourToSix => range(4, BoardFacts.DieFaces + 1),

@@ -65,6 +65,7 @@ public sealed class OnlineDie : Component
     public override void Update()
     {
         if (_flight == null) return;
+        Application.RequestFrame();
         _elapsed += Time.deltaTime;
         int index = (int)(_elapsed / Engine.FixedStep);
         if (index < _flight.Count - 1)

@@ -80,6 +80,10 @@ public sealed class OnlineSession
     public string? lastRefusal { get; private set; }
     /// <summary>Times the game's own state disagreed with the server's after an event.</summary>
     public int mismatches { get; set; }
+    /// <summary>The room numbers of the members without a seat (the creator may remove them).</summary>
+    public int[] watchers { get; private set; } = Array.Empty<int>();
+    /// <summary>This device's room number.</summary>
+    public int myMember { get; private set; }
     /// <summary>Why the room was lost, in the words the menu shows; null when it was not lost by the server's word.</summary>
     public string? lostReason { get; private set; }
     int _busyCalls;
@@ -305,6 +309,8 @@ public sealed class OnlineSession
         mySeat = room.YourSeat;
         creator = room.YouCreated;
         seats = room.Seats;
+        watchers = room.Watchers;
+        myMember = room.YourMember;
         seatsOffered = room.SeatsOffered;
         phase = room.Phase;
         // A fresh room starts from its last event; a resumed one keeps its own count.
@@ -456,6 +462,7 @@ public sealed class OnlineSession
         if (!_inbox.Remove(lastTaken + 1, out e!)) return false;
         lastTaken = e.Seq;
         if (e.Seats != null) seats = e.Seats;
+        if (e.Watchers != null) watchers = e.Watchers;
         switch (e.Kind)
         {
             case EventKind.Started: phase = RoomPhase.Playing; break;

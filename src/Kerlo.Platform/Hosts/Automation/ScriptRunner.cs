@@ -15,6 +15,14 @@ public interface IScriptHost
     bool TrySaveScreenshot(string path, out string? why);
 }
 
+/// <summary>A host whose frames can follow the window's own pace for a while, as without a script.</summary>
+public interface IIdleHost
+{
+    /// <summary>For this many seconds of real time the host runs frames only when something moves or input comes,
+    /// and draws only those that show something new; the script goes on after that.</summary>
+    void IdleFor(double seconds);
+}
+
 /// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
 public interface ISyntheticInputHost
 {
@@ -269,6 +277,19 @@ public sealed class ScriptRunner
             case "wait":
                 Need(t, 2);
                 return Wait(t[1]);
+            case "idle":
+            {
+                // idle Ns: the window at its own pace for N seconds of real time (a still window sleeps); elsewhere a wait.
+                Need(t, 2);
+                if (!t[1].EndsWith('s')) throw new ArgumentException("idle takes seconds, such as 10s");
+                float seconds = Seconds(t[1][..^1]);
+                if (host is IIdleHost idle)
+                {
+                    idle.IdleFor(seconds);
+                    return One();
+                }
+                return WaitSeconds(seconds);
+            }
             case "wait-until":
             {
                 Need(t, 3);
@@ -573,6 +594,8 @@ public sealed class ScriptRunner
         {
             ["scene"] = SceneManager.activeScene?.name,
             ["frame"] = Time.frameCount,
+            // Frames that showed something new; the window shows the last one again for the rest.
+            ["drawn"] = EngineContext.Current.application.framesDrawn,
             ["time"] = Math.Round(Time.time, 3),
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
             ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
