@@ -3,7 +3,7 @@ namespace Kerlo.Bench;
 /// <summary>Benchmarks; each prints "name value unit" lines. Run all headless ones, or name some: engine ...
 /// The window ones run alone: <c>window [--baseline] [--seconds N] [--game PATH] [--legacy]</c> (every part below),
 /// <c>window-fps [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>window-latency [--size WxH]</c>, <c>startup [--runs N]</c>,
-/// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>.</summary>
+/// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>; so does <c>online [--rooms N] [--seconds S]</c> with its settings.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action> s_benches = new()
@@ -39,6 +39,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "resize") return ResizeBench.Run(args[1..]);
         if (args.Length > 1 && args[0] == "rules-tune") return RulesBench.Tune(args[1..]);
+        if (args.Length > 1 && args[0] == "online") return OnlineBench.Run(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {
             GameBench.RunShard(args);

@@ -439,7 +439,9 @@ internal sealed partial class GuiContext
         // Controls scrolled or clipped wholly out of sight are not on screen.
         if (_hasClip && !Overlaps(_clip, screen)) return;
         var list = _window.isNone ? _baseRecs : _winRecs;
-        list.Add(new GuiRecord(_comp!, ComponentName(_comp!), kind, text, screen, _enabled, _depth, value, focused));
+        // A control cut by a scroll view or a window shows only part of itself: that part is what is on screen.
+        Rect? visible = _hasClip ? screen.Intersect(_clip) : null;
+        list.Add(new GuiRecord(_comp!, ComponentName(_comp!), kind, text, screen, _enabled, _depth, value, focused, visible));
     }
 
     string ComponentName(Component c)

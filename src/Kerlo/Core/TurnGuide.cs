@@ -403,7 +403,7 @@ public sealed class TurnGuide : Component
 
     bool Mine => sceneObject.scene == SceneManager.activeScene && isActiveAndEnabled && Gc != null;
 
-    int _thrower, _thrown;
+    int _thrower;
 
     void OnTable(in TableEvent e)
     {
@@ -414,15 +414,14 @@ public sealed class TurnGuide : Component
         {
             case MatchEventKind.Thrown:
                 _thrower = m.Seat;
-                _thrown = m.Number;
                 break;
             case MatchEventKind.ThrowAgain:
                 // The extra throw a 6 earned; another throw with every figure at home is counted by the caption.
-                if (_thrown == Kerlo.Rules.Rules.Six && gc.IsHuman(m.Seat)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
+                if (m.EarnedBySix && gc.IsHuman(m.Seat)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
                 break;
             case MatchEventKind.TurnPassed:
                 // A human's throw the rules passed on at once: it gave no move.
-                if (e.Command is TableCommand.DieLanded or TableCommand.RemoteThrow && _thrown != Kerlo.Rules.Rules.Six && gc.IsHuman(_thrower))
+                if (e.Command is TableCommand.DieLanded or TableCommand.RemoteThrow && gc.IsHuman(_thrower))
                     gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
                 break;
             case MatchEventKind.Captured:
