@@ -32,6 +32,11 @@ server_deb=$(ls "$tmp"/release/kerlo-server_*.deb)
 debs=("$server_deb")
 [ -n "$game_deb" ] && debs+=("$game_deb")
 for d in "${debs[@]}"; do echo "$(basename "$d"): $(du -h --apparent-size "$d" | cut -f1), $(wc -l < "$d.files.txt") entries"; done
+# Where lintian is installed (it is not installed for this: it takes a minute to install), an error fails the run.
+if command -v lintian >/dev/null; then
+  report=$(lintian --fail-on error --tag-display-limit 0 "${debs[@]}" 2>&1) || { echo "$report"; fail "lintian found errors"; }
+  grep -v "root privileges" <<<"$report" || true
+fi
 
 export DEBIAN_FRONTEND=noninteractive
 if ! apt-get install -y -qq --reinstall "${debs[@]}" >"$tmp/apt.log" 2>&1; then
@@ -119,6 +124,16 @@ done
 jq -e --arg v "$version" '.status == "ok" and .version == $v and .store == "memory"' <<<"$health" >/dev/null ||
   fail "/health: $health"
 [ "$(stat -c %U "/proc/$server_pid")" = "$user" ] || fail "the server does not run as $user"
+if [ -n "$game_deb" ]; then
+  # The installed (trimmed) game makes a room on the installed server and takes a seat: the room protocol works.
+  printf 'wait 3\nonline-create short4player\nonline-seat 1\ndump %s\nquit\n' "$tmp/online.json" > "$tmp/online.txt"
+  "${bare[@]}" kerlo --headless --realtime --no-ads --prefs "$tmp/online-prefs.json" --online-server "${address#http://}" \
+    --script "$tmp/online.txt" >"$tmp/online.out" 2>&1 || { cat "$tmp/online.out"; fail "the installed game could not use a room"; }
+  jq -e '.online.state == "InRoom" and (.online.room | length) == 6 and .online.mySeat == 1' "$tmp/online.json" >/dev/null ||
+    { jq .online "$tmp/online.json"; fail "the room is not as made"; }
+  jq -e '.rooms == 1' <(curl -fsS "$address/health") >/dev/null || fail "the server does not count the room"
+  echo "installed game and server: room $(jq -r .online.room "$tmp/online.json") made, seat 1 taken"
+fi
 grep -q " /usr/lib/kerlo-server/libcoreclr.so" "/proc/$server_pid/maps" || fail "the server did not load the package's runtime"
 ! grep -q "/usr/share/dotnet" "/proc/$server_pid/maps" || fail "the server loaded an installed .NET"
 kill -TERM "$server_pid"

@@ -15,6 +15,7 @@
 #   KERLO_DEB_COMPRESSION     xz (default), gzip or none: the CI takes gzip, which is much quicker
 #   KERLO_RAYLIB_LINUX_ARM64  a libraylib.so (raylib 5.5) built for linux-arm64: Raylib-cs ships none for that platform
 #   KERLO_READY_TO_RUN        1 (default) or 0: ReadyToRun code in the game and the server
+#   KERLO_TRIM                1 (default) or 0: the game trimmed (the server is not: its JSON is not trim-safe yet)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -43,6 +44,7 @@ done
 out=${KERLO_RELEASE_OUT:-$root/out/release}
 compression=${KERLO_DEB_COMPRESSION:-xz}
 r2r=${KERLO_READY_TO_RUN:-1}
+trim=${KERLO_TRIM:-1}
 work=$out/work
 rm -rf "$work"
 mkdir -p "$out" "$work"
@@ -56,9 +58,14 @@ echo "release $version for ${rids[*]}"
 # The icon, drawn by our own tool: PNGs of every size, an .icns for macOS and an .ico for Windows.
 dotnet run -c Release --project tools/Kerlo.Icon -- "$work/icon" >/dev/null
 
-publish() { # project rid folder
+publish() { # project rid folder [trim]
   local extra=()
   [ "$r2r" = 1 ] && extra+=(-p:PublishReadyToRun=true)
+  if [ "${4:-0}" = 1 ]; then
+    extra+=(-p:PublishTrimmed=true)
+    # The trimmer's output of an earlier run does not notice changed settings.
+    rm -rf "$1/obj/Release/net10.0/$2/linked"
+  fi
   dotnet publish "$1" -c Release -r "$2" --self-contained -nologo -v q -p:KerloVersion="$version" \
     -p:DebugType=none -p:DebugSymbols=false "${extra[@]}" -o "$3" >"$work/publish-$(basename "$1")-$2.log" 2>&1 ||
     { cat "$work/publish-$(basename "$1")-$2.log" >&2; echo "release: publishing $1 for $2 failed" >&2; exit 1; }
@@ -207,7 +214,7 @@ skipped=()
 for rid in "${rids[@]}"; do
   echo "$rid: publishing"
   game=$work/$rid/game
-  publish src/Kerlo "$rid" "$game"
+  publish src/Kerlo "$rid" "$game" "$trim"
   lib=$(native_library "$rid")
   if [ ! -f "$game/$lib" ] && [ "$rid" = linux-arm64 ] && [ -n "${KERLO_RAYLIB_LINUX_ARM64:-}" ]; then
     cp "$KERLO_RAYLIB_LINUX_ARM64" "$game/$lib"

@@ -77,6 +77,17 @@ internal sealed class ChildGame : IDisposable
         return true;
     }
 
+    public bool MarkExists(string name) => File.Exists(Path.Combine(_dir, "mark-" + name + ".json"));
+
+    /// <summary>The dump the script wrote at a mark; null when it is not there (yet) or not whole.</summary>
+    public System.Text.Json.Nodes.JsonObject? ReadMark(string name)
+    {
+        try { return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "mark-" + name + ".json"))) as System.Text.Json.Nodes.JsonObject; }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+    }
+
+    public bool exited => _process.HasExited;
+
     /// <summary>Resident memory of the game now, in MB.</summary>
     public double ResidentMb()
     {

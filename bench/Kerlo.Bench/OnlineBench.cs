@@ -8,28 +8,65 @@ using Kerlo.Testing;
 namespace Kerlo.Bench;
 
 /// <summary>
-/// Load on the room server: 250 rooms of 4 seats, each seat a protocol client (no game, no window) that throws
-/// and moves at the computer's pace (half a second after it is due). Against one process in memory, then two
-/// processes sharing Redis (Garnet in this process, or redis-server when installed), the seats of a room split
-/// between them so every event crosses the backplane. Prints events per second, the time from a request's
-/// sending to each peer's receipt of its event (p50, p99), and the servers' memory.
+/// Load on the room server: <c>--rooms N</c> rooms (1,000) of 4 seats for <c>--seconds S</c> (60), each seat a
+/// protocol client (no game, no window) that throws and moves at the computer's pace (half a second after it is
+/// due). Against one process in memory; the same with an attack beside it (20 connections from another address
+/// flooding calls of unknown methods, connecting again whenever they are closed); then two processes sharing
+/// Redis (Garnet in this process, or redis-server when installed), the seats of a room split between them so every
+/// event crosses the backplane. Prints events per second, the time from a request's sending to each peer's receipt
+/// of its event (p50, p99), the servers' memory at the half and at the end, and the runs side by side.
 /// </summary>
 public static class OnlineBench
 {
-    const int Rooms = 250, Seats = 4, PaceMs = 500;
-    static readonly TimeSpan Measure = TimeSpan.FromSeconds(30);
+    const int Seats = 4, PaceMs = 500, Attackers = 20;
+    static int Rooms = 1000;
+    static TimeSpan Measure = TimeSpan.FromSeconds(60);
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run() => Run([]);
+
+    public static int Run(string[] args)
+    {
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--rooms" && int.TryParse(args[i + 1], out int rooms) && rooms > 0) Rooms = rooms;
+            else if (args[i] == "--seconds" && int.TryParse(args[i + 1], out int seconds) && seconds > 0) Measure = TimeSpan.FromSeconds(seconds);
+            else
+            {
+                Console.Error.WriteLine("online [--rooms N] [--seconds S]");
+                return 2;
+            }
+        }
+        RunAsync().GetAwaiter().GetResult();
+        return 0;
+    }
+
+    sealed record Figures(string name, double events, double deliveries, double p50, double p99, double memoryHalf, double memoryEnd, long attackFrames, int attackClosed);
 
     static async Task RunAsync()
     {
+        var runs = new List<Figures>();
         using (var one = await StartServer(null))
-            await Load("online.one_process", new[] { one });
+            runs.Add(await Load("online.one_process", new[] { one }, attack: false));
+        using (var one = await StartServer(null))
+            runs.Add(await Load("online.one_process_attacked", new[] { one }, attack: true));
         using var redis = await RedisHost.Start(garnetIndex: "64m", garnetMemory: "256m");
         using var a = await StartServer(redis.Address);
         using var b = await StartServer(redis.Address);
         // Figures are compared across runs by name: redis-server's keep the short "redis".
-        await Load("online.two_processes_" + (redis.Kind == "garnet" ? "garnet" : "redis"), new[] { a, b });
+        runs.Add(await Load("online.two_processes_" + (redis.Kind == "garnet" ? "garnet" : "redis"), new[] { a, b }, attack: false));
+
+        Console.WriteLine();
+        Console.WriteLine($"{Rooms} rooms x {Seats} seats, {Measure.TotalSeconds:F0} s each");
+        Console.WriteLine($"{"",-24}" + string.Concat(runs.Select(r => $"{r.name["online.".Length..],24}")));
+        void Row(string label, Func<Figures, string> cell) => Console.WriteLine($"{label,-24}" + string.Concat(runs.Select(r => $"{cell(r),24}")));
+        Row("events/s", r => r.events.ToString("F0"));
+        Row("deliveries/s", r => r.deliveries.ToString("F0"));
+        Row("p50 ms", r => r.p50.ToString("F2"));
+        Row("p99 ms", r => r.p99.ToString("F2"));
+        Row("memory MB at half", r => r.memoryHalf.ToString("F0"));
+        Row("memory MB at end", r => r.memoryEnd.ToString("F0"));
+        Row("attack frames sent", r => r.attackFrames.ToString());
+        Row("attack connections shut", r => r.attackClosed.ToString());
     }
 
     sealed class Seat
@@ -48,7 +85,7 @@ public static class OnlineBench
         public readonly object gate = new();
     }
 
-    static async Task Load(string name, ServerProcess[] servers)
+    static async Task<Figures> Load(string name, ServerProcess[] servers, bool attack)
     {
         var clock = Stopwatch.StartNew();
         var latencies = new ConcurrentBag<double>();
@@ -68,16 +105,13 @@ public static class OnlineBench
                     run.seats[s] = seat;
                     c.EventReceived += e =>
                     {
+                        if (seat.seat == 1) lock (run.gate) run.last = e;
                         if (!measuring) return;
                         Interlocked.Increment(ref received);
                         long sent = Volatile.Read(ref run.sentAt);
                         if (sent != 0 && e.Kind is EventKind.Thrown or EventKind.Moved)
                             latencies.Add((clock.ElapsedTicks - sent) * 1000.0 / Stopwatch.Frequency);
-                        if (seat.seat == 1)
-                        {
-                            Interlocked.Increment(ref produced);
-                            lock (run.gate) run.last = e;
-                        }
+                        if (seat.seat == 1) Interlocked.Increment(ref produced);
                     };
                 }
                 var created = await run.seats[0].client.CreateRoom(Board.normal4player);
@@ -91,12 +125,23 @@ public static class OnlineBench
                 rooms[r] = run;
             }));
         }
-        measuring = true;
         foreach (var run in rooms) await run.seats[0].client.StartGame();
         var stop = clock.Elapsed + Measure;
+        using var attackStop = new CancellationTokenSource();
+        long attackFrames = 0;
+        int attackClosed = 0;
+        var attackers = attack
+            ? Enumerable.Range(0, Attackers).Select(_ => Flood(servers[0].Address, n => Interlocked.Add(ref attackFrames, n), () => Interlocked.Increment(ref attackClosed), attackStop.Token)).ToArray()
+            : Array.Empty<Task>();
+        measuring = true;
         var players = rooms.Select(run => Play(run, clock, stop)).ToArray();
+        await Task.Delay(Measure / 2);
+        long half = 0;
+        foreach (var s in servers) half += await WorkingSet(s);
         await Task.WhenAll(players);
         measuring = false;
+        await attackStop.CancelAsync();
+        await Task.WhenAll(attackers);
         double seconds = Measure.TotalSeconds;
 
         var sorted = latencies.OrderBy(x => x).ToArray();
@@ -108,8 +153,55 @@ public static class OnlineBench
         Console.WriteLine($"{name}.latency_p99 {P(0.99):F2} ms");
         long memory = 0;
         foreach (var s in servers) memory += await WorkingSet(s);
-        Console.WriteLine($"{name}.server_memory {memory / (1024.0 * 1024.0):F0} MB");
+        const double MB = 1024.0 * 1024.0;
+        Console.WriteLine($"{name}.server_memory_half {half / MB:F0} MB");
+        Console.WriteLine($"{name}.server_memory {memory / MB:F0} MB");
+        if (attack)
+        {
+            Console.WriteLine($"{name}.attack_frames {attackFrames} frames");
+            Console.WriteLine($"{name}.attack_closed {attackClosed} connections");
+        }
         await Task.WhenAll(rooms.SelectMany(r => r.seats).Select(s => s.client.DisposeAsync().AsTask()));
+        return new Figures(name, produced / seconds, received / seconds, P(0.50), P(0.99), half / MB, memory / MB, attackFrames, attackClosed);
+    }
+
+    static readonly System.Net.IPAddress AttackFrom = System.Net.IPAddress.Parse("127.0.0.2");
+
+    /// <summary>One attacker: calls of a method the hub does not have, as fast as they go out, on a connection
+    /// from another address; when the server closes it, it connects again and goes on.</summary>
+    static async Task Flood(string server, Action<long> sent, Action closed, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            RoomClient c;
+            try
+            {
+                c = await RoomClient.ConnectFrom(server, AttackFrom, stop);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Refused (too many connections from the address) or stopping.
+                try { await Task.Delay(50, stop); } catch (OperationCanceledException) { }
+                continue;
+            }
+            long n = 0;
+            try
+            {
+                while (!stop.IsCancellationRequested && c.Connected)
+                {
+                    var batch = new Task[50];
+                    for (int i = 0; i < batch.Length; i++) batch[i] = c.Invoke<Reply>("NoSuchMethod", i);
+                    n += batch.Length;
+                    try { await Task.WhenAll(batch); } catch (Exception e) when (e is not OutOfMemoryException) { }
+                }
+            }
+            finally
+            {
+                sent(n);
+                if (!stop.IsCancellationRequested) closed();
+                await c.DisposeAsync();
+            }
+        }
     }
 
     /// <summary>The room's seats act in turn at the computer's pace until the time is up.</summary>
@@ -135,8 +227,10 @@ public static class OnlineBench
         }
     }
 
+    // The honest seats all come from 127.0.0.1: the per-address limits are for the attackers' address only.
     static Task<ServerProcess> StartServer(string? redis) =>
-        ServerProcess.Start(Path.Combine(AppContext.BaseDirectory, "Kerlo.Server.dll"), redis, "--Logging:LogLevel:Default", "Warning");
+        ServerProcess.Start(Path.Combine(AppContext.BaseDirectory, "Kerlo.Server.dll"), redis, "--Logging:LogLevel:Default", "Warning",
+            "--Rooms:UnlimitedAddresses", "127.0.0.1");
 
     static async Task<long> WorkingSet(ServerProcess server)
     {

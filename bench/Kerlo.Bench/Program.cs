@@ -1,8 +1,9 @@
 namespace Kerlo.Bench;
 
 /// <summary>Benchmarks; each prints "name value unit" lines. Run all headless ones, or name some: engine ...
-/// The window ones run alone: <c>window [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>startup [--runs N]</c>,
-/// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>.</summary>
+/// The window ones run alone: <c>window [--baseline] [--seconds N] [--game PATH] [--legacy]</c> (every part below),
+/// <c>window-fps [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>window-latency [--size WxH]</c>, <c>startup [--runs N]</c>,
+/// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>; so does <c>online [--rooms N] [--seconds S]</c> with its settings.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action> s_benches = new()
@@ -30,10 +31,15 @@ public static class Program
             Console.WriteLine("hello");
             return 0;
         }
-        if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window") return WindowCost.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-fps") return WindowBench.RunFps(args[1..]);
+        if (args.Length > 0 && args[0] == "window-latency") return LatencyBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "baseline") return RaylibBaseline.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "compare-shots") return CompareShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "resize") return ResizeBench.Run(args[1..]);
         if (args.Length > 1 && args[0] == "rules-tune") return RulesBench.Tune(args[1..]);
+        if (args.Length > 1 && args[0] == "online") return OnlineBench.Run(args[1..]);
         if (args.Length == 4 && args[0] == "games-shard")
         {
             GameBench.RunShard(args);

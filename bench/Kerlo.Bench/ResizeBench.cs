@@ -8,6 +8,8 @@ namespace Kerlo.Bench;
 /// </summary>
 public static class ResizeBench
 {
+    static int[] Marks(int resizes) => new[] { 10, 100, resizes }.Where(m => m <= resizes).Distinct().Order().ToArray();
+
     /// <summary>Options: --resizes N (default 1000), --scene NAME (default Menu; also Game6Players), --game PATH,
     /// --sweep (sizes spread over a range instead of two).</summary>
     public static int Run(string[] args)
@@ -46,10 +48,10 @@ public static class ResizeBench
         }
         var script = new StringBuilder();
         script.Append("set prefs.afterFirstRun 1\nsize 1000 700\n");
-        script.Append(scene == "Menu" ? "scene Menu\n" : $"scene {scene}\nwait 3\nstart-game\n");
-        script.Append("wait 30\n");
+        // A game is under way for a while first: what it loads as it goes is not a resize's doing.
+        script.Append(scene == "Menu" ? "scene Menu\nwait 30\n" : $"scene {scene}\nwait 3\nstart-game\nwait 600\n");
         int marked = 0;
-        foreach (int mark in new[] { 10, 100, resizes })
+        foreach (int mark in Marks(resizes))
         {
             for (int i = marked; i < mark; i++)
                 script.Append(sweep ? $"size {800 + i * 37 % 800} {500 + i * 23 % 500}\nwait 1\n"
@@ -61,7 +63,7 @@ public static class ResizeBench
         script.Append("quit\n");
         using var child = ChildGame.Start(game, script.ToString(), ["--max-fps", "0"]);
         var mb = new List<(int, double)>();
-        foreach (int mark in new[] { 10, 100, resizes })
+        foreach (int mark in Marks(resizes))
         {
             if (!child.WaitMark(mark.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             {

@@ -27,7 +27,7 @@ public static class WindowBench
         $"set controller.AIPlayers {seats}\nstart-game\nwait 10\n";
 
     /// <summary>Options: --size WxH (default 1280x720), --seconds N per phase (default 5), --only NAME.</summary>
-    public static int Run(string[] args)
+    public static int RunFps(string[] args)
     {
         int width = 1280, height = 720;
         double seconds = 5;

@@ -24,10 +24,14 @@ public static class RoomHub
     public const string Move = nameof(Move);
     public const string Catchup = nameof(Catchup);
     public const string Leave = nameof(Leave);
+    /// <summary>The creator removes a member (by its room number, <see cref="SeatInfo.Member"/>).</summary>
+    public const string RemoveMember = nameof(RemoveMember);
 
     // Server to client.
     /// <summary>One numbered room event (<see cref="RoomEvent"/>), sent to every member of the room.</summary>
     public const string Event = nameof(Event);
+    /// <summary>This connection is out of its room (<see cref="RoomNotice"/>): the room is lost, the seat was taken over, or it was removed.</summary>
+    public const string Notice = nameof(Notice);
 
     /// <summary>The ws:// address of the hub for "host:port", "http://host:port" or "ws://host:port".</summary>
     public static Uri Address(string server)

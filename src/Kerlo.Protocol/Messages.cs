@@ -26,6 +26,30 @@ public enum ErrorCode
     Busy,
     /// <summary>Not while waiting for a quick match, or no quick match to cancel.</summary>
     NotWaiting,
+    /// <summary>The server cannot reach its store for a moment (Redis away or failing over); try again shortly.</summary>
+    Unavailable,
+    /// <summary>The request failed on the server for a reason of its own; nothing was changed.</summary>
+    ServerError,
+}
+
+/// <summary>What a <see cref="RoomNotice"/> tells a member: its link to the room is over.</summary>
+public enum NoticeKind
+{
+    None = 0,
+    /// <summary>The room no longer exists on the server (its store lost it).</summary>
+    RoomLost = 1,
+    /// <summary>The member's token resumed the seat on another connection; this one is out of the room.</summary>
+    SeatTakenOver = 2,
+    /// <summary>The room's creator removed the member from the room.</summary>
+    Removed = 3,
+}
+
+/// <summary>Sent to one connection (not numbered, not kept): it is out of its room, and why.</summary>
+public sealed class RoomNotice
+{
+    public NoticeKind Kind { get; set; }
+    public string Code { get; set; } = "";
+    public string Message { get; set; } = "";
 }
 
 /// <summary>The three boards, numbered as the game numbers them.</summary>
@@ -102,6 +126,9 @@ public sealed class RoomReply : Reply
     /// <summary>The member's token (32 hexadecimal digits, 128 bits); resumes the membership and its seat.</summary>
     public string? Token { get; set; }
     public RoomEvent[]? Events { get; set; }
+    /// <summary>The events asked for began before the room's kept tail: <see cref="Events"/> is that tail, and
+    /// <see cref="Room"/> is the state to start from instead of the missed events.</summary>
+    public bool FromSnapshot { get; set; }
 
     public static new RoomReply Refused(ErrorCode error, string message) => new() { Error = error, Message = message };
 }
@@ -117,6 +144,8 @@ public sealed partial class SeatInfo
     public bool Ready { get; set; }
     public bool Connected { get; set; }
     public bool Departed { get; set; }
+    /// <summary>The room's own number for the seat's holder (0 for an empty or computer seat): the creator removes a member with it.</summary>
+    public int Member { get; set; }
     /// <summary>The seat's holder created the room and starts the game.</summary>
     public bool Creator { get; set; }
 }
@@ -129,10 +158,14 @@ public sealed partial class RoomSnapshot
     public int SeatsOffered { get; set; }
     public RoomPhase Phase { get; set; }
     public SeatInfo[] Seats { get; set; } = Array.Empty<SeatInfo>();
+    /// <summary>Members without a seat (watchers), with their room numbers.</summary>
+    public int[] Watchers { get; set; } = Array.Empty<int>();
     /// <summary>The seat of the member asking, 0 when it holds none.</summary>
     public int YourSeat { get; set; }
     /// <summary>The member asking created the room.</summary>
     public bool YouCreated { get; set; }
+    /// <summary>The room number of the member asking.</summary>
+    public int YourMember { get; set; }
     /// <summary>Number of the room's last event.</summary>
     public long LastSeq { get; set; }
     /// <summary>During play: the figures' progress, <see cref="RoomEvent.Figures"/>.</summary>
@@ -154,6 +187,8 @@ public sealed partial class RoomEvent
     public bool Next { get; set; }
     /// <summary>Seats and Started: the seats of the room.</summary>
     public SeatInfo[]? Seats { get; set; }
+    /// <summary>Seats: the room numbers of the members without a seat.</summary>
+    public int[]? Watchers { get; set; }
     /// <summary>During play: after this event, the progress (0 home, 1 start field, up to track + target fields)
     /// of every figure, seat by seat and figure by figure (seat p's figure n at (p − 1) × figures per seat + n − 1).</summary>
     public int[]? Figures { get; set; }

@@ -11,7 +11,7 @@ public enum MatchEventKind : byte
     Thrown,
     /// <summary>The seat must choose a figure to move with the number thrown.</summary>
     MoveRequired,
-    /// <summary>The seat throws again (a 6, or no 6 yet while every figure is at home).</summary>
+    /// <summary>The seat throws again (a 6, or no 6 yet while every figure is at home); <see cref="MatchEvent.EarnedBySix"/> tells which.</summary>
     ThrowAgain,
     /// <summary>A figure left the start house onto its start field.</summary>
     Entered,
@@ -62,6 +62,8 @@ public readonly struct MatchEvent
     public int Place => (short)(_bits >> 36);
     /// <summary>For Thrown: the throw's count in this turn.</summary>
     public int Count => (short)(_bits >> 36);
+    /// <summary>For ThrowAgain: the extra throw a 6 earns (not another try while every figure is at home).</summary>
+    public bool EarnedBySix => Kind == MatchEventKind.ThrowAgain && (short)(_bits >> 36) == 1;
 
     /// <inheritdoc/>
     public override string ToString() => Kind switch

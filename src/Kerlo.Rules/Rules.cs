@@ -187,7 +187,7 @@ public static class Rules
         if (number == Six || (s.ThrowsThisTurn < ThrowsWhileAllHome && s.AllHome(seat)))
         {
             s.SetPhase(MatchPhase.AwaitingThrow);
-            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
+            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat, extra: number == Six ? 1 : 0));
             return;
         }
         if (catchUp && s.AnyHomeAt(seat)) s.AddRounds(s.SeatWord(seat) == 0 ? 1 : 2);
@@ -305,7 +305,7 @@ public static class Rules
         if (s.Number == Six)
         {
             s.SetPhase(MatchPhase.AwaitingThrow);
-            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat));
+            events.Add(new MatchEvent(MatchEventKind.ThrowAgain, seat, extra: 1));
             return;
         }
         PassOn(ref s, ref events);

@@ -8,7 +8,8 @@ namespace Kerlo.Server;
 
 /// <summary>
 /// The room server: one SignalR hub on http://127.0.0.1:5170 (or --urls), rooms in memory, or with
-/// --redis HOST:PORT (configuration key "Redis") shared through Redis by any number of processes.
+/// --redis CONFIGURATION (configuration key "Redis"; a StackExchange.Redis configuration string: endpoints,
+/// serviceName= for Sentinel, password=, ssl=...) shared through Redis by any number of processes.
 /// </summary>
 public static class ServerApp
 {
@@ -59,10 +60,21 @@ public static class ServerApp
         builder.WebHost.UseUrls(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<RoomOptions>(builder.Configuration.GetSection(RoomOptions.Section));
+        int sendBuffer = builder.Configuration.GetSection(RoomOptions.Section).GetValue(nameof(RoomOptions.SocketSendBufferBytes), new RoomOptions().SocketSendBufferBytes);
+        // Accepted connections take the listening socket's send buffer: a reader that stalls fills it soon.
+        if (sendBuffer > 0)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+            {
+                var socket = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                socket.SendBufferSize = sendBuffer;
+                return socket;
+            });
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomOptions>>().Value);
         builder.Services.AddSingleton<ServerIdentity>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<HubGuard>();
+        builder.Services.AddSingleton<LocalConnections>();
+        builder.Services.AddSingleton<AddressLimits>();
 
         var signalR = builder.Services.AddSignalR(o =>
         {
@@ -70,17 +82,30 @@ public static class ServerApp
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
             o.AddFilter<HubGuard>();
+            // A client that says nothing for this long is gone (the game pings every 15 s).
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(30);
+            o.KeepAliveInterval = TimeSpan.FromSeconds(10);
         });
 
         string? redis = builder.Configuration["Redis"];
         if (!string.IsNullOrWhiteSpace(redis))
         {
-            var options = ConfigurationOptions.Parse(redis);
-            options.AbortOnConnectFail = false;
-            var multiplexer = ConnectionMultiplexer.Connect(options);
+            var multiplexer = ConnectionMultiplexer.Connect(RedisSettings.Options(redis));
             builder.Services.AddSingleton(multiplexer);
-            builder.Services.AddSingleton<IRoomStore>(sp => new RedisRoomStore(multiplexer, sp.GetRequiredService<ServerIdentity>().Id,
-                room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: true)));
+            builder.Services.AddSingleton(sp =>
+            {
+                var options = sp.GetRequiredService<RoomOptions>();
+                var log = sp.GetRequiredService<ILogger<RedisRoomStore>>();
+                return new RedisRoomStore(multiplexer, sp.GetRequiredService<ServerIdentity>().Id,
+                    room => RoomService.DueOf(room, options, checkProcesses: true), options.EventTail,
+                    e => log.BackgroundFailed("heartbeat", e.Message));
+            });
+            builder.Services.AddSingleton<IRoomStore>(sp =>
+            {
+                var store = new GuardedStore(sp.GetRequiredService<RedisRoomStore>(), sp.GetRequiredService<RoomOptions>().StoreTimeoutMs);
+                sp.GetRequiredService<RedisRoomStore>().Revived += store.Reached;
+                return store;
+            });
             signalR.AddStackExchangeRedis(o =>
             {
                 o.Configuration.ChannelPrefix = RedisChannel.Literal("kerlo");
@@ -90,25 +115,57 @@ public static class ServerApp
         else
         {
             builder.Services.AddSingleton<IRoomStore>(sp =>
-                new MemoryRoomStore(room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: false)));
+                new MemoryRoomStore(room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: false),
+                    sp.GetRequiredService<RoomOptions>().EventTail));
         }
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddHostedService<DueWorker>();
+        builder.Services.AddHostedService(sp => new RoomWatch(sp.GetRequiredService<RoomService>(), sp.GetRequiredService<AddressLimits>(),
+            sp.GetRequiredService<ILogger<RoomWatch>>(), sp.GetService<RedisRoomStore>()));
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.UseWebSockets();
-        app.MapHub<RoomsHub>(RoomHub.Path, o => o.Transports = HttpTransportType.WebSockets);
+        var limits = app.Services.GetRequiredService<AddressLimits>();
+        var roomOptions = app.Services.GetRequiredService<RoomOptions>();
+        // Connections per address are counted before the hub's handshake, so a refused one costs next to nothing.
+        app.Use(async (context, next) =>
+        {
+            if (!context.Request.Path.StartsWithSegments(RoomHub.Path))
+            {
+                await next(context);
+                return;
+            }
+            var address = AddressLimits.AddressOf(context);
+            if (!limits.TryOpen(address))
+            {
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            }
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                limits.Close(address);
+            }
+        });
+        var guardLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(nameof(ConnectionGuard));
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        app.MapConnections(RoomHub.Path, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets },
+                b => b.UseConnectionGuard(roomOptions, limits, metrics, guardLog).UseHub<RoomsHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomsHub)));
         app.MapGet("/health", async (RoomService rooms, ServerIdentity id) =>
         {
             long count;
             try
             {
-                count = await rooms.Store.Count();
+                count = await rooms.Store.Count().WaitAsync(TimeSpan.FromMilliseconds(Math.Min(900, roomOptions.StoreTimeoutMs)));
             }
-            catch (RedisException e)
+            catch (Exception e) when (Faults.IsStoreFault(e))
             {
-                return Results.Json(new { status = "unhealthy", error = e.Message }, statusCode: 503);
+                return Results.Json(new { status = "unavailable", error = "the room store does not answer" }, statusCode: 503);
             }
             var process = System.Diagnostics.Process.GetCurrentProcess();
             return Results.Json(new
@@ -126,32 +183,59 @@ public static class ServerApp
     }
 }
 
-/// <summary>Runs what rooms have due: the computer's turns, seats that did not come back, rooms nobody uses.</summary>
+/// <summary>Runs what rooms have due: the computer's turns, seats that did not come back, rooms nobody uses.
+/// Rooms are served side by side, so one whose sends are slow holds up no other; nothing ends the loop
+/// but the server's end.</summary>
 public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : BackgroundService
 {
+    const int Batch = 256;
+    // Rooms being served now; a room is served once at a time.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _running = new();
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        int failures = 0;
         while (!stoppingToken.IsCancellationRequested)
         {
-            string[] due;
+            int found = 0;
             try
             {
-                due = await rooms.Store.Due(RoomService.Now, 256);
-                foreach (var code in due) await rooms.Tick(code);
+                var due = await rooms.Store.Due(RoomService.Now, Batch);
+                found = due.Length;
+                foreach (var code in due)
+                    if (_running.TryAdd(code, 0)) _ = Serve(code);
+                failures = 0;
             }
-            catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (!stoppingToken.IsCancellationRequested)
             {
-                log.DueNotServed(e.Message);
-                due = Array.Empty<string>();
+                if (failures++ % 50 == 0) log.DueNotServed(e.Message);
             }
             try
             {
-                await Task.Delay(due.Length == 256 ? 1 : 20, stoppingToken);
+                int wait = failures > 0 ? Math.Min(1000, 20 << Math.Min(failures, 6)) : found == Batch ? 1 : 20;
+                await Task.Delay(wait, stoppingToken);
             }
             catch (OperationCanceledException)
             {
                 break;
             }
+        }
+    }
+
+    async Task Serve(string code)
+    {
+        await Task.Yield();
+        try
+        {
+            await rooms.Tick(code);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.DueNotServed(e.Message);
+        }
+        finally
+        {
+            _running.TryRemove(code, out _);
         }
     }
 }

@@ -25,7 +25,8 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         redis.call('HSET', KEYS[1], 'd', ARGV[2])
         redis.call('SADD', KEYS[4], ARGV[4])
         if ARGV[3] ~= '0' then redis.call('ZADD', KEYS[3], ARGV[3], ARGV[4]) end
-        for i = 5, #ARGV do redis.call('RPUSH', KEYS[2], ARGV[i]) end
+        for i = 6, #ARGV do redis.call('RPUSH', KEYS[2], ARGV[i]) end
+        redis.call('LTRIM', KEYS[2], -tonumber(ARGV[5]), -1)
         return 1
         """;
 
@@ -34,7 +35,8 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         if v ~= ARGV[1] then return 0 end
         redis.call('HSET', KEYS[1], 'v', ARGV[2])
         redis.call('HSET', KEYS[1], 'd', ARGV[3])
-        for i = 6, #ARGV do redis.call('RPUSH', KEYS[2], ARGV[i]) end
+        for i = 7, #ARGV do redis.call('RPUSH', KEYS[2], ARGV[i]) end
+        redis.call('LTRIM', KEYS[2], -tonumber(ARGV[6]), -1)
         if ARGV[4] == '0' then redis.call('ZREM', KEYS[3], ARGV[5]) else redis.call('ZADD', KEYS[3], ARGV[4], ARGV[5]) end
         return 1
         """;
@@ -51,6 +53,10 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
 
+    /// <summary>Every read goes to the primary: a replica may lag behind (or, mid-failover, be empty), and a
+    /// write is checked against the version read. Without a primary a read fails, and the request is unavailable.</summary>
+    const CommandFlags Primary = CommandFlags.DemandMaster;
+
     readonly ConnectionMultiplexer _redis;
     readonly IDatabase _db;
     readonly Func<Room, long> _due;
@@ -58,24 +64,35 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     // The match rebuilt from a room's actions, kept per room for the version it belongs to.
     readonly ConcurrentDictionary<string, (long version, ServerMatch match)> _matches = new();
     readonly ConcurrentDictionary<string, bool> _dead = new();
+    // Beats in a row at which another process's alive key was missing.
+    readonly ConcurrentDictionary<string, int> _missing = new();
     readonly CancellationTokenSource _stop = new();
     readonly Task _heartbeat;
+    readonly int _tail;
+    readonly Action<Exception>? _fault;
+    long _beats;
+    bool _failing;
+    volatile int _replicas;
 
-    public RedisRoomStore(ConnectionMultiplexer redis, string process, Func<Room, long> due)
+    /// <summary>A process is taken for dead after its alive key was missing at this many beats in a row.</summary>
+    public const int DeadAfterBeats = 5;
+    public const int AliveSeconds = 5;
+    /// <summary>A process long dead leaves the shared list, so restarts do not make it grow.</summary>
+    const int ForgetAfterBeats = 120;
+
+    /// <summary>Raised after a beat that followed failed ones, or that found this process's alive key lapsed:
+    /// the others may have taken this process for dead, and its members need to be put back.</summary>
+    public event Action? Revived;
+
+    public RedisRoomStore(ConnectionMultiplexer redis, string process, Func<Room, long> due, int tail = Limits.EventTail, Action<Exception>? fault = null)
     {
         _redis = redis;
         _db = redis.GetDatabase();
         _due = due;
         _process = process;
+        _tail = tail;
+        _fault = fault;
         _heartbeat = Task.Run(Heartbeat);
-    }
-
-    public static async Task<RedisRoomStore> Connect(string configuration, string process, Func<Room, long> due)
-    {
-        var options = ConfigurationOptions.Parse(configuration);
-        options.AbortOnConnectFail = false;
-        var redis = await ConnectionMultiplexer.ConnectAsync(options);
-        return new RedisRoomStore(redis, process, due);
     }
 
     public string Kind => "redis";
@@ -95,6 +112,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
             JsonSerializer.Serialize(room, Json),
             dueAt,
             room.Code,
+            _tail,
         };
         foreach (var e in room.pending) values.Add(JsonSerializer.Serialize(e, Json));
         var r = await _db.ScriptEvaluateAsync(CreateScript,
@@ -107,7 +125,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     async Task<Room?> Load(string code)
     {
-        var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" });
+        var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" }, Primary);
         if (fields[0].IsNull || fields[1].IsNull) return null;
         var room = JsonSerializer.Deserialize<Room>((string)fields[1]!, Json);
         if (room == null) return null;
@@ -136,17 +154,20 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
             if (!c.changed) return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
             room.Version = read + 1;
             var events = room.pending.ToArray();
-            var values = new RedisValue[5 + events.Length];
+            var values = new RedisValue[6 + events.Length];
             values[0] = read;
             values[1] = room.Version;
             values[2] = JsonSerializer.Serialize(room, Json);
             values[3] = _due(room);
             values[4] = code;
-            for (int i = 0; i < events.Length; i++) values[5 + i] = JsonSerializer.Serialize(events[i], Json);
+            values[5] = _tail;
+            for (int i = 0; i < events.Length; i++) values[6 + i] = JsonSerializer.Serialize(events[i], Json);
             var r = await _db.ScriptEvaluateAsync(CommitScript,
                 new[] { RoomKey(code), EventsKey(code), (RedisKey)DueKey }, values);
             if ((int)r == 1)
             {
+                // With replicas, an event goes out only once one of them has it, so a failover cannot take back what players saw.
+                if (_replicas > 0) await _db.ExecuteAsync("WAIT", 1, 250);
                 room.pending.Clear();
                 if (room.live != null) _matches[code] = (room.Version, room.live);
                 return new Updated<T>(c.result, events, room);
@@ -162,43 +183,62 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     public async Task<RoomEvent[]> Events(string code, long afterSeq, int max)
     {
         if (afterSeq < 0) afterSeq = 0;
-        var items = await _db.ListRangeAsync(EventsKey(code), afterSeq, afterSeq + max - 1);
-        var list = new RoomEvent[items.Length];
-        for (int i = 0; i < items.Length; i++) list[i] = JsonSerializer.Deserialize<RoomEvent>((string)items[i]!, Json)!;
-        return list;
+        // The list holds the room's last events in order: its first one tells where the tail begins.
+        var head = await _db.ListGetByIndexAsync(EventsKey(code), 0, Primary);
+        if (head.IsNull) return Array.Empty<RoomEvent>();
+        long first = JsonSerializer.Deserialize<RoomEvent>((string)head!, Json)!.Seq;
+        long from = Math.Max(0, afterSeq - first + 1);
+        var items = await _db.ListRangeAsync(EventsKey(code), from, from + max - 1, Primary);
+        var list = new List<RoomEvent>(items.Length);
+        foreach (var item in items)
+        {
+            var e = JsonSerializer.Deserialize<RoomEvent>((string)item!, Json)!;
+            // The tail may have moved on between the two reads.
+            if (e.Seq > afterSeq) list.Add(e);
+        }
+        return list.ToArray();
     }
 
     public async Task<string[]> Due(long now, int max)
     {
-        var items = await _db.SortedSetRangeByScoreAsync(DueKey, double.NegativeInfinity, now, Exclude.None, Order.Ascending, 0, max);
+        var items = await _db.SortedSetRangeByScoreAsync(DueKey, double.NegativeInfinity, now, Exclude.None, Order.Ascending, 0, max, Primary);
         return items.Select(i => (string)i!).ToArray();
     }
 
-    public Task<long> Count() => _db.SetLengthAsync(RoomsKey);
+    public Task<long> Count() => _db.SetLengthAsync(RoomsKey, Primary);
 
-    /// <summary>Tells the other processes this one is alive, and learns which of them are not.</summary>
+    public async Task<bool[]> Exist(IReadOnlyList<string> codes)
+    {
+        var batch = _db.CreateBatch();
+        var asks = codes.Select(c => batch.KeyExistsAsync(RoomKey(c), Primary)).ToArray();
+        batch.Execute();
+        return await Task.WhenAll(asks);
+    }
+
+    static RedisKey ProcessKey(string id) => Prefix + "process:" + id;
+
+    /// <summary>Tells the other processes this one is alive, and learns which of them are not. Nothing ends
+    /// it but the store's end: a failing beat is reported and tried again, a little later each time.</summary>
     async Task Heartbeat()
     {
+        int delay = 1000;
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                await _db.StringSetAsync(Prefix + "process:" + _process, "1", TimeSpan.FromSeconds(5));
-                await _db.SetAddAsync(ProcessesKey, _process);
-                foreach (var p in await _db.SetMembersAsync(ProcessesKey))
-                {
-                    string id = p!;
-                    if (id == _process || _dead.ContainsKey(id)) continue;
-                    if (!await _db.KeyExistsAsync(Prefix + "process:" + id)) _dead[id] = true;
-                }
+                await Beat();
+                delay = 1000;
             }
-            catch (RedisException)
+            catch (Exception e) when (!_stop.IsCancellationRequested)
             {
-                // Redis away for a moment: try again at the next beat.
+                _failing = true;
+                _fault?.Invoke(e);
+                // A little slower while failing, but never slower than the others count missed beats.
+                delay = 2000;
             }
             try
             {
-                await Task.Delay(1000, _stop.Token);
+                await Task.Delay(delay, _stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -207,10 +247,56 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         }
     }
 
+    async Task Beat()
+    {
+        var own = ProcessKey(_process);
+        bool lapsed = _beats > 0 && !await _db.KeyExistsAsync(own, Primary);
+        await _db.StringSetAsync(own, "1", TimeSpan.FromSeconds(AliveSeconds));
+        await _db.SetAddAsync(ProcessesKey, _process);
+        foreach (var p in await _db.SetMembersAsync(ProcessesKey, Primary))
+        {
+            string id = p!;
+            if (id == _process) continue;
+            if (await _db.KeyExistsAsync(ProcessKey(id), Primary))
+            {
+                // Back (or never gone: a stall of Redis lets every key run out at once).
+                _missing.TryRemove(id, out _);
+                _dead.TryRemove(id, out _);
+                continue;
+            }
+            int n = _missing.AddOrUpdate(id, 1, (_, v) => v + 1);
+            if (n >= DeadAfterBeats) _dead[id] = true;
+            if (n >= ForgetAfterBeats) await _db.SetRemoveAsync(ProcessesKey, id);
+        }
+        _replicas = await Replicas();
+        _beats++;
+        if (lapsed || _failing)
+        {
+            _failing = false;
+            Revived?.Invoke();
+        }
+    }
+
+    /// <summary>Replicas the primary has now (ROLE); 0 when the server does not say.</summary>
+    async Task<int> Replicas()
+    {
+        try
+        {
+            var role = await _db.ExecuteAsync("ROLE");
+            if (role.Resp2Type != ResultType.Array) return 0;
+            var parts = (RedisResult[])role!;
+            return parts.Length >= 3 && (string?)parts[0] == "master" ? ((RedisResult[])parts[2]!).Length : 0;
+        }
+        catch (RedisServerException)
+        {
+            return 0;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
         try { await _heartbeat; } catch (OperationCanceledException) { }
-        await _redis.DisposeAsync();
+        // The connection is the server's, shared with the backplane, and ends with it.
     }
 }

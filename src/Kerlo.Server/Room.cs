@@ -18,6 +18,9 @@ public sealed class Member
     public long DisconnectedAt { get; set; }
     /// <summary>Gone for good: left, or away longer than the reconnect window.</summary>
     public bool Gone { get; set; }
+
+    /// <summary>The member's room number, shown to the others (the creator removes a member by it).</summary>
+    public int Number => Id.Length > 1 && int.TryParse(Id.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
 }
 
 public sealed class Seat
@@ -95,13 +98,15 @@ public sealed partial class Room
     public static string HashToken(string token) =>
         Convert.ToHexString(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
 
-    int FreeCapacity()
+    /// <summary>Members in the room without a seat; they take no seat's place, but a room takes only so many.</summary>
+    public int Watchers()
     {
-        int taken = 0;
-        foreach (var m in Members) if (!m.Gone) taken++;
-        for (int s = 1; s <= SeatsOffered; s++) if (Seats[s - 1].Kind == SeatKind.Computer) taken++;
-        return SeatsOffered - taken;
+        int n = 0;
+        foreach (var m in Members) if (!m.Gone && m.Seat == 0) n++;
+        return n;
     }
+
+    public Member? MemberByNumber(int number) => Members.Find(m => !m.Gone && m.Number == number);
 
     /// <summary>A new member on this connection; <paramref name="token"/> is its token, to be given to it once.</summary>
     public Member AddMember(string connectionId, string process, out string token)
@@ -118,6 +123,8 @@ public sealed partial class Room
         Members.Add(m);
         CreatorId ??= m.Id;
         EmptySince = 0;
+        // The others see the newcomer (the creator may remove it); a new room's creator has nobody to tell.
+        if (Phase == RoomPhase.Setup && Members.Count > 1) SeatsChanged();
         return m;
     }
 
@@ -129,7 +136,8 @@ public sealed partial class Room
             why = "the game in room " + Code + " has already begun";
             return ErrorCode.WrongPhase;
         }
-        if (FreeCapacity() <= 0)
+        // A newcomer comes in without a seat: only the members without one are counted, against their own cap.
+        if (Watchers() >= options.Watchers)
         {
             why = "room " + Code + " is full";
             return ErrorCode.RoomFull;
@@ -178,9 +186,26 @@ public sealed partial class Room
             }
             else if (Phase == RoomPhase.Playing) DepartSeat(seat, now);
         }
+        // Nothing of a member who is gone is kept: a room that sees many come and go stays the same size.
+        Members.Remove(m);
         if (CreatorId == m.Id) CreatorId = NextCreator();
         if (Phase == RoomPhase.Setup) SeatsChanged();
         UpdateEmpty(now);
+    }
+
+    /// <summary>The creator sends a member out of the room (before the game).</summary>
+    public ErrorCode RemoveMember(Member by, int number, long now, out Member? removed, out string why)
+    {
+        why = "";
+        removed = null;
+        if (by.Id != CreatorId) { why = "only the room's creator removes members"; return ErrorCode.NotCreator; }
+        if (Phase != RoomPhase.Setup) { why = "members are removed before the game"; return ErrorCode.WrongPhase; }
+        var m = MemberByNumber(number);
+        if (m == null) { why = "there is no member " + number; return ErrorCode.NotInRoom; }
+        if (m == by) { why = "leave the room instead"; return ErrorCode.BadRequest; }
+        removed = new Member { Id = m.Id, ConnectionId = m.ConnectionId, Process = m.Process };
+        Remove(m, now);
+        return ErrorCode.None;
     }
 
     string? NextCreator()
@@ -219,7 +244,7 @@ public sealed partial class Room
         why = "";
         if (Phase != RoomPhase.Setup) { why = "seats are chosen before the game"; return ErrorCode.WrongPhase; }
         if (!IsOffered(seat)) { why = "the room offers seats 1 to " + SeatsOffered; return ErrorCode.NoSuchSeat; }
-        if (!SeatNames.IsValid(name)) { why = "a name has 1 to 10 characters"; return ErrorCode.BadName; }
+        if (NameProblem(seat, name) is { } problem) { why = problem; return ErrorCode.BadName; }
         if (!ValidColor(color)) { why = "a colour is 0xRRGGBB"; return ErrorCode.BadColor; }
         var s = Seats[seat - 1];
         if (s.Kind != SeatKind.Empty && s.MemberId != m.Id) { why = "seat " + seat + " is taken"; return ErrorCode.SeatTaken; }
@@ -250,7 +275,7 @@ public sealed partial class Room
         why = "";
         if (Phase != RoomPhase.Setup) { why = "names and colours are chosen before the game"; return ErrorCode.WrongPhase; }
         if (m.Seat == 0) { why = "you hold no seat"; return ErrorCode.NoSeat; }
-        if (!SeatNames.IsValid(name)) { why = "a name has 1 to 10 characters"; return ErrorCode.BadName; }
+        if (NameProblem(m.Seat, name) is { } problem) { why = problem; return ErrorCode.BadName; }
         if (!ValidColor(color)) { why = "a colour is 0xRRGGBB"; return ErrorCode.BadColor; }
         var s = Seats[m.Seat - 1];
         if (s.Ready) { why = "a ready seat is locked"; return ErrorCode.WrongPhase; }
@@ -281,19 +306,17 @@ public sealed partial class Room
         if (Phase != RoomPhase.Setup) { why = "seats are chosen before the game"; return ErrorCode.WrongPhase; }
         if (seat != 0 && !IsOffered(seat)) { why = "the room offers seats 1 to " + SeatsOffered; return ErrorCode.NoSuchSeat; }
         if (seat != 0 && Seats[seat - 1].Kind != SeatKind.Empty) { why = "seat " + seat + " is taken"; return ErrorCode.SeatTaken; }
-        // Members without a seat keep a place: the computer takes only what nobody can still claim.
-        int spare = FreeCapacity();
+        // Members without a seat hold no place: the computer takes any free seat the creator gives it.
         bool any = false;
         for (int p = 1; p <= SeatsOffered; p++)
         {
             if (seat != 0 && p != seat) continue;
-            if (Seats[p - 1].Kind != SeatKind.Empty || spare <= 0) continue;
+            if (Seats[p - 1].Kind != SeatKind.Empty) continue;
             var s = Seats[p - 1];
             s.Kind = SeatKind.Computer;
             s.MemberId = null;
             s.Name = SeatNames.Computer(p);
             s.Ready = true;
-            spare--;
             any = true;
         }
         if (!any) { why = "no free seat is left for the computer"; return ErrorCode.RoomFull; }
@@ -313,6 +336,15 @@ public sealed partial class Room
     }
 
     static bool ValidColor(int c) => c >= 0 && c <= 0xFFFFFF;
+
+    /// <summary>The one rule for names, and no two seats of the room with the same name.</summary>
+    string? NameProblem(int seat, string name)
+    {
+        if (SeatNames.Problem(name) is { } problem) return problem;
+        for (int p = 1; p <= Seats.Length; p++)
+            if (p != seat && Seats[p - 1].Kind != SeatKind.Empty && SeatNames.Same(Seats[p - 1].Name, name)) return SeatNames.TakenProblem;
+        return null;
+    }
 
     // ------------------------------------------------------------------ the game
 
@@ -467,7 +499,7 @@ public sealed partial class Room
     /// the removal of a room nobody uses. Returns true when the room is to be removed.</summary>
     public bool Tick(long now, RoomOptions options, Func<string, bool>? processAlive)
     {
-        foreach (var m in Members)
+        foreach (var m in Members.ToArray())
         {
             if (m.Gone) continue;
             if (m.Connected && processAlive != null && m.Process != null && !processAlive(m.Process))
@@ -520,9 +552,17 @@ public sealed partial class Room
     {
         // One seats event per change is enough: a later one in the same change replaces it.
         var last = pending.Count > 0 ? pending[^1] : null;
-        if (last is { Kind: EventKind.Seats }) { last.Seats = SeatInfos(); return; }
+        if (last is { Kind: EventKind.Seats }) { last.Seats = SeatInfos(); last.Watchers = WatcherNumbers(); return; }
         var e = Raise(EventKind.Seats, now);
         e.Seats = SeatInfos();
+        e.Watchers = WatcherNumbers();
+    }
+
+    public int[] WatcherNumbers()
+    {
+        var list = new List<int>();
+        foreach (var m in Members) if (!m.Gone && m.Seat == 0) list.Add(m.Number);
+        return list.ToArray();
     }
 
     public SeatInfo[] SeatInfos()
@@ -541,6 +581,7 @@ public sealed partial class Room
                 Ready = s.Ready,
                 Connected = s.Kind == SeatKind.Computer || (holder?.Connected ?? false),
                 Departed = s.Departed,
+                Member = holder?.Number ?? 0,
                 Creator = holder != null && holder.Id == CreatorId,
             };
             FillSeatClock(list[p - 1]);
@@ -557,8 +598,10 @@ public sealed partial class Room
             SeatsOffered = SeatsOffered,
             Phase = Phase,
             Seats = SeatInfos(),
+            Watchers = WatcherNumbers(),
             YourSeat = asking?.Seat ?? 0,
             YouCreated = asking != null && asking.Id == CreatorId,
+            YourMember = asking?.Number ?? 0,
             LastSeq = Seq,
         };
         FillSnapshotClock(snap, now != 0 ? now : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());

@@ -21,6 +21,26 @@ public sealed class RoomOptions
     public int RoomsPerConnection { get; set; } = Limits.RoomsPerConnection;
     /// <summary>Rooms this server keeps at most; creating more is refused as busy.</summary>
     public int MaxRooms { get; set; } = 20000;
+    /// <summary>Events a room keeps for catch-ups; older ones are covered by the room's snapshot.</summary>
+    public int EventTail { get; set; } = Limits.EventTail;
+    /// <summary>Members without a seat a room takes.</summary>
+    public int Watchers { get; set; } = Limits.Watchers;
+    /// <summary>Frames a connection may send in a second; more close it.</summary>
+    public int FramesPerSecond { get; set; } = Limits.FramesPerSecond;
+    public int ConnectionsPerAddress { get; set; } = Limits.ConnectionsPerAddress;
+    /// <summary>Addresses the per-address limits do not apply to, separated by commas (a trusted proxy, a load test).</summary>
+    public string UnlimitedAddresses { get; set; } = "";
+    public int RoomsPerAddressPerMinute { get; set; } = Limits.RoomsPerAddressPerMinute;
+    public int JoinMissesPerMinute { get; set; } = Limits.JoinMissesPerMinute;
+    /// <summary>A connection in no room is closed after this long.</summary>
+    public double IdleConnectionSeconds { get; set; } = Limits.IdleConnectionSeconds;
+    /// <summary>A store request (Redis) that takes longer is answered as unavailable.</summary>
+    public int StoreTimeoutMs { get; set; } = 900;
+    /// <summary>The kernel's send buffer of each connection: what a member that stopped reading can hold up
+    /// before its sends wait (and it is dropped); 0 leaves the system's own, which grows to megabytes.</summary>
+    public int SocketSendBufferBytes { get; set; } = 64 * 1024;
+    /// <summary>A connection whose sends have not gone out for this long is dropped.</summary>
+    public double StuckSendSeconds { get; set; } = 3;
 
     /// <summary>Turn time in seconds of rooms whose creator chose none (0 off).</summary>
     public double TurnSeconds { get; set; } = TurnTimes.Default;

@@ -24,8 +24,12 @@ public interface IRoomStore
 
     Task<Room?> Find(string code);
 
-    /// <summary>Events after <paramref name="afterSeq"/>, at most <paramref name="max"/>.</summary>
+    /// <summary>Kept events after <paramref name="afterSeq"/>, at most <paramref name="max"/>. A room keeps only its
+    /// last events: when <paramref name="afterSeq"/> is older, the first one returned is later than afterSeq + 1.</summary>
     Task<RoomEvent[]> Events(string code, long afterSeq, int max);
+
+    /// <summary>Which of these rooms still exist.</summary>
+    Task<bool[]> Exist(IReadOnlyList<string> codes);
 
     /// <summary>Codes of rooms with something due at or before <paramref name="now"/>.</summary>
     Task<string[]> Due(long now, int max);
@@ -37,7 +41,7 @@ public interface IRoomStore
 }
 
 /// <summary>Rooms in this process: one lock per room, the room object changed in place.</summary>
-public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
+public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
 {
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The gate lives as long as the room and never hands out its wait handle, so there is nothing to free.")]
     sealed class Entry(Room room)
@@ -45,6 +49,12 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
         public readonly Room room = room;
         public readonly List<RoomEvent> events = new();
         public readonly SemaphoreSlim gate = new(1, 1);
+
+        public void Keep(IEnumerable<RoomEvent> added, int tail)
+        {
+            events.AddRange(added);
+            if (events.Count > tail) events.RemoveRange(0, events.Count - tail);
+        }
     }
 
     readonly ConcurrentDictionary<string, Entry> _rooms = new();
@@ -59,7 +69,7 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
     {
         var entry = new Entry(room);
         if (!_rooms.TryAdd(room.Code, entry)) return Task.FromResult(false);
-        entry.events.AddRange(room.pending);
+        entry.Keep(room.pending, tail);
         room.pending.Clear();
         SetDue(room.Code, dueAt);
         return Task.FromResult(true);
@@ -84,7 +94,7 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
             if (!c.changed) return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
             room.Version++;
             var events = room.pending.ToArray();
-            entry.events.AddRange(events);
+            entry.Keep(events, tail);
             room.pending.Clear();
             SetDue(code, due(room));
             return new Updated<T>(c.result, events, room);
@@ -103,7 +113,9 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
         await entry.gate.WaitAsync();
         try
         {
-            int from = (int)Math.Clamp(afterSeq, 0, entry.events.Count);
+            if (entry.events.Count == 0) return Array.Empty<RoomEvent>();
+            long first = entry.events[0].Seq;
+            int from = (int)Math.Clamp(afterSeq - first + 1, 0, entry.events.Count);
             return entry.events.Skip(from).Take(max).ToArray();
         }
         finally
@@ -138,4 +150,6 @@ public sealed class MemoryRoomStore(Func<Room, long> due) : IRoomStore
     }
 
     public Task<long> Count() => Task.FromResult((long)_rooms.Count);
+
+    public Task<bool[]> Exist(IReadOnlyList<string> codes) => Task.FromResult(codes.Select(_rooms.ContainsKey).ToArray());
 }

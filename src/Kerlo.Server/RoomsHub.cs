@@ -8,80 +8,113 @@ namespace Kerlo.Server;
 /// (<see cref="Room"/>), which checks every request. Requests are limited per connection by
 /// <see cref="HubGuard"/>.
 /// </summary>
-public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics) : Hub
+public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics, AddressLimits limits) : Hub
 {
-    const string CodeItem = "code", MemberItem = "member", CreatedItem = "created";
-
-    string? Code => Context.Items.TryGetValue(CodeItem, out var v) ? v as string : null;
-    string? MemberId => Context.Items.TryGetValue(MemberItem, out var v) ? v as string : null;
+    (string? code, string? member) InRoom => rooms.Local.RoomOf(Context.ConnectionId);
+    string? Code => InRoom.code;
+    LocalConnections.Entry? Entry => rooms.Local.Find(Context.ConnectionId);
+    string? Address => Entry?.Address;
 
     public override Task OnConnectedAsync()
     {
         metrics.connections.Add(1);
+        rooms.Local.Connected(Context, AddressLimits.AddressOf(Context.GetHttpContext()));
         return base.OnConnectedAsync();
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         metrics.connections.Add(-1);
-        if (Code is { } code && MemberId is { } member) await rooms.Disconnected(code, member, Context.ConnectionId);
+        var (code, member) = InRoom;
+        rooms.Local.Gone(Context.ConnectionId);
+        if (code != null && member != null) await rooms.Disconnected(code, member, Context.ConnectionId);
         await base.OnDisconnectedAsync(exception);
     }
 
     async Task<RoomReply> Enter(string code, (RoomReply reply, string? member) result)
     {
-        if (result.reply.Ok && result.member != null)
-        {
-            Context.Items[CodeItem] = code;
-            Context.Items[MemberItem] = result.member;
-            await Groups.AddToGroupAsync(Context.ConnectionId, code);
-        }
+        if (result.reply.Ok && result.member != null) await EnterRoom(code, result.member);
         return result.reply;
     }
 
-    RoomReply? AlreadyIn() => Code != null
-        ? RoomReply.Refused(ErrorCode.AlreadyInRoom, "leave room " + Code + " first")
+    async Task EnterRoom(string code, string member)
+    {
+        rooms.Local.Enter(Context.ConnectionId, code, member);
+        await Groups.AddToGroupAsync(Context.ConnectionId, code);
+    }
+
+    RoomReply? AlreadyIn() => Code is { } code
+        ? RoomReply.Refused(ErrorCode.AlreadyInRoom, "leave room " + code + " first")
         : null;
 
     public async Task<RoomReply> CreateRoom(Board board, int seats)
     {
         if (AlreadyIn() is { } refused) return refused;
-        int created = Context.Items.TryGetValue(CreatedItem, out var v) && v is int n ? n : 0;
+        var entry = Entry;
+        int created = entry?.Created ?? 0;
         if (created >= rooms.Options.RoomsPerConnection)
             return RoomReply.Refused(ErrorCode.TooManyRooms, "a connection creates at most " + rooms.Options.RoomsPerConnection + " rooms");
+        if (!limits.MayCreate(Address))
+            return RoomReply.Refused(ErrorCode.RateLimited, "at most " + rooms.Options.RoomsPerAddressPerMinute + " new rooms a minute from one address");
         var result = await rooms.Create(Context.ConnectionId, board, seats);
-        if (result.reply.Ok) Context.Items[CreatedItem] = created + 1;
+        if (result.reply.Ok && entry != null) entry.Created = created + 1;
         return await Enter(result.reply.Room?.Code ?? "", result);
     }
 
     public async Task<RoomReply> JoinRoom(string code)
     {
         if (AlreadyIn() is { } refused) return refused;
+        if (!limits.MayJoin(Address)) return TooManyMisses();
         var c = RoomCodes.Normalize(code);
-        if (c == null) return RoomReply.Refused(ErrorCode.RoomNotFound, "a room code has six letters and digits");
-        return await Enter(c, await rooms.Join(Context.ConnectionId, c));
+        if (c == null) return await Missed(RoomReply.Refused(ErrorCode.RoomNotFound, "a room code has " + RoomCodes.Length + " letters and digits"));
+        var joined = await rooms.Join(Context.ConnectionId, c, member => EnterRoom(c, member));
+        var reply = joined.reply;
+        return reply.Error == ErrorCode.RoomNotFound ? await Missed(reply) : reply;
     }
+
+    /// <summary>A code that found no room: guessing codes gets slower with every miss, and stops for a while.</summary>
+    async Task<RoomReply> Missed(RoomReply reply)
+    {
+        var wait = limits.Missed(Address, out bool over);
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        return over ? TooManyMisses() : reply;
+    }
+
+    static RoomReply TooManyMisses() => RoomReply.Refused(ErrorCode.RateLimited, "too many codes that find no room; wait a minute");
 
     public async Task<RoomReply> Resume(string code, string token, long lastSeq)
     {
         if (AlreadyIn() is { } refused) return refused;
+        if (!limits.MayJoin(Address)) return TooManyMisses();
         var c = RoomCodes.Normalize(code);
-        if (c == null) return RoomReply.Refused(ErrorCode.RoomNotFound, "a room code has six letters and digits");
+        if (c == null) return await Missed(RoomReply.Refused(ErrorCode.RoomNotFound, "a room code has " + RoomCodes.Length + " letters and digits"));
         if (!Tokens.IsWellFormed(token)) return RoomReply.Refused(ErrorCode.BadToken, "a token has 32 hexadecimal digits");
-        return await Enter(c, await rooms.Resume(Context.ConnectionId, c, token, lastSeq));
+        var reply = await Enter(c, await rooms.Resume(Context.ConnectionId, c, token, lastSeq));
+        return reply.Error is ErrorCode.RoomNotFound or ErrorCode.BadToken ? await Missed(reply) : reply;
     }
 
     public async Task<RoomReply> Catchup(long afterSeq)
     {
-        if (Code is not { } code || MemberId is not { } member) return RoomReply.Refused(ErrorCode.NotInRoom, "you are not in a room");
-        return await rooms.Catchup(code, member, afterSeq);
+        var (code, member) = InRoom;
+        if (code == null || member == null) return RoomReply.Refused(ErrorCode.NotInRoom, "you are not in a room");
+        var reply = await rooms.Catchup(code, member, Context.ConnectionId, afterSeq);
+        if (reply.Error == ErrorCode.NotInRoom) rooms.Local.Leave(Context.ConnectionId, code);
+        return reply;
     }
 
     Task<Reply> Act(RoomService.MemberOperation operation)
     {
-        if (Code is not { } code || MemberId is not { } member)
+        var (code, member) = InRoom;
+        if (code == null || member == null)
             return Task.FromResult(Reply.Refused(ErrorCode.NotInRoom, "you are not in a room"));
         return rooms.Act(code, member, Context.ConnectionId, operation);
+    }
+
+    public Task<Reply> RemoveMember(int member)
+    {
+        var (code, self) = InRoom;
+        if (code == null || self == null) return Task.FromResult(Reply.Refused(ErrorCode.NotInRoom, "you are not in a room"));
+        return rooms.RemoveMember(code, self, Context.ConnectionId, member);
     }
 
     public Task<Reply> ClaimSeat(int seat, string name, int color) =>
@@ -106,18 +139,19 @@ public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics) :
 
     public async Task<Reply> Leave()
     {
-        if (Code is not { } code || MemberId is not { } member) return Reply.Refused(ErrorCode.NotInRoom, "you are not in a room");
+        var (code, member) = InRoom;
+        if (code == null || member == null) return Reply.Refused(ErrorCode.NotInRoom, "you are not in a room");
         var reply = await rooms.Leave(code, member, Context.ConnectionId);
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, code);
-        Context.Items.Remove(CodeItem);
-        Context.Items.Remove(MemberItem);
+        rooms.Local.Leave(Context.ConnectionId);
         return reply;
     }
 }
 
 /// <summary>
 /// Guards every hub call: at most so many requests a second per connection (more are refused, and a
-/// connection that keeps flooding is closed), and a fault in a request is answered, never thrown at the room.
+/// connection that keeps flooding is closed), and every fault in a request is answered with an error code
+/// (<see cref="ErrorCode.Unavailable"/> while the store is away), never passed to the client as a hub error.
 /// </summary>
 public sealed class HubGuard(RoomOptions options, ServerMetrics metrics, ILogger<HubGuard> log) : IHubFilter
 {
@@ -161,11 +195,38 @@ public sealed class HubGuard(RoomOptions options, ServerMetrics metrics, ILogger
                 metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", r.Error.ToString()));
             return result;
         }
-        catch (Exception e) when (e is not HubException and not OperationCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.RequestFailed(e, invocationContext.HubMethodName);
-            metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", nameof(ErrorCode.Busy)));
-            return RoomReply.Refused(ErrorCode.Busy, "the server could not do that now; try again");
+            var reply = Faults.ToReply(e, invocationContext.HubMethod.ReturnType != typeof(Task<Reply>));
+            if (reply.Error == ErrorCode.Unavailable) log.RequestUnavailable(invocationContext.HubMethodName);
+            else log.RequestFailed(e, invocationContext.HubMethodName);
+            metrics.refused.Add(1, new KeyValuePair<string, object?>("reason", reply.Error.ToString()));
+            return reply;
+        }
+    }
+
+    public async Task OnConnectedAsync(HubLifetimeContext context, Func<HubLifetimeContext, Task> next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.RequestFailed(e, nameof(OnConnectedAsync));
+            context.Context.Abort();
+        }
+    }
+
+    public async Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
+    {
+        try
+        {
+            await next(context, exception);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.RequestFailed(e, nameof(OnDisconnectedAsync));
         }
     }
 }

@@ -35,6 +35,7 @@ public sealed class GameAutomation : IAutomationExtension
             ["interstitialVisible"] = InterstitialVisible(),
         };
         Online.OnlineAutomation.AddDump(dump);
+        dump["dieRecord"] = DieRecordDump();
         var gc = Controller();
         if (gc == null || gc.players == null) return;
         int seats = gc.players.Length;
@@ -42,9 +43,9 @@ public sealed class GameAutomation : IAutomationExtension
         var colors = new JsonArray();
         for (int p = 1; p <= seats; p++)
         {
-            names.Add(gc.GetPlayerName(p));
+            names.Add((JsonNode?)gc.GetPlayerName(p));
             var c = gc.GetPlayerColor(p);
-            colors.Add(new JsonArray(Round(c.r), Round(c.g), Round(c.b), Round(c.a)));
+            colors.Add((JsonNode)new JsonArray(Round(c.r), Round(c.g), Round(c.b), Round(c.a)));
         }
         if (gc.playingPlayers != null)
         {
@@ -82,7 +83,7 @@ public sealed class GameAutomation : IAutomationExtension
                 var f = o.GetComponent<FigureController>();
                 if (f == null) continue;
                 var mark = o.Find(GameConsts.Names.MARK);
-                figures.Add(new JsonObject
+                figures.Add((JsonNode)new JsonObject
                 {
                     ["player"] = f.player,
                     ["number"] = f.number,
@@ -96,6 +97,26 @@ public sealed class GameAutomation : IAutomationExtension
             }
         }
         dump["figures"] = figures;
+        var replay = gc.GetComponent<ReplayScreen>();
+        if (replay != null)
+        {
+            var shown = new JsonArray();
+            if (replay.Timeline != null)
+            {
+                var st = replay.Shown;
+                for (int p = 1; p <= st.Board.Seats; p++)
+                    shown.Add(new JsonArray(Enumerable.Range(1, st.Board.FiguresPerSeat).Select(f => (JsonNode)st.Progress(p, f)).ToArray()));
+            }
+            dump["replay"] = new JsonObject
+            {
+                ["active"] = replay.enabled && replay.Timeline != null,
+                ["move"] = replay.Index,
+                ["moves"] = replay.Timeline?.Count ?? 0,
+                ["playing"] = replay.Playing,
+                ["speed"] = replay.Speed,
+                ["figures"] = shown,
+            };
+        }
         if (gc.dice != null)
         {
             var r = gc.dice.GetComponent<MeshRenderer>();
@@ -111,6 +132,46 @@ public sealed class GameAutomation : IAutomationExtension
                 ["up"] = Vec(gc.dice.transform.up),
             };
         }
+    }
+
+    // The last finished game's die, seat by seat, and the die over every game with its fairness test.
+    static JsonObject DieRecordDump()
+    {
+        var seats = new JsonArray();
+        var last = LastGame.Load();
+        if (last != null)
+        {
+            for (int p = 1; p <= last.Record.Board.Seats; p++)
+            {
+                if (!last.Record.Seats[p - 1].Playing) continue;
+                var t = last.TallyOf(p);
+                seats.Add(new JsonObject
+                {
+                    ["player"] = p,
+                    ["name"] = last.Record.Seats[p - 1].Name,
+                    ["counts"] = Counts(t.Counts),
+                    ["throws"] = t.Throws,
+                    ["helped"] = t.Helped,
+                });
+            }
+        }
+        var total = LastGame.Totals();
+        var verdict = total.Verdict();
+        return new JsonObject
+        {
+            ["seats"] = seats,
+            ["total"] = new JsonObject
+            {
+                ["counts"] = Counts(total.Counts),
+                ["throws"] = total.Throws,
+                ["helped"] = total.Helped,
+                ["pValue"] = Math.Round(verdict.PValue, 6),
+                ["fair"] = !verdict.Suspicious,
+                ["verdict"] = verdict.Text,
+            },
+        };
+
+        static JsonArray Counts(IReadOnlyList<long> c) => new(c.Select(v => (JsonNode)v).ToArray());
     }
 
     static bool InterstitialVisible() => GameManager.InterstitialVisible;
@@ -230,6 +291,22 @@ public sealed class GameAutomation : IAutomationExtension
                 // As the player would press "Close": a screenshot after a game's end shows the game, not the advert.
                 AdOverlay.CloseInterstitial();
                 return new[] { true };
+            case "replay": return Replay(context);
+            case "replay-step":
+            case "replay-seek":
+            {
+                if (args.Count < 1 || !int.TryParse(args[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int moves))
+                    throw new FormatException($"{name} needs a whole number of moves");
+                var r = Controller()?.GetComponent<ReplayScreen>();
+                if (r == null || !r.enabled || r.Timeline == null) throw new InvalidOperationException($"{name} needs a replay on the screen (run replay first)");
+                if (name == "replay-step") r.Step(moves);
+                else
+                {
+                    if (moves < 0 || moves > r.Timeline.Count) throw new ArgumentException($"the replay has moves 0 to {r.Timeline.Count}");
+                    r.Seek(moves);
+                }
+                return new[] { true };
+            }
             case "click-figure":
                 if (args.Count < 2 || !int.TryParse(args[0], out int p) || !int.TryParse(args[1], out int n))
                     throw new FormatException("click-figure needs a seat and a figure number");
@@ -278,6 +355,33 @@ public sealed class GameAutomation : IAutomationExtension
                 break;
         }
         yield return true;
+    }
+
+    /// <summary>Opens the last game's replay: on the results of a finished game at once, elsewhere through the
+    /// statistics' way (its board's scene), waiting until it is up.</summary>
+    static IEnumerable<bool> Replay(ScriptContext ctx)
+    {
+        var timeline = LastGame.Load() ?? throw new InvalidOperationException("no finished game has been recorded");
+        var gc = Controller();
+        var here = gc?.GetComponent<ReplayScreen>();
+        if (here is { enabled: true })
+        {
+            yield return true;
+            yield break;
+        }
+        if (here != null && gc!.Board == timeline.Record.Board && GameManager.Instance.State == GameManager.GameState.Finished)
+        {
+            here.Open(timeline, fromStats: false);
+            yield return true;
+            yield break;
+        }
+        if (!ReplayScreen.OpenFromStats()) throw new InvalidOperationException("the replay could not be opened");
+        for (int i = 0; i < 600; i++)
+        {
+            yield return true;
+            if (Controller()?.GetComponent<ReplayScreen>() is { enabled: true }) yield break;
+        }
+        throw new InvalidOperationException("the replay did not open");
     }
 
     static IEnumerable<bool> StartGame(ScriptContext ctx)

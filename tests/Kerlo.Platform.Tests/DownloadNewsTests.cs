@@ -24,6 +24,10 @@ public sealed class DownloadNewsTests : IDisposable
 
         void ServerTextureLoaded(Texture texture) => pictures.Add(texture);
 
+        public readonly List<string> failed = new();
+
+        void ServerTextureFailed(string url) => failed.Add(url);
+
         public void Ask(string url) => sceneObject.SendMessage("DownloadTexture", url);
     }
 
@@ -135,6 +139,8 @@ public sealed class DownloadNewsTests : IDisposable
         receiver.Ask("icon.png");
         FramesUntil(() => receiver.pictures.Count > 0);
         Assert.Single(receiver.pictures);
+        // The window is told, so it can go on without that icon.
+        Assert.Equal(new[] { "fake.png" }, receiver.failed);
     }
 
     [Fact]

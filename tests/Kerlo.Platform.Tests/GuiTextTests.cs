@@ -211,4 +211,29 @@ public class GuiTextTests
         Assert.Equal(Fonts.LineHeight(45), w.Y);
         Assert.Equal(2 * Fonts.LineHeight(45), Fonts.Measure("a\nb", 45, false).Y);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_far_longer_than_the_screen_is_cut_before_it_is_measured_or_drawn(bool wrap)
+    {
+        var g = new GuiScene(800, 600);
+        string huge = new string('W', 2_000_000);
+        var style = new GuiStyle { fontSize = 20, wordWrap = wrap };
+        g.Add("screen", 0, () =>
+        {
+            Gui.Label(new Rect(10, 10, 200, 30), huge, style);
+            Gui.TextField(new Rect(10, 50, 200, 30), huge, 5_000_000);
+            _ = style.CalcSize(huge);
+        });
+        var painter = new RecordingPainter();
+        g.Frame(painter);
+
+        int bound = GuiContext.MaxShown(800, 600, 20);
+        Assert.InRange(bound, 100, 200_000);
+        var texts = painter.ops.Where(o => o.op.StartsWith("text:", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, o => Assert.True(o.op.Length - 5 <= bound, $"{o.op.Length - 5} characters drawn"));
+        // What is shown starts as the text does.
+        Assert.StartsWith("text:WWWW", texts[0].op);
+    }
 }

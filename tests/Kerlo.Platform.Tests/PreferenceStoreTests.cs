@@ -188,6 +188,11 @@ public sealed class PreferenceStoreTests : IDisposable
         { "key not utf-8", Around(NotUtf8("\"", "\": {\"int\": 1}")), AllGood },
         { "value not utf-8", Around(NotUtf8("\"v\": {\"string\": \"", "\"}")), AllGood },
         { "text after the object", Encoding.UTF8.GetBytes(Before + "\"coins\": {\"int\": 3}" + After + " {}"), AllGood.Append("coins").ToArray() },
+        // After a syntax error every entry that reads whole is kept.
+        { "syntax error in a value", Around("\"coins\": {\"int\": 3 oops}"), AllGood },
+        { "stray characters", Around("@@ ]] \"coins\" =="), AllGood },
+        { "missing comma", Encoding.UTF8.GetBytes(Before + "\"coins\": {\"int\": 3} " + After[2..]), AllGood.Append("coins").ToArray() },
+        { "quotes inside a broken value", Around("\"v\": {\"string\": \"a\" \"int\": 4}"), AllGood },
         { "cut off in a value", Encoding.UTF8.GetBytes(Before + "\"player1_name\": {\"str"), new[] { "sound", "games_won" } },
         { "cut off in a key", Encoding.UTF8.GetBytes(Before + "\"play"), new[] { "sound", "games_won" } },
         { "empty", Array.Empty<byte>(), Array.Empty<string>() },
@@ -638,5 +643,61 @@ public sealed class PreferenceStoreTests : IDisposable
         string path = PreferenceStore.DefaultPathFor(System.Runtime.InteropServices.OSPlatform.OSX,
             _ => "/ignored", "/Users/ana", null);
         Assert.Equal("/Users/ana/Library/Application Support/Kerlo/prefs.json", path);
+    }
+    [Fact]
+    public void ReadOnlyFile_IsReadAndKept_ChangesStayInMemory_OneWarning()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(_file, Json(("a", 1)));
+        File.SetUnixFileMode(_file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        string before = File.ReadAllText(_file);
+
+        PreferenceStore.Open(_file);
+        PreferenceStore.SetInt("a", 2);
+        PreferenceStore.Save();
+        PreferenceStore.SetInt("b", 3);
+        PreferenceStore.Save();
+
+        Assert.Equal(before, File.ReadAllText(_file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(_file));
+        Assert.Equal(2, PreferenceStore.GetInt("a"));
+        Assert.Contains("read-only", Assert.Single(Warnings()));
+        File.SetUnixFileMode(_file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    [Fact]
+    public void SaveThatKeepsFailingForOneCause_WarnsOnce()
+    {
+        PreferenceStore.Open(_file);
+        // A full disk: each save's message names its own temporary file.
+        PreferenceStore.beforeReplace = temp => throw new IOException($"No space left on device : '{temp}'");
+        for (int i = 0; i < 3; i++)
+        {
+            PreferenceStore.SetInt("a", i);
+            PreferenceStore.Save();
+        }
+        var warning = Assert.Single(Warnings());
+        Assert.DoesNotContain(".tmp-", warning);
+        Assert.Contains("No space left on device", warning);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void NoHomeFolder_UsesTheUsersTemporaryFolder_NeverTheCurrentOne(string home)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Preferences.DefaultPathFor(System.Runtime.InteropServices.OSPlatform.Linux,
+            name => name switch { "USER" => "ana", "TMPDIR" => "/var/tmp", _ => null }, home, null, out bool noHome);
+        Assert.True(noHome);
+        Assert.Equal("/var/tmp/kerlo-ana/prefs.json", path);
+        string mac = Preferences.DefaultPathFor(System.Runtime.InteropServices.OSPlatform.OSX, name => name == "USER" ? "../x" : null, home, null, out noHome);
+        Assert.True(noHome);
+        Assert.Equal("/tmp/kerlo-_x/prefs.json", mac);
+        // With a home folder nothing changes.
+        Assert.Equal("/home/ana/.config/kerlo/prefs.json",
+            Preferences.DefaultPathFor(System.Runtime.InteropServices.OSPlatform.Linux, _ => null, "/home/ana", null, out noHome));
+        Assert.False(noHome);
     }
 }

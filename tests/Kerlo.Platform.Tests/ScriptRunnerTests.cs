@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Kerlo.Platform;
 
@@ -141,6 +142,29 @@ public class ScriptRunnerTests
         Assert.Equal("Infinity", (string?)prefs["big"]);
         Assert.Equal("-Infinity", (string?)prefs["small"]);
         File.Delete(dump);
+    }
+
+    [Fact]
+    public void Dump_ReportsTheVisiblePartOfControlsInAScrollView_AndClicksThere()
+    {
+        var g = new GuiScene();
+        int clicks = 0;
+        g.Add("screen", 0, () =>
+        {
+            // The view shows y 100 to 300 on screen; the button runs from 250 to 350, half of it out of sight.
+            Gui.BeginScrollView(new Rect(20, 100, 400, 200), Vector2.Zero, new Rect(0, 0, 380, 1000));
+            if (Gui.Button(new Rect(10, 150, 200, 100), "Half")) clicks++;
+            Gui.Label(new Rect(10, 600, 200, 40), "Gone");
+            Gui.EndScrollView();
+        });
+        var dump = Path.Combine(Path.GetTempPath(), "kerlo-dump-" + Guid.NewGuid() + ".json");
+        Assert.Null(g.host.RunScript(new ScriptRunner(g.host, $"wait 1\ndump {dump}\nclick \"Half\"")));
+        var gui = JsonNode.Parse(File.ReadAllText(dump))!["gui"]!.AsArray();
+        File.Delete(dump);
+        var half = gui.Single(r => (string?)r!["text"] == "Half")!;
+        Assert.Equal(new[] { 30.0, 250.0, 200.0, 50.0 }, new[] { "x", "y", "w", "h" }.Select(k => (double)half[k]!));
+        Assert.DoesNotContain(gui, r => (string?)r!["text"] == "Gone");
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

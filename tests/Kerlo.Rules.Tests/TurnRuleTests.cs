@@ -400,7 +400,23 @@ public class TurnRuleTests
         Assert.Equal(2, m.Current);
         Assert.True(m.Ok(Rules.SeatLeaves(ref m.s, 3)).Contains(MatchEventKind.GameOver));
     }
+
+    /// <summary>Another throw says why: the extra throw of a 6 (with no move, or after the 6's move), or one more try while every figure is at home.</summary>
+    [Theory]
+    [InlineData(false, "0,0,0,0", 3, false)]
+    [InlineData(false, "0,0,0,0", 6, true)]   // out onto the start field, then the 6's extra throw
+    [InlineData(false, "5,0,0,0", 6, true)]   // the figure moves on, then the 6's extra throw
+    [InlineData(true, "23,24", 6, true)]      // short board: a 6 that no figure can use
+    public void ThrowAgain_TellsASixFromAnotherTry(bool shortBoard, string progress, int number, bool bySix)
+    {
+        var m = new Match("hh--", shortBoard ? BoardFacts.Short4 : null).Put(1, progress);
+        var events = m.Throw(number);
+        if (events.Contains(MatchEventKind.MoveRequired)) events = m.Move(Rules.LegalMoves(m.s, number).First);
+        var again = Assert.Single(Enumerable.Range(0, events.Count).Select(i => events[i]), e => e.Kind == MatchEventKind.ThrowAgain);
+        Assert.Equal(bySix, again.EarnedBySix);
+    }
 }
+
 
 static class MoveSetExtensions
 {

@@ -12,7 +12,7 @@ public sealed class DropTests
     [Fact]
     public async Task A_reconnect_within_the_window_keeps_the_seat_and_a_longer_drop_departs_it_on_every_device()
     {
-        await using var server = await TestServer.Start("Rooms:ReconnectSeconds", Window.ToString());
+        await using var server = await TestServer.Start("Rooms:ReconnectSeconds", Window.ToString(), "Rooms:EventTail", "100000");
         string until = "play-human 300 online.disconnected.2 true";
         using var a = GameClient.Start(GameClient.NewDir("drop-a"), server.Address, OnlineGameTests.CreatorScript(Board.normal4player, new[] { 2, 3 }, play: until));
         string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;

@@ -187,17 +187,59 @@ public sealed class HostileTests
     }
 
     [Fact]
-    public async Task A_full_room_declines_and_a_member_without_a_seat_keeps_a_place()
+    public async Task Members_without_a_seat_block_no_seat_are_capped_apart_and_the_creator_removes_them()
     {
-        await using var server = await TestServer.Start();
+        await using var server = await TestServer.Start("Rooms:MessagesPerSecond", "1000");
         await using var a = await Peer.Connect(server.Address);
-        await a.Create(Board.short4player, 2);
-        await using var b = await Peer.Connect(server.Address);
-        await b.Join(a.code!);
-        await using var c = await RoomClient.Connect(server.Address);
-        Assert.Equal(ErrorCode.RoomFull, (await c.JoinRoom(a.code!)).Error);
-        // The computer takes no place a member could still claim.
+        await a.Create(Board.short4player, 4);
         await a.Claim(1, "Anna");
-        Assert.Equal(ErrorCode.RoomFull, (await a.client.FillComputer(0)).Error);
+        var watchers = new List<Peer>();
+        try
+        {
+            // Three who claim no seat in a four-seat room: a friend still gets in and sits, the computer still gets a seat.
+            for (int i = 0; i < 3; i++)
+            {
+                var w = await Peer.Connect(server.Address);
+                watchers.Add(w);
+                await w.Join(a.code!);
+            }
+            await using var friend = await Peer.Connect(server.Address);
+            await friend.Join(a.code!);
+            await friend.Claim(2, "Ben");
+            Assert.True((await a.client.FillComputer(3)).Ok);
+            // Watchers have a cap of their own.
+            while (watchers.Count < Limits.Watchers)
+            {
+                var w = await Peer.Connect(server.Address);
+                watchers.Add(w);
+                await w.Join(a.code!);
+            }
+            await using (var late = await RoomClient.Connect(server.Address))
+                Assert.Equal(ErrorCode.RoomFull, (await late.JoinRoom(a.code!)).Error);
+
+            // The creator removes a watcher by its number: it is told, and it is out of the room.
+            var room = await a.client.Catchup(a.LastSeq);
+            Assert.Equal(Limits.Watchers, room.Room!.Watchers.Length);
+            var told = new TaskCompletionSource<RoomNotice>();
+            watchers[0].client.NoticeReceived += n => told.TrySetResult(n);
+            Assert.Equal(ErrorCode.NotCreator, (await friend.client.RemoveMember(room.Room.Watchers[0])).Error);
+            Assert.True((await a.client.RemoveMember(room.Room.Watchers[0])).Ok);
+            Assert.Equal(NoticeKind.Removed, (await told.Task.WaitAsync(TimeSpan.FromSeconds(10))).Kind);
+            Assert.Equal(ErrorCode.NotInRoom, (await watchers[0].client.ClaimSeat(4, "Eve", 0)).Error);
+            Assert.Equal(ErrorCode.NotInRoom, (await watchers[0].client.Catchup(0)).Error);
+            // A seated member is removed the same way, and its seat is free again.
+            Assert.True((await a.client.RemoveMember(room.Room.Seats[1].Member)).Ok);
+            var seats = await a.WaitFor(e => e.Seq > room.Room.LastSeq && e.Kind == EventKind.Seats && e.Seats![1].Kind == SeatKind.Empty);
+            Assert.Equal(Limits.Watchers - 1, seats.Watchers!.Length);
+            // The removed watcher's place is taken by a newcomer; the room keeps no record of who went.
+            await using var newcomer = await Peer.Connect(server.Address);
+            await newcomer.Join(a.code!);
+            var stored = (await server.Rooms.Store.Find(a.code!))!;
+            Assert.Equal(1 + Limits.Watchers, stored.Members.Count);
+        }
+        finally
+        {
+            foreach (var w in watchers) await w.DisposeAsync();
+        }
     }
 }

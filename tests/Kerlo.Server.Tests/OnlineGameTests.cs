@@ -58,7 +58,8 @@ public sealed class OnlineGameTests
     [Fact]
     public async Task Two_games_play_a_whole_game_on_every_board_and_agree_with_the_server_after_every_event()
     {
-        await using var server = await TestServer.Start();
+        // The whole history is kept, to compare both games with it.
+        await using var server = await TestServer.Start("Rooms:EventTail", "100000");
         var boards = new[] { (Board.normal4player, 3, false), (Board.normal6player, 4, false), (Board.short4player, 2, true) };
         await Task.WhenAll(boards.Select(async x =>
         {

@@ -38,8 +38,8 @@ public sealed class ProtocolGameTests
     [InlineData(Board.short4player, true)]
     public async Task Two_humans_and_a_computer_play_to_the_end(Board board, bool strongComputer)
     {
-        // The bots answer at once; the request limit has its own test.
-        await using var server = await TestServer.Start("Rooms:MessagesPerSecond", "1000", "Rooms:StrongComputer", strongComputer ? "true" : "false");
+        // The bots answer at once; the request limit has its own test. The whole history is kept to compare it.
+        await using var server = await TestServer.Start("Rooms:MessagesPerSecond", "1000", "Rooms:EventTail", "100000", "Rooms:StrongComputer", strongComputer ? "true" : "false");
         await using var a = await Peer.Connect(server.Address);
         await using var b = await Peer.Connect(server.Address);
         await a.Create(board);

@@ -10,7 +10,7 @@ namespace Kerlo.Server.Tests;
 public sealed class ScaleOutTests
 {
     static Task<ServerProcess> Server(string redis) =>
-        ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis, "--Rooms:ComputerDelayMs", "20", "--Rooms:ComputerStepMs", "0");
+        ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis, "--Rooms:ComputerDelayMs", "20", "--Rooms:ComputerStepMs", "0", "--Rooms:EventTail", "100000");
 
     [Fact]
     public async Task Players_on_two_processes_finish_a_game_when_one_process_dies_mid_game()

@@ -19,7 +19,7 @@ public sealed class WindowOnlineTests
     public async Task Two_windows_create_and_join_a_room_by_clicks_and_typing_and_play()
     {
         WindowProcess.RequireDisplay();
-        await using var server = await TestServer.Start("Rooms:ComputerDelayMs", "300", "Rooms:ComputerStepMs", "80");
+        await using var server = await TestServer.Start("Rooms:ComputerDelayMs", "300", "Rooms:ComputerStepMs", "80", "Rooms:EventTail", "100000");
         var dirA = GameClient.NewDir("window-a");
         var dirB = GameClient.NewDir("window-b");
         using var a = GameClient.Start(dirA, server.Address, Script("online-creator.txt", dirA), window: true);

@@ -27,7 +27,12 @@ public class ColourBlindAidTests
         Assert.False(RealGame.gm.ColorblindAid);
         Assert.All(gc.GetPlayerFigures(1), f => Assert.Empty(Tokens(f.sceneObject)));
 
-        RealGame.gm.ColorblindAid = true;
+        // Through the automation, as a script sets it; the dump's manager section says so.
+        Assert.True(new GameAutomation().TrySet("manager.colorblind_aid", System.Text.Json.Nodes.JsonValue.Create(true), out var why));
+        Assert.Null(why);
+        var dump = new System.Text.Json.Nodes.JsonObject();
+        new GameAutomation().AddDumpSections(dump);
+        Assert.True(dump["manager"]!["colorblind_aid"]!.GetValue<bool>());
         g.host.Frames(2);
         Assert.Equal(1, PreferenceStore.GetInt(GameConsts.Pref.COLORBLIND_AID, 0));
         var cam = Camera.main!;

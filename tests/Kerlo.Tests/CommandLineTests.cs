@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kerlo.Platform;
 
 namespace Kerlo.Tests;
@@ -128,6 +129,69 @@ public sealed class CommandLineTests : IDisposable
         var ours = Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("kerlo:", StringComparison.Ordinal));
         Assert.StartsWith("kerlo: --trace cannot write /dev/full: ", ours);
         Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [DllImport("libc")] static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public async Task Headless_ASignalMidGame_KeepsTheGameAsYesDoes(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string ready = Path.Combine(_dir, "ready.json"), prefs = Path.Combine(_dir, "prefs.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowProcess.GameDll, "--headless", "--realtime", "--no-ads", "--seed", "4", "--prefs", prefs, "--script",
+                     Script($"scene Game\nwait 3\nclick \"Start\"\nwait-until controller.rollEnabled true 60\ndump {ready}\nwait 1000000\n") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(ready) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+        if (!File.Exists(ready))
+        {
+            if (!p.HasExited) p.Kill();
+            Assert.Fail("the game did not get into a game: " + await stderr);
+        }
+        Thread.Sleep(200);
+
+        Assert.Equal(0, kill(p.Id, signal));
+        if (!p.WaitForExit(30_000)) p.Kill();
+        p.WaitForExit();
+
+        string said = await stderr;
+        var onDisk = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!;
+        Assert.True((int?)onDisk["game_saved"]?["int"] == 1, "the game was not kept: " + said);
+        Assert.Equal(1, (int?)onDisk["roll_enabled"]?["int"]);
+    }
+
+    [Fact]
+    public void NoHomeFolder_WarnsAndKeepsThePreferencesInTheUsersTemporaryFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string work = Path.Combine(_dir, "work"), temp = Path.Combine(_dir, "tmp");
+        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(temp);
+        var args = new[] { "--headless", "--no-ads", "--script", Script("set manager.sound false\nscene Menu\nwait 2\n") };
+
+        var r = WindowProcess.Run(args, psi =>
+        {
+            psi.WorkingDirectory = work;
+            psi.Environment["HOME"] = "relative/home";
+            psi.Environment.Remove("XDG_CONFIG_HOME");
+            psi.Environment["TMPDIR"] = temp;
+            psi.Environment["USER"] = "ana";
+        }, timeoutSeconds: 60);
+
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains(r.stderr.Split('\n'), l => l.StartsWith("warning: there is no home folder", StringComparison.Ordinal));
+        string prefs = Path.Combine(temp, "kerlo-ana", "prefs.json");
+        Assert.True(File.Exists(prefs), r.stderr);
+        Assert.Contains("\"sound\"", File.ReadAllText(prefs));
+        // Nothing lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(prefs)!));
     }
 
     [Fact]

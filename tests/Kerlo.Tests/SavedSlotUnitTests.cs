@@ -78,6 +78,15 @@ public sealed class SavedSlotUnitTests : IDisposable
         PreferenceStore.Save();
     }
 
+    /// <summary>A game of the initial position, saved by a copy that ended before the two copies of a test start.</summary>
+    void SavedBeforeBothStarted()
+    {
+        var first = Start();
+        using (first.Enter()) SaveSlot(Initial, 1, 6);
+        first.Dispose();
+        _copies.Remove(first);
+    }
+
     static readonly int[][] Initial = { new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 } };
     // Seats 1 and 2 have moved; 3 and 4 still stand as at the start.
     static readonly int[][] GameA = { new[] { 5, 0, 0, 0 }, new[] { 12, 0, 0, 0 }, new[] { 0, 0, 0, 0 }, new[] { 0, 0, 0, 0 } };
@@ -98,11 +107,7 @@ public sealed class SavedSlotUnitTests : IDisposable
     [Fact]
     public void The_copy_that_saves_last_gives_the_whole_saved_game_and_settings_still_merge()
     {
-        // A game of the initial position was saved before both copies started.
-        var first = Start();
-        using (first.Enter()) SaveSlot(Initial, 1, 6);
-        first.Dispose();
-        _copies.Remove(first);
+        SavedBeforeBothStarted();
 
         var a = Start();
         var b = Start();
@@ -164,10 +169,7 @@ public sealed class SavedSlotUnitTests : IDisposable
     [Fact]
     public void A_game_saved_again_unchanged_still_wins_over_an_earlier_save_of_the_other_copy()
     {
-        var first = Start();
-        using (first.Enter()) SaveSlot(Initial, 1, 6);
-        first.Dispose();
-        _copies.Remove(first);
+        SavedBeforeBothStarted();
         var a = Start();
         var b = Start();
         using (a.Enter()) SaveSlot(GameA, 2, 3);
@@ -175,6 +177,46 @@ public sealed class SavedSlotUnitTests : IDisposable
         using (b.Enter()) SaveSlot(Initial, 1, 6);
         using (b.Enter()) Assert.Equal(SlotOf(PreferenceStore.Snapshot()).OrderBy(kv => kv.Key), SlotOnDisk(File_).OrderBy(kv => kv.Key));
         Assert.Equal(0, SlotOnDisk(File_)[SavedGameSlot.FigureKey(1, 0)]);
+    }
+
+    [Fact]
+    public void A_copy_that_discarded_its_slot_before_the_other_saved_a_game_does_not_throw_that_game_away()
+    {
+        SavedBeforeBothStarted();
+        var a = Start();
+        var b = Start();
+        // B starts a new game, which discards the slot (written at B's next save, as the game does it).
+        using (b.Enter()) PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
+        Thread.Sleep(5);
+        // Then A's player quits a game with "Yes".
+        Dictionary<string, object> slotA;
+        using (a.Enter())
+        {
+            SaveSlot(GameA, 2, 3);
+            slotA = SlotOf(PreferenceStore.Snapshot());
+        }
+        // B's save comes last, but its change of the slot is older than A's game: A's game stays, whole.
+        using (b.Enter())
+        {
+            PreferenceStore.SetInt(GameConsts.Pref.SOUND, 0);
+            PreferenceStore.Save();
+            Assert.Equal(slotA.OrderBy(kv => kv.Key), SlotOf(PreferenceStore.Snapshot()).OrderBy(kv => kv.Key));
+        }
+        Assert.Equal(slotA.OrderBy(kv => kv.Key), SlotOnDisk(File_).OrderBy(kv => kv.Key));
+        Assert.Equal(1, SlotOnDisk(File_)[GameConsts.Pref.GAME_SAVED]);
+
+        // Once B writes the slot again (its player quits with "Yes"), B's game is the later one.
+        Thread.Sleep(5);
+        using (b.Enter()) SaveSlot(GameB, 4, 5);
+        Assert.Equal(20, SlotOnDisk(File_)[SavedGameSlot.FigureKey(4, 0)]);
+        using (a.Enter())
+        {
+            PreferenceStore.SetInt(GameConsts.Pref.FAST_ANIMATIONS, 1);
+            PreferenceStore.Save();
+            Assert.Equal(20, PreferenceStore.GetInt(SavedGameSlot.FigureKey(4, 0)));
+            // The unit's stamp is the file's own bookkeeping, never a value.
+            Assert.DoesNotContain(PreferenceStore.Snapshot().Keys, k => k.StartsWith(Preferences.StampPrefix, StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -38,6 +38,23 @@ public sealed class ScreensNewsTests
         return s;
     }
 
+    [Fact]
+    public void An_icon_that_cannot_be_had_leaves_a_plain_tile_and_the_window_still_opens()
+    {
+        using var s = Started();
+        var m = News(s);
+        m.ServerDataLoaded(Doc(12, App(1, "First") + App(2, "Second", texture: "broken.png") + App(3, "Third")));
+        m.ServerTextureLoaded(Icon());
+        m.ServerTextureFailed("broken.png");
+        m.ServerTextureLoaded(Icon());
+        s.host.Frame();
+
+        Assert.True(gm.ServerMessageVisible);
+        Assert.Equal(3, m.downloadedTextures);
+        Assert.All(m.apps, a => Assert.NotNull(a.texture));
+        foreach (var name in new[] { "First", "Second", "Third" }) Assert.True(Has("ServerMessage", GuiKind.Label, name), name);
+    }
+
     [Theory]
     [InlineData(7, 7, false)]
     [InlineData(7, 8, true)]
@@ -426,6 +443,23 @@ public sealed class ScreensNewsTests
         downloader.Start();
         Assert.True(RunRealTime(s.host, () => gm.ServerMessageVisible, 20));
         Assert.Equal(2, m.downloadedTextures);
+    }
+
+    [Fact]
+    public void One_bad_icon_from_the_loopback_server_leaves_the_other_apps_shown()
+    {
+        using var server = new LoopbackServer("<message><id>5</id>" + App(1, "Good", texture: "ICON") + App(2, "Broken", texture: "ICON/text")
+            + App(3, "Also good", texture: "ICON") + "</message>", false);
+        using var s = Started();
+        var m = News(s);
+        var downloader = m.sceneObject.GetComponent<NewsDownloader>()!;
+        downloader.source = server.url + "news.xml";
+        downloader.Start();
+        Assert.True(RunRealTime(s.host, () => gm.ServerMessageVisible, 20), "the window never opened");
+        Assert.Equal(3, m.downloadedTextures);
+        Assert.All(m.apps, a => Assert.NotNull(a.texture));
+        // The broken one is a plain tile, not somebody else's icon.
+        Assert.Equal(32, m.apps[1].texture!.width);
     }
 
     /// <summary>Runs frames until the condition holds or the real time is up (downloads take real time).</summary>

@@ -350,6 +350,35 @@ public class ScreensStartTests
         Assert.Equal(!usable, s.Start(b).enabled);
     }
 
+    [Theory]
+    [InlineData("Computer 2", Kerlo.Protocol.SeatNames.ComputerProblem)]
+    [InlineData("\u202EAnna", Kerlo.Protocol.SeatNames.CharacterProblem)]
+    [InlineData("\u200B\u200B", Kerlo.Protocol.SeatNames.CharacterProblem)]
+    [InlineData("\u3164", Kerlo.Protocol.SeatNames.InvisibleProblem)]
+    [InlineData("a\u0301\u0302\u0303", Kerlo.Protocol.SeatNames.MarksProblem)]
+    [InlineData("Zoë", null)]
+    public void PlayButton_WaitsForAHumanNameTheRuleAllows_AndSaysWhy(string name, string? problem)
+    {
+        using var s = new ScreensHarness(720, 1280);
+        var b = s.LoadBoard(GameType.normal4player);
+        Seats(b, "hc--");
+        b.gc.SetPlayerName(1, name);
+        s.host.Frame();
+        var play = PlayButton();
+        Assert.Equal(problem == null, play.enabled);
+        // The note under "Start" gives the same words the server gives.
+        var rule = new[]
+        {
+            Kerlo.Protocol.SeatNames.LengthProblem, Kerlo.Protocol.SeatNames.SpaceProblem, Kerlo.Protocol.SeatNames.CharacterProblem,
+            Kerlo.Protocol.SeatNames.InvisibleProblem, Kerlo.Protocol.SeatNames.MarksProblem, Kerlo.Protocol.SeatNames.ComputerProblem,
+        };
+        var notes = Drawn(Setup).Where(r => r.kind == GuiKind.Label && rule.Contains(r.text)).ToList();
+        Assert.Equal(problem, notes.SingleOrDefault().text);
+        if (problem != null) Assert.InRange(notes[0].rect.y - play.rect.yMax, 0, Gu.Dim(20));
+        s.Click(play.rect);
+        Assert.Equal(problem == null ? GameState.Playing : GameState.SettingUp, ScreensHarness.gm.State);
+    }
+
     [Fact]
     public void PlayButton_RisesByHalfABannerInLandscape()
     {

@@ -100,13 +100,12 @@ public abstract class SoakTests
     {
         var m = h.gc.Match;
         Assert.Null(m.Problem());
-        // Once the game is over the controller only plays out the turn it will never give (see AfterTheEnd).
         if (h.AnyMoving() || Harness.gm.State != GameState.Playing) return;
         for (int p = 1; p <= h.board.Seats; p++)
         {
             if (!m.IsPlaying(p)) continue;
             foreach (var f in h.gc.GetPlayerFigures(p))
-                Assert.True(f.shifted == m.Progress(p, f.number), $"seat {p} figure {f.number}: scene {f.shifted}, model {m.Progress(p, f.number)}");
+                Assert.True(f.DrawnProgress == m.Progress(p, f.number), $"seat {p} figure {f.number}: drawn at {f.DrawnProgress}, model {m.Progress(p, f.number)}");
             Assert.Equal(m.IsFinished(p), h.gc.playerFinished[p - 1]);
             Assert.Equal(m.PlaceOfSeat(p), h.gc.playerMedal[p - 1]);
         }

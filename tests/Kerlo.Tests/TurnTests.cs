@@ -103,10 +103,11 @@ public class TurnTests
         h.Throw(6);
         h.Tap(1, 4);
         Assert.Same(h.board.Figure(1, 4), victim.opponentFigure);
-        Assert.Equal(31, victim.shifted);
+        // The match has it home at once; the board shows it on its field until it is touched.
+        Assert.Equal((0, 31), (victim.shifted, victim.DrawnProgress));
         h.Settle();
-        // The touch never came: the arrival completes the capture.
-        Assert.Equal(0, victim.shifted);
+        // The touch never came: the arrival completes the capture on the board.
+        Assert.Equal((0, 0), (victim.shifted, victim.DrawnProgress));
         Assert.Equal(1, h.board.Figure(1, 4).shifted);
         Assert.Equal((1, true), (h.gc.currentPlayer, h.gc.rollEnabled));
     }

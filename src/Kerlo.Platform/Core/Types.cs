@@ -142,6 +142,17 @@ public sealed class EngineLog
 
     public void Info(string line) => _sink(line);
 
+    /// <summary>Warns once for each <paramref name="cause"/>, with the first line given for it (the details of
+    /// later lines, such as a temporary file's name, may differ). Safe from any thread.</summary>
+    public void WarnOnce(string cause, string line)
+    {
+        lock (_lock)
+        {
+            if (!_seen.Add("\u0001" + cause)) return;
+        }
+        _sink("warning: " + line);
+    }
+
     /// <summary>Safe from any thread.</summary>
     public void WarnOnce(string line)
     {

@@ -242,10 +242,38 @@ internal sealed partial class GuiContext
         return lum > 0.5f ? new Color(0.16f, 0.08f, 0.02f, 0.75f * text.a) : new Color(1f, 1f, 1f, 0.45f * text.a);
     }
 
+    /// <summary>
+    /// The part of a text that can show in this area or anywhere on the screen (text may overflow its area): no
+    /// glyph is narrower than a tenth of the size, no line lower than half of it. A text far longer (a name of
+    /// millions of characters) is cut there before anything measures it, so drawing it costs what it shows.
+    /// </summary>
+    internal static string ShownPart(string text, float width, float height, int size, bool keepEnd = false, bool oneLine = false)
+    {
+        // Short texts, nearly all of them, are shown whole on any screen.
+        if (text.Length <= 256) return text;
+        int max = MaxShown(width, height, size, oneLine);
+        if (text.Length <= max) return text;
+        int start = keepEnd ? text.Length - max : 0;
+        // Never half of a surrogate pair.
+        if (keepEnd && char.IsLowSurrogate(text[start])) { start++; max--; }
+        else if (!keepEnd && char.IsHighSurrogate(text[max - 1])) max--;
+        return text.Substring(start, max);
+    }
+
+    internal static int MaxShown(float width, float height, int size, bool oneLine = false)
+    {
+        var screen = EngineContext.CurrentOrNull?.screen;
+        float w = MathF.Max(width, screen?.width ?? 16384), h = MathF.Max(height, screen?.height ?? 16384);
+        float s = MathF.Max(1, size);
+        double perLine = Math.Min(1 << 16, w / (s * 0.1f)) + 8, lines = oneLine ? 1 : Math.Min(1 << 14, h / (s * 0.5f)) + 2;
+        return (int)Math.Min(1 << 22, perLine * lines);
+    }
+
     void DrawStyledText(GuiStyle style, Rect area, string text, Color color)
     {
         if (!_painting || text.Length == 0 || color.a <= 0) return;
         int size = style.pixelSize;
+        text = ShownPart(text, area.width, area.height, size);
         var layout = TextLayoutCache.Get(text, size, style.bold, style.richText, style.wordWrap, area.width);
         int h = (int)style.alignment % 3, v = (int)style.alignment / 3;
         float y0 = v == 0 ? area.y : v == 1 ? area.y + (area.height - layout.height) * 0.5f : area.yMax - layout.height;
@@ -283,6 +311,8 @@ internal sealed partial class GuiContext
         if (!_painting) return;
         var color = Tint(style.normal.textColor);
         int size = style.pixelSize;
+        // One line: what fits across the screen, its end while typing.
+        text = ShownPart(text, area.width, 0, size, keepEnd: focused, oneLine: true);
         var layout = TextLayoutCache.Get(text, size, style.bold, false, false, 0);
         float caretW = MathF.Max(1.5f, MathF.Round(size / 14f));
         float lineW = layout.lineCount > 0 ? layout.lines[layout.lineCount - 1].width : 0;

@@ -113,8 +113,11 @@ internal sealed partial class GuiContext
     readonly Dictionary<Type, string> _names = new();
 
     /// <summary>Runs the input pass (front to back) and the repaint pass (back to front) of a frame.</summary>
-    internal void RunPasses(Scene scene, IGuiPainter? painter)
+    /// <param name="deferPaint">Only record what the repaint draws: <see cref="Paint"/> draws it later in the frame, or
+    /// nothing does when the frame shows nothing new (<see cref="pictureChanged"/>).</param>
+    internal void RunPasses(Scene scene, IGuiPainter? painter, bool deferPaint = false)
     {
+        _deferPaint = deferPaint;
         Gather(scene);
         BeginFrame();
         try
@@ -237,6 +240,31 @@ internal sealed partial class GuiContext
             }
         }
         if (painter == null) return;
+        var signature = Signature();
+        pictureChanged = signature != _signature;
+        _signature = signature;
+        if (!_deferPaint) Paint(painter);
+    }
+
+    bool _deferPaint;
+    ulong _signature;
+
+    /// <summary>Whether the last repaint drew anything otherwise than the one before (only while painting).</summary>
+    internal bool pictureChanged { get; private set; } = true;
+
+    /// <summary>A digest of every draw call of the last repaint: equal digests draw the same picture.</summary>
+    ulong Signature()
+    {
+        ulong h = 14695981039346656037UL;
+        h = _baseCmds.Digest(h, 0, _baseCmds.count);
+        for (int w = 0; w < _prevWindows.Count; w++)
+            h = _winCmds.Digest(h, _prevWindows[w].cmdFrom, _prevWindows[w].cmdTo);
+        return h;
+    }
+
+    /// <summary>Draws what the last repaint recorded.</summary>
+    internal void Paint(IGuiPainter painter)
+    {
         painter.Begin(Screen.width, Screen.height);
         bool hasClip = false;
         Rect clip = default;
@@ -411,7 +439,9 @@ internal sealed partial class GuiContext
         // Controls scrolled or clipped wholly out of sight are not on screen.
         if (_hasClip && !Overlaps(_clip, screen)) return;
         var list = _window.isNone ? _baseRecs : _winRecs;
-        list.Add(new GuiRecord(_comp!, ComponentName(_comp!), kind, text, screen, _enabled, _depth, value, focused));
+        // A control cut by a scroll view or a window shows only part of itself: that part is what is on screen.
+        Rect? visible = _hasClip ? screen.Intersect(_clip) : null;
+        list.Add(new GuiRecord(_comp!, ComponentName(_comp!), kind, text, screen, _enabled, _depth, value, focused, visible));
     }
 
     string ComponentName(Component c)

@@ -75,14 +75,14 @@ public sealed class GuiStyle
     /// <summary>Width and height the text needs on one line per line break, padding included.</summary>
     public Vector2 CalcSize(string text)
     {
-        var layout = TextLayoutCache.Get(text ?? "", pixelSize, bold, richText, false, 0);
+        var layout = TextLayoutCache.Get(GuiContext.ShownPart(text ?? "", 0, 0, pixelSize), pixelSize, bold, richText, false, 0);
         return new Vector2(layout.width + padding.horizontal, layout.height + padding.vertical);
     }
 
     /// <summary>Height the text needs when laid out in this width (word wrap as the style says), padding included.</summary>
     public float CalcHeight(string text, float width)
     {
-        var layout = TextLayoutCache.Get(text ?? "", pixelSize, bold, richText, wordWrap, width - padding.horizontal);
+        var layout = TextLayoutCache.Get(GuiContext.ShownPart(text ?? "", width, 0, pixelSize), pixelSize, bold, richText, wordWrap, width - padding.horizontal);
         return layout.height + padding.vertical;
     }
 }
@@ -175,4 +175,8 @@ public static class GuiKinds
 /// <param name="depth">The GUI depth in effect when the control was drawn.</param>
 /// <param name="value">A toggle's state; null for other kinds.</param>
 public readonly record struct GuiRecord(Component component, string componentName, GuiKind kind, string text,
-    Rect rect, bool enabled, int depth, bool? value, bool focused = false);
+    Rect rect, bool enabled, int depth, bool? value, bool focused = false, Rect? clippedRect = null)
+{
+    /// <summary>The part of <see cref="rect"/> on screen: cut by the scroll views and windows it was drawn in.</summary>
+    public Rect visibleRect => clippedRect ?? rect;
+}

@@ -73,6 +73,46 @@ internal sealed class GuiCommandList
         return ref c;
     }
 
+    /// <summary>Mixes commands [from, to) into a digest: what they draw, not the objects they were made of (a text
+    /// built anew each frame with the same letters draws the same).</summary>
+    public ulong Digest(ulong h, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            ref var c = ref _cmds[i];
+            h = Mix(h, (ulong)c.op | (c.bold ? 0x100UL : 0) | (c.hasClip ? 0x200UL : 0) | ((ulong)(uint)c.size << 32));
+            h = Mix(h, Rect(c.rect));
+            h = Mix(h, Rect(c.clip));
+            h = Mix(h, Colour(c.c0));
+            h = Mix(h, Colour(c.c1));
+            h = Mix(h, Pair(c.f0, c.f1));
+            h = Mix(h, Pair(c.p0.X, c.p0.Y));
+            h = Mix(h, Pair(c.p1.X, c.p1.Y));
+            if (c.texture != null)
+                h = Mix(h, ((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.texture) << 32) | (uint)c.texture.version);
+            if (c.text != null)
+            {
+                int end = Math.Min(c.text.Length, c.start + c.length);
+                for (int k = Math.Max(0, c.start); k < end; k++) h = Mix(h, c.text[k]);
+                h = Mix(h, (ulong)(uint)c.length);
+            }
+        }
+        return h;
+    }
+
+    static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v;
+        h *= 1099511628211UL;
+        return h ^ (h >> 29);
+    }
+
+    static ulong Pair(float a, float b) => ((ulong)BitConverter.SingleToUInt32Bits(a) << 32) | BitConverter.SingleToUInt32Bits(b);
+
+    static ulong Rect(Rect r) => Pair(r.x, r.y) * 31 + Pair(r.width, r.height);
+
+    static ulong Colour(Color c) => Pair(c.r, c.g) * 31 + Pair(c.b, c.a);
+
     /// <summary>Replays commands [from, to) on the painter; <paramref name="clipState"/> tracks the painter's clip.</summary>
     public void Replay(IGuiPainter p, int from, int to, ref bool hasClip, ref Rect clip)
     {

@@ -56,7 +56,7 @@ internal static unsafe class DisplayLoss
         }
         string name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         Console.Error.WriteLine(saved
-            ? $"kerlo: the display server {name} went away; the game in play and the preferences were saved"
+            ? $"kerlo: the display server {name} went away; the preferences and any game in play were saved"
             : $"kerlo: the display server {name} went away; the preferences could not be saved");
         Console.Error.Flush();
         // Returning would let the X library end the process with its own message; nothing may touch the display now.

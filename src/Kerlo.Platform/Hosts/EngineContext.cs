@@ -189,6 +189,72 @@ public sealed class EngineContext
         }
         cursor.EndFrame();
         scenes.ApplyPending();
+        application.framesDrawn++;
+    }
+
+    /// <summary>
+    /// The window's frame, first part: the same steps as <see cref="RunFrame"/> up to the drawing, with the GUI
+    /// recorded and the 3D scene looked at, not drawn. True when the picture differs from the last one; the host then
+    /// draws it (<see cref="DrawFrame"/>), or shows the last one again. <see cref="EndFrame"/> ends either.
+    /// </summary>
+    internal bool UpdateFrame(float deltaTime, InputFrame frameInput, RaylibSceneRenderer renderer, IGuiPainter painter, float realDeltaTime)
+    {
+        using var active = Activate();
+        timings.Begin();
+        input = frameInput;
+        application.frameRequested = false;
+        time.Advance(deltaTime, realDeltaTime);
+        queue.Drain();
+        var scene = scenes.activeScene;
+        if (scene == null)
+        {
+            timings.EndUpdate();
+            return true;
+        }
+        scene.StartPending();
+        scene.UpdateAll();
+        scene.routines.RunDue();
+        StepPhysics(scene, time.deltaTime);
+        timings.EndUpdate();
+        gui.RunPasses(scene, painter, deferPaint: true);
+        bool changed = gui.pictureChanged;
+        changed |= renderer.Prepare(scene);
+        timings.EndGui();
+        return changed;
+    }
+
+    /// <summary>Draws what <see cref="UpdateFrame"/> prepared: the 3D scene, then the GUI over it.</summary>
+    internal void DrawFrame(RaylibSceneRenderer renderer, IGuiPainter painter)
+    {
+        using var active = Activate();
+        application.framesDrawn++;
+        var scene = scenes.activeScene;
+        if (scene == null) return;
+        timings.BeginPresent();
+        renderer.Render(scene);
+        timings.End3D();
+        gui.Paint(painter);
+        timings.AddGui();
+    }
+
+    /// <summary>The end of every frame, drawn or not: the cursor's shape settles, a scene asked for is swapped in.</summary>
+    internal void EndFrame()
+    {
+        using var active = Activate();
+        cursor.EndFrame();
+        scenes.ApplyPending();
+    }
+
+    /// <summary>
+    /// Whether anything asks for the next frame besides input and a changed picture: a request, work posted to the
+    /// main thread, a scene to swap in or start, routines, bodies in motion.
+    /// </summary>
+    internal bool WantsNextFrame()
+    {
+        if (application.frameRequested || application.quitRequested || queue.pendingCount > 0 || scenes.pendingScene != null) return true;
+        var scene = scenes.activeScene;
+        if (scene == null) return false;
+        return scene.routines.Count > 0 || scene.hasPendingStarts || (scene.hasPhysics && scene.physics.anyAwake);
     }
 
     void StepPhysics(Scene scene, float dt)

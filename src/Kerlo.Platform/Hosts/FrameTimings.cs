@@ -27,6 +27,7 @@ internal sealed class FrameTimingState
     public void EndUpdate() => update = Lap();
     public void End3D() => scene3D = Lap();
     public void EndGui() => gui = Lap();
+    public void AddGui() => gui += Lap();
 
     /// <summary>The host starts the present phase's clock after the frame's drawing was submitted.</summary>
     public void BeginPresent() => _mark = Stopwatch.GetTimestamp();

@@ -162,7 +162,7 @@ public sealed class HeadlessHost : IScriptHost
         using var active = context.Activate();
         foreach (var _ in runner.Steps())
         {
-            if (Signalled()) return "the script was stopped by a signal";
+            if (Signalled()) return "kerlo: the script was stopped by a signal";
             if (context.application.failure is string failure) return failure;
             Frame();
         }

@@ -32,10 +32,14 @@ public static class QuitSignals
         return new Registrations(registrations);
     }
 
+    /// <summary>Called when a signal comes (a sleeping window wakes with it).</summary>
+    internal static volatile Action? wake;
+
     static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
         s_received = true;
+        wake?.Invoke();
     }
 
     sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable

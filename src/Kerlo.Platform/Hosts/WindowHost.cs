@@ -15,6 +15,13 @@ public interface IFrameDriver
 
     /// <summary>Called after the frame is drawn and before it is shown; screenshots taken here read it directly.</summary>
     void AfterFrame() { }
+
+    /// <summary>
+    /// True (the default) while the driver needs every frame run and drawn, as scripts do (a <c>wait N</c> counts
+    /// frames, a <c>shot</c> reads the frame just drawn). False hands the window back to its own pace: frames that
+    /// show nothing new are not drawn and a still window sleeps until input comes.
+    /// </summary>
+    bool wantsEveryFrame => true;
 }
 
 /// <summary>A frame driver made of delegates.</summary>
@@ -114,6 +121,9 @@ public sealed class WindowHost
 
     public static bool isOpen => s_open;
 
+    /// <summary>A frame is being drawn now (from the 3D scene until it is shown): false for a frame that showed nothing new.</summary>
+    public static bool drawingFrame => s_inFrame;
+
     /// <summary>The OpenGL driver of the open window ("unknown" when it would not say).</summary>
     public static string rendererName { get; private set; } = "unknown";
 
@@ -129,6 +139,17 @@ public sealed class WindowHost
 
     /// <summary>Frames run since the window opened.</summary>
     public static int framesRun { get; private set; }
+
+    /// <summary>Frames drawn since the window opened: frames that showed nothing new were run but not drawn.</summary>
+    public static int framesDrawn { get; private set; }
+
+    /// <summary>How a still window waits for input ("x11": on its X connection; "sleep": in short slices).</summary>
+    public static string waitName => s_waiter?.name ?? "none";
+
+    static FrameWaiter? s_waiter;
+
+    /// <summary>Quiet frames (nothing asked for, nothing changed) before the window sleeps until input comes.</summary>
+    const int QuietFramesBeforeSleep = 2;
 
     /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
     public static string? MissingDisplayReason()
@@ -170,7 +191,7 @@ public sealed class WindowHost
         }
         s_open = true;
         DisplayLoss.Watch(c);
-        framesRun = 0;
+        framesRun = framesDrawn = 0;
         rendererName = GlInfo.Renderer() ?? "unknown";
         s_msaa = options.msaa;
         s_pendingW = s_pendingH = 0;
@@ -179,7 +200,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.rememberWindow) RestoreWindowPlace(c.preferences);
         c.application.isHeadless = false;
-        SyncScreenSize();
+        _ = SyncScreenSize();
         c.screen.dpi = options.dpi ?? MonitorDpi();
         if (options.audio) RaylibAudio.Open();
         OpenInputSources(options);
@@ -191,53 +212,104 @@ public sealed class WindowHost
         s_renderer = renderer;
         var painter = new RaylibGuiPainter();
         var input = new InputFrame();
+        var waiter = FrameWaiter.Open();
+        s_waiter = waiter;
+        c.queue.wake = waiter.Wake;
+        QuitSignals.wake = waiter.Wake;
         bool orderly = false;
         try
         {
             options.onOpened?.Invoke();
+            var pace = new FramePace();
+            int quiet = 0;
+            bool exposed = false;
             while (true)
             {
+                var driver = options.driver;
+                bool everyFrame = driver is { wantsEveryFrame: true };
+                bool slept = false;
+                if (!everyFrame && quiet >= QuietFramesBeforeSleep && !c.application.quitRequested && !QuitSignals.received)
+                {
+                    // Nothing moves: the window keeps showing the last frame until input, posted work or a signal.
+                    _ = waiter.Wait(double.PositiveInfinity, watchWindow: true);
+                    exposed |= waiter.TakeExposed();
+                    Raylib.PollInputEvents();
+                    slept = true;
+                    quiet = 0;
+                }
                 if (Raylib.WindowShouldClose() || QuitSignals.received)
                 {
                     c.application.closeRequested = true;
                     break;
                 }
                 if (c.application.quitRequested) break;
-                ApplyFrameRate(options.maxFps ?? c.application.targetFrameRate);
+                int fps = options.maxFps ?? c.application.targetFrameRate;
+                ApplyFrameRate(fps);
                 if (options.pollDevices) Poll(input);
-                if (options.driver != null && !options.driver.BeforeFrame(input)) break;
+                if (driver != null && !driver.BeforeFrame(input)) break;
                 HandleFullscreenKeys(input);
                 // After the driver: a resize it asked for counts from this frame on.
-                SyncScreenSize();
+                bool resized = SyncScreenSize();
 
-                float real = Raylib.GetFrameTime();
-                float dt = c.frameTimes?.Next() ?? options.fixedFrameTime ?? real;
+                float real = pace.Lap();
+                // Game time stands still while the window sleeps: the frame after it is an ordinary one.
+                float dt = c.frameTimes?.Next() ?? options.fixedFrameTime ?? (slept ? 1f / Math.Max(fps > 0 ? fps : 60, 1) : real);
                 if (!(dt > 0)) dt = 1f / 60f;
                 dt = Math.Min(dt, MaxFrameTime);
 
-                Raylib.BeginDrawing();
-                s_inFrame = true;
-                // With no scene yet nothing else clears the picture.
-                if (c.scenes.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                c.RunFrame(dt, input, renderer, painter, real);
+                bool activity = input.HasActivity();
+                bool changed = c.UpdateFrame(dt, input, renderer, painter, real);
+                bool draw = changed || everyFrame || resized || exposed || !renderer.layered || framesRun < 2;
+                exposed = false;
+                if (draw)
+                {
+                    Raylib.BeginDrawing();
+                    s_inFrame = true;
+                    // With no scene yet nothing else clears the picture.
+                    if (c.scenes.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    c.DrawFrame(renderer, painter);
+                }
+                c.EndFrame();
                 ApplyCursor(c.cursor.shape);
+                bool wanted = c.WantsNextFrame();
                 c.timings.BeginPresent();
-                Rlgl.DrawRenderBatchActive();
-                if (s_keepFrames) KeepFrame();
+                if (draw)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (s_keepFrames) KeepFrame();
+                }
                 // This frame's edges are used up; a driver may queue the next frame's input now.
                 if (!options.pollDevices) input.ClearEdges();
-                options.driver?.AfterFrame();
+                driver?.AfterFrame();
                 s_inFrame = false;
-                Raylib.EndDrawing();
+                if (draw)
+                {
+                    // raylib shows the frame, keeps the frame-rate cap and polls the devices.
+                    Raylib.EndDrawing();
+                    framesDrawn++;
+                }
+                else
+                {
+                    // The last frame stays on screen; the cap is kept here (input waits for the next frame, as in a drawn one).
+                    double left = pace.Remaining(fps);
+                    if (left > 0) _ = waiter.Wait(left, watchWindow: false);
+                    exposed |= waiter.TakeExposed();
+                    Raylib.PollInputEvents();
+                }
                 ApplyPendingResize();
                 c.timings.EndPresent();
                 framesRun++;
+                quiet = draw || wanted || activity || resized ? 0 : quiet + 1;
             }
             orderly = true;
         }
         finally
         {
             s_inFrame = false;
+            c.queue.wake = null;
+            QuitSignals.wake = null;
+            s_waiter = null;
+            waiter.Dispose();
             if (options.rememberWindow) StoreWindowPlace(c.preferences);
             if (orderly && !c.application.isQuitting) c.Quit();
             renderer.Dispose();
@@ -255,6 +327,30 @@ public sealed class WindowHost
             s_open = false;
         }
         return 0;
+    }
+
+    /// <summary>The real time between frames, and how much of the frame-rate cap's period is left.</summary>
+    sealed class FramePace
+    {
+        long _lap = System.Diagnostics.Stopwatch.GetTimestamp();
+        long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        /// <summary>Seconds since the last call; the frame starts now.</summary>
+        public float Lap()
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            float s = (float)((now - _lap) / (double)System.Diagnostics.Stopwatch.Frequency);
+            _lap = _start = now;
+            return s;
+        }
+
+        /// <summary>Seconds left of this frame's period at the cap (0 or less: none; uncapped: none).</summary>
+        public double Remaining(int fps)
+        {
+            if (fps <= 0) return 0;
+            double used = (System.Diagnostics.Stopwatch.GetTimestamp() - _start) / (double)System.Diagnostics.Stopwatch.Frequency;
+            return 1.0 / fps - used;
+        }
     }
 
     /// <summary>
@@ -344,13 +440,14 @@ public sealed class WindowHost
         Resize(w, h);
     }
 
-    static void SyncScreenSize()
+    /// <summary>Takes the window's size for the screen; true when it changed.</summary>
+    static bool SyncScreenSize()
     {
         // IsWindowResized is not reliable everywhere (virtual displays): compare sizes instead.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w <= 0 || h <= 0) return; // minimised: keep the last size
+        if (w <= 0 || h <= 0) return false; // minimised: keep the last size
         var screen = EngineContext.Current.screen;
-        if (w == screen.width && h == screen.height && framesRun > 0) return;
+        if (w == screen.width && h == screen.height && framesRun > 0) return false;
         screen.SetSize(w, h);
         // Make sure the viewport and the 2D projection follow, whether or not raylib saw the change
         // yet (its render size lags behind the window's until the window system reports back).
@@ -360,6 +457,7 @@ public sealed class WindowHost
         Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        return true;
     }
 
     static float MonitorDpi()

@@ -181,6 +181,17 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkChanged() => _changed = true;
 
+    /// <summary>Some body moves (or is about to wake): the next frames show it.</summary>
+    internal bool anyAwake
+    {
+        get
+        {
+            foreach (var e in _bodies)
+                if (e.wakeRequested && e.body != null && e.motion == MotionType.Dynamic) return true;
+            return AnyAwake();
+        }
+    }
+
     bool AnyAwake()
     {
         foreach (var e in _bodies)

@@ -41,6 +41,9 @@ public sealed partial class RaylibSceneRenderer
     int _keptCount;
     ViewState _view;
     bool _keptValid;
+    // Whether the last Sort saw anything look otherwise than the frame before.
+    bool _looksChanged;
+    int _lastOpaqueCount = -1;
 
     readonly List<MeshRenderer> _moving = new();
     readonly List<MeshRenderer> _still = new();
@@ -109,15 +112,19 @@ public sealed partial class RaylibSceneRenderer
     void DisposeLayers() => DisposeTargets();
 
     /// <summary>Draws the scene the layered way; false when it cannot (then nothing was drawn).</summary>
-    bool RenderLayered(Scene scene, Camera cam)
+    bool RenderLayered(Scene scene, Camera cam, bool prepared)
     {
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0 || !EnsureLayers(w, h)) return false;
-        _frameNumber++;
         var view = cam.worldToCameraMatrix;
-        Collect(scene, view);
-        bool rebuild = Sort(scene, cam, view, w, h);
-        if (rebuild || !_keptValid) Rebuild(scene, cam, view, w, h);
+        if (!prepared)
+        {
+            _frameNumber++;
+            Collect(scene, view);
+            _rebuildPending |= Sort(scene, cam, view, w, h);
+        }
+        if (_rebuildPending || !_keptValid) Rebuild(scene, cam, view, w, h);
+        _rebuildPending = false;
 
         // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
         if (_keptCount > 0) RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
@@ -160,12 +167,15 @@ public sealed partial class RaylibSceneRenderer
         _movingCasters.Clear();
         _stillCasters.Clear();
         bool rebuild = false;
+        _looksChanged = _opaque.Count != _lastOpaqueCount;
+        _lastOpaqueCount = _opaque.Count;
         var vs = new ViewState(scene, view, cam.projectionMatrix, w, h, scene.backgroundColor, scene.ambientLight,
             scene.lightColor, scene.lightDirection);
         if (vs != _view)
         {
             _view = vs;
             rebuild = true;
+            _looksChanged = true;
         }
         int keptSeen = 0;
         foreach (var r in _opaque)
@@ -175,12 +185,17 @@ public sealed partial class RaylibSceneRenderer
             var look = LookOf(r, scene);
             // New things count as settled: a scene's first frame is one kept picture, not everything
             // drawn at twice the size for a while. What then moves leaves it in the next frame.
-            if (fresh) (st.look, st.unchanged) = (look, SettleFrames);
+            if (fresh)
+            {
+                (st.look, st.unchanged) = (look, SettleFrames);
+                _looksChanged = true;
+            }
             else if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
             else
             {
                 st.look = look;
                 st.unchanged = 0;
+                _looksChanged = true;
             }
             st.seenFrame = _frameNumber;
             bool still = st.unchanged >= SettleFrames;
@@ -194,7 +209,11 @@ public sealed partial class RaylibSceneRenderer
             if (r.castBlobShadow) (still ? _stillCasters : _movingCasters).Add(r);
         }
         // A kept renderer switched off or gone leaves a stale picture behind.
-        if (keptSeen != _keptCount) rebuild = true;
+        if (keptSeen != _keptCount)
+        {
+            rebuild = true;
+            _looksChanged = true;
+        }
         // Shadows of see-through casters stay with them, drawn each frame.
         foreach (var (r, _) in _transparent)
             if (r.castBlobShadow) _movingCasters.Add(r);

@@ -82,13 +82,108 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return t;
     }
 
+    bool _prepared, _preparedLayered;
+
+    /// <summary>
+    /// Looks at what the scene would draw now, before it is drawn: true when the picture differs from the last
+    /// prepared one (or cannot be told apart cheaply), false when drawing it again would show the same.
+    /// <see cref="Render"/> then draws what was prepared.
+    /// </summary>
+    public bool Prepare(Scene scene)
+    {
+        EnsureReady();
+        _prepared = true;
+        var cam = Camera.main;
+        bool changed = Remember(ref _lastBackground, scene.backgroundColor);
+        changed |= TextsChanged(scene, cam);
+        _preparedLayered = cam != null && _ready && layered && _framesRendered > 0 && !_layersFailed;
+        if (!_preparedLayered) return true;
+        var view = cam!.worldToCameraMatrix;
+        _frameNumber++;
+        Collect(scene, view);
+        _rebuildPending |= Sort(scene, cam, view, Screen.width, Screen.height);
+        changed |= _looksChanged;
+        changed |= TransparentChanged(scene);
+        return changed;
+    }
+
+    Color _lastBackground;
+    bool _rebuildPending;
+
+    static bool Remember<T>(ref T last, T now) where T : IEquatable<T>
+    {
+        if (last.Equals(now)) return false;
+        last = now;
+        return true;
+    }
+
+    record struct TextLook(SceneText text, string value, Matrix4x4 place, float size, Color color, TextAnchor anchor, bool bold, bool outline);
+
+    readonly List<TextLook> _textLooks = new();
+    readonly List<Look> _transparentLooks = new();
+    Matrix4x4 _textView, _textProjection;
+
+    bool TextsChanged(Scene scene, Camera? cam)
+    {
+        bool changed = false;
+        int n = 0;
+        if (cam != null)
+        {
+            changed |= Remember(ref _textView, cam.worldToCameraMatrix) | Remember(ref _textProjection, cam.projectionMatrix);
+            var components = scene.components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not SceneText t || !t.enabled || string.IsNullOrEmpty(t.text) || !t.sceneObject.activeInHierarchy) continue;
+                var look = new TextLook(t, t.text, t.transform.localToWorldMatrix, t.characterSize, t.color, t.anchor, t.bold, t.outline);
+                if (n < _textLooks.Count)
+                {
+                    var was = _textLooks[n];
+                    // Strings compare by their letters: a text built anew each frame draws the same.
+                    if (was != look) changed = true;
+                    _textLooks[n] = look;
+                }
+                else
+                {
+                    _textLooks.Add(look);
+                    changed = true;
+                }
+                n++;
+            }
+        }
+        if (n != _textLooks.Count)
+        {
+            _textLooks.RemoveRange(n, _textLooks.Count - n);
+            changed = true;
+        }
+        return changed;
+    }
+
+    bool TransparentChanged(Scene scene)
+    {
+        bool changed = _transparent.Count != _transparentLooks.Count;
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var look = LookOf(_transparent[i].r, scene);
+            if (i < _transparentLooks.Count)
+            {
+                if (_transparentLooks[i] != look) changed = true;
+                _transparentLooks[i] = look;
+            }
+            else _transparentLooks.Add(look);
+        }
+        if (_transparentLooks.Count > _transparent.Count) _transparentLooks.RemoveRange(_transparent.Count, _transparentLooks.Count - _transparent.Count);
+        return changed;
+    }
+
     public void Render(Scene scene)
     {
         EnsureReady();
         var cam = Camera.main;
+        bool prepared = _prepared && _preparedLayered;
+        _prepared = false;
         // The very first frame is drawn straight, so it shows before the off-screen pictures are made.
         bool first = _framesRendered++ == 0;
-        if (cam == null || !_ready || !layered || first || !RenderLayered(scene, cam))
+        if (cam == null || !_ready || !layered || first || !RenderLayered(scene, cam, prepared))
         {
             Raylib.ClearBackground(ToRl(scene.backgroundColor));
             if (cam == null) return;

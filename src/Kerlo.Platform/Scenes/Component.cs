@@ -1,9 +1,12 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kerlo.Platform;
 
 /// <summary>Behaviour attached to a scene object. Override the lifecycle methods you need.</summary>
+// Components are found by their methods' names (OnGui, SendMessage): those stay in a trimmed build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     SceneObject? _owner;
@@ -20,7 +23,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         _owner = owner;
-        hasGui = OverridesGui(GetType());
+        hasGui = OverridesGui(this);
     }
 
     /// <summary>A disabled component gets no Update and no GUI pass; its Start waits for its first enabling.</summary>
@@ -67,8 +70,9 @@ public abstract class Component
 
     static readonly Dictionary<Type, bool> s_guiTypes = new();
 
-    static bool OverridesGui(Type t)
+    static bool OverridesGui(Component c)
     {
+        var t = c.GetType();
         lock (s_guiTypes)
         {
             if (s_guiTypes.TryGetValue(t, out var has)) return has;

@@ -45,6 +45,20 @@ public sealed class InputFrame
     public string typed = "";
     public readonly List<Touch> touches = new();
 
+    Vector2 _lastMouse = new(float.NaN);
+
+    /// <summary>Whether this frame brings any input: a press, release, key, letter, wheel turn, touch, a held button
+    /// or key, or a mouse that moved since the last call. A frame without any may look the same as the one before.</summary>
+    public bool HasActivity()
+    {
+        bool moved = mouse != _lastMouse;
+        _lastMouse = mouse;
+        if (moved || wheel != 0 || keysDown.Count > 0 || keysHeld.Count > 0 || typed.Length > 0 || touches.Count > 0) return true;
+        for (int i = 0; i < 3; i++)
+            if (held[i] || down[i] || up[i]) return true;
+        return false;
+    }
+
     public void ClearEdges()
     {
         for (int i = 0; i < 3; i++) { down[i] = false; up[i] = false; }
@@ -152,6 +166,17 @@ public static class Application
 
     public static void Quit() => S.quitRequested = true;
 
+    /// <summary>
+    /// Asks for the next frame. The window runs frames only while something may change: input, physics in motion,
+    /// routines, work posted to the main thread, a picture that changed in the last frame, or a request. Call it in
+    /// every frame of anything that changes with time without showing it each frame (a countdown, a delay, a timer).
+    /// </summary>
+    public static void RequestFrame()
+    {
+        var c = EngineContext.CurrentOrNull;
+        if (c != null) c.application.frameRequested = true;
+    }
+
     /// <summary>Why the program must end (one line for standard error), or null; set by <see cref="Fail"/>.</summary>
     public static string? failure => S.failure;
 
@@ -174,6 +199,10 @@ internal sealed class ApplicationState
 {
     public int targetFrameRate = 60;
     public bool isQuitting, quitRequested, isHeadless, closeRequested;
+    /// <summary>Something asked for the next frame during this one.</summary>
+    public bool frameRequested;
+    /// <summary>Frames drawn: every frame headless; in the window, the frames that showed something new.</summary>
+    public int framesDrawn;
     public string? failure;
     public int failureExitCode;
 }

@@ -78,6 +78,17 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Some component waits for its Start in the next frame.</summary>
+    internal bool hasPendingStarts
+    {
+        get
+        {
+            foreach (var c in _toStart)
+                if (!c.started && c.enabled && c.sceneObject.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
     /// <summary>Start for every component that is enabled and active and has not started yet.</summary>
     internal void StartPending()
     {

@@ -104,15 +104,16 @@ public sealed class SceneObject
     {
         foreach (var c in _components.ToArray())
         {
-            var m = MessageMethod(c.GetType(), methodName, argument);
+            var m = MessageMethod(c, methodName, argument);
             if (m == null) continue;
             var ps = m.GetParameters();
             m.Invoke(c, ps.Length == 0 ? null : new[] { argument });
         }
     }
 
-    static MethodInfo? MessageMethod(Type t, string name, object? arg)
+    static MethodInfo? MessageMethod(Component c, string name, object? arg)
     {
+        var t = c.GetType();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var m in t.GetMethods(flags))
         {

@@ -97,7 +97,27 @@ public sealed partial class Preferences
         bool alone = TakeSessionLock(file);
         _saveMutex = CreateSaveMutex(file);
         if (alone) ClearStaleTemporaries(file);
+        if (kind == FileKind.Regular && IsReadOnly(file))
+        {
+            // The player (or an administrator) made it read-only: it is used, never replaced.
+            _protectFile = true;
+            _log.WarnOnce($"preference file {_path} is read-only; it is read but left as it is, and changes are kept in memory only");
+        }
         Load(file);
+    }
+
+    /// <summary>A file nobody may write: no write permission for its owner (on Windows, the read-only attribute).</summary>
+    static bool IsReadOnly(string file)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return (File.GetAttributes(file) & FileAttributes.ReadOnly) != 0;
+            return (File.GetUnixFileMode(file) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Called by the scene manager before a scene is replaced.</summary>
@@ -159,7 +179,9 @@ public sealed partial class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (temp != null) TryDelete(temp);
-            _log.WarnOnce($"preferences could not be saved to {_path} ({e.Message}); they are kept in memory");
+            // Once per cause: the message names this save's temporary file, which is new each time.
+            string why = temp != null ? e.Message.Replace(temp, file, StringComparison.Ordinal) : e.Message;
+            _log.WarnOnce($"save {_path} {e.GetType().Name} {e.HResult}", $"preferences could not be saved to {_path} ({why}); they are kept in memory");
         }
         finally
         {
@@ -172,6 +194,7 @@ public sealed partial class Preferences
         _values.Clear();
         _changed.Clear();
         _claimed.Clear();
+        _stamps.Clear();
         _cleared = false;
         _dirty = false;
         _protectFile = false;
@@ -229,8 +252,9 @@ public sealed partial class Preferences
         }
         _lastSeen = bytes;
         var problems = new List<string>();
-        foreach (var (key, value) in Parse(bytes, problems)) _values[key] = value;
-        if (problems.Count == 0) return;
+        foreach (var (key, value) in Parse(bytes, problems))
+            if (!TakeStamp(key, value, _stamps)) _values[key] = value;
+        if (problems.Count == 0 || _protectFile) return;
         if (!KeepOriginal(file, bytes, problems)) return;
         // Write the readable part back at once, so the damage is reported and kept aside only once.
         _dirty = true;
@@ -318,18 +342,28 @@ public sealed partial class Preferences
         _log.WarnOnce($"preference file {_path} was changed outside this instance; its values are kept and this instance's changes merged in");
         var problems = new List<string>();
         var merged = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var (key, value) in Parse(disk, problems)) merged[key] = value;
+        var diskStamps = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (key, value) in Parse(disk, problems))
+            if (!TakeStamp(key, value, diskStamps)) merged[key] = value;
         if (problems.Count > 0 && !KeepOriginal(file, disk, problems)) return false;
         if (_cleared) merged.Clear();
+        var claimed = new List<Func<string, bool>>();
         foreach (var unit in _claimed)
         {
             var isMember = _units[unit];
+            claimed.Add(isMember);
+            // The unit this instance wrote wins whole unless the file's copy of it was written later.
+            if (diskStamps.TryGetValue(unit, out long theirs) && theirs > _stamps[unit]) continue;
             foreach (var key in merged.Keys.Where(isMember).ToList()) merged.Remove(key);
             foreach (var (key, value) in _values)
                 if (isMember(key)) merged[key] = value;
+            diskStamps[unit] = _stamps[unit];
         }
+        foreach (var (unit, stamp) in diskStamps) _stamps[unit] = stamp;
         foreach (var key in _changed)
         {
+            // Keys of a claimed unit came (or did not come) with their unit above.
+            if (claimed.Any(isMember => isMember(key))) continue;
             if (_values.TryGetValue(key, out var value)) merged[key] = value;
             else merged.Remove(key);
         }
@@ -480,7 +514,7 @@ public sealed partial class Preferences
         using (var w = new Utf8JsonWriter(ms, options))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in _values.Concat(Stamps()).OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
                 switch (value)
@@ -504,6 +538,19 @@ public sealed partial class Preferences
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    /// <summary>The units' stamps as the file keeps them: a string of UTC ticks under the unit's stamp key.</summary>
+    IEnumerable<KeyValuePair<string, object>> Stamps() =>
+        _stamps.Select(kv => new KeyValuePair<string, object>(StampPrefix + kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>True when the entry is a unit's stamp (taken into <paramref name="stamps"/>), not a value.</summary>
+    static bool TakeStamp(string key, object value, Dictionary<string, long> stamps)
+    {
+        if (!key.StartsWith(StampPrefix, StringComparison.Ordinal)) return false;
+        if (value is string s && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long ticks))
+            stamps[key[StampPrefix.Length..]] = ticks;
+        return true;
     }
 
     /// <summary>"NaN", "Infinity", "-Infinity" for the floats JSON numbers cannot hold, the number text otherwise.</summary>
@@ -561,8 +608,58 @@ public sealed partial class Preferences
         catch (JsonException e)
         {
             problems.Add("the file is damaged: " + e.Message);
+            // What follows a syntax error (a stray character, a missing comma, a broken value) is read on from
+            // the next entry that reads whole.
+            Salvage(text, (int)reader.BytesConsumed, result);
         }
         return result;
+    }
+
+    /// <summary>Reads every whole entry (<c>"key": {"type": value}</c>) found after <paramref name="from"/>.</summary>
+    static void Salvage(ReadOnlySpan<byte> text, int from, List<KeyValuePair<string, object>> result)
+    {
+        int i = Math.Clamp(from, 0, text.Length);
+        while (i < text.Length)
+        {
+            int q = text[i..].IndexOf((byte)'"');
+            if (q < 0) return;
+            i += q;
+            if (TryEntryAt(text, i, out var key, out var value, out int end))
+            {
+                result.Add(new(key, value));
+                i = end;
+            }
+            else i++;
+        }
+    }
+
+    static bool TryEntryAt(ReadOnlySpan<byte> text, int at, out string key, out object value, out int end)
+    {
+        key = "";
+        value = 0;
+        end = at;
+        try
+        {
+            var keyReader = new Utf8JsonReader(text[at..], new JsonReaderOptions { AllowMultipleValues = true });
+            if (!keyReader.Read() || keyReader.TokenType != JsonTokenType.String) return false;
+            key = keyReader.GetString()!;
+            int i = at + (int)keyReader.BytesConsumed;
+            while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+            if (i >= text.Length || text[i] != (byte)':') return false;
+            i++;
+            while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+            if (i >= text.Length || text[i] != (byte)'{') return false;
+            var valueReader = new Utf8JsonReader(text[i..], new JsonReaderOptions { AllowMultipleValues = true });
+            if (!valueReader.Read()) return false;
+            using var doc = JsonDocument.ParseValue(ref valueReader);
+            if (!TryReadTyped(doc.RootElement, out value, out _)) return false;
+            end = i + (int)valueReader.BytesConsumed;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     static bool TryReadTyped(JsonElement typed, out object value, out string why)

@@ -48,12 +48,17 @@ public sealed partial class Preferences : IDisposable
     readonly Dictionary<string, Func<string, bool>> _units = new(StringComparer.Ordinal);
     /// <summary>Units this instance wrote since the last save: on a merge they replace the file's whole unit.</summary>
     readonly HashSet<string> _claimed = new(StringComparer.Ordinal);
+    /// <summary>When each unit was last written (UTC ticks), by this instance or, as the file says, another: of two
+    /// instances that both wrote a unit, the later write wins, whichever saves last.</summary>
+    readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
+    /// <summary>The file keeps each unit's stamp under this prefix and the unit's name; it is not a value.</summary>
+    internal const string StampPrefix = "~unit:";
 
     /// <summary>
     /// Makes the keys for which <paramref name="isMember"/> holds one unit (a saved game): when two instances share
-    /// the file, the one that last saved after setting or deleting any of its keys gives the whole unit, and an
-    /// instance that did not touch it never writes any of its keys. Setting a key of a unit claims the unit even when
-    /// the value does not change, since the whole unit is being written. Other keys keep merging one by one.
+    /// the file, the one that wrote any of its keys last gives the whole unit, and an instance that did not touch it
+    /// never writes any of its keys. Setting a key of a unit claims the unit even when the value does not change,
+    /// since the whole unit is being written. Other keys keep merging one by one.
     /// </summary>
     public void KeepTogether(string unit, Func<string, bool> isMember)
     {
@@ -69,6 +74,7 @@ public sealed partial class Preferences : IDisposable
         {
             if (!isMember(key)) continue;
             _claimed.Add(unit);
+            _stamps[unit] = Math.Max(DateTime.UtcNow.Ticks, _stamps.GetValueOrDefault(unit) + 1);
             _dirty = true;
         }
     }
@@ -118,38 +124,79 @@ public sealed partial class Preferences : IDisposable
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
 
     /// <summary>Opens the user's preference file (see <see cref="DefaultPath"/>).</summary>
-    public void OpenDefault() => Open(DefaultPath());
+    public void OpenDefault()
+    {
+        string path = DefaultPath(out bool noHome);
+        if (noHome)
+        {
+            _log.WarnOnce($"there is no home folder (HOME is not set to a full path); the preferences are kept in {Path.GetDirectoryName(path)}");
+            // A folder under the shared temporary folder is this user's alone.
+            string? dir = Path.GetDirectoryName(path);
+            if (!OperatingSystem.IsWindows() && dir != null && !Directory.Exists(dir))
+            {
+                try
+                {
+                    Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        Open(path);
+    }
 
     /// <summary>
     /// The user's preference file: <c>$XDG_CONFIG_HOME/kerlo</c> or <c>~/.config/kerlo</c> on Linux,
     /// <c>%APPDATA%\Kerlo</c> on Windows, <c>~/Library/Application Support/Kerlo</c> on macOS.
     /// </summary>
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(out _);
+
+    static string DefaultPath(out bool noHome)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows())
-            return DefaultPathFor(OSPlatform.Windows, Environment.GetEnvironmentVariable, home,
-                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-        if (OperatingSystem.IsMacOS())
-            return DefaultPathFor(OSPlatform.OSX, Environment.GetEnvironmentVariable, home, null);
-        return DefaultPathFor(OSPlatform.Linux, Environment.GetEnvironmentVariable, home, null);
+            return DefaultPathFor(OSPlatform.Windows, env, home, Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), out noHome);
+        if (OperatingSystem.IsMacOS()) return DefaultPathFor(OSPlatform.OSX, env, home, null, out noHome);
+        return DefaultPathFor(OSPlatform.Linux, env, home, null, out noHome);
     }
 
-    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData)
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData) =>
+        DefaultPathFor(os, env, home, appData, out _);
+
+    /// <summary>The user's preference file; without a home folder given as a full path (a relative one would put
+    /// the preferences in whatever folder the game was started from) a folder of this user's under the system's
+    /// temporary folder, and <paramref name="noHome"/> set.</summary>
+    internal static string DefaultPathFor(OSPlatform os, Func<string, string?> env, string home, string? appData, out bool noHome)
     {
+        noHome = false;
+        bool hasHome = !string.IsNullOrEmpty(home) && Path.IsPathRooted(home);
         if (os == OSPlatform.Windows)
         {
-            string root = !string.IsNullOrEmpty(appData) ? appData
-                : env("APPDATA") is { Length: > 0 } a ? a
-                : Path.Combine(home, "AppData", "Roaming");
-            return Path.Combine(root, "Kerlo", FileName);
+            string? root = !string.IsNullOrEmpty(appData) && Path.IsPathRooted(appData) ? appData
+                : env("APPDATA") is { Length: > 0 } a && Path.IsPathRooted(a) ? a
+                : hasHome ? Path.Combine(home, "AppData", "Roaming") : null;
+            if (root != null) return Path.Combine(root, "Kerlo", FileName);
         }
-        if (os == OSPlatform.OSX)
-            return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
-        // A relative XDG_CONFIG_HOME is invalid and must be ignored.
-        string? xdg = env("XDG_CONFIG_HOME");
-        string config = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(config, "kerlo", FileName);
+        else if (os == OSPlatform.OSX)
+        {
+            if (hasHome) return Path.Combine(home, "Library", "Application Support", "Kerlo", FileName);
+        }
+        else
+        {
+            // A relative XDG_CONFIG_HOME is invalid and must be ignored.
+            string? xdg = env("XDG_CONFIG_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kerlo", FileName);
+            if (hasHome) return Path.Combine(home, ".config", "kerlo", FileName);
+        }
+        noHome = true;
+        string temp = env(os == OSPlatform.Windows ? "TEMP" : "TMPDIR") is { Length: > 0 } t && Path.IsPathRooted(t) ? t
+            : os == OSPlatform.Windows ? Path.GetTempPath() : "/tmp";
+        string user = env(os == OSPlatform.Windows ? "USERNAME" : "USER") is { Length: > 0 } u ? u : Environment.UserName;
+        // A user name is one folder name, nothing more.
+        user = string.Concat(user.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_')).TrimStart('.');
+        return Path.Combine(temp, "kerlo-" + (user.Length > 0 ? user : "user"), FileName);
     }
 
     static string Check(string key)

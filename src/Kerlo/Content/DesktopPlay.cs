@@ -5,7 +5,7 @@ using Kerlo.Platform;
 namespace Kerlo.Content;
 
 /// <summary>What a game scene adds for play at a desktop: the turn guide, the figure picker with its landing
-/// ring, keyboard play, and on the six-seat board the guides that keep track, houses and lanes apart.</summary>
+/// ring (keyboard play is the board input's), and on the six-seat board the guides that keep track, houses and lanes apart.</summary>
 public static class DesktopPlay
 {
     public static void Attach(BoardParts b)
@@ -24,9 +24,6 @@ public static class DesktopPlay
         ring.SetActive(false);
         var picker = host.AddComponent<FigurePicker>();
         picker.landingMark = ring;
-
-        var keys = host.AddComponent<KeyboardPlay>();
-        keys.picker = picker;
 
         if (b.kind == BoardKind.Normal6) AddSeatGuides(b);
     }

@@ -1,6 +1,7 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
+using Kerlo.Platform;
 
 /// <summary>A pausable countdown with a length and the time left.</summary>
 public class Countdown
@@ -34,6 +35,8 @@ public class Countdown
         if (!mActive) return;
         float r = mRemaining - deltaT;
         mRemaining = r < 0 ? 0 : r > mInitial ? mInitial : r;
+        // Time passing shows nowhere: the window must keep its frames coming until it is up.
+        if (mRemaining > 0) Application.RequestFrame();
     }
 
     public void Update(float deltaT, bool autoStopOnExpired)

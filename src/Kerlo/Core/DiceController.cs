@@ -58,10 +58,14 @@ public sealed class DiceController : Component
 
     RigidBody? Body => _body ??= GetComponent<RigidBody>();
 
+    /// <summary>The last throw's number was given by the catch-up rule.</summary>
+    internal bool lastThrowHelped;
+
     public void Roll()
     {
         EnsureInitialised();
         number = 0;
+        lastThrowHelped = false;
         if (remoteThrow != null)
         {
             remoteThrow();
@@ -71,8 +75,9 @@ public sealed class DiceController : Component
         if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
         {
-            number = GameRandom.Range(1, 7);
-            number = CatchUpNumber(number);
+            // The table applies the catch-up rule of the lone human to the number drawn.
+            var table = gameController?.table;
+            number = table != null ? table.InstantNumber(GameRandom.Range, out lastThrowHelped) : GameRandom.Range(1, 7);
             transform.eulerAngles = GetNumberRotation(number);
             gameController?.HandleRollDiceDone();
             return;
@@ -84,32 +89,32 @@ public sealed class DiceController : Component
 
     float _throwStart;
 
+    /// <summary>One physical throw, drawn in this order: the start point off the near edge, the push onto the
+    /// board along +z, the spin. The table's die and the online die throw the same way.</summary>
+    internal static (Vector3 start, Vector3 push, Vector3 spin) DrawThrow()
+    {
+        Vector3 min = BoardGeometry.ThrowAreaMin, max = BoardGeometry.ThrowAreaMax;
+        var start = new Vector3(GameRandom.Range(min.X, max.X), GameRandom.Range(min.Y, max.Y), GameRandom.Range(min.Z, max.Z));
+        var push = new Vector3(0, 0, GameRandom.Range(THROW_PUSH_MIN, THROW_PUSH_MAX));
+        var spin = new Vector3(GameRandom.Range(-THROW_SPIN, THROW_SPIN), GameRandom.Range(-THROW_SPIN, THROW_SPIN), GameRandom.Range(-THROW_SPIN, THROW_SPIN));
+        return (start, push, spin);
+    }
+
+    const float THROW_PUSH_MIN = 4f, THROW_PUSH_MAX = 8f, THROW_SPIN = 100f;
+
     // A physical throw from off the near edge, pushed onto the board.
     void ThrowPhysically()
     {
         moveExec = false;
-        Vector3 min = BoardGeometry.ThrowAreaMin, max = BoardGeometry.ThrowAreaMax;
-        transform.position = new Vector3(GameRandom.Range(min.X, max.X), GameRandom.Range(min.Y, max.Y), GameRandom.Range(min.Z, max.Z));
+        var (start, push, spin) = DrawThrow();
+        transform.position = start;
         var body = Body;
         if (body != null)
         {
             body.WakeUp();
-            body.AddImpulse(new Vector3(0, 0, GameRandom.Range(4f, 8f)));
-            body.AddAngularImpulse(new Vector3(GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f)));
+            body.AddImpulse(push);
+            body.AddAngularImpulse(spin);
         }
-    }
-
-    // The lone human against the computer, after turns without a move, gets a better number (the rules say when).
-    int CatchUpNumber(int drawn)
-    {
-        var gc = gameController;
-        if (gc == null) return drawn;
-        return Rules.CatchUpFor(gc.Match, drawn) switch
-        {
-            CatchUp.Six => Rules.Six,
-            CatchUp.FourToSix => GameRandom.Range(4, 7),
-            _ => drawn,
-        };
     }
 
     internal void PlayThrowSoundOnce()
@@ -126,6 +131,8 @@ public sealed class DiceController : Component
 
     public override void Update()
     {
+        // A throw is judged frame by frame until the die is read, a glide until it arrives.
+        if (getNumber || moveExec) Application.RequestFrame();
         if (getNumber)
         {
             var pos = transform.position;

@@ -6,8 +6,9 @@ using Kerlo.Platform;
 using Kerlo.Rules;
 
 /// <summary>
-/// One figure: its progress round the board, the field-by-field path of a move with its hop,
-/// its sounds, the flight home when captured, and its mark.
+/// One figure as the board shows it: the field-by-field path of a move with its hop, its sounds, the flight home
+/// when captured, and its mark. Its progress is the match's (<see cref="shifted"/> reads the table); the figure
+/// keeps only where it is drawn, which follows the match once its animation has played.
 /// </summary>
 public sealed class FigureController : Component
 {
@@ -23,8 +24,10 @@ public sealed class FigureController : Component
     public AudioClip[] audioClip = Array.Empty<AudioClip>();
     public GameController? gameController;
     public Vector3 initPos;
-    public int shifted;
-    public int currentPosition = -1;
+    /// <summary>The figure's progress in the match: 0 at home, 1..F on the track, F+1..F+T in the target house.</summary>
+    public int shifted => InMatch ? Controller.table.State.Progress(player, number) : _drawn;
+    /// <summary>Its place in the match: -1 at home, the track field, or its progress in the target house.</summary>
+    public int currentPosition => Board.PlaceOf(player, shifted);
     public bool moveExec;
     public float moveStartTime;
     public Vector3 moveStartPos;
@@ -34,6 +37,16 @@ public sealed class FigureController : Component
     public FigureController? opponentFigure;
 
     bool _initialised;
+    // The progress the board shows: behind the match while a move or a flight home is being played.
+    int _drawn;
+
+    bool InMatch => Board.IsSeat(player) && Board.IsFigure(number);
+
+    /// <summary>The progress where the figure is drawn (or on its way to), which the match may be ahead of.</summary>
+    internal int DrawnProgress => _drawn;
+
+    /// <summary>The place where the figure is drawn.</summary>
+    internal int DrawnPlace => Board.PlaceOf(player, _drawn);
 
     public int Shifted => shifted;
     public bool InStartHouse => shifted == 0;
@@ -60,8 +73,7 @@ public sealed class FigureController : Component
         if (_initialised) return;
         _initialised = true;
         initPos = transform.position;
-        shifted = 0;
-        currentPosition = -1;
+        _drawn = 0;
         movePositions = new List<Vector3>();
         returningBack = false;
         gameController ??= SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>()
@@ -92,25 +104,31 @@ public sealed class FigureController : Component
         // A figure sent home a moment ago may still be in the air: it lands at home first,
         // or its flight would swallow the report of this move.
         if (returningBack) LandAtHome();
-        if (shifted == 0) PutToStartPosition();
+        if (_drawn == 0) PutToStartPosition();
         else PutToPosition(diceNum);
+    }
+
+    // A figure moved by hand (a set-up, a test) rather than by the table: the match follows the board.
+    void Follow(int progress)
+    {
+        if (InMatch && shifted != progress && Board.IsProgress(progress)) Controller.PlaceFigure(this, progress);
     }
 
     public void PutToStartPosition()
     {
         EnsureInitialised();
         if (returningBack) LandAtHome();
-        if (shifted != 0) return;
-        shifted = 1;
-        currentPosition = GetStartPositionNumber();
-        SetMovement(currentPosition, 1);
+        if (_drawn != 0) return;
+        _drawn = 1;
+        Follow(1);
+        SetMovement(GetStartPositionNumber(), 1);
     }
 
     void PutToPosition(int diceNum)
     {
-        shifted += diceNum;
-        currentPosition = Board.PlaceOf(player, shifted);
-        SetMovement(currentPosition, diceNum);
+        _drawn += diceNum;
+        Follow(_drawn);
+        SetMovement(DrawnPlace, diceNum);
     }
 
     /// <summary>Queues one target per step (the places of the progress values passed); -1 is the flight home.</summary>
@@ -126,7 +144,7 @@ public sealed class FigureController : Component
         {
             for (int k = 1; k <= steps; k++)
             {
-                var field = gc.GetFieldPosition(player, Board.PlaceOf(player, shifted - steps + k));
+                var field = gc.GetFieldPosition(player, Board.PlaceOf(player, _drawn - steps + k));
                 movePositions.Add(new Vector3(field.X, y, field.Z));
             }
         }
@@ -138,6 +156,7 @@ public sealed class FigureController : Component
     public override void Update()
     {
         if (!moveExec || movePositions.Count == 0) return;
+        Application.RequestFrame();
         var target = movePositions[0];
         var start = moveStartPos;
         float fromY, toY, k;
@@ -216,8 +235,8 @@ public sealed class FigureController : Component
     void PutToStartHouse()
     {
         if (GameManager.Instance.Sound) Play(2);
-        shifted = 0;
-        currentPosition = -1;
+        _drawn = 0;
+        Follow(0);
         returningBack = true;
         // One step home from wherever it stands.
         movePositions.Clear();
@@ -238,9 +257,8 @@ public sealed class FigureController : Component
         EnsureInitialised();
         if (shifted <= 0 || !Board.IsProgress(shifted)) return;
         Controller.PlaceFigure(this, shifted);
-        this.shifted = shifted;
-        currentPosition = Board.PlaceOf(player, shifted);
-        var field = GetFieldPosition(player, currentPosition);
+        _drawn = shifted;
+        var field = GetFieldPosition(player, DrawnPlace);
         var pos = transform.position;
         transform.position = new Vector3(field.X, pos.Y, field.Z);
     }

@@ -6,8 +6,8 @@ using Kerlo.Platform;
 
 /// <summary>
 /// Shows which figure a human is about to move and where it would land: the figure under the pointer, or the one
-/// chosen with the keyboard, grows a little and brightens, and a ring marks its landing field. The pointer turns
-/// into a hand over the die when it may be thrown and over a figure that may move.
+/// chosen with the keyboard (as <see cref="BoardInput"/> reports them), grows a little and brightens, and a ring
+/// marks its landing field.
 /// </summary>
 public sealed class FigurePicker : Component
 {
@@ -17,12 +17,12 @@ public sealed class FigurePicker : Component
     /// <summary>The ring on the landing field; hidden while no figure is shown.</summary>
     public SceneObject? landingMark;
 
-    /// <summary>The figure chosen with the keyboard, until the move or the turn ends.</summary>
-    public FigureController? selected;
+    /// <summary>The figure chosen with the keyboard (the board input's), until the move or the turn ends.</summary>
+    public FigureController? selected { get => Gc?.input.selected; set { if (Gc != null) Gc.input.selected = value; } }
 
     /// <summary>The figure shown now (under the pointer, else the keyboard's choice).</summary>
     public FigureController? shown { get; private set; }
-    public FigureController? hovered { get; private set; }
+    public FigureController? hovered => Gc?.input.hovered;
 
     Material? _liftMaterial;
     Material? _plainMaterial;
@@ -31,55 +31,12 @@ public sealed class FigurePicker : Component
     GameController? Gc => gameController ??= GetComponent<GameController>();
 
     /// <summary>The current seat's figures that may move, in scene order.</summary>
-    public List<FigureController> Movable()
-    {
-        var list = new List<FigureController>(4);
-        var gc = Gc;
-        if (gc == null || !gc.moveEnabled) return list;
-        foreach (var f in gc.GetPlayerFigures(gc.currentPlayer))
-            if (f.MarkShown) list.Add(f);
-        return list;
-    }
+    public List<FigureController> Movable() => Gc?.input.Movable() ?? new List<FigureController>();
 
-    static bool HumanChoosing(GameController gc) =>
-        gc.enabled && gc.moveEnabled && gc.IsHuman(gc.currentPlayer) && GameManager.Instance.State == GameManager.GameState.Playing;
-
-    public override void Update()
-    {
-        var gc = Gc;
-        if (gc == null) return;
-        hovered = null;
-        bool pointerOverDie = false;
-        var cam = Camera.main;
-        if (cam != null && gc.enabled && (gc.rollEnabled || gc.moveEnabled) && SystemInfo.deviceType == DeviceType.Desktop &&
-            Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit))
-        {
-            var o = hit.collider.sceneObject;
-            if (o.tag == GameConsts.Tag.DICE) pointerOverDie = gc.rollEnabled;
-            else if (o.tag == GameConsts.Tag.FIGURE && HumanChoosing(gc))
-            {
-                var f = FigureOf(o);
-                if (f != null && f.player == gc.currentPlayer && f.MarkShown) hovered = f;
-            }
-        }
-        if (pointerOverDie || hovered != null) Cursor.Request(CursorShape.Hand);
-
-        if (!HumanChoosing(gc)) selected = null;
-        else if (selected != null && !selected.MarkShown) selected = null;
-        Show(HumanChoosing(gc) ? hovered ?? selected : null);
-    }
+    // The board input has read the pointer and the keys in the controller's update; this only draws.
+    public override void Update() => Show(Gc?.input.Shown);
 
     public override void OnDisable() => Show(null);
-
-    static FigureController? FigureOf(SceneObject? o)
-    {
-        for (; o != null; o = o.parent)
-        {
-            var f = o.GetComponent<FigureController>();
-            if (f != null) return f;
-        }
-        return null;
-    }
 
     void Show(FigureController? figure)
     {

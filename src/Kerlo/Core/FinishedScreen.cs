@@ -111,6 +111,25 @@ public sealed class FinishedScreen : Component
         var gc = GetComponent<GameController>();
         var results = gc != null ? Results(gc) : new List<Result>();
         var l = Layout(results.Count);
+        if (gc != null)
+        {
+            var last = gc.recordKept ? LastGame.Load() : null;
+            var d = DiceLayoutFor(l, last);
+            if (d.swapped)
+            {
+                var swap = Gui.skin.button;
+                int swapFont = swap.fontSize;
+                swap.fontSize = Gu.Dim(40);
+                if (Gui.Button(SwapButtonRect(), showDice ? SHOW_RESULTS : SHOW_DICE)) showDice = !showDice;
+                swap.fontSize = swapFont;
+                if (showDice)
+                {
+                    DrawDice(d, last);
+                    return;
+                }
+            }
+            else DrawDice(d, last);
+        }
         Gui.Box(l.panel, "", s_panel);
         var label = Gui.skin.label;
         label.normal.textColor = Color.black;
@@ -143,6 +162,79 @@ public sealed class FinishedScreen : Component
         }
         style.fontSize = was;
         return size;
+    }
+
+    /// <summary>Where the die panel goes; <c>swapped</c> when it fits neither beside nor under the results (a nearly
+    /// square screen): then a "Dice" button in the top-right corner shows it in their place.</summary>
+    public readonly record struct DiceLayout(Rect panel, Rect table, Rect replay, float unit, bool swapped);
+
+    public const string SHOW_DICE = "Dice", SHOW_RESULTS = "Results";
+
+    /// <summary>The die panel is shown instead of the results (only when they do not fit side by side).</summary>
+    public bool showDice;
+
+    /// <summary>The corner button that swaps the results and the die on a screen too small for both.</summary>
+    public static Rect SwapButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
+
+    /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
+    /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>
+    public static DiceLayout DiceLayoutFor(PanelLayout l, ReplayTimeline? last)
+    {
+        int w = Screen.width, h = Screen.height;
+        float pad = Gu.Dim(24), gap = Gu.Dim(20), margin = Gu.Dim(16);
+        float bh = Gu.Dim(100), bw = Gu.Dim(300);
+        float right = w - l.panel.xMax - margin - gap;
+        // Beside the results when the table fits there at a readable size, else under them.
+        float unit = Gu.Dim(30);
+        bool beside = false;
+        for (int i = 0; i < 3; i++)
+        {
+            float u = Gu.Dim(i == 0 ? 30 : i == 1 ? 26 : 23);
+            if (DieTable.Width(last, u) + 2 * pad > right) continue;
+            unit = u;
+            beside = true;
+            break;
+        }
+        float tableW = DieTable.Width(last, unit);
+        float panelW = Math.Min(tableW + 2 * pad, w - 2 * margin);
+        tableW = panelW - 2 * pad;
+        float tableH = DieTable.Height(last, tableW, unit, DieTable.NOT_RECORDED);
+        float panelH = pad + tableH + (last != null ? gap + bh : 0) + pad;
+        float x, y;
+        bool swapped = false;
+        if (beside)
+        {
+            x = l.panel.xMax + gap + (right - panelW) / 2;
+            y = Math.Max(margin, l.panel.y + (l.panel.height - panelH) / 2);
+        }
+        else if (l.panel.yMax + gap + panelH <= h - margin)
+        {
+            x = (w - panelW) / 2;
+            y = l.panel.yMax + gap;
+        }
+        else
+        {
+            swapped = true;
+            x = (w - panelW) / 2;
+            y = Math.Max(SwapButtonRect().yMax + gap, (h - panelH) / 2);
+        }
+        var panel = new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(panelW), MathF.Round(panelH));
+        var table = new Rect(panel.x + pad, panel.y + pad, panel.width - 2 * pad, tableH);
+        var replay = new Rect(MathF.Round(panel.x + (panel.width - bw) / 2), MathF.Round(table.yMax + gap), bw, bh);
+        return new DiceLayout(panel, table, replay, unit, swapped);
+    }
+
+    // An older game's record is not this game's: then only the totals are shown.
+    void DrawDice(DiceLayout d, ReplayTimeline? last)
+    {
+        Gui.Box(d.panel, "", s_panel);
+        DieTable.Draw(d.table, last, d.unit, DieTable.NOT_RECORDED);
+        if (last == null) return;
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = Gu.Dim(44);
+        if (Gui.Button(d.replay, DieTable.REPLAY)) GetComponent<ReplayScreen>()?.Open(last, fromStats: false);
+        button.fontSize = font;
     }
 
     /// <summary>The rows between the title and the buttons: place, medal, the seat's colour and name; a light band

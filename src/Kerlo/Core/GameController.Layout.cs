@@ -23,9 +23,6 @@ public sealed partial class GameController
     static readonly Vector3 s_cameraHome = new(0, 10, -3.65f);
     static readonly GuiStyle s_invisibleButton = new() { name = "invisible" };
 
-    /// <summary>Shorter screen side over the longer.</summary>
-    public float GetScreenAspectRatio() => AspectRatio(Screen.width, Screen.height);
-
     static float AspectRatio(int w, int h) => w < h ? (float)w / h : (float)h / w;
 
     public static ScreenLayout ComputeLayout(int w, int h, GameManager.GameType type, bool bannerVisible, float bannerHeight)
@@ -92,58 +89,13 @@ public sealed partial class GameController
         bannerProcessed = layout.bannerProcessed;
     }
 
-    /// <summary>How far the pointer may move between press and release and still click what it pressed, in pixels.</summary>
-    const float CLICK_SLOP = 8f;
+    BoardInput? _input;
 
-    SceneObject? _pressedObject;
-    Vector3 _pressedAt;
+    /// <summary>The one reader of board input: clicks, taps, the pointer's figure and keyboard play.</summary>
+    public BoardInput input => _input ??= new BoardInput(this);
 
-    public void MouseControls()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        if (Input.GetMouseButtonDown(0))
-        {
-            _pressedObject = Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var down) ? down.collider.sceneObject : null;
-            _pressedAt = Input.mousePosition;
-        }
-        if (!Input.GetMouseButtonUp(0)) return;
-        var pressed = _pressedObject;
-        _pressedObject = null;
-        if (CheckObjectTouch(cam.ScreenPointToRay(Input.mousePosition))) return;
-        // The board moved under a still pointer since the press (a banner arrived and the layout made room for
-        // it): the click belongs to what the player pressed.
-        if (pressed != null && Vector3.Distance(Input.mousePosition, _pressedAt) <= CLICK_SLOP) ObjectTouched(pressed);
-    }
-
-    /// <summary>A press that is no longer watched cannot be released onto the board later.</summary>
-    void ForgetPress() => _pressedObject = null;
-
-    /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
-    public void TouchControls()
-    {
-        var cam = Camera.main;
-        for (int i = 0; i < Input.touchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            if (t.phase != TouchPhase.Ended) continue;
-            if (cam != null) CheckObjectTouch(cam.ScreenPointToRay(new Vector3(t.position, 0)));
-            return;
-        }
-    }
-
-    /// <summary>True when the ray hit the die or a figure that could be used now.</summary>
-    public bool CheckObjectTouch(Ray ray) => Physics.Raycast(ray, out var hit) && ObjectTouched(hit.collider.sceneObject);
-
-    /// <summary>What a tap on this object does: throw the die, or move a figure that may move. False when it is
-    /// neither the die that may be thrown nor a figure while a move is open.</summary>
-    internal bool ObjectTouched(SceneObject o)
-    {
-        if (o.tag == GameConsts.Tag.DICE && rollEnabled) RollDice();
-        else if (o.tag == GameConsts.Tag.FIGURE && moveEnabled) ExecuteMoveIfPossible(o);
-        else return false;
-        return true;
-    }
+    /// <summary>What a tap on this object does: throw the die, or move a figure that may move.</summary>
+    internal bool ObjectTouched(SceneObject o) => input.Touched(o);
 
     public void OnBackButton()
     {

@@ -46,6 +46,7 @@ public sealed partial class GameController
         t.Happened += OnTable;
         _table = t;
         GameTrace.Follow(this);
+        t.Happened += OnRecord;
         return t;
     }
 
@@ -134,7 +135,7 @@ public sealed partial class GameController
                 // Announced to the figure that set out: it goes home when touched. A victim of an arrival (a
                 // restored game) whose capture was never announced goes at once.
                 if (te.Command is TableCommand.Move or TableCommand.RemoteMove) victim.ReturnToStartHouse(_mover);
-                else if (victim.opponentFigure == null && victim.shifted != 0) victim.ReturnToStartHouse(null);
+                else if (victim.opponentFigure == null && victim.DrawnProgress != 0) victim.ReturnToStartHouse(null);
                 break;
             case MatchEventKind.SeatFinished:
                 RecordFinishedStats(e.Seat, e.Place);

@@ -1,9 +1,12 @@
 namespace Kerlo.Core;
 
+using Kerlo.App;
+using Kerlo.Platform;
 using Kerlo.Rules;
 
 // Operations of the controller that belong to its published surface but that the game itself does not call: it
-// asks the rules model instead. Kept together here so they are not taken for leftovers.
+// asks the table and the rules model instead, and reads the board through BoardInput. Kept together here so they
+// are not taken for leftovers.
 public sealed partial class GameController
 {
     public int CurrentPlayer => currentPlayer;
@@ -30,4 +33,58 @@ public sealed partial class GameController
     /// <summary>A figure that captures.</summary>
     public FigureController? AICanReturnOpponentFigure(int player, int diceNum) =>
         IsSeat(player) ? Pick(ComputerPlayer.CanReturnOpponentFigure(table.State, player, diceNum), player) : null;
+
+    /// <summary>In a remote game the current seat belongs to another device: nothing local is enabled.</summary>
+    bool RemoteTurn => Manager.Mode == GameManager.GameMode.InternetGame && currentPlayer != myInternetPlayer;
+
+    /// <summary>The delayed throw goes into the air.</summary>
+    public void AIRollDice()
+    {
+        SyncMode();
+        table.ThrowNow();
+    }
+
+    public bool CanAutomaticallyRollDice() => Manager.AutomaticDiceRoll && !RemoteTurn;
+
+    public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
+
+    public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
+
+    public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
+
+    public bool ExecuteAutomaticMove() => table.AutomaticMoveNow();
+
+    /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
+    public bool IsAutomaticMovePossible() => table.NothingToChoose();
+
+    /// <summary>Shorter screen side over the longer.</summary>
+    public float GetScreenAspectRatio() => AspectRatio(Screen.width, Screen.height);
+
+    public void MouseControls() => input.Mouse();
+
+    /// <summary>At most one tap a frame: the first touch in order that ended.</summary>
+    public void TouchControls() => input.Touch();
+
+    /// <summary>True when the ray hit the die or a figure that could be used now.</summary>
+    public bool CheckObjectTouch(Ray ray) => input.Touched(ray);
+
+    FigureController? Pick(int n, int player) => n == 0 ? null : FigureOf(player, n);
+
+    /// <summary>A figure that reaches its target house with this throw.</summary>
+    public FigureController? AICanGoToTargetHouse(int player, int diceNum) =>
+        IsSeat(player) ? Pick(ComputerPlayer.CanGoToTargetHouse(table.State, player, diceNum), player) : null;
+
+    public bool AIFigureInStartHouse(int player) => table.State.IsPlaying(player) && table.State.AnyHome(player);
+
+    /// <summary>A figure on the start position, making room for those still at home.</summary>
+    public FigureController? AIFigureOnStartPosition(int player, int diceNum) =>
+        IsSeat(player) ? Pick(ComputerPlayer.FigureOnStartPosition(table.State, player, diceNum), player) : null;
+
+    /// <summary>A figure on the track that lands 1 to 5 fields behind a figure of another seat.</summary>
+    public FigureController? AIFigureCanSafelyFollowOpponent(int player, int diceNum) =>
+        IsSeat(player) ? Pick(ComputerPlayer.CanSafelyFollowOpponent(table.State, player, diceNum), player) : null;
+
+    /// <summary>The movable figure furthest on; of equal ones the first.</summary>
+    public FigureController? AIMostAheadFigure(int player, int diceNum, bool canBeInTargetHouse) =>
+        IsSeat(player) ? Pick(ComputerPlayer.MostAheadFigure(table.State, player, diceNum, canBeInTargetHouse), player) : null;
 }

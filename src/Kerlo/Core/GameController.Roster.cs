@@ -7,10 +7,9 @@ using Kerlo.Rules;
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController
 {
-    /// <summary>Default seat colours: red, blue, green, yellow, orange, violet, chosen to stay apart for colour-blind viewers.</summary>
-    static readonly Color[] s_defaultColors = ColourVision.DefaultSeatColours.Select(c => Color.FromBytes(c.R, c.G, c.B)).ToArray();
-
-    public static Color DefaultPlayerColor(int player) => s_defaultColors[player - 1];
+    /// <summary>Default seat colours (red, blue, green, yellow, orange, violet, chosen to stay apart for colour-blind
+    /// viewers), as the board is built with them.</summary>
+    public static Color DefaultPlayerColor(int player) => Content.BoardBuilder.DefaultSeatColours[player - 1];
 
     public bool IsPlaying(int player) => table.State.IsPlaying(player);
 

@@ -20,8 +20,9 @@ public sealed partial class GameController
             PreferenceStore.SetInt(SavedGameSlot.SeatKey(p, "medal"), playerMedal[p - 1]);
             var figures = GetPlayerFigures(p);
             // As the board shows them: a captured figure the moving one has not reached yet still stands on its
-            // field, and the restore's replayed arrival sends it home, as saves have always had it.
-            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(SavedGameSlot.FigureKey(p, m), figures[m].shifted);
+            // field (the match has it home already), and the restore's replayed arrival sends it home, as saves
+            // have always had it.
+            for (int m = 0; m < figures.Count; m++) PreferenceStore.SetInt(SavedGameSlot.FigureKey(p, m), figures[m].DrawnProgress);
         }
         PreferenceStore.SetInt("current_player", currentPlayer);
         PreferenceStore.SetInt("dice_number", DiceNumber);
@@ -35,6 +36,7 @@ public sealed partial class GameController
         PreferenceStore.SetInt("last_figure_number", lastFigureNumber);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED_AREA_TYPE, (int)Manager.AreaType);
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 1);
+        SaveRecord();
         PreferenceStore.Save();
     }
 
@@ -84,6 +86,8 @@ public sealed partial class GameController
         }
 
         bool over = Manager.State == GameManager.GameState.Finished;
+        RestoreRecord();
+        if (over) FinishRecord();
         if (moveEnabled)
         {
             dice?.PutToCenter();

@@ -12,9 +12,6 @@ public sealed partial class GameController
 
     int DiceNumber => dice?.Number ?? 0;
 
-    /// <summary>In a remote game the current seat belongs to another device: nothing local is enabled.</summary>
-    bool RemoteTurn => Manager.Mode == GameManager.GameMode.InternetGame && currentPlayer != myInternetPlayer;
-
     /// <summary>Play begins: the die shows, the turn goes to the lowest playing seat.</summary>
     public void StartGame()
     {
@@ -40,17 +37,6 @@ public sealed partial class GameController
         table.Throw(IsAI(currentPlayer) ? MoveSource.Ai : MoveSource.Human);
     }
 
-    /// <summary>The delayed throw goes into the air.</summary>
-    public void AIRollDice()
-    {
-        SyncMode();
-        table.ThrowNow();
-    }
-
-    public bool CanAutomaticallyRollDice() => Manager.AutomaticDiceRoll && !RemoteTurn;
-
-    public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
-
     /// <summary>The die has a number: the table decides whether the seat moves, throws again or passes.</summary>
     public void HandleRollDiceDone()
     {
@@ -60,15 +46,15 @@ public sealed partial class GameController
         if (error != MatchError.None) Log.WarnOnce("a throw of " + d + " was not expected now (" + error + ")");
     }
 
-    /// <summary>A tap on a figure: it moves only if the move is legal.</summary>
+    /// <summary>A tap on a figure: it moves only if the move is legal (the table's move refuses any other).</summary>
     public void ExecuteMoveIfPossible(SceneObject o)
     {
         var figure = FigureOf(o);
-        if (figure == null || !CheckPossibleMove(figure, table.State.Number)) return;
-        ExecuteMove(figure, MoveSource.Human);
+        if (figure != null) ExecuteMove(figure, MoveSource.Human);
     }
 
-    static FigureController? FigureOf(SceneObject? o)
+    /// <summary>The figure a hit object belongs to.</summary>
+    internal static FigureController? FigureOf(SceneObject? o)
     {
         for (; o != null; o = o.parent)
         {
@@ -105,24 +91,23 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// Sends home, at once, figures of other seats left on the arrival field that the rules have already sent
-    /// home: their touch was never reported.
+    /// Sends home, at once, figures of other seats still drawn on the arrival field that the rules have already
+    /// sent home: their touch was never reported.
     /// </summary>
     public void CheckForUnhandledReturningFigure(FigureController figure)
     {
-        if (figure.InStartHouse || figure.InTargetHouse) return;
+        var b = Board;
+        if (!b.OnTrack(figure.DrawnProgress)) return;
         for (int p = 1; p <= players.Length; p++)
         {
             if (p == figure.player || !table.State.IsPlaying(p)) continue;
             foreach (var other in SeatFigures(p))
             {
-                if (other.InStartHouse || other.InTargetHouse || other.currentPosition != figure.currentPosition) continue;
-                if (table.State.Progress(p, other.number) == 0) other.ReturnToStartHouse(null);
+                if (!b.OnTrack(other.DrawnProgress) || other.DrawnPlace != figure.DrawnPlace) continue;
+                if (other.shifted == 0) other.ReturnToStartHouse(null);
             }
         }
     }
-
-    public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
 
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>
     public void SetPlayerFiguresMark(int player, bool b)
@@ -137,13 +122,6 @@ public sealed partial class GameController
     }
 
     public bool AllFiguresInStartHouse(int player) => !Match.IsPlaying(player) || Match.AllHome(player);
-
-    public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
-
-    public bool ExecuteAutomaticMove() => table.AutomaticMoveNow();
-
-    /// <summary>Nothing to choose: all figures at home, or at most one figure may move.</summary>
-    public bool IsAutomaticMovePossible() => table.NothingToChoose();
 
     /// <summary>One seat still in the game has not finished.</summary>
     public bool GameHasFinished() => Rules.IsOver(table.State);

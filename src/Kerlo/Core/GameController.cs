@@ -55,9 +55,6 @@ public sealed partial class GameController : Component
         else if (table.Step == step) table.SetUpStep(TableStep.Idle);
     }
 
-    /// <summary>Delay of every computer or automatic throw and move.</summary>
-    public const float WAIT_SECONDS = Table.DelaySeconds;
-
     public int RoundsWithoutMove => roundsWithoutMove;
 
     QuitScreen? QuitOverlay => GetComponent<QuitScreen>();
@@ -101,18 +98,14 @@ public sealed partial class GameController : Component
     {
         if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
 
-        if (rollEnabled || moveEnabled)
-        {
-            if (SystemInfo.deviceType == DeviceType.Desktop) MouseControls();
-            else TouchControls();
-        }
-        else ForgetPress();
+        input.Pointer();
 
         SyncMode();
         table.Tick(Time.deltaTime);
 
         var gm = GameManager.Instance;
         if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+        input.KeysAndHover();
     }
 
     // An overlay that already closed itself on this press has used it up: one press, one thing.

@@ -88,6 +88,9 @@ public static class GameSceneWiring
         var toast = host.AddComponent<Toast>();
         var settings = host.AddComponent<SettingsScreen>();
         host.AddComponent<ColourBlindAid>();
+        var replay = host.AddComponent<ReplayScreen>();
+        replay.BackTex = parts.backTex;
+        replay.enabled = false;
 
         gc.fields = parts.fields;
         gc.dice = dice;

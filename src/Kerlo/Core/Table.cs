@@ -201,6 +201,31 @@ public sealed class Table
         return MatchError.None;
     }
 
+    /// <summary>
+    /// The number of an instant throw for the current seat, drawn with <paramref name="range"/> (min inclusive, max
+    /// exclusive): a fair 1 to 6, which the rules' catch-up may replace for the lone human after turns without a move.
+    /// </summary>
+    public int InstantNumber(Func<int, int, int> range) => InstantNumber(range, out _);
+
+    /// <summary><see cref="InstantNumber(Func{int, int, int})"/>; <paramref name="helped"/> tells that the catch-up rule
+    /// replaced the number drawn (the die record discloses those throws).</summary>
+    public int InstantNumber(Func<int, int, int> range, out bool helped)
+    {
+        int drawn = range(1, BoardFacts.DieFaces + 1);
+        var rule = Rules.CatchUpFor(_match, drawn);
+        helped = rule != CatchUp.None;
+        return rule switch
+        {
+            CatchUp.Six => Rules.Six,
+            CatchUp.FourToSix => range(4, BoardFacts.DieFaces + 1),
+            _ => drawn,
+        };
+    }
+
+    /// <summary>The figures of the current seat that may move with the number thrown, while a move is awaited.</summary>
+    public MoveSet MovableNow =>
+        _match.Phase == MatchPhase.AwaitingMove ? Rules.LegalMoves(_match, _match.Number) : default;
+
     /// <summary>The automatic move applies: the setting is on and there is nothing to choose.</summary>
     public bool AutomaticMoveNow() => AutomaticMove() && !RemoteTurn && NothingToChoose();
 

@@ -32,7 +32,12 @@ public sealed class Toast : Component
 
     public override void Update()
     {
-        if (mRemaining > 0) mRemaining -= Time.deltaTime;
+        if (mRemaining > 0)
+        {
+            mRemaining -= Time.deltaTime;
+            // Frames until the message goes, though nothing moves meanwhile.
+            Application.RequestFrame();
+        }
         else enabled = false;
     }
 

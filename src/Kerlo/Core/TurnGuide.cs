@@ -132,9 +132,24 @@ public sealed class TurnGuide : Component
         return measure.CalcSize(text).X / 100f * lineHeight;
     }
 
+    /// <summary>How long the current seat's name pulses after its turn (or throw) begins; then it glows steadily, so a
+    /// board that waits for a player draws nothing new.</summary>
+    public const float PULSE_SECONDS = 4f;
+
+    int _pulseSeat = -1;
+    bool _pulseWaiting;
+    float _pulseStart;
+
     void HighlightSeat(GameController gc)
     {
-        float pulse = GLOW_MAX - 0.06f - 0.06f * MathF.Sin(Time.time * 4f);
+        bool waiting = WaitingForThrow(gc);
+        if (gc.currentPlayer != _pulseSeat || waiting != _pulseWaiting)
+        {
+            (_pulseSeat, _pulseWaiting, _pulseStart) = (gc.currentPlayer, waiting, Time.time);
+        }
+        // The swing fades out over the last second.
+        float fade = Math.Clamp(PULSE_SECONDS - (Time.time - _pulseStart), 0f, 1f);
+        float pulse = GLOW_MAX - 0.06f - 0.06f * fade * MathF.Sin((Time.time - _pulseStart) * 4f);
         for (int p = 1; p <= gc.playerNameText.Length && p <= _labelSizes.Length; p++)
         {
             var label = gc.playerNameText[p - 1];
@@ -388,7 +403,7 @@ public sealed class TurnGuide : Component
 
     bool Mine => sceneObject.scene == SceneManager.activeScene && isActiveAndEnabled && Gc != null;
 
-    int _thrower, _thrown;
+    int _thrower;
 
     void OnTable(in TableEvent e)
     {
@@ -399,15 +414,14 @@ public sealed class TurnGuide : Component
         {
             case MatchEventKind.Thrown:
                 _thrower = m.Seat;
-                _thrown = m.Number;
                 break;
             case MatchEventKind.ThrowAgain:
                 // The extra throw a 6 earned; another throw with every figure at home is counted by the caption.
-                if (_thrown == Kerlo.Rules.Rules.Six && gc.IsHuman(m.Seat)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
+                if (m.EarnedBySix && gc.IsHuman(m.Seat)) gc.ShowToast(THROW_AGAIN, Toast.DURATION_SHORT);
                 break;
             case MatchEventKind.TurnPassed:
                 // A human's throw the rules passed on at once: it gave no move.
-                if (e.Command is TableCommand.DieLanded or TableCommand.RemoteThrow && _thrown != Kerlo.Rules.Rules.Six && gc.IsHuman(_thrower))
+                if (e.Command is TableCommand.DieLanded or TableCommand.RemoteThrow && gc.IsHuman(_thrower))
                     gc.ShowToast(NO_MOVE, Toast.DURATION_SHORT);
                 break;
             case MatchEventKind.Captured:

@@ -1,5 +1,7 @@
 namespace Kerlo.Ui;
 
+using Kerlo.Platform;
+
 /// <summary>A value that follows a target at a limited rate, optionally through a running-mean filter.</summary>
 public class SmoothValue
 {
@@ -40,12 +42,17 @@ public class SmoothValue
     {
         float step = rate * deltaT;
         filtered = (filtered * n + target) / (n + 1);
+        // The running mean nears its target for ever; a hair away it is there.
+        if (MathF.Abs(filtered - target) <= 1e-4f * Math.Max(1f, MathF.Abs(target))) filtered = target;
         // Close enough: land on the target, even outside the bounds.
         if (MathF.Abs(filtered - value) <= step)
         {
             value = filtered;
+            // Still on its way while the mean is: frames until it lands.
+            if (filtered != target) Application.RequestFrame();
             return value;
         }
+        Application.RequestFrame();
         value += value > filtered ? -step : step;
         if (value < min) value = min;
         else if (value > max) value = max;

@@ -43,7 +43,7 @@ public static class OnlineAutomation
         {
             var seats = new JsonArray();
             foreach (var seat in s.seats)
-                seats.Add(new JsonObject
+                seats.Add((JsonNode)new JsonObject
                 {
                     ["kind"] = seat.Kind.ToString(),
                     ["name"] = seat.Name,

@@ -36,9 +36,7 @@ public sealed class OnlineDie : Component
         if (GameManager.Instance.DiceAnimation)
         {
             // The same throw as the table's die: from off the near edge, pushed onto the board, spinning.
-            var start = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(4f, 8f), GameRandom.Range(-8f, -4f));
-            var push = new Vector3(0, 0, GameRandom.Range(4f, 8f));
-            var spin = new Vector3(GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f), GameRandom.Range(-100f, 100f));
+            var (start, push, spin) = DiceController.DrawThrow();
             _rehearsal ??= DieRehearsal.For(dice);
             var flight = _rehearsal?.Rehearse(start, transform.rotation, push, spin);
             if (flight != null && flight.Count > 0)
@@ -67,6 +65,7 @@ public sealed class OnlineDie : Component
     public override void Update()
     {
         if (_flight == null) return;
+        Application.RequestFrame();
         _elapsed += Time.deltaTime;
         int index = (int)(_elapsed / Engine.FixedStep);
         if (index < _flight.Count - 1)

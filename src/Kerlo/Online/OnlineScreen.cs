@@ -34,6 +34,7 @@ public sealed class OnlineScreen : Component
     sealed class Notice
     {
         public bool aborted;
+        public string? reason;
     }
 
     /// <summary>Raised when a game was left because the room was lost; the menu then says so.</summary>
@@ -41,6 +42,13 @@ public sealed class OnlineScreen : Component
     {
         get => EngineContext.Current.Service<Notice>().aborted;
         set => EngineContext.Current.Service<Notice>().aborted = value;
+    }
+
+    /// <summary>Why the room was lost, when the server said (the menu shows it instead of the disconnection notice).</summary>
+    public static string? abortedReason
+    {
+        get => EngineContext.Current.Service<Notice>().reason;
+        set => EngineContext.Current.Service<Notice>().reason = value;
     }
 
     string _server = "";

@@ -80,6 +80,23 @@ public sealed class OnlineSession
     public string? lastRefusal { get; private set; }
     /// <summary>Times the game's own state disagreed with the server's after an event.</summary>
     public int mismatches { get; set; }
+    /// <summary>The room numbers of the members without a seat (the creator may remove them).</summary>
+    public int[] watchers { get; private set; } = Array.Empty<int>();
+    /// <summary>This device's room number.</summary>
+    public int myMember { get; private set; }
+    /// <summary>Why the room was lost, in the words the menu shows; null when it was not lost by the server's word.</summary>
+    public string? lostReason { get; private set; }
+    int _busyCalls;
+    /// <summary>A request is being tried again because the server said it is unavailable for a moment.</summary>
+    public bool serverBusy => Volatile.Read(ref _busyCalls) > 0;
+
+    public const string SERVER_BUSY = "Server busy, retrying...";
+    public const string ROOM_LOST = "Room lost - the server no longer has it";
+    public const string SEAT_TAKEN_OVER = "Seat taken over on another device";
+    public const string REMOVED = "Removed from the room by its creator";
+    public const string AWAY_TOO_LONG = "Away too long - the game moved on";
+    /// <summary>How long a request the server calls unavailable is tried again.</summary>
+    const double BusyRetrySeconds = 30;
 
     /// <summary>The game's main thread: replies and connection news go there.</summary>
     readonly MainThreadWork _queue;
@@ -162,7 +179,7 @@ public sealed class OnlineSession
             RoomReply reply;
             try
             {
-                reply = await request(client);
+                reply = await WhileBusy(() => request(client));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -215,9 +232,72 @@ public sealed class OnlineSession
         return null;
     }
 
+    /// <summary>Sends the request again while the server answers that it is unavailable for a moment (its
+    /// store away or failing over), for half a minute at most; meanwhile the game says the server is busy.</summary>
+    async Task<T> WhileBusy<T>(Func<Task<T>> call) where T : Reply
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(BusyRetrySeconds);
+        bool counted = false;
+        try
+        {
+            while (true)
+            {
+                var reply = await call();
+                if (reply.Error != ErrorCode.Unavailable || _closing || DateTime.UtcNow > giveUp) return reply;
+                if (!counted)
+                {
+                    counted = true;
+                    Interlocked.Increment(ref _busyCalls);
+                }
+                await Task.Delay(500);
+            }
+        }
+        finally
+        {
+            if (counted) Interlocked.Decrement(ref _busyCalls);
+        }
+    }
+
+    /// <summary>The server says this connection is out of its room: the room is lost for this device.</summary>
+    void OnNotice(RoomClient client, RoomNotice notice)
+    {
+        if (_closing || client != _client || state != OnlineState.InRoom) return;
+        LoseRoom(notice.Kind switch
+        {
+            NoticeKind.SeatTakenOver => SEAT_TAKEN_OVER,
+            NoticeKind.Removed => REMOVED,
+            _ => ROOM_LOST,
+        }, notice.Message);
+    }
+
+    void LoseRoom(string reason, string? why)
+    {
+        state = OnlineState.Lost;
+        errorCode = ErrorCode.NotInRoom;
+        error = why ?? reason;
+        lostReason = reason;
+    }
+
+    /// <summary>A catch-up that started before the room's kept events: before the game the snapshot's seats
+    /// are the whole story; during it this game cannot take up a snapshot, so the room is lost to it.</summary>
+    bool TakeUpSnapshot(RoomReply reply)
+    {
+        if (!reply.FromSnapshot || reply.Room == null) return true;
+        if (reply.Room.Phase != RoomPhase.Setup)
+        {
+            LoseRoom(AWAY_TOO_LONG, "the room keeps its last " + Limits.EventTail + " events");
+            return false;
+        }
+        seats = reply.Room.Seats;
+        lastTaken = Math.Max(lastTaken, reply.Room.LastSeq);
+        lastApplied = Math.Max(lastApplied, reply.Room.LastSeq);
+        return true;
+    }
+
     void Attach(RoomClient client)
     {
         _client = client;
+        client.NoticeReceived += n => _queue.Post(() => OnNotice(client, n));
         client.EventReceived += e => _incoming.Enqueue(e);
         client.Closed += e => _queue.Post(() => OnClosed(client));
     }
@@ -229,6 +309,8 @@ public sealed class OnlineSession
         mySeat = room.YourSeat;
         creator = room.YouCreated;
         seats = room.Seats;
+        watchers = room.Watchers;
+        myMember = room.YourMember;
         seatsOffered = room.SeatsOffered;
         phase = room.Phase;
         // A fresh room starts from its last event; a resumed one keeps its own count.
@@ -265,7 +347,7 @@ public sealed class OnlineSession
             Reply reply;
             try
             {
-                reply = await call(client);
+                reply = await WhileBusy(() => call(client));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -365,6 +447,7 @@ public sealed class OnlineSession
             {
                 _catchingUp = false;
                 _gapSince = -1;
+                if (reply != null && !TakeUpSnapshot(reply)) return;
                 if (reply?.Events != null) foreach (var e in reply.Events) _incoming.Enqueue(e);
             });
         });
@@ -379,6 +462,7 @@ public sealed class OnlineSession
         if (!_inbox.Remove(lastTaken + 1, out e!)) return false;
         lastTaken = e.Seq;
         if (e.Seats != null) seats = e.Seats;
+        if (e.Watchers != null) watchers = e.Watchers;
         switch (e.Kind)
         {
             case EventKind.Started: phase = RoomPhase.Playing; break;
@@ -436,6 +520,7 @@ public sealed class OnlineSession
                     {
                         if (_closing) { _ = client.DisposeAsync().AsTask(); return; }
                         Attach(client);
+                        if (!TakeUpSnapshot(r)) return;
                         if (r.Events != null) foreach (var e in r.Events) _incoming.Enqueue(e);
                         if (r.Room!.YourSeat != 0) mySeat = r.Room.YourSeat;
                         creator = r.Room.YouCreated;

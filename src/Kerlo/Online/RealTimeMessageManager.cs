@@ -15,7 +15,7 @@ namespace Kerlo.Online;
 /// <see cref="DiceController.remoteThrow"/>) and its moves go out the moment the table begins them (a sink on
 /// the table's events, nothing polled). After every event the figures on the board are compared with the server's.
 /// </summary>
-public sealed class RealTimeMessageManager : Component, IRemoteSetup
+public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 {
     public GuiSkin? skin;
 
@@ -66,10 +66,12 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
         var s = Session;
         var gc = _gc;
         if (s == null || gc == null || gc.players.Length == 0) return;
+        // The room's events come from the network at any moment, and its timers run here.
+        Application.RequestFrame();
         s.Pump();
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
-            Abort();
+            Abort(s.lostReason);
             return;
         }
         if (!_seated)
@@ -312,10 +314,11 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
 
     // ------------------------------------------------------------------ leaving
 
-    static void Abort()
+    static void Abort(string? reason)
     {
         OnlineSession.End();
         OnlineScreen.abortedNotice = true;
+        OnlineScreen.abortedReason = reason;
         var gm = GameManager.Instance;
         gm.State = GameManager.GameState.Aborted;
         gm.ShowMainMenu();
@@ -346,7 +349,10 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             if (l.onWood)
             {
                 label.fontSize = Gu.Dim(80);
-                Gui.Label(l.code, s.code ?? "");
+                // The whole code on one line: a narrow side of wood takes a smaller size.
+                string code = s.code ?? "";
+                while (label.fontSize > Gu.Dim(40) && label.CalcSize(code).X > l.code.width) label.fontSize--;
+                Gui.Label(l.code, code);
             }
             label.fontSize = Gu.Dim(36);
             Gui.Label(l.hint, SetupHint(s));
@@ -359,14 +365,15 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
             Gui.enabled = was && s.CanStart;
             if (Gui.Button(l.startGame, START_GAME)) s.Request(c => c.StartGame());
             Gui.enabled = was;
+            DrawRemoveButtons(s, l);
         }
-        else if (!s.connected && s.state == OnlineState.InRoom)
+        else if ((!s.connected || s.serverBusy) && s.state == OnlineState.InRoom)
         {
             Gui.depth = 0;
             label.normal.textColor = Color.white;
             label.alignment = TextAnchor.UpperCenter;
             label.fontSize = Gu.Dim(45);
-            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), "Reconnecting...");
+            Gui.Label(new Rect(0, Gu.Dim(24), w, Gu.Dim(80)), s.connected ? OnlineSession.SERVER_BUSY : "Reconnecting...");
         }
     }
 
@@ -407,6 +414,7 @@ public sealed class RealTimeMessageManager : Component, IRemoteSetup
     static string SetupHint(OnlineSession s)
     {
         if (!s.connected) return "Reconnecting...";
+        if (s.serverBusy) return OnlineSession.SERVER_BUSY;
         if (s.mySeat == 0) return "Tell your friends the room code";
         if (!s.Ready) return "Press Ready when your seat is set";
         if (s.creator) return s.CanStart ? "Everyone is ready" : "Waiting for the other players";

@@ -21,7 +21,7 @@ public sealed partial class RoomClient : IAsyncDisposable
 
     public Uri Address { get; }
 
-    RoomClient(Uri address)
+    RoomClient(Uri address, System.Net.IPAddress? from)
     {
         Address = address;
         _hub = new HubConnectionBuilder()
@@ -29,10 +29,12 @@ public sealed partial class RoomClient : IAsyncDisposable
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
+                if (from != null) o.WebSocketFactory = FromAddress(from);
             })
             .Build();
         _hub.On<RoomEvent>(RoomHub.Event, e => EventReceived?.Invoke(e));
         ListenToPlay();
+        ListenToNotices();
         _hub.Closed += e =>
         {
             Closed?.Invoke(e);
@@ -45,10 +47,15 @@ public sealed partial class RoomClient : IAsyncDisposable
     public string? ConnectionId => _hub.ConnectionId;
 
     /// <summary>Connects to "host:port" (or an http/ws address); throws when the server cannot be reached.</summary>
-    public static async Task<RoomClient> Connect(string server, CancellationToken cancel = default)
+    public static Task<RoomClient> Connect(string server, CancellationToken cancel = default) => Open(server, null, cancel);
+
+    /// <summary>Connects from the given local address (tests of what one address may do).</summary>
+    public static Task<RoomClient> ConnectFrom(string server, System.Net.IPAddress from, CancellationToken cancel = default) => Open(server, from, cancel);
+
+    static async Task<RoomClient> Open(string server, System.Net.IPAddress? from, CancellationToken cancel)
     {
         if (!RoomHub.TryParseAddress(server, out var uri, out var error)) throw new ArgumentException(error);
-        var client = new RoomClient(uri!);
+        var client = new RoomClient(uri!, from);
         try
         {
             await client._hub.StartAsync(cancel);

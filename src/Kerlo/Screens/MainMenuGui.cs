@@ -198,7 +198,7 @@ public sealed class MainMenuGui : Component
             var label = Gui.skin.label;
             label.fontSize = Gu.Dim(50);
             label.alignment = w > h ? TextAnchor.UpperRight : TextAnchor.UpperCenter;
-            Gui.Label(new Rect(0, w > h ? Gu.Dim(20) : Gu.Dim(170), w - Gu.Dim(20), 200), ABORTED_TEXT);
+            Gui.Label(new Rect(0, w > h ? Gu.Dim(20) : Gu.Dim(170), w - Gu.Dim(20), 200), Online.OnlineScreen.abortedReason ?? ABORTED_TEXT);
         }
 
         var l = ComputeHomeLayout(gm.BannerHeight());

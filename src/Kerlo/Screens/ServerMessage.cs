@@ -79,6 +79,7 @@ public sealed class ServerMessage : Component
     {
         mApps = new List<App>();
         mDownloadedTextures = 0;
+        _failedIcons = 0;
     }
 
     /// <summary>Received by name from the downloader with the whole document.</summary>
@@ -173,7 +174,10 @@ public sealed class ServerMessage : Component
     }
 
     /// <summary>Received by name from the downloader, one picture per requested icon, in list order.</summary>
-    public void ServerTextureLoaded(Texture tex)
+    public void ServerTextureLoaded(Texture tex) => IconArrived(tex);
+
+    /// <summary>The next icon of the list, or null when it could not be had.</summary>
+    void IconArrived(Texture? tex)
     {
         if (PreferenceStore.GetInt(GameConsts.Pref.APP_STARTED_COUNT, 0) <= 1)
         {
@@ -182,13 +186,39 @@ public sealed class ServerMessage : Component
         }
         if (mDownloadedTextures >= mApps.Count) return;
         mApps[mDownloadedTextures].SetTexture(tex);
+        if (tex == null) _failedIcons++;
         mDownloadedTextures++;
         if (mDownloadedTextures < mApps.Count)
         {
             LoadTexture(mDownloadedTextures);
             return;
         }
+        // A document none of whose icons came is not worth a window; otherwise the missing ones get a plain tile.
+        if (_failedIcons >= mApps.Count) return;
+        foreach (var app in mApps)
+            if (app.texture == null) app.SetTexture(PlaceholderIcon());
         if (!Manager.RateAppVisible) Manager.ServerMessageVisible = true;
+    }
+
+    /// <summary>Received by name from the downloader when an icon could not be had (broken, missing, refused):
+    /// the app keeps its row with a plain tile, and the window opens when any other icon came.</summary>
+    public void ServerTextureFailed(string url) => IconArrived(null);
+
+    /// <summary>Icons that could not be had; a document none of whose icons came is not shown.</summary>
+    int _failedIcons;
+
+    /// <summary>A plain tile in the window's colours, framed, where an app's icon would be.</summary>
+    internal static Texture PlaceholderIcon()
+    {
+        const int side = 32;
+        var t = new Texture(side, side);
+        var fill = new Color(0.87f, 0.84f, 0.79f, 1f);
+        var frame = new Color(0.62f, 0.57f, 0.50f, 1f);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                t.SetPixel(x, y, x < 2 || y < 2 || x >= side - 2 || y >= side - 2 ? frame : fill);
+        t.Apply();
+        return t;
     }
 
     public override void OnGui()

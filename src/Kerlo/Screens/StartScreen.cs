@@ -7,6 +7,7 @@ using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Protocol;
 using Kerlo.Ui;
 using GameMode = Kerlo.App.GameManager.GameMode;
 using GameState = Kerlo.App.GameManager.GameState;
@@ -104,6 +105,16 @@ public sealed partial class StartScreen : Component
 
     public static string DefaultName(int player) => "Player " + player.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A stored name as the name field allows it: at most <see cref="NAME_MAX_LENGTH"/> characters (a
+    /// file edited by hand may hold any length), never half of a surrogate pair.</summary>
+    internal static string StoredName(string name)
+    {
+        if (name.Length <= NAME_MAX_LENGTH) return name;
+        int n = NAME_MAX_LENGTH;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n];
+    }
+
     /// <summary>Applies the stored seat choices one frame after start, then restores a saved game or, on
     /// the very first run, seats one human against one computer.</summary>
     public IEnumerator LoadPrefs()
@@ -117,7 +128,7 @@ public sealed partial class StartScreen : Component
         {
             gc.SetPlayerActive(n, PreferenceStore.GetInt(Key(n, "_enabled"), 0) == 1);
             if (gc.IsPlaying(n)) gc.SetAI(n, PreferenceStore.GetInt(Key(n, "_human"), 0) != 1);
-            gc.SetPlayerName(n, PreferenceStore.GetString(Key(n, "_name"), DefaultName(n)));
+            gc.SetPlayerName(n, StoredName(PreferenceStore.GetString(Key(n, "_name"), DefaultName(n))));
             var d = GameController.DefaultPlayerColor(n);
             gc.ChangePlayerColor(n, new Color(
                 PreferenceStore.GetFloat(Key(n, "_color_r"), d.r),
@@ -125,6 +136,8 @@ public sealed partial class StartScreen : Component
                 PreferenceStore.GetFloat(Key(n, "_color_b"), d.b),
                 1f));
         }
+        // The statistics asked for the last game's replay.
+        if (ReplayScreen.TryTakeOver(gc)) yield break;
         if (Manager.LoadGame)
         {
             gc.LoadGame();
@@ -319,12 +332,28 @@ public sealed partial class StartScreen : Component
         DrawHint(w, h);
     }
 
-    bool CanStart() => IsAnyPlayingHuman() && gameController != null && gameController.GetPlayingPlayersCount() >= 2;
+    bool CanStart() => IsAnyPlayingHuman() && gameController != null && gameController.GetPlayingPlayersCount() >= 2 && NameProblem() == null;
 
-    /// <summary>Why "Start" is greyed, or null when it is not (or in remote play).</summary>
+    /// <summary>What is wrong with a human seat's name by the one rule for names (the server's), or null. Online only
+    /// this device's seat counts; the others' names are the server's.</summary>
+    public string? NameProblem()
+    {
+        var gc = gameController;
+        if (gc == null) return null;
+        for (int p = 1; p <= SeatCount; p++)
+        {
+            if (!gc.IsPlaying(p) || (Remote ? gc.myInternetPlayer != p : !gc.IsHuman(p))) continue;
+            if (SeatNames.Problem(gc.GetPlayerName(p)) is { } problem) return problem;
+        }
+        return null;
+    }
+
+    /// <summary>Why "Start" is greyed, or null when it is not (online: only a name that breaks the rule).</summary>
     public string? StartNote()
     {
-        if (Remote || gameController == null || CanStart()) return null;
+        if (gameController == null) return null;
+        if (NameProblem() is { } name) return name;
+        if (Remote || CanStart()) return null;
         return IsAnyPlayingHuman() ? NEEDS_SECOND : NEEDS_HUMAN;
     }
 
@@ -343,8 +372,10 @@ public sealed partial class StartScreen : Component
         if (StartNote() is not { } note) return;
         var r = StartNoteRect(Lift());
         s_note.fontSize = Gu.Dim(34);
-        Gui.Box(r, "", s_noteBox);
         float pad = Gu.Dim(12);
+        // The box keeps its place (the seats stay clear of it): a longer note, a name's problem, takes a smaller size.
+        while (s_note.fontSize > Gu.Dim(20) && s_note.CalcHeight(note, r.width - 2 * pad) > r.height - pad) s_note.fontSize--;
+        Gui.Box(r, "", s_noteBox);
         Gui.Label(new Rect(r.x + pad, r.y, r.width - 2 * pad, r.height), note, s_note);
     }
 
@@ -497,7 +528,8 @@ public sealed partial class StartScreen : Component
         else
         {
             int mine = gc?.myInternetPlayer ?? 0;
-            usable = mine != 0;
+            // A name the server would refuse is not sent: the seat cannot be made ready with it.
+            usable = mine != 0 && (internetGameReady || NameProblem() == null);
             caption = mine != 0 && internetGameReady ? WAIT : READY;
         }
         bool was = Gui.enabled;

@@ -4,6 +4,7 @@ using System.Globalization;
 using Kerlo.App;
 using Kerlo.Core;
 using Kerlo.Platform;
+using Kerlo.Rules;
 using Kerlo.Ui;
 
 /// <summary>How often the human finished in each place against the computer, for two to six players.</summary>
@@ -14,6 +15,26 @@ public sealed class StatsScreen : Component
 
     /// <summary>Frame in which the back key closed this screen; that press is then spent.</summary>
     internal int closedByBackKeyFrame = -1;
+
+    public const string DICE = "Dice", PLACES = "Places", RESET = "Reset statistics", RESET_SURE = "Really reset?";
+
+    /// <summary>The die section is shown instead of the table of places.</summary>
+    public bool showDice;
+    float _resetAskedAt = -1;
+
+    /// <summary>Set by a replay opened from here: the screen comes back on its die section.</summary>
+    [ThreadStatic] internal static bool openOnDice;
+
+    public override void OnEnable() => TakeDiceRequest();
+
+    public override void Start() => TakeDiceRequest();
+
+    void TakeDiceRequest()
+    {
+        if (!openOnDice) return;
+        openOnDice = false;
+        showDice = true;
+    }
 
     public static readonly string[] PlaceHeaders = { "1st", "2nd", "3rd", "4th", "5th", "6th" };
     public const string NO_PLACE = "-";
@@ -88,6 +109,17 @@ public sealed class StatsScreen : Component
 
         if (DrawBackButton()) Leave();
 
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = Gu.Dim(40);
+        if (Gui.Button(ViewButtonRect(), showDice ? PLACES : DICE)) showDice = !showDice;
+        button.fontSize = font;
+        if (showDice)
+        {
+            DrawDice();
+            return;
+        }
+
         label.alignment = TextAnchor.UpperLeft;
         label.fontSize = Gu.Dim(45);
         int y0 = HeaderTop();
@@ -104,6 +136,66 @@ public sealed class StatsScreen : Component
                 Gui.Label(new Rect(CellX(p), y, w, 100), text);
             }
         }
+    }
+
+    /// <summary>Top-right: switches between the places and the die.</summary>
+    public static Rect ViewButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
+
+    static readonly GuiStyle s_panel = new() { name = "dicePanel", look = GuiLook.Window };
+
+    /// <summary>The die section: its panel, the table inside, and "Replay" and "Reset statistics" under it.</summary>
+    public static (Rect panel, Rect table, Rect replay, Rect reset, float unit) DiceLayout(ReplayTimeline? last)
+    {
+        int w = Screen.width, h = Screen.height;
+        float unit = Gu.Dim(34), pad = Gu.Dim(28), gap = Gu.Dim(24), m = Gu.Dim(20);
+        float bw = Gu.Dim(330), bh = Gu.Dim(100);
+        float tableW = Math.Min(Math.Max(DieTable.Width(last, unit), 2 * bw + gap), w - 2 * m - 2 * pad);
+        float tableH = DieTable.Height(last, tableW, unit);
+        float panelW = tableW + 2 * pad, panelH = pad + tableH + gap + bh + pad;
+        float top = Gu.Dim(20) + Gu.Dim(110);
+        float y = Math.Max(top, (h - panelH) / 2);
+        var panel = new Rect(MathF.Round((w - panelW) / 2), MathF.Round(y), MathF.Round(panelW), MathF.Round(panelH));
+        var table = new Rect(panel.x + pad, panel.y + pad, tableW, tableH);
+        float by = table.yMax + gap;
+        var replay = new Rect(MathF.Round(panel.x + panel.width / 2 - gap / 2 - bw), MathF.Round(by), bw, bh);
+        var reset = new Rect(MathF.Round(panel.x + panel.width / 2 + gap / 2), MathF.Round(by), bw, bh);
+        return (panel, table, replay, reset, unit);
+    }
+
+    void DrawDice()
+    {
+        var last = LastGame.Load();
+        var l = DiceLayout(last);
+        Gui.Box(l.panel, "", s_panel);
+        DieTable.Draw(l.table, last, l.unit);
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = Gu.Dim(40);
+        bool was = Gui.enabled;
+        Gui.enabled = was && last != null;
+        if (Gui.Button(l.replay, DieTable.REPLAY)) ReplayScreen.OpenFromStats();
+        Gui.enabled = was;
+        // A second press within a few seconds resets: one slip of the pointer loses nothing.
+        bool asking = _resetAskedAt >= 0 && Time.time - _resetAskedAt < 4f;
+        if (Gui.Button(l.reset, asking ? RESET_SURE : RESET))
+        {
+            if (asking)
+            {
+                ResetStatistics();
+                _resetAskedAt = -1;
+            }
+            else _resetAskedAt = Time.time;
+        }
+        button.fontSize = font;
+    }
+
+    /// <summary>Forgets the places of both game modes, the die's counts and the last game.</summary>
+    public static void ResetStatistics()
+    {
+        foreach (var keys in s_keys)
+            foreach (var key in keys)
+                if (key != null) PreferenceStore.DeleteKey(key);
+        LastGame.Reset();
     }
 
     string CounterText(int n, int p, int value)

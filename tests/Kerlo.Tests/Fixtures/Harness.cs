@@ -96,12 +96,9 @@ public sealed class Harness : IDisposable
     /// </summary>
     public void Turn(int player)
     {
-        gc.Model.SetTurn(player, 0, gc.Match.Number, MatchPhase.AwaitingThrow);
+        gc.table.SetRemote(gm.Mode == GameManager.GameMode.InternetGame, gc.myInternetPlayer);
+        gc.table.SetUpTurn(player);
         gc.ShowModel();
-        gc.aiRollDice = gc.aiMoveFigure = gc.moveEnabled = false;
-        gc.wait.Stop();
-        bool remote = gm.Mode == GameManager.GameMode.InternetGame && player != gc.myInternetPlayer;
-        gc.rollEnabled = !gc.IsAI(player) && !remote;
     }
 
     /// <summary>The smallest slot "Continue" accepts: seats 1 and 2 playing, everything else as the defaults read.</summary>

@@ -15,6 +15,14 @@ public interface IScriptHost
     bool TrySaveScreenshot(string path, out string? why);
 }
 
+/// <summary>A host whose frames can follow the window's own pace for a while, as without a script.</summary>
+public interface IIdleHost
+{
+    /// <summary>For this many seconds of real time the host runs frames only when something moves or input comes,
+    /// and draws only those that show something new; the script goes on after that.</summary>
+    void IdleFor(double seconds);
+}
+
 /// <summary>A host that can send input through the display server, as a user's mouse and keyboard do.</summary>
 public interface ISyntheticInputHost
 {
@@ -220,15 +228,21 @@ public sealed class ScriptRunner
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var bytes = new byte[MaxScriptBytes + 1];
-            int n = 0, read;
-            while (n < bytes.Length && (read = fs.Read(bytes, n, bytes.Length - n)) > 0) n += read;
-            if (n > MaxScriptBytes)
+            using var bytes = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
             {
-                problem = $"is larger than {MaxScriptBytes} bytes";
-                return null;
+                // The file may grow while it is read: the limit holds for what is read, not for what it said.
+                if (bytes.Length + read > MaxScriptBytes)
+                {
+                    problem = $"is larger than {MaxScriptBytes} bytes";
+                    return null;
+                }
+                bytes.Write(buffer, 0, read);
             }
-            using var text = new StreamReader(new MemoryStream(bytes, 0, n), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            bytes.Position = 0;
+            using var text = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return text.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -263,6 +277,19 @@ public sealed class ScriptRunner
             case "wait":
                 Need(t, 2);
                 return Wait(t[1]);
+            case "idle":
+            {
+                // idle Ns: the window at its own pace for N seconds of real time (a still window sleeps); elsewhere a wait.
+                Need(t, 2);
+                if (!t[1].EndsWith('s')) throw new ArgumentException("idle takes seconds, such as 10s");
+                float seconds = Seconds(t[1][..^1]);
+                if (host is IIdleHost idle)
+                {
+                    idle.IdleFor(seconds);
+                    return One();
+                }
+                return WaitSeconds(seconds);
+            }
             case "wait-until":
             {
                 Need(t, 3);
@@ -465,7 +492,7 @@ public sealed class ScriptRunner
         var keys = new ScriptContext(this);
         for (int i = 0; i <= 60; i++)
         {
-            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.rect.Equals(rect))) yield break;
+            if (TryFindControl(Gui.lastFrame, text, out var rect) && Gui.lastFrame.Any(r => r.focused && r.visibleRect.Equals(rect))) yield break;
             if (i == 60) break;
             foreach (var step in keys.Keys("tab")) yield return step;
         }
@@ -510,7 +537,8 @@ public sealed class ScriptRunner
                 best = target;
             }
         }
-        rect = best >= 0 ? records[best].rect : default;
+        // A click goes to the middle of what shows of it.
+        rect = best >= 0 ? records[best].visibleRect : default;
         return best >= 0;
     }
 
@@ -566,6 +594,8 @@ public sealed class ScriptRunner
         {
             ["scene"] = SceneManager.activeScene?.name,
             ["frame"] = Time.frameCount,
+            // Frames that showed something new; the window shows the last one again for the rest.
+            ["drawn"] = EngineContext.Current.application.framesDrawn,
             ["time"] = Math.Round(Time.time, 3),
             ["screen"] = new JsonObject { ["width"] = Screen.width, ["height"] = Screen.height },
             ["cursor"] = Cursor.shape.ToString().ToLowerInvariant(),
@@ -587,13 +617,14 @@ public sealed class ScriptRunner
                 ["component"] = r.componentName,
                 ["kind"] = r.kind.DumpName(),
                 ["text"] = r.text,
-                ["x"] = Round(r.rect.x), ["y"] = Round(r.rect.y), ["w"] = Round(r.rect.width), ["h"] = Round(r.rect.height),
+                // Where it is on screen: inside a scroll view or a window, the part that shows.
+                ["x"] = Round(r.visibleRect.x), ["y"] = Round(r.visibleRect.y), ["w"] = Round(r.visibleRect.width), ["h"] = Round(r.visibleRect.height),
                 ["enabled"] = r.enabled,
                 ["depth"] = r.depth,
             };
             if (r.value.HasValue) o["value"] = r.value.Value;
             if (r.focused) o["focus"] = true;
-            gui.Add(o);
+            gui.Add((JsonNode)o);
         }
         root["gui"] = gui;
         _extension?.AddDumpSections(root);

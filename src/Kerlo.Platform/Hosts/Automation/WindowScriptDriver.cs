@@ -4,11 +4,12 @@ namespace Kerlo.Platform;
 /// Drives the window host from a script. The steps after a frame run as soon as it is drawn, before it is
 /// shown, so a screenshot reads the picture itself and no frame needs keeping for one.
 /// </summary>
-public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticInputHost
+public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticInputHost, IIdleHost
 {
     InputFrame _input = new();
     IEnumerator<bool>? _steps;
     bool? _next;
+    long _idleUntil;
     public ScriptRunner? runner { get; private set; }
 
     public InputFrame input => _input;
@@ -19,9 +20,23 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticIn
         _steps = scriptRunner.Steps().GetEnumerator();
     }
 
+    public bool wantsEveryFrame => !idle;
+
+    bool idle => _idleUntil != 0 && System.Diagnostics.Stopwatch.GetTimestamp() < _idleUntil;
+
+    public void IdleFor(double seconds)
+    {
+        _idleUntil = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        // A sleeping window wakes for work posted to it: the end of the idle time is such work.
+        var queue = EngineContext.Current.queue;
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => queue.Post(static () => { }), TaskScheduler.Default);
+    }
+
     public bool BeforeFrame(InputFrame input)
     {
         _input = input;
+        if (idle) return true;
+        _idleUntil = 0;
         if (_next is bool next)
         {
             _next = null;
@@ -30,7 +45,10 @@ public sealed class WindowScriptDriver : IFrameDriver, IScriptHost, ISyntheticIn
         return Step();
     }
 
-    public void AfterFrame() => _next = Step();
+    public void AfterFrame()
+    {
+        if (!idle) _next = Step();
+    }
 
     bool Step() => _steps != null && _steps.MoveNext();
 

@@ -65,7 +65,12 @@ public sealed class MainThreadWork
             _pending.Add(action);
             _count = _pending.Count;
         }
+        // A window waiting for input wakes for it.
+        wake?.Invoke();
     }
+
+    /// <summary>Called after each post, on the posting thread (the window host wakes its wait with it).</summary>
+    internal volatile Action? wake;
 
     /// <summary>Wraps an event handler so that, raised on any thread, it runs on the main thread at the next drain.</summary>
     public EventHandler<T> OnMainThread<T>(EventHandler<T> handler)

@@ -6,7 +6,8 @@ namespace Kerlo.Platform;
 /// (<see cref="documentMessage"/>) to the components of its object; each "DownloadTexture(url)" message
 /// fetches and decodes one icon and answers with <see cref="textureMessage"/> and the picture.
 /// Answers come in a frame update (through <see cref="MainThread"/>), never in a GUI pass, and only
-/// while the scene is still the active one. Failures are logged once each and answered with nothing.
+/// while the scene is still the active one. Failures are logged once each; an icon that cannot be had is
+/// answered with <see cref="textureFailedMessage"/> and its address, so the window can go on without it.
 /// </summary>
 public sealed class NewsDownloader : Component
 {
@@ -21,6 +22,7 @@ public sealed class NewsDownloader : Component
     public string source = configuredSource;
     public string documentMessage = "ServerDataLoaded";
     public string textureMessage = "ServerTextureLoaded";
+    public string textureFailedMessage = "ServerTextureFailed";
     public TimeSpan timeout = Downloader.DefaultTimeout;
 
     /// <summary>Where the document came from; icon addresses are resolved against it.</summary>
@@ -51,7 +53,8 @@ public sealed class NewsDownloader : Component
     {
         if (!TryResolveIcon(url, out var resolved, out var problem))
         {
-            Log.WarnOnce($"news icon {url}: {problem}");
+            // Answered in a frame update, as every answer is.
+            MainThread.Current.Post(() => OnIcon(url, null, problem));
             return;
         }
         var t = timeout;
@@ -72,6 +75,7 @@ public sealed class NewsDownloader : Component
         if (picture == null)
         {
             Log.WarnOnce($"news icon {url}: {error}");
+            sceneObject.SendMessage(textureFailedMessage, url);
             return;
         }
         sceneObject.SendMessage(textureMessage, picture);

@@ -1,0 +1,55 @@
+using System.Text.Json.Nodes;
+
+namespace Kerlo.Tests;
+
+/// <summary>The real window left alone (the script hands it its own pace with <c>idle</c>): a still picture costs no
+/// frames, and whatever runs on time keeps getting its frames.</summary>
+[Collection(SharedDisplay.Name)]
+public class WindowStillTests
+{
+    static (JsonNode before, JsonNode after) RunIdle(string setup, string idle, params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerlo-still-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, $"set prefs.afterFirstRun 1\n{setup}\ndump {dir}/a.json\nidle {idle}\ndump {dir}/b.json\n");
+            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") }.Concat(args));
+            Assert.True(r.exitCode == 0, r.stderr);
+            return (JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "a.json")))!, JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "b.json")))!);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    static int Delta(JsonNode a, JsonNode b, string key) => (int)b[key]! - (int)a[key]!;
+
+    [WindowTheory]
+    [InlineData("scene Menu\nwait 30")]
+    [InlineData("scene Menu\nwait 30\nclick \"Settings\"\nwait 30")]
+    // A human's turn on a board: the name's pulse has ended, nothing moves until the die is clicked.
+    [InlineData("scene Game\nwait 3\nset controller.playingPlayers [true,true,false,false]\nset controller.AIPlayers [false,true,false,false]\n" +
+                "start-game\nwait-until controller.rollEnabled true 60\nwait 5s")]
+    public void AStillWindow_RunsAndDrawsAlmostNoFrames(string setup)
+    {
+        var (a, b) = RunIdle(setup, "2s", "--seed", "5");
+        // Two seconds at the cap of 60 would be 120 frames.
+        Assert.True(Delta(a, b, "frame") <= 8, $"{Delta(a, b, "frame")} frames run while nothing moved");
+        Assert.True(Delta(a, b, "drawn") <= 3, $"{Delta(a, b, "drawn")} frames drawn while nothing moved");
+        Assert.Equal((string?)a["scene"], (string?)b["scene"]);
+    }
+
+    [WindowFact]
+    public void ComputerSeats_KeepPlaying_ThoughTheirDelaysShowNothing()
+    {
+        var (a, b) = RunIdle("scene Game\nwait 3\nset controller.playingPlayers [true,true,true,true]\n" +
+                             "set controller.AIPlayers [true,true,true,true]\nstart-game\nwait 10", "6s", "--seed", "5");
+        // The computers' thinking time passes only in frames: they must have been run (a still window runs a few), and
+        // the game gone on. Frames come at the cap, fewer on a busy machine.
+        Assert.True(Delta(a, b, "frame") > 60, $"only {Delta(a, b, "frame")} frames in 6 s of a computer game");
+        Assert.NotEqual(a["figures"]!.ToJsonString() + a["controller"]!.ToJsonString(), b["figures"]!.ToJsonString() + b["controller"]!.ToJsonString());
+    }
+}
