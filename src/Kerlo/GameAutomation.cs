@@ -57,6 +57,7 @@ public sealed class GameAutomation : IAutomationExtension
                 ["currentPlayer"] = gc.currentPlayer,
                 ["diceRollCount"] = gc.diceRollCount,
                 ["rollEnabled"] = gc.rollEnabled,
+                ["dieReady"] = gc.DieReady,
                 ["moveEnabled"] = gc.moveEnabled,
                 ["roundsWithoutMove"] = gc.roundsWithoutMove,
                 ["captures"] = GameTrace.captures,
@@ -117,6 +118,16 @@ public sealed class GameAutomation : IAutomationExtension
                 ["playing"] = replay.Playing,
                 ["speed"] = replay.Speed,
                 ["figures"] = shown,
+            };
+        }
+        if (gc.GetComponent<Toast>() is { } toast)
+        {
+            var box = toast.BoxRect();
+            dump["toast"] = new JsonObject
+            {
+                ["active"] = toast.Active,
+                ["text"] = toast.mText,
+                ["rect"] = new JsonArray(Round(box.x), Round(box.y), Round(box.width), Round(box.height)),
             };
         }
         if (gc.dice != null)
@@ -307,6 +318,22 @@ public sealed class GameAutomation : IAutomationExtension
                     if (moves < 0 || moves > r.Timeline.Count) throw new ArgumentException($"the replay has moves 0 to {r.Timeline.Count}");
                     r.Seek(moves);
                 }
+                return new[] { true };
+            }
+            case "os-click-die":
+            {
+                // The die where it is drawn, through the display server, at once (for the click just after the caption).
+                var gc = Controller() ?? throw new InvalidOperationException("os-click-die needs a game");
+                if (gc.dice == null) throw new InvalidOperationException("this game has no die");
+                var (x, y) = GuiPoint(gc.dice.transform.position);
+                return context.SystemClick(x, y);
+            }
+            case "show-toast":
+            {
+                // A message as the game shows one (for screenshots of where messages stand).
+                var gc = Controller() ?? throw new InvalidOperationException("show-toast needs a game");
+                if (args.Count < 1) throw new FormatException("show-toast needs a text");
+                gc.ShowToast(args[0], args.Count > 1 && args[1] == "long" ? Toast.DURATION_LONG : Toast.DURATION_SHORT);
                 return new[] { true };
             }
             case "click-figure":

@@ -24,7 +24,8 @@ public class DesktopPlayTests
         Assert.True(die.color.r < 0.7f, "the die shows the last number as if it were new");
 
         g.Throw(3);
-        g.host.Frame();
+        // The die glides back to the seat; the caption comes with its readiness.
+        Assert.True(g.host.RunUntil(() => g.gc.DieReady, 2));
         Assert.Equal("Throw 2 of 3", guide.ThrowCount());
         // On the narrow wood beside the board the caption breaks after its dash.
         Assert.Contains(Gui.lastFrame, r => r.text.Replace("\n", " ") == TurnGuide.CAPTION_THROW);
@@ -87,6 +88,8 @@ public class DesktopPlayTests
                 RealGame.gm.BannerVisible = true;
                 g.host.Frame();
             }
+            // The caption comes once the die has glided to the seat and may be thrown.
+            Assert.True(g.host.RunUntil(() => g.gc.DieReady, 5));
             var guide = g.Get<TurnGuide>();
             var layout = guide.Layout();
             Assert.NotNull(layout);
@@ -102,7 +105,9 @@ public class DesktopPlayTests
             g.Throw(2);
             g.host.Frame();
             var move = guide.Layout();
-            Assert.Equal(TurnGuide.CAPTION_MOVE, move?.caption);
+            // Every seat from this one on is human: a seat among several is named.
+            string expected = seat < seats ? g.gc.GetPlayerName(seat) + " \u2014 " + TurnGuide.MOVE_WORDS : TurnGuide.CAPTION_MOVE;
+            Assert.Equal(expected, move?.caption.Replace("\u2014\n", "\u2014 "));
             foreach (var (what, r) in Obstacles(g, kind))
                 Assert.False(Overlap(move!.Value.box, r), $"seat {seat}: the figure caption {move.Value.box} covers {what} {r}");
         }
@@ -163,6 +168,89 @@ public class DesktopPlayTests
         g.Throw(5);
         g.host.Frame();
         Assert.Equal(TurnGuide.NO_MOVE, ToastText(g));
+    }
+
+    /// <summary>A message stands off the board like the caption: it meets no field, house, figure or name, nor the
+    /// caption, and stays on the screen above the banner; whichever seat's turn it is.</summary>
+    [Theory]
+    [InlineData(BoardKind.Normal4, 1280, 720)]
+    [InlineData(BoardKind.Normal4, 720, 1280)]
+    [InlineData(BoardKind.Normal4, 1920, 1080)]
+    [InlineData(BoardKind.Normal6, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 1080, 1920)]
+    [InlineData(BoardKind.Short4, 1280, 720)]
+    [InlineData(BoardKind.Short4, 720, 1280)]
+    [InlineData(BoardKind.Short4, 1366, 768)]
+    public void Toast_CoversNoField_NoFigure_NoName_NorTheCaption(BoardKind kind, int width, int height)
+    {
+        int seats = BoardGeometry.For(kind).seats;
+        for (int seat = 1; seat <= seats; seat++)
+        {
+            var g = new RealGame(kind, width: width, height: height).Start(new string('-', seat - 1) + "h" + new string('c', seats - seat));
+            foreach (var text in new[] { TurnGuide.THROW_AGAIN, "Computer 1 captured Computer 2", "Computer 3 finished 1st" })
+            {
+                g.gc.ShowToast(text, Toast.DURATION_SHORT);
+                g.host.Frame();
+                var box = g.Get<Toast>().BoxRect();
+                Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= width && box.yMax <= height, $"seat {seat}: {box} leaves the screen");
+                Assert.Contains(Gui.lastFrame, r => r.text == text && box.x <= r.rect.x && r.rect.xMax <= box.xMax);
+                foreach (var (what, r) in Obstacles(g, kind))
+                    Assert.False(Overlap(box, r), $"seat {seat}: \"{text}\" at {box} covers {what} {r}");
+                if (g.Get<TurnGuide>().Layout() is { } caption)
+                    Assert.False(Overlap(box, caption.box), $"seat {seat}: \"{text}\" at {box} covers the caption {caption.box}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Toast_EndsWhenTheNextStepBegins()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hc--");
+        // A 6 from home: "Throw again" once the figure stands on the start field, until the throw.
+        g.Throw(6);
+        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
+        g.Settle();
+        g.host.Frame();
+        Assert.Equal(TurnGuide.THROW_AGAIN, ToastText(g));
+        g.host.Frames(10);
+        Assert.Equal(TurnGuide.THROW_AGAIN, ToastText(g));
+        g.Throw(3);
+        g.host.Frame();
+        Assert.True(g.gc.moveEnabled);
+        Assert.Null(ToastText(g));
+
+        // A message about a computer's turn stays for its time while nobody is asked anything.
+        g.gc.ExecuteMoveIfPossible(g.Figure(1, 1).sceneObject);
+        g.Settle();
+        g.gc.ShowToast("Ben captured Anna", Toast.DURATION_SHORT);
+        g.host.Frames(20);
+        if (g.gc.currentPlayer == 2) Assert.Equal("Ben captured Anna", ToastText(g));
+    }
+
+    /// <summary>The caption speaks to the seat: a lone human at the mouse is told "Your turn"; after a key the key is
+    /// named; with two humans the seat is named.</summary>
+    [Fact]
+    public void Caption_NamesTheSeat_WithSeveralHumans_AndTheKey_AfterAKey()
+    {
+        var lone = new RealGame(BoardKind.Normal4).Start("hc--");
+        var guide = lone.Get<TurnGuide>();
+        Assert.Equal(TurnGuide.CAPTION_THROW, guide.Caption());
+        lone.host.Key(KeyCode.Tab);
+        Assert.Equal(TurnGuide.CAPTION_THROW_KEYS, guide.Caption());
+        lone.host.Click(5, Screen.height - 5);
+        lone.host.Frame();
+        Assert.Equal(TurnGuide.CAPTION_THROW, guide.Caption());
+
+        var two = new RealGame(BoardKind.Normal4).Start("hh--");
+        two.gc.SetPlayerName(1, "Anna");
+        guide = two.Get<TurnGuide>();
+        Assert.Equal("Anna \u2014 click the die", guide.Caption());
+        two.host.Key(KeyCode.Tab);
+        Assert.Equal("Anna \u2014 click the die or press Space", guide.Caption());
+        two.Figure(1, 1).LoadPosition(5);
+        two.Throw(2);
+        two.host.Frame();
+        Assert.Equal("Anna \u2014 choose a figure: Tab, then Space", guide.Caption());
     }
 
     /// <summary>On the short board seat 1 brings its last figure home, and with one human seat that ends the game.</summary>

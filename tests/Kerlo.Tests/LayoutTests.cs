@@ -186,6 +186,8 @@ public class LayoutTests
     public void Taps_ReachTheBoardOnlyWhenEnabled_EvenUnderTheConfirmation()
     {
         using var h = Harness.Started("hh--");
+        // The die has glided to the seat: a tap on it throws rather than being kept for then.
+        Assert.True(h.host.RunUntil(() => !h.dice.moveExec, 2));
         h.board.quit.enabled = true;
         h.gc.rollEnabled = false;
         h.gc.ObjectTouched(h.dice.sceneObject);

@@ -297,6 +297,8 @@ public class TurnTests
     {
         using var h = Harness.Started("hh--");
         Assert.True(h.gc.rollEnabled);
+        // The die has come to its seat: a tap throws now rather than being kept for then.
+        Assert.True(h.host.RunUntil(() => h.gc.DieReady, 5));
         Harness.gm.AutomaticDiceRoll = true;
         h.gc.ObjectTouched(h.dice.sceneObject);
         Assert.Equal(1, h.gc.diceRollCount);

@@ -126,6 +126,33 @@ public class WindowDesktopPlayTests
         Assert.Contains(trace, l => l.Contains("\"player\":1") && l.Contains("\"by\":\"human\""));
     }
 
+    /// <summary>Two humans and the die thrown by physics: in the first frame the die may be thrown (the frame the
+    /// caption shows) a quick click through the display server on the die throws it, every time.</summary>
+    [WindowFact]
+    public void ClickInTheFrameTheCaptionShows_ThrowsTheDie()
+    {
+        using var run = new Run();
+        const int rounds = 8;
+        var script = new System.Text.StringBuilder($"""
+            size 1280 720
+            scene Game
+            wait 3
+            set manager.diceAnimation true
+            set manager.fastAnimations true
+            set manager.automaticFigureMove true
+            set controller.playingPlayers [true,true,false,false]
+            set controller.AIPlayers [false,false,false,false]
+            start-game
+
+            """);
+        // A click that is not honoured leaves the die ready: the next line then fails the script.
+        for (int i = 0; i < rounds; i++)
+            script.Append("wait-until controller.dieReady true 30\nos-click-die\nwait-until controller.dieReady false 5\n");
+        script.Append($"wait 1s\ndump {run.Path("end.json")}\n");
+        run.Script(script.ToString());
+        Assert.True(run.Trace().Count(l => l.Contains("\"event\":\"throw\"")) >= rounds - 1);
+    }
+
     [WindowFact]
     public void WholeGame_ByQuickClicksAlone()
     {

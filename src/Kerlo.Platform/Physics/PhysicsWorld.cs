@@ -58,6 +58,7 @@ public sealed class PhysicsWorld : IDisposable
 
     readonly World _world;
     readonly List<PhysicsBody> _bodies = new();
+    readonly HashSet<PhysicsBody> _teleported = new();
     readonly Dictionary<SceneObject, PhysicsBody> _byObject = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
     readonly List<Collider> _scratch = new();
@@ -148,6 +149,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var e in _bodies) if (e.body != null && e.rigid != null) ApplySettings(e);
         }
         SyncAll();
+        _teleported.Clear();
         // A world where nothing moves and nothing was changed has nothing to solve or report: most of a
         // board game's frames. The solver's step costs the same whether bodies sleep or not, so skip it.
         if (!_changed && !AnyAwake()) return;
@@ -274,6 +276,7 @@ public sealed class PhysicsWorld : IDisposable
             e.syncedPosition = pos;
             e.syncedRotation = rot;
             e.moved = _changed = true;
+            if (!created) _teleported.Add(e);
             // The solver wakes a teleported body at its next step; count it awake from now on.
             if (motion != MotionType.Static) e.wakeRequested = true;
         }
@@ -575,6 +578,12 @@ public sealed class PhysicsWorld : IDisposable
         var dir = ray.direction;
         if (!IsFinite(ray.origin) || !IsFinite(dir) || dir.LengthSquared() < 1e-12f) return false;
         SyncAll();
+        // A body code moved since the last step (a gliding die) is found where it is drawn, not where the
+        // tree last saw it: its shapes' boxes are brought up to date first.
+        foreach (var e in _teleported)
+            foreach (var part in e.live)
+                if (part.shape != null && e.body != null && ReferenceEquals(part.shape.RigidBody, e.body)) RefreshBox(part.shape);
+        _teleported.Clear();
         var o = J(ray.origin);
         var d = J(dir);
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -592,6 +601,18 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, out _, maxDistance);
+
+    void RefreshBox(RigidBodyShape shape)
+    {
+        try
+        {
+            _world.DynamicTree.Update(shape);
+        }
+        catch (InvalidOperationException)
+        {
+            // Not in the tree (a body the world has not taken in yet): the next step places it.
+        }
+    }
 
     /// <summary>Frees the solver; the world takes no more part. Runs when its scene is unloaded.</summary>
     public void Dispose()

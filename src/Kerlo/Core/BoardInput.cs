@@ -20,6 +20,9 @@ public sealed class BoardInput
     Vector3 _pressedAt;
     bool _keyboardUsed;
 
+    /// <summary>The last thing the player pressed was a key of the game (not a mouse button or a touch).</summary>
+    public bool keyboardLast { get; private set; }
+
     internal BoardInput(GameController gc) => _gc = gc;
 
     /// <summary>The figure chosen with the keyboard, until the move or the turn ends.</summary>
@@ -54,7 +57,8 @@ public sealed class BoardInput
     /// <summary>The pointer's clicks and taps, while a throw or a move is open; a press no longer watched is forgotten.</summary>
     internal void Pointer()
     {
-        if (!_gc.rollEnabled && !_gc.moveEnabled)
+        // A press on the die before it may be thrown is watched too: it may be kept for the seat's next throw.
+        if (!_gc.rollEnabled && !_gc.moveEnabled && !_gc.KeepsDiePress)
         {
             _pressedObject = null;
             return;
@@ -101,7 +105,7 @@ public sealed class BoardInput
     /// neither the die that may be thrown nor a figure while a move is open.</summary>
     internal bool Touched(SceneObject o)
     {
-        if (o.tag == GameConsts.Tag.DICE && _gc.rollEnabled) _gc.RollDice();
+        if (o.tag == GameConsts.Tag.DICE && (_gc.rollEnabled || _gc.KeepsDiePress)) _gc.PressDie();
         else if (o.tag == GameConsts.Tag.FIGURE && _gc.moveEnabled) _gc.ExecuteMoveIfPossible(o);
         else return false;
         return true;
@@ -126,16 +130,25 @@ public sealed class BoardInput
     void Keys()
     {
         var gc = _gc;
+        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) keyboardLast = false;
         if (!gc.enabled || Manager.State != GameManager.GameState.Playing || Overlay()) return;
         // While a game runs with no overlay open the keys are the board's, not the buttons'.
         Gui.keysTakenByGame = true;
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         bool go = Input.GetKeyDown(KeyCode.Space) || (Input.GetKeyDown(KeyCode.Return) && !alt);
+        bool number = false;
+        for (int n = 1; n <= 4; n++) number |= Input.GetKeyDown(KeyCode.Alpha0 + n);
         if (go || Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) ||
-            Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow)) _keyboardUsed = true;
-        if (gc.rollEnabled)
+            Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow))
         {
-            if (go) gc.RollDice();
+            _keyboardUsed = true;
+            keyboardLast = true;
+        }
+        if (number) keyboardLast = true;
+        if (gc.rollEnabled || gc.KeepsDiePress)
+        {
+            // Before the die may be thrown (the figure still walks after a 6) the key is kept, as a click is.
+            if (go) gc.PressDie();
             return;
         }
         if (!gc.moveEnabled || !gc.IsHuman(gc.currentPlayer)) return;
@@ -186,7 +199,7 @@ public sealed class BoardInput
             Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit))
         {
             var o = hit.collider.sceneObject;
-            if (o.tag == GameConsts.Tag.DICE) pointerOverDie = gc.rollEnabled;
+            if (o.tag == GameConsts.Tag.DICE) pointerOverDie = gc.DieReady;
             else if (o.tag == GameConsts.Tag.FIGURE && HumanChoosing())
             {
                 var f = GameController.FigureOf(o);

@@ -89,6 +89,55 @@ public sealed partial class GameController
         bannerProcessed = layout.bannerProcessed;
     }
 
+    /// <summary>
+    /// The die may be thrown now: the seat's throw is awaited and the die rests at its place (not in the air, not
+    /// gliding back after a 6). Decided once a frame, before anything reads it, so the caption, the die's look and
+    /// a click on the die change in the same frame.
+    /// </summary>
+    public bool DieReady { get; private set; }
+
+    bool DieReadyNow => rollEnabled && dice is { Rolling: false, moveExec: false };
+
+    // A press on the die (or Space/Enter) that came before the die could be thrown, for the seat that throws next.
+    int _keptThrowSeat;
+
+    /// <summary>A press now on the die is kept for later: the current human seat's figure still walks after a 6, or
+    /// its throw is awaited while the die glides back to it.</summary>
+    public bool KeepsDiePress =>
+        currentPlayer >= 1 && IsHuman(currentPlayer) && !RemoteTurn && !DieReadyNow &&
+        ((waitingForFigureMoveDone && DiceNumber == 6) || rollEnabled);
+
+    /// <summary>A press on the die or its key: throws when the die may be thrown, else is kept (one press, for this
+    /// seat) when <see cref="KeepsDiePress"/>; ignored otherwise.</summary>
+    public bool PressDie()
+    {
+        // In the controller's frame this is the latched readiness; called from elsewhere, the die as it is now.
+        if (DieReadyNow)
+        {
+            _keptThrowSeat = 0;
+            RollDice();
+            return true;
+        }
+        if (!KeepsDiePress) return false;
+        _keptThrowSeat = currentPlayer;
+        return true;
+    }
+
+    // Once a frame, first: the die's readiness, then a kept press for the seat whose throw is now open.
+    void LatchDie()
+    {
+        DieReady = DieReadyNow;
+        if (_keptThrowSeat == 0) return;
+        if (currentPlayer != _keptThrowSeat || !IsHuman(currentPlayer)) _keptThrowSeat = 0;
+        else if (DieReady)
+        {
+            _keptThrowSeat = 0;
+            RollDice();
+            DieReady = false;
+        }
+        else if (!KeepsDiePress) _keptThrowSeat = 0;
+    }
+
     BoardInput? _input;
 
     /// <summary>The one reader of board input: clicks, taps, the pointer's figure and keyboard play.</summary>

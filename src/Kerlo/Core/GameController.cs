@@ -97,6 +97,7 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         if (AdOverlay.GetBackKeyDown() && !BackKeySpent()) OnBackButton();
+        LatchDie();
 
         input.Pointer();
 

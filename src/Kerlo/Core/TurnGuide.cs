@@ -15,6 +15,11 @@ public sealed class TurnGuide : Component
 {
     public const string CAPTION_THROW = "Your turn — click the die";
     public const string CAPTION_MOVE = "Choose a figure";
+    // What to do, said to a player at the keyboard, and to one of several humans by name.
+    public const string CAPTION_THROW_KEYS = "Your turn — click the die or press Space";
+    public const string CAPTION_MOVE_KEYS = "Choose a figure: Tab, then Space";
+    public const string THROW_WORDS = "click the die", THROW_WORDS_KEYS = "click the die or press Space";
+    public const string MOVE_WORDS = "choose a figure", MOVE_WORDS_KEYS = "choose a figure: Tab, then Space";
     public const string THROW_AGAIN = "Throw again";
     public const string NO_MOVE = "No move possible";
 
@@ -43,6 +48,9 @@ public sealed class TurnGuide : Component
     Table? _listening;
 
     GameController? Gc => gameController ??= GetComponent<GameController>();
+
+    /// <summary>The die's own colour, shown while it may be thrown.</summary>
+    public Color DieColor => _dieColor;
 
     static GameManager Manager => GameManager.Instance;
 
@@ -80,7 +88,7 @@ public sealed class TurnGuide : Component
     bool Playing => Gc is { enabled: true } && Manager.State == GameManager.GameState.Playing;
 
     /// <summary>The die waits for this seat's throw.</summary>
-    public bool WaitingForThrow(GameController gc) => (gc.rollEnabled || gc.aiRollDice) && gc.dice is { Rolling: false };
+    public bool WaitingForThrow(GameController gc) => gc.DieReady || (gc.aiRollDice && gc.dice is { Rolling: false });
 
     public override void Update()
     {
@@ -177,14 +185,52 @@ public sealed class TurnGuide : Component
         if (_dieMaterial != null && !_dieMaterial.color.Equals(_dieColor)) _dieMaterial.color = _dieColor;
     }
 
-    /// <summary>What the caption says now; null when there is nothing for a human to do.</summary>
+    /// <summary>What the caption says now; null when there is nothing for a human to do. A lone human at the mouse
+    /// reads "Your turn — click the die"; with more than one human the seat is named ("Anna — click the die"), and
+    /// after a key the key is said too ("… or press Space").</summary>
     public string? Caption()
     {
         var gc = Gc;
         if (gc == null || !Playing || !gc.IsHuman(gc.currentPlayer)) return null;
-        if (gc.rollEnabled && gc.dice is { Rolling: false }) return CAPTION_THROW;
-        if (gc.moveEnabled) return CAPTION_MOVE;
-        return null;
+        // Only once a click would throw: the caption never comes before the die is ready.
+        bool throwing = gc.DieReady;
+        if (!throwing && !gc.moveEnabled) return null;
+        bool keys = gc.input.keyboardLast;
+        if (HumanSeats(gc) <= 1)
+            return throwing ? (keys ? CAPTION_THROW_KEYS : CAPTION_THROW) : (keys ? CAPTION_MOVE_KEYS : CAPTION_MOVE);
+        return Named(gc.GetPlayerName(gc.currentPlayer), throwing ? (keys ? THROW_WORDS_KEYS : THROW_WORDS) : (keys ? MOVE_WORDS_KEYS : MOVE_WORDS));
+    }
+
+    /// <summary>Which step a human is asked for now (the seat, throwing or choosing, and the throw's count); 0 when
+    /// none. A message ends when it changes.</summary>
+    public int HumanStep()
+    {
+        var gc = Gc;
+        if (gc == null || !Playing || !gc.IsHuman(gc.currentPlayer)) return 0;
+        int what = gc.DieReady ? 1 : gc.moveEnabled ? 2 : 0;
+        return what == 0 ? 0 : (gc.currentPlayer * 64) + (gc.diceRollCount * 4) + what;
+    }
+
+    static int HumanSeats(GameController gc)
+    {
+        int n = 0;
+        for (int p = 1; p <= gc.players.Length; p++)
+            if (gc.IsPlaying(p) && gc.IsHuman(p)) n++;
+        return n;
+    }
+
+    string? _namedFor, _namedWords, _named;
+
+    // Made once per name and words, not every pass: the caption's line breaking keeps its answer by reference.
+    string Named(string name, string words)
+    {
+        if (name != _namedFor || !ReferenceEquals(words, _namedWords))
+        {
+            _namedFor = name;
+            _namedWords = words;
+            _named = name + " \u2014 " + words;
+        }
+        return _named!;
     }
 
     /// <summary>"Throw 2 of 3" while every figure of the seat is at home and it may throw.</summary>
@@ -332,6 +378,83 @@ public sealed class TurnGuide : Component
         }
         return ByTheDie(gc, cam, natural, TextHeight(natural), caption, font, small);
     }
+
+    /// <summary>
+    /// Where a message stands so that it meets no field, figure, house or seat name, nor the caption: by the caption's
+    /// rule, off the board on the wood (beside the caption where there is room, else on the other side); null when the
+    /// wood has no room anywhere. <paramref name="heightFor"/> gives the box's height at a width.
+    /// </summary>
+    public Rect? MessageBox(float natural, Func<float, float> heightFor)
+    {
+        var gc = Gc;
+        var cam = Camera.main;
+        if (gc == null || cam == null || gc.dice == null) return null;
+        float margin = Gu.Dim(16);
+        int w = Screen.width, h = Screen.height, font = Gu.Dim(40);
+        float banner = (int)Manager.BannerHeight();
+        float top = Gu.Dim(140) + margin, bottom = h - banner - margin;
+        var plate = KeepOff(gc, cam);
+        var seat = SeatPoint(gc, cam);
+        Rect? caption = Layout()?.box;
+
+        bool Free(Rect r) => r.y >= top && r.yMax <= bottom && r.x >= 0 && r.xMax <= w &&
+                             !Meets(r, plate) && (caption is not { } c || !Meets(r, c));
+        if (w >= h)
+        {
+            bool leftFirst = caption is { } c0 ? c0.center.X < plate.center.X : seat.X < plate.center.X;
+            for (int side = 0; side < 2; side++)
+            {
+                bool left = (side == 0) == leftFirst;
+                float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
+                float width = MathF.Min(natural, x1 - x0);
+                if (width < 5 * font) continue;
+                float bh = heightFor(width);
+                float x = MathF.Round(x0 + (x1 - x0 - width) / 2);
+                var tries = new List<float>();
+                if (caption is { } c && (c.center.X < plate.center.X) == left)
+                {
+                    tries.Add(c.yMax + margin);
+                    tries.Add(c.y - margin - bh);
+                }
+                tries.Add(Math.Clamp(seat.Y - bh / 2, top, bottom - bh));
+                tries.Add(bottom - bh);
+                tries.Add(top);
+                foreach (float y in tries)
+                {
+                    var r = new Rect(x, MathF.Round(y), MathF.Round(width), MathF.Ceiling(bh));
+                    if (Free(r)) return r;
+                }
+            }
+        }
+        else
+        {
+            float width = MathF.Min(natural, w - 2 * margin);
+            float bh = heightFor(width);
+            float x = MathF.Round((w - width) / 2);
+            bool aboveFirst = caption is { } c0 ? c0.center.Y < plate.center.Y : seat.Y < plate.center.Y;
+            for (int side = 0; side < 2; side++)
+            {
+                bool above = (side == 0) == aboveFirst;
+                float y0 = above ? top : plate.yMax + margin, y1 = above ? plate.y - margin : bottom;
+                var tries = new List<float>();
+                if (caption is { } c && (c.center.Y < plate.center.Y) == above)
+                {
+                    tries.Add(above ? c.y - margin - bh : c.yMax + margin);
+                    tries.Add(above ? c.yMax + margin : c.y - margin - bh);
+                }
+                tries.Add(above ? y1 - bh : y0);
+                foreach (float y in tries)
+                {
+                    if (y < y0 || y + bh > y1) continue;
+                    var r = new Rect(x, MathF.Round(y), MathF.Round(width), MathF.Ceiling(bh));
+                    if (Free(r)) return r;
+                }
+            }
+        }
+        return null;
+    }
+
+    static bool Meets(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     string? _brokenFrom, _broken;
 

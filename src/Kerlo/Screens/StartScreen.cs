@@ -375,6 +375,8 @@ public sealed partial class StartScreen : Component
         float pad = Gu.Dim(12);
         // The box keeps its place (the seats stay clear of it): a longer note, a name's problem, takes a smaller size.
         while (s_note.fontSize > Gu.Dim(20) && s_note.CalcHeight(note, r.width - 2 * pad) > r.height - pad) s_note.fontSize--;
+        // Twice: the caption's box alone lets the board show through too much behind small words.
+        Gui.Box(r, "", s_noteBox);
         Gui.Box(r, "", s_noteBox);
         Gui.Label(new Rect(r.x + pad, r.y, r.width - 2 * pad, r.height), note, s_note);
     }

@@ -38,6 +38,8 @@ public sealed class RealGame
         }
         gc.StartGame();
         host.Frame();
+        // A human's turn: the die glides to the seat first, and the caption and a click wait for it.
+        if (gc.IsHuman(gc.currentPlayer) && host.RunUntil(() => !dice.moveExec, 2)) host.Frame();
         return this;
     }
 
