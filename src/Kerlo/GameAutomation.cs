@@ -52,6 +52,8 @@ public sealed class GameAutomation : IAutomationExtension
             dump["controller"] = new JsonObject
             {
                 ["phase"] = gc.Phase.ToString(),
+                // The turn driver's one pending step (what the table waits for).
+                ["step"] = gc.table.Step.ToString(),
                 ["currentPlayer"] = gc.currentPlayer,
                 ["diceRollCount"] = gc.diceRollCount,
                 ["rollEnabled"] = gc.rollEnabled,
