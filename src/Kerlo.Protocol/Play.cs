@@ -40,9 +40,8 @@ public static class TurnTimes
 /// <summary>The six reactions; a seat sends at most one every <see cref="IntervalMs"/>.</summary>
 public static class Reactions
 {
-    public static readonly string[] Texts = { "👍", "😂", "Wow!", "😢", "Good game", "Hurry up" };
-    /// <summary>Words for a font without the pictures, in the same order.</summary>
-    public static readonly string[] Words = { "Thumbs up", "Ha ha!", "Wow!", "Oh no", "Good game", "Hurry up" };
+    /// <summary>What the game shows for reactions 1 to 6 (a thumbs-up, a laugh, wow, a sad face, and two phrases).</summary>
+    public static readonly string[] Texts = { "Nice!", "Ha ha!", "Wow!", "Oh no", "Good game", "Hurry up" };
     public const int Count = 6;
     public const int IntervalMs = 2000;
 

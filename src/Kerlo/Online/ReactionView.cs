@@ -17,7 +17,7 @@ public sealed class ReactionView : Component
     public const float BUBBLE_SECONDS = 2f;
 
     /// <summary>The reactions as the bar and the bubbles say them.</summary>
-    public static readonly string[] Texts = { "Nice!", "Ha ha!", "Wow!", "Oh no", "Good game", "Hurry up" };
+    public static IReadOnlyList<string> Texts => Reactions.Texts;
 
     public GuiSkin? skin;
     GameController? _gc;
