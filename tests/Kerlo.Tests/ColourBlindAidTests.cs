@@ -14,12 +14,13 @@ public class ColourBlindAidTests
     static SceneObject Token(SceneObject o) => Assert.Single(Tokens(o));
 
     [Theory]
-    [InlineData(BoardKind.Normal4)]
-    [InlineData(BoardKind.Normal6)]
-    [InlineData(BoardKind.Short4)]
-    public void SymbolsOnFiguresHousesLanesAndNames_FollowTheSetting(BoardKind kind)
+    [InlineData(BoardKind.Normal4, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 1280, 720)]
+    [InlineData(BoardKind.Short4, 1280, 720)]
+    [InlineData(BoardKind.Normal6, 720, 1280)]
+    public void SymbolsOnFiguresHousesLanesAndNames_FollowTheSetting(BoardKind kind, int width, int height)
     {
-        var g = new RealGame(kind);
+        var g = new RealGame(kind, width: width, height: height);
         var gc = g.gc;
         int seats = gc.players.Length;
         g.Start(new string('c', seats - 1) + "-");
@@ -46,13 +47,18 @@ public class ColourBlindAidTests
                 var root = seat.Find(houses)!;
                 for (int i = 0; i < root.ChildCount; i++) Assert.True(Token(root.GetChild(i)).activeInHierarchy);
             }
-            // The name's token stands just left of the name, at its height on screen; an off seat's is hidden with its name.
+            // The name's token stands just beside the name (left of it unless that leaves the screen), at its height on
+            // screen; an off seat's is hidden with its name.
             var token = Token(seat);
             Assert.Equal(p < seats, token.activeSelf);
             if (p == seats) continue;
             var label = TurnGuide.LabelOnScreen(gc.playerNameText[p - 1], cam);
             var at = cam.WorldToScreenPoint(token.transform.position);
-            Assert.InRange(at.X, label.x - label.height * 1.5f, label.x);
+            Assert.InRange(at.X, label.height * 0.3f, Screen.width - label.height * 0.3f);
+            bool left = at.X >= label.x - label.height * 1.5f && at.X <= label.x;
+            bool right = at.X >= label.xMax && at.X <= label.xMax + label.height * 1.5f;
+            Assert.True(left || right, $"seat {p}: symbol at {at.X}, name from {label.x} to {label.xMax}");
+            Assert.Equal(left, label.x - label.height * 1.5f >= 0);
             Assert.InRange(Screen.height - at.Y, label.y - label.height * 0.5f, label.yMax + label.height * 0.5f);
         }
         // A different shape for every seat.

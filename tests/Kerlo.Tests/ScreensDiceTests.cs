@@ -67,7 +67,7 @@ public class ScreensDiceTests
         var labels = Labels();
         Assert.Contains(DieTable.TITLE, labels);
         foreach (var name in new[] { "Seat 1", "Seat 2", "Seat 3", "Seat 4" }) Assert.Contains(name, labels);
-        Assert.Contains("All games: 190 throws,\nnot consistent with a fair die (p\u00A0<\u00A00.001)", labels);
+        Assert.Contains("All games: 190 throws,\nnot consistent with a fair die (p < 0.001)", labels);
         Assert.True(One(Stats, GuiKind.Button, DieTable.REPLAY).enabled);
 
         // One press only asks; the second one resets.

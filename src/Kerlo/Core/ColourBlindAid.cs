@@ -121,7 +121,10 @@ public sealed class ColourBlindAid : Component
             float halfWidth = rect.width / 2 / ppu;
             float r = NameRadius(label) * 1.28f;
             var at = label.transform.position;
-            token.transform.position = new Vector3(at.X - halfWidth - r - label.characterSize * 0.2f, 0, at.Z);
+            float offset = halfWidth + r + label.characterSize * 0.2f;
+            // A name at the screen's left edge carries its symbol on its right instead.
+            if (rect.x - (r * 2 + label.characterSize * 0.2f) * ppu < 0) offset = -offset;
+            token.transform.position = new Vector3(at.X - offset, 0, at.Z);
         }
     }
 }

@@ -25,9 +25,9 @@ public static class DieTable
 
     /// <summary>"All games: 1,234 throws, consistent with a fair die (p = 0.42)".</summary>
     public static string VerdictLine(DieTally total) =>
+        // The verdict on a line of its own, so the p-value is not torn from it when the panel is narrow.
         "All games: " + total.Throws.ToString("N0", CultureInfo.InvariantCulture) + (total.Throws == 1 ? " throw,\n" : " throws,\n")
-        // The p-value stays in one piece when the line wraps.
-        + total.Verdict().Text.Replace("p = ", "p\u00A0=\u00A0", StringComparison.Ordinal).Replace("p < ", "p\u00A0<\u00A0", StringComparison.Ordinal);
+        + total.Verdict().Text;
 
     /// <summary>Height the table needs at this width: heading, header row, one row a seat, the two lines below.</summary>
     public static float Height(ReplayTimeline? last, float width, float unit, string none = NO_GAME)
