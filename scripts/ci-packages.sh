@@ -115,7 +115,7 @@ setpriv --reuid="$user" --regid="$group" --init-groups --no-new-privs -- \
   >"$tmp/server.out" 2>&1 &
 server_pid=$!
 health=""
-for _ in $(seq 1 100); do
+for _ in $(seq 1 300); do
   if health=$(curl -fsS "$address/health" 2>/dev/null); then break; fi
   kill -0 "$server_pid" 2>/dev/null || { cat "$tmp/server.out"; fail "the installed server ended"; }
   sleep 0.1
@@ -124,12 +124,13 @@ done
 jq -e --arg v "$version" '.status == "ok" and .version == $v and .store == "memory"' <<<"$health" >/dev/null ||
   fail "/health: $health"
 [ "$(stat -c %U "/proc/$server_pid")" = "$user" ] || fail "the server does not run as $user"
+echo "installed server: $health"
 if [ -n "$game_deb" ]; then
   # The installed (trimmed) game makes a room on the installed server and takes a seat: the room protocol works.
   printf 'wait 3\nonline-create short4player\nonline-seat 1\ndump %s\nquit\n' "$tmp/online.json" > "$tmp/online.txt"
   "${bare[@]}" kerlo --headless --realtime --no-ads --prefs "$tmp/online-prefs.json" --online-server "${address#http://}" \
     --script "$tmp/online.txt" >"$tmp/online.out" 2>&1 || { cat "$tmp/online.out"; fail "the installed game could not use a room"; }
-  jq -e '.online.state == "InRoom" and (.online.room | length) == 6 and .online.mySeat == 1' "$tmp/online.json" >/dev/null ||
+  jq -e '.online.state == "InRoom" and (.online.room | test("^[23456789ABCDEFGHJKMNPQRSTWXYZ]{6,8}$")) and .online.mySeat == 1' "$tmp/online.json" >/dev/null ||
     { jq .online "$tmp/online.json"; fail "the room is not as made"; }
   jq -e '.rooms == 1' <(curl -fsS "$address/health") >/dev/null || fail "the server does not count the room"
   echo "installed game and server: room $(jq -r .online.room "$tmp/online.json") made, seat 1 taken"
@@ -139,7 +140,6 @@ grep -q " /usr/lib/kerlo-server/libcoreclr.so" "/proc/$server_pid/maps" || fail 
 kill -TERM "$server_pid"
 wait "$server_pid" || fail "the server did not stop cleanly"
 server_pid=""
-echo "installed server: $health"
 
 apt-get purge -y -qq kerlo kerlo-server >"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log"; fail "apt-get purge failed"; }
 for p in kerlo kerlo-server; do

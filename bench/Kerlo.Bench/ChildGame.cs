@@ -100,8 +100,16 @@ internal sealed class ChildGame : IDisposable
     /// <summary>CPU time of all the game's threads so far, in seconds.</summary>
     public double CpuSeconds()
     {
-        _process.Refresh();
-        return _process.TotalProcessorTime.TotalSeconds;
+        try
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime.TotalSeconds;
+        }
+        catch (InvalidOperationException)
+        {
+            // It has ended meanwhile.
+            return double.NaN;
+        }
     }
 
     /// <summary>Waits for the game to end; its exit code, or -1 when it had to be killed.</summary>

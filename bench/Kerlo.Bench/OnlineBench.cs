@@ -180,8 +180,9 @@ public static class OnlineBench
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // Refused (too many connections from the address) or stopping.
-                try { await Task.Delay(50, stop); } catch (OperationCanceledException) { }
+                // Refused (the address is shut out for a while) or stopping: try again a little later, as a
+                // flooder would, without the bench's own process spending itself on failed connects.
+                try { await Task.Delay(250, stop); } catch (OperationCanceledException) { }
                 continue;
             }
             long n = 0;

@@ -129,6 +129,14 @@ public static class WindowCost
     /// <summary>Cores, drawn frames a second and resident memory of the game over a still stretch.</summary>
     static (double cores, double drawn, double rss)? Still(string game, string size, string setup, double seconds, bool legacy)
     {
+        // Advert timing is wall-clock: a banner arriving mid-script can cost a click; one more try then.
+        for (int attempt = 0; attempt < 2; attempt++)
+            if (StillOnce(game, size, setup, seconds, legacy) is { } r) return r;
+        return null;
+    }
+
+    static (double cores, double drawn, double rss)? StillOnce(string game, string size, string setup, double seconds, bool legacy)
+    {
         var wh = size.Split('x');
         string wait = legacy ? $"wait {seconds.ToString(CultureInfo.InvariantCulture)}s" : $"idle {seconds.ToString(CultureInfo.InvariantCulture)}s";
         string script = Prelude + $"size {wh[0]} {wh[1]}\n" + setup + "{mark:a}\n" + wait + "\n{mark:b}\nquit\n";
@@ -145,6 +153,7 @@ public static class WindowCost
             if (Stopwatch.GetElapsedTime(t0).TotalSeconds > seconds / 2 && rss == double.MaxValue) rss = child.ResidentMb();
         }
         double cpu1 = child.CpuSeconds();
+        if (double.IsNaN(cpu1)) return Fail(child);
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         var a = child.ReadMark("a");
         var b = child.ReadMark("b");

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Records seeded headless games on every board, with the instant and the physical die: the trace of a game
 # quit halfway (the saved slot is kept), the trace of that game continued to its end, and a game a human
-# seat plays through clicks. Run it before and after a change and compare the two folders with diff -r.
+# seat plays through clicks. Run it before and after a change and compare the two folders with compare.sh.
 #   scripts/replay/record.sh OUT_DIR [SEED]
 set -euo pipefail
 out=${1:?usage: record.sh OUT_DIR [SEED]}

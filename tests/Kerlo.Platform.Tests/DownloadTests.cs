@@ -8,7 +8,7 @@ namespace Kerlo.Platform.Tests;
 /// <summary>An HTTP server on 127.0.0.1 at a free port, answering from a table of paths.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    HttpListener _listener = new();
     readonly Dictionary<string, Func<HttpListenerContext, CancellationToken, Task>> _routes = new();
     readonly CancellationTokenSource _stop = new();
     public string prefix { get; }
@@ -30,7 +30,9 @@ internal sealed class LoopbackServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 10)
             {
-                _listener.Prefixes.Clear();
+                // Someone took the port after the probe let it go. A listener that failed to start is closed
+                // for good: the next try needs a new one.
+                _listener = new HttpListener();
             }
         }
         _ = Task.Run(AcceptLoop);

@@ -5,15 +5,16 @@ namespace Kerlo.Platform;
 /// <summary>
 /// Where the window host sleeps while nothing moves: until the window's X connection has an event (input, a
 /// close request, an exposed part of the window), work is posted to the main thread, a signal arrives, or a time
-/// is up. Without X (or GLX) it sleeps in short slices instead, so input still wakes it within a few milliseconds.
+/// is up. Without X (or GLX) it sleeps a frame's time at once instead, so input is still seen within a frame.
 /// </summary>
 internal sealed unsafe class FrameWaiter : IDisposable
 {
     const string LibX11 = "libX11.so.6", LibC = "libc";
     const short PollIn = 1;
     const int Expose = 12, EfdNonBlock = 0x800, EfdCloexec = 0x80000;
-    /// <summary>Without an X connection to wait on, how long one slice of sleep is.</summary>
-    const int SliceMilliseconds = 4;
+    /// <summary>Without an X connection to wait on, how long one slice of sleep is: a frame at 60 a second, so input
+    /// is seen as soon as in a drawn frame, and the frame that looks for it draws nothing when nothing came.</summary>
+    const int SliceMilliseconds = 16;
 
     readonly nint _display;
     readonly int _xfd = -1, _wakeFd = -1;

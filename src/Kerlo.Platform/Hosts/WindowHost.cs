@@ -234,8 +234,8 @@ public sealed class WindowHost
                     _ = waiter.Wait(double.PositiveInfinity, watchWindow: true);
                     exposed |= waiter.TakeExposed();
                     Raylib.PollInputEvents();
+                    // One frame looks at what woke it; with nothing new in it the window sleeps again at once.
                     slept = true;
-                    quiet = 0;
                 }
                 if (Raylib.WindowShouldClose() || QuitSignals.received)
                 {
