@@ -337,6 +337,16 @@ public sealed partial class Room
 
     static bool ValidColor(int c) => c >= 0 && c <= 0xFFFFFF;
 
+    /// <summary>The name, or when another seat has it, the name with the seat's number: for rooms the server
+    /// fills itself (quick match), whose players chose their names apart.</summary>
+    public string FreeName(int seat, string name)
+    {
+        if (NameProblem(seat, name) == null) return name;
+        string suffix = " " + seat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string numbered = name[..Math.Min(name.Length, SeatNames.MaxLength - suffix.Length)].TrimEnd() + suffix;
+        return NameProblem(seat, numbered) == null ? numbered : "Player" + suffix;
+    }
+
     /// <summary>The one rule for names, and no two seats of the room with the same name.</summary>
     string? NameProblem(int seat, string name)
     {

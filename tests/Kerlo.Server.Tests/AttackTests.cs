@@ -313,6 +313,22 @@ public sealed class AttackTests
         Assert.Equal(SeatNames.Problem(name), r.Message);
     }
 
+    [Theory]
+    [InlineData("Anna", "Anna 2")]
+    [InlineData("Annabellee", "Annabell 2")]
+    [InlineData("anna", "anna 2")]
+    [InlineData("Ben", "Ben")]
+    public void A_room_the_server_fills_numbers_a_name_another_seat_has(string name, string expected)
+    {
+        var room = Room.Create("ABCDEFG", Board.short4player, 4, 0);
+        var a = room.AddMember("c1", "p", out _);
+        Assert.Equal(ErrorCode.None, room.ClaimSeat(a, 1, name == "Annabellee" ? name : "Anna", 0, out _));
+        Assert.Equal(expected, room.FreeName(2, name));
+        var b = room.AddMember("c2", "p", out _);
+        Assert.Equal(ErrorCode.None, room.ClaimSeat(b, 2, room.FreeName(2, name), 0, out var why));
+        Assert.Equal("", why);
+    }
+
     [Fact]
     public async Task Two_seats_of_a_room_never_share_a_name()
     {
