@@ -52,6 +52,8 @@ public sealed class GameAutomation : IAutomationExtension
             dump["controller"] = new JsonObject
             {
                 ["phase"] = gc.Phase.ToString(),
+                // The turn driver's one pending step (what the table waits for).
+                ["step"] = gc.table.Step.ToString(),
                 ["currentPlayer"] = gc.currentPlayer,
                 ["diceRollCount"] = gc.diceRollCount,
                 ["rollEnabled"] = gc.rollEnabled,
@@ -106,7 +108,7 @@ public sealed class GameAutomation : IAutomationExtension
             {
                 var st = replay.Shown;
                 for (int p = 1; p <= st.Board.Seats; p++)
-                    shown.Add(new JsonArray(Enumerable.Range(1, st.Board.FiguresPerSeat).Select(f => (JsonNode)st.Progress(p, f)).ToArray()));
+                    shown.Add((JsonNode)new JsonArray(Enumerable.Range(1, st.Board.FiguresPerSeat).Select(f => (JsonNode)st.Progress(p, f)).ToArray()));
             }
             dump["replay"] = new JsonObject
             {
@@ -156,7 +158,7 @@ public sealed class GameAutomation : IAutomationExtension
             {
                 if (!last.Record.Seats[p - 1].Playing) continue;
                 var t = last.TallyOf(p);
-                seats.Add(new JsonObject
+                seats.Add((JsonNode)new JsonObject
                 {
                     ["player"] = p,
                     ["name"] = last.Record.Seats[p - 1].Name,

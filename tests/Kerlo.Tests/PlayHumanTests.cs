@@ -52,4 +52,32 @@ public class PlayHumanTests
         Assert.True(finished[0] || (finished[1] && finished[2]), string.Join(",", finished));
         Assert.Contains(d["gui"]!.AsArray(), g => (string?)g!["text"] == "Game finished!");
     }
+
+    /// <summary>The dump's controller.step names what the table waits for, and a script can wait on it.</summary>
+    [Fact]
+    public void TheDumpNamesTheTablesPendingStep()
+    {
+        var host = Fresh(3);
+        var first = Path.Combine(Path.GetTempPath(), $"kerlo-step-{Guid.NewGuid():N}.json");
+        var then = Path.Combine(Path.GetTempPath(), $"kerlo-step-{Guid.NewGuid():N}.json");
+        var script = $"""
+            scene Game
+            wait 3
+            set controller.playingPlayers [true,true,false,false]
+            set controller.AIPlayers [true,false,false,false]
+            start-game
+            dump {first}
+            wait-until controller.step "AwaitingThrow" 60
+            dump {then}
+            """;
+        var runner = new ScriptRunner(host, script, new GameAutomation());
+        Assert.Null(host.RunScript(runner));
+        var a = JsonNode.Parse(File.ReadAllText(first))!["controller"]!;
+        var b = JsonNode.Parse(File.ReadAllText(then))!["controller"]!;
+        File.Delete(first);
+        File.Delete(then);
+        // The computer's first throw is counted at once and waits for its delay; later the human is to throw.
+        Assert.Equal(("ThrowDelay", 1, 1, false), ((string?)a["step"], (int)a["currentPlayer"]!, (int)a["diceRollCount"]!, (bool)a["rollEnabled"]!));
+        Assert.Equal((2, true), ((int)b["currentPlayer"]!, (bool)b["rollEnabled"]!));
+    }
 }

@@ -36,8 +36,9 @@ public class WindowStillTests
     public void AStillWindow_RunsAndDrawsAlmostNoFrames(string setup)
     {
         var (a, b) = RunIdle(setup, "2s", "--seed", "5");
-        // Two seconds at the cap of 60 would be 120 frames.
-        Assert.True(Delta(a, b, "frame") <= 8, $"{Delta(a, b, "frame")} frames run while nothing moved");
+        // Two seconds at the cap of 60 would be 120 frames. A few wake-ups (work finished on other threads, the
+        // window system's own events) run a frame each, more of them on a loaded machine; none of them draws.
+        Assert.True(Delta(a, b, "frame") <= 24, $"{Delta(a, b, "frame")} frames run while nothing moved");
         Assert.True(Delta(a, b, "drawn") <= 3, $"{Delta(a, b, "drawn")} frames drawn while nothing moved");
         Assert.Equal((string?)a["scene"], (string?)b["scene"]);
     }
