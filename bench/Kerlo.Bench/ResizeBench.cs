@@ -104,10 +104,10 @@ public static class ResizeBench
             if (step != null)
                 for (int i = marked; i < mark; i++) script.Append(step(i));
             else
-                script.Append(FormattableString.Invariant($"wait {Math.Max(0.01, seconds![k] - (k > 0 ? seconds[k - 1] + 1 : 0)):0.00}s\n"));
+                script.Append(FormattableString.Invariant($"wait {Math.Max(0.01, seconds![k] - (k > 0 ? seconds[k - 1] + 2 : 0)):0.00}s\n"));
             marked = mark;
-            // A few frames at the last size, so what a resize frees late is gone.
-            script.Append($"wait 10\n{{mark:{mark}}}\nwait 1s\n");
+            // A few frames at the last size, so what a resize frees late is gone; then a hold while memory is read.
+            script.Append($"wait 10\n{{mark:{mark}}}\nwait 2s\n");
         }
         script.Append("quit\n");
         using var child = ChildGame.Start(game, script.ToString(), ["--max-fps", "0"]);
@@ -128,7 +128,13 @@ public static class ResizeBench
             double at = clock.Elapsed.TotalSeconds;
             // The least of a few readings over half a second: a game in play allocates and collects meanwhile.
             double least = double.MaxValue;
-            for (int i = 0; i < 10; i++, Thread.Sleep(50)) least = Math.Min(least, child.ResidentMb());
+            for (int i = 0; i < 10; i++, Thread.Sleep(50))
+                if (child.ResidentMb() is var mb && !double.IsNaN(mb)) least = Math.Min(least, mb);
+            if (least == double.MaxValue)
+            {
+                Console.Error.WriteLine($"resize: the game ended at {mark} resizes before its memory was read");
+                return (1, null);
+            }
             result.Add(new Mark(mark, least, at));
         }
         int code = child.Finish();
