@@ -13,6 +13,8 @@ public static class PlayHub
     /// <summary>After the end: this seat wants to play again (or, for the creator after the wait, starts it).</summary>
     public const string Rematch = nameof(Rematch);
     public const string React = nameof(React);
+    /// <summary>Whether a stored seat can still be taken up (room code and token); changes nothing.</summary>
+    public const string CheckSeat = nameof(CheckSeat);
 
     // Server to client.
     /// <summary>A <see cref="QuickStatus"/> for a connection waiting for a quick match.</summary>
@@ -45,6 +47,22 @@ public static class Reactions
     public const int IntervalMs = 2000;
 
     public static bool IsValid(int n) => n >= 1 && n <= Count;
+}
+
+/// <summary>The figures of a match as rooms send them (see <see cref="RoomEvent.Figures"/>).</summary>
+public static class MatchFigures
+{
+    /// <summary>Every figure's progress, seat by seat and figure by figure.</summary>
+    public static int[] Of(in Kerlo.Rules.MatchState s)
+    {
+        var b = s.Board;
+        int per = b.FiguresPerSeat;
+        var list = new int[b.Seats * per];
+        for (int p = 1; p <= b.Seats; p++)
+            for (int n = 1; n <= per; n++)
+                list[(p - 1) * per + n - 1] = s.Progress(p, n);
+        return list;
+    }
 }
 
 /// <summary>A reaction sent by a seat.</summary>
@@ -85,6 +103,12 @@ public sealed partial class RoomSnapshot
     public bool ClockPaused { get; set; }
     /// <summary>The server's clock when the snapshot was taken (Unix ms).</summary>
     public long ServerTime { get; set; }
+    /// <summary>During play: the match from its start, so a game taken up again rebuilds it with the same rules:
+    /// the seats that played and the computer's at the start, and every action since (a throw is its number 1 to 6,
+    /// a move 100 + the figure, a departure 200 + the seat).</summary>
+    public bool[]? MatchPlaying { get; set; }
+    public bool[]? MatchComputer { get; set; }
+    public int[]? MatchActions { get; set; }
 }
 
 public sealed partial class RoomEvent

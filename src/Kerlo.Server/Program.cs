@@ -92,6 +92,7 @@ public static class ServerApp
         {
             var multiplexer = ConnectionMultiplexer.Connect(RedisSettings.Options(redis));
             builder.Services.AddSingleton(multiplexer);
+            builder.Services.AddSingleton<IQuickLine>(_ => new RedisQuickLine(multiplexer));
             builder.Services.AddSingleton(sp =>
             {
                 var options = sp.GetRequiredService<RoomOptions>();
@@ -117,11 +118,14 @@ public static class ServerApp
             builder.Services.AddSingleton<IRoomStore>(sp =>
                 new MemoryRoomStore(room => RoomService.DueOf(room, sp.GetRequiredService<RoomOptions>(), checkProcesses: false),
                     sp.GetRequiredService<RoomOptions>().EventTail));
+            builder.Services.AddSingleton<IQuickLine, MemoryQuickLine>();
         }
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddHostedService<DueWorker>();
         builder.Services.AddHostedService(sp => new RoomWatch(sp.GetRequiredService<RoomService>(), sp.GetRequiredService<AddressLimits>(),
             sp.GetRequiredService<ILogger<RoomWatch>>(), sp.GetService<RedisRoomStore>()));
+        builder.Services.AddSingleton<QuickMatch>();
+        builder.Services.AddHostedService<QuickMatchWorker>();
         configure?.Invoke(builder);
 
         var app = builder.Build();

@@ -118,8 +118,24 @@ public sealed partial class Room
     {
         snap.TurnSeconds = TurnSecondsNow(options);
         snap.ServerTime = now;
+        if (Match != null && Phase == RoomPhase.Playing)
+        {
+            snap.MatchPlaying = Match.Playing;
+            snap.MatchComputer = Match.Computer;
+            snap.MatchActions = Match.Actions.ToArray();
+        }
         if (Clock == null || Phase != RoomPhase.Playing) return;
         snap.DeadlineMs = Clock.LeftAt(now);
         snap.ClockPaused = Clock.Paused;
+    }
+
+    /// <summary>Whether the token's seat can be taken up again: the member is not gone and the game not over.</summary>
+    public ErrorCode CanResume(string token, out string why)
+    {
+        why = "";
+        var m = MemberByToken(token);
+        if (m == null || m.Gone) { why = "the seat has been given up"; return ErrorCode.BadToken; }
+        if (Phase == RoomPhase.Ended) { why = "the game in room " + Code + " is over"; return ErrorCode.WrongPhase; }
+        return ErrorCode.None;
     }
 }

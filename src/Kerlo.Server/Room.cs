@@ -376,6 +376,13 @@ public sealed partial class Room
             if (holder == null || !holder.Connected) { why = s.Name + " is not connected"; return ErrorCode.NotReady; }
         }
         if (taken < 2 || humans < 1) { why = "a game needs two seats and a human"; return ErrorCode.TooFewSeats; }
+        BeginMatch(now, options);
+        return ErrorCode.None;
+    }
+
+    /// <summary>A new match with the taken seats, the computer's as they are now.</summary>
+    void BeginMatch(long now, RoomOptions options)
+    {
         var playing = new bool[Seats.Length];
         var computer = new bool[Seats.Length];
         for (int p = 1; p <= Seats.Length; p++)
@@ -390,7 +397,6 @@ public sealed partial class Room
         var e = Raise(EventKind.Started, now);
         e.Seats = SeatInfos();
         AfterPlay(e, now, options, 0);
-        return ErrorCode.None;
     }
 
     internal ServerMatch LiveMatch()
@@ -490,6 +496,7 @@ public sealed partial class Room
         if (match.Over)
         {
             Phase = RoomPhase.Ended;
+            NoteEnded(now);
             ComputerDueAt = 0;
             var end = Raise(EventKind.Ended, now);
             end.Reason = match.Abandoned ? EndReason.Abandoned : EndReason.Finished;
@@ -595,6 +602,7 @@ public sealed partial class Room
                 Creator = holder != null && holder.Id == CreatorId,
             };
             FillSeatClock(list[p - 1]);
+            FillSeatRematch(list[p - 1]);
         }
         return list;
     }

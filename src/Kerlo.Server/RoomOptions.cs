@@ -44,6 +44,10 @@ public sealed class RoomOptions
 
     /// <summary>Turn time in seconds of rooms whose creator chose none (0 off).</summary>
     public double TurnSeconds { get; set; } = TurnTimes.Default;
+    /// <summary>A quick match that is not full starts this long after its second player arrived.</summary>
+    public double QuickStartSeconds { get; set; } = 20;
+    /// <summary>A finished room waits this long for every human to want a rematch before its creator may start without them.</summary>
+    public double RematchSeconds { get; set; } = TurnTimes.RematchSeconds;
 
     public long ReconnectMs => (long)(ReconnectSeconds * 1000);
     public long EmptyRoomMs => (long)(EmptyRoomMinutes * 60_000);

@@ -8,7 +8,7 @@ namespace Kerlo.Server;
 /// (<see cref="Room"/>), which checks every request. Requests are limited per connection by
 /// <see cref="HubGuard"/>.
 /// </summary>
-public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics, AddressLimits limits) : Hub
+public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics, AddressLimits limits, QuickMatch quick) : Hub
 {
     (string? code, string? member) InRoom => rooms.Local.RoomOf(Context.ConnectionId);
     string? Code => InRoom.code;
@@ -33,7 +33,11 @@ public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics, A
 
     async Task<RoomReply> Enter(string code, (RoomReply reply, string? member) result)
     {
-        if (result.reply.Ok && result.member != null) await EnterRoom(code, result.member);
+        if (result.reply.Ok && result.member != null)
+        {
+            await EnterRoom(code, result.member);
+            QuickSeated();
+        }
         return result.reply;
     }
 

@@ -87,14 +87,5 @@ public sealed class ServerMatch
     public int ComputerChoice(bool strong) => strong ? StrongPlayer.Choose(_s, _s.Number) : ComputerPlayer.Choose(_s, _s.Number);
 
     /// <summary>Every figure's progress, seat by seat (see <see cref="RoomEvent.Figures"/>).</summary>
-    public int[] Figures()
-    {
-        var b = _s.Board;
-        int per = b.FiguresPerSeat;
-        var list = new int[b.Seats * per];
-        for (int p = 1; p <= b.Seats; p++)
-            for (int n = 1; n <= per; n++)
-                list[(p - 1) * per + n - 1] = _s.Progress(p, n);
-        return list;
-    }
+    public int[] Figures() => MatchFigures.Of(_s);
 }

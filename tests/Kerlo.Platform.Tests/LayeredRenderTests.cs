@@ -17,11 +17,16 @@ public class LayeredRenderTests
 
     static readonly Color Ground = new(1, 1, 1, 1), Red = new(1, 0, 0, 1);
 
-    /// <summary>A white ground seen from above, and an unlit red cube turned 30 degrees so its edges run slanted.</summary>
-    static SceneObject BuildScene()
+    /// <summary>
+    /// A white ground seen from above, an unlit red cube turned 30 degrees so its edges run slanted, and with
+    /// <paramref name="pad"/> a half see-through blue square lying on the ground right of it.
+    /// </summary>
+    static SceneObject BuildScene(bool pad = false) => BuildScene(pad, out _);
+
+    static SceneObject BuildScene(bool pad, out SceneObject? padObject)
     {
-        const string name = "layered-test";
-        SceneObject? cube = null;
+        string name = pad ? "layered-test-pad" : "layered-test";
+        SceneObject? cube = null, square = null;
         SceneManager.Register(name, s =>
         {
             s.backgroundColor = new Color(0, 0, 0, 1);
@@ -39,8 +44,15 @@ public class LayeredRenderTests
             var r = cube.AddComponent<MeshRenderer>();
             r.mesh = Meshes.Box(2f);
             r.material = new Material("red", Red) { unlit = true };
+            if (!pad) return;
+            square = new SceneObject("Pad");
+            square.transform.position = new Vector3(2, 0.05f, 0);
+            var q = square.AddComponent<MeshRenderer>();
+            q.mesh = Meshes.Plane(2, 2);
+            q.material = new Material("pad", new Color(0, 0, 1, 0.5f)) { unlit = true, transparent = true };
         });
         SceneManager.LoadSceneNow(name);
+        padObject = square;
         return cube!;
     }
 
@@ -108,6 +120,48 @@ public class LayeredRenderTests
                 if (c.R > 240 && c.G > 50 && c.G < 200 && Math.Abs(c.G - c.B) < 12) between++;
             }
         Assert.True(between > 20, $"only {between} pixels between red and white: the edges are not smoothed");
+    }
+
+    [Fact]
+    public void ASettledSeeThroughThingIsKept_BlendedOnce_AndLeavesNoStalePictureWhenItMoves()
+    {
+        if (NoDisplay()) return;
+        using var shot = new Shot();
+        Vector2 oldPlace = default, newPlace = default;
+        int keptBeforeMove = -1;
+        SceneObject? pad = null;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            if (frame == RaylibSceneRenderer.SettleFrames + 10)
+            {
+                keptBeforeMove = WindowHost.sceneRenderer!.keptLastFrame;
+                pad!.transform.position = new Vector3(2, 0.05f, 3);
+            }
+            return frame <= RaylibSceneRenderer.SettleFrames + 13;
+        }, () =>
+        {
+            if (frame != RaylibSceneRenderer.SettleFrames + 13) return;
+            oldPlace = Pixel(new Vector3(2, 0, 0));
+            newPlace = Pixel(new Vector3(2, 0, 3));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => BuildScene(pad: true, out pad),
+        }).Run();
+        Assert.Equal(0, code);
+        Assert.True(shot.img.Width == 400, "no screenshot");
+
+        // Ground, cube and the resting pad were all in the kept picture.
+        Assert.Equal(3, keptBeforeMove);
+        var was = shot[oldPlace];
+        Assert.True(was.R > 240 && was.G > 240 && was.B > 240, $"the pad's old place should show the ground again, is {was}");
+        // Half blue over white, laid on once: not darker as it would be drawn twice.
+        var now = shot[newPlace];
+        Assert.True(now.R is > 108 and < 148 && now.G is > 108 and < 148 && now.B > 240, $"the pad should be blended once at its new place, is {now}");
     }
 
     [Fact]

@@ -147,4 +147,62 @@ public sealed class TurnClockTests
         else Assert.InRange(started.DeadlineMs, effective * 1000 - 200, effective * 1000);
         Assert.Equal(ErrorCode.WrongPhase, (await a.client.SetTurnTime(30)).Error);
     }
+
+    [Fact]
+    public async Task A_game_whose_player_never_acts_is_played_by_the_server_shows_the_seat_away_and_plays_on_after_I_am_back()
+    {
+        await using var server = await TestServer.Start("Rooms:TurnSeconds", "4");
+        var script = OnlineGameTests.Prelude +
+                     "online-create short4player\n" +
+                     "dump {dir}/room.json\n" +
+                     "online-seat 1\n" +
+                     "wait-until online.seats.1.kind \"Human\" 120\n" +
+                     "online-fill-computer\n" +
+                     "online-ready\n" +
+                     "wait-until online.canStart true 60\n" +
+                     "online-start\n" +
+                     "wait-until online.clockSeat 1 30\n" +
+                     "dump {dir}/clock.json\n" +
+                     "wait-until online.away.0 true 180\n" +
+                     "wait 0.5s\n" +
+                     "dump {dir}/away.json\n" +
+                     "click \"I'm back\"\n" +
+                     "wait-until online.away.0 false 20\n" +
+                     "play-human 600\n" +
+                     "wait 1s\n" +
+                     "dump {dir}/end.json\n";
+        using var a = GameClient.Start(GameClient.NewDir("clock"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await using var b = await Peer.Connect(server.Address);
+        await b.Join(code);
+        await b.Claim(2, "Ben");
+        Assert.True((await b.client.SetReady(true)).Ok);
+        using var stop = new CancellationTokenSource();
+        var bot = new Bot(() => b.Events.LastOrDefault(e => e.Kind != EventKind.Seats), () => b.client, 2).Run(stop.Token);
+
+        var clock = await a.WaitForDump("clock.json", 90);
+        Assert.Equal(4, (int)clock["online"]!["turnSeconds"]!);
+        Assert.InRange((long)clock["online"]!["deadlineMs"]!, 1, 4000);
+        var away = await a.WaitForDump("away.json", 240);
+        Assert.EndsWith(Kerlo.Online.TurnClockView.AWAY, (string)away["controller"]!["names"]![0]!);
+        Assert.Equal(TurnTimes.AwayAfter, (int)away["online"]!["timeouts"]![0]!);
+        Assert.Contains(away["gui"]!.AsArray(), g => (string?)g!["text"] == "I'm back");
+
+        await a.Finish(700, "the game that came back");
+        stop.Cancel();
+        await bot;
+        // Ben's connection saw every event (the server keeps only the last ones).
+        await Task.Delay(200);
+        var events = b.Events;
+        Assert.Equal(EventKind.Ended, events[^1].Kind);
+        var back = events.First(e => e.Kind == EventKind.Clock && e.Away is { } w && !w[0] && events.Any(x => x.Seq < e.Seq && x.Away is { } y && y[0]));
+        // Played by the server before, by the player after coming back.
+        Assert.Contains(events, e => e.Seq < back.Seq && IsPlay(e) && e.Seat == 1 && e.Auto);
+        Assert.Contains(events, e => e.Seq > back.Seq && IsPlay(e) && e.Seat == 1 && !e.Auto);
+        var end = a.Dump("end.json");
+        Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+        Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+        Assert.DoesNotContain(" (away)", (string)end["controller"]!["names"]![0]!, StringComparison.Ordinal);
+        OnlineGameTests.AgreesWithServer(a, events, "the game that came back");
+    }
 }

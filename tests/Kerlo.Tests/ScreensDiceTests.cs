@@ -13,7 +13,7 @@ public class ScreensDiceTests
     const string Stats = nameof(StatsScreen);
 
     /// <summary>A finished game of the rules alone, computer seats but seat 1, on the normal board.</summary>
-    static GameRecord FinishedGame(int seed)
+    internal static GameRecord FinishedGame(int seed)
     {
         var rng = new Random(seed);
         var seats = Enumerable.Range(1, 4).Select(p => new RecordSeat(true, p > 1, "Seat " + p, ColourVision.DefaultSeatColours[p - 1])).ToArray();

@@ -27,10 +27,10 @@ public class ScreensSettingsTests
         var settings = OpenInMenu(s);
         AssertRect(0, 14, 720, 200, One(Settings, GuiKind.Label, "Settings").rect);
         var toggles = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ToList();
-        Assert.Equal(7, toggles.Count);
-        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box; "Colour-blind aid" one more.
-        int[] tops = { 424, 496, 568, 640, 735, 807, 879 };
-        for (int k = 0; k < 7; k++)
+        Assert.Equal(8, toggles.Count);
+        // The sixth row, "Strong computer", keeps the fifth row's step: one row (72) below its box; "Colour-blind aid" and "Show reactions" one more each.
+        int[] tops = { 424, 496, 568, 640, 735, 807, 879, 951 };
+        for (int k = 0; k < 8; k++)
         {
             AssertRect(231, tops[k], 86, 86, toggles[k].rect);
             var caption = One(Settings, GuiKind.Label, SettingsScreen.Captions[k]).rect;
@@ -43,6 +43,7 @@ public class ScreensSettingsTests
         Assert.Equal("Automatic figure move\n(if no other possibility)", SettingsScreen.Captions[4]);
         Assert.Equal("Strong computer", SettingsScreen.Captions[5]);
         Assert.Equal("Colour-blind aid", SettingsScreen.Captions[6]);
+        Assert.Equal("Show reactions", SettingsScreen.Captions[7]);
         Assert.Equal(Color.black, settings.skin.label.normal.textColor);
     }
 
@@ -81,7 +82,7 @@ public class ScreensSettingsTests
         gm.AutomaticFigureMove = true;
         OpenInMenu(s);
         var values = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).Select(r => r.value).ToArray();
-        Assert.Equal(new bool?[] { false, true, false, false, true, false, false }, values);
+        Assert.Equal(new bool?[] { false, true, false, false, true, false, false, true }, values);
     }
 
     [Theory]
@@ -92,6 +93,7 @@ public class ScreensSettingsTests
     [InlineData(5, "automatic_figure_move", 1)]
     [InlineData(6, "strong_ai", 1)]
     [InlineData(7, "colorblind_aid", 1)]
+    [InlineData(8, "show_reactions", 0)]
     public void ClickingARow_SwitchesItsSettingAndStoresIt(int row, string key, int stored)
     {
         using var s = new ScreensHarness(720, 1280);
@@ -101,8 +103,8 @@ public class ScreensSettingsTests
         s.Click(SettingsScreen.ToggleRect(row));
         Assert.Equal(1 - stored, PreferenceStore.GetInt(key, -1));
         // The other settings kept their first-start values.
-        bool[] firstStart = { true, false, false, false, false, false, false };
-        for (int k = 1; k <= 7; k++)
+        bool[] firstStart = { true, false, false, false, false, false, false, true };
+        for (int k = 1; k <= 8; k++)
         {
             bool v = Drawn(Settings).Where(r => r.kind == GuiKind.Toggle).ElementAt(k - 1).value!.Value;
             Assert.Equal(firstStart[k - 1], v);

@@ -52,6 +52,9 @@ public static class Gui
     /// <summary>The picture stretched over the rectangle.</summary>
     public static void DrawTexture(Rect position, Texture image) => G.DrawTexture(position, image);
 
+    /// <summary>A straight line in GUI coordinates, drawn in the repaint pass.</summary>
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => G.DrawLine(from, to, thickness, color);
+
     public static bool Button(Rect position, string text) => G.Button(position, text);
     public static bool Button(Rect position, string text, GuiStyle style) => G.Button(position, text, style);
     public static bool Button(Rect position, Texture image) => G.Button(position, image);

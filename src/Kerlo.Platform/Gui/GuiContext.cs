@@ -64,6 +64,15 @@ internal sealed partial class GuiContext
         AddTexture(screen, image, Tint(Color.white));
     }
 
+    /// <summary>A straight line (a clock's arc is drawn of them); the dump records no control for it.</summary>
+    public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color)
+    {
+        if (_comp == null || _pass != Pass.Repaint) return;
+        var a = ToScreen(new Rect(from.X, from.Y, 0, 0));
+        var b = ToScreen(new Rect(to.X, to.Y, 0, 0));
+        AddLine(new System.Numerics.Vector2(a.x, a.y), new System.Numerics.Vector2(b.x, b.y), thickness, Tint(color));
+    }
+
     void DoLabel(Rect position, string text, GuiStyle style, GuiKind kind)
     {
         if (_comp == null || _pass != Pass.Repaint) return;

@@ -51,6 +51,9 @@ public sealed partial class RaylibSceneRenderer
     readonly List<MeshRenderer> _still = new();
     readonly List<MeshRenderer> _movingCasters = new();
     readonly List<MeshRenderer> _stillCasters = new();
+    // See-through renderers, far to near like _transparent.
+    readonly List<(MeshRenderer r, float depth)> _movingTransparent = new();
+    readonly List<(MeshRenderer r, float depth)> _stillTransparent = new();
     readonly List<Rect> _rects = new();
 
     /// <summary>What a renderer looked like in the last frame.</summary>
@@ -152,7 +155,7 @@ public sealed partial class RaylibSceneRenderer
         }
         Rlgl.EnableFramebuffer(big.fbo);
         Rlgl.Viewport(0, 0, big.width, big.height);
-        drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, transparent: true);
+        drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, _movingTransparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
@@ -174,9 +177,11 @@ public sealed partial class RaylibSceneRenderer
         _still.Clear();
         _movingCasters.Clear();
         _stillCasters.Clear();
+        _movingTransparent.Clear();
+        _stillTransparent.Clear();
         bool rebuild = false;
-        _looksChanged = _opaque.Count != _lastOpaqueCount;
-        _lastOpaqueCount = _opaque.Count;
+        _looksChanged = _opaque.Count + _transparent.Count != _lastOpaqueCount;
+        _lastOpaqueCount = _opaque.Count + _transparent.Count;
         var vs = new ViewState(scene, view, cam.projectionMatrix, w, h, scene.backgroundColor, scene.ambientLight,
             scene.lightColor, scene.lightDirection);
         if (vs != _view)
@@ -188,32 +193,17 @@ public sealed partial class RaylibSceneRenderer
         int keptSeen = 0;
         foreach (var r in _opaque)
         {
-            bool fresh = r.renderState == null;
-            var st = State(r);
-            var look = LookOf(r, scene);
-            // New things count as settled: a scene's first frame is one kept picture, not everything
-            // drawn at twice the size for a while. What then moves leaves it in the next frame.
-            if (fresh)
-            {
-                (st.look, st.unchanged) = (look, SettleFrames);
-                _looksChanged = true;
-            }
-            else if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
-            else
-            {
-                st.look = look;
-                st.unchanged = 0;
-                _looksChanged = true;
-            }
-            st.seenFrame = _frameNumber;
-            bool still = st.unchanged >= SettleFrames;
-            if (st.kept)
-            {
-                if (still) keptSeen++;
-                else rebuild = true; // it changed: draw the picture without it
-            }
-            else if (still) rebuild = true; // it has settled: into the picture
+            bool still = Settle(r, scene, ref keptSeen, ref rebuild);
             (still ? _still : _moving).Add(r);
+            if (r.castBlobShadow) (still ? _stillCasters : _movingCasters).Add(r);
+        }
+        // Settled see-through things (the six-seat board's lane pads) go into the picture too, after the solid
+        // ones and their shadows, as each frame draws them: otherwise they cost a third of the screen at 2x
+        // every frame. A moving shadow then falls over a kept pad rather than under it, as light would.
+        foreach (var (r, depth) in _transparent)
+        {
+            bool still = Settle(r, scene, ref keptSeen, ref rebuild);
+            (still ? _stillTransparent : _movingTransparent).Add((r, depth));
             if (r.castBlobShadow) (still ? _stillCasters : _movingCasters).Add(r);
         }
         // A kept renderer switched off or gone leaves a stale picture behind.
@@ -222,10 +212,38 @@ public sealed partial class RaylibSceneRenderer
             rebuild = true;
             _looksChanged = true;
         }
-        // Shadows of see-through casters stay with them, drawn each frame.
-        foreach (var (r, _) in _transparent)
-            if (r.castBlobShadow) _movingCasters.Add(r);
         return rebuild;
+    }
+
+    /// <summary>Follows one renderer's look; true when it has settled. Marks a rebuild when it enters or leaves the kept picture.</summary>
+    bool Settle(MeshRenderer r, Scene scene, ref int keptSeen, ref bool rebuild)
+    {
+        bool fresh = r.renderState == null;
+        var st = State(r);
+        var look = LookOf(r, scene);
+        // New things count as settled: a scene's first frame is one kept picture, not everything
+        // drawn at twice the size for a while. What then moves leaves it in the next frame.
+        if (fresh)
+        {
+            (st.look, st.unchanged) = (look, SettleFrames);
+            _looksChanged = true;
+        }
+        else if (look == st.look && st.seenFrame == _frameNumber - 1) st.unchanged++;
+        else
+        {
+            st.look = look;
+            st.unchanged = 0;
+            _looksChanged = true;
+        }
+        st.seenFrame = _frameNumber;
+        bool still = st.unchanged >= SettleFrames;
+        if (st.kept)
+        {
+            if (still) keptSeen++;
+            else rebuild = true; // it changed: draw the picture without it
+        }
+        else if (still) rebuild = true; // it has settled: into the picture
+        return still;
     }
 
     static RenderState State(MeshRenderer r) =>
@@ -245,14 +263,16 @@ public sealed partial class RaylibSceneRenderer
     {
         rebuilds++;
         foreach (var r in _opaque) State(r).kept = false;
+        foreach (var (r, _) in _transparent) State(r).kept = false;
         foreach (var r in _still) State(r).kept = true;
-        _keptCount = _still.Count;
+        foreach (var (r, _) in _stillTransparent) State(r).kept = true;
+        _keptCount = _still.Count + _stillTransparent.Count;
         var big = _keptBig!;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(big.fbo);
         Rlgl.Viewport(0, 0, big.width, big.height);
         Raylib.ClearBackground(ToRl(scene.backgroundColor));
-        DrawPass(scene, cam, view, _still, _stillCasters, transparent: false);
+        DrawPass(scene, cam, view, _still, _stillCasters, _stillTransparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableFramebuffer(_kept!.fbo);
@@ -263,8 +283,9 @@ public sealed partial class RaylibSceneRenderer
         _keptValid = true;
     }
 
-    /// <summary>Solid renderers, then shadows, then (when asked) the see-through ones far to near, into the bound framebuffer.</summary>
-    int DrawPass(Scene scene, Camera cam, Matrix4x4 view, List<MeshRenderer> solid, List<MeshRenderer> casters, bool transparent)
+    /// <summary>Solid renderers, then shadows, then the see-through ones far to near, into the bound framebuffer.</summary>
+    int DrawPass(Scene scene, Camera cam, Matrix4x4 view, List<MeshRenderer> solid, List<MeshRenderer> casters,
+        List<(MeshRenderer r, float depth)> seeThrough)
     {
         Begin3D(scene, cam, view);
         int drawn = 0;
@@ -272,9 +293,8 @@ public sealed partial class RaylibSceneRenderer
             if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
         Rlgl.DisableDepthMask();
         foreach (var r in casters) DrawBlobShadow(r, scene.lightDirection);
-        if (transparent)
-            foreach (var (r, _) in _transparent)
-                if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
+        foreach (var (r, _) in seeThrough)
+            if (Draw(r.mesh!, r.material, r.transform.localToWorldMatrix)) drawn++;
         End3D();
         return drawn;
     }
@@ -286,7 +306,7 @@ public sealed partial class RaylibSceneRenderer
         float area = 0;
         foreach (var r in _moving)
             AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
-        foreach (var (r, _) in _transparent)
+        foreach (var (r, _) in _movingTransparent)
             AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
         foreach (var r in _movingCasters)
         {

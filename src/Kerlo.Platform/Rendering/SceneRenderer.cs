@@ -226,7 +226,7 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         var view = cam.worldToCameraMatrix;
         Collect(scene, view);
-        drawnLastFrame = DrawPass(scene, cam, view, _opaque, _casters, transparent: true);
+        drawnLastFrame = DrawPass(scene, cam, view, _opaque, _casters, _transparent);
     }
 
     Matrix4x4 _savedProjection, _savedModelView;

@@ -125,8 +125,29 @@ public sealed partial class GameManager
     {
         if (!IsCurrentBanner(sender)) return;
         mBannerLoaded = true;
-        mBannerView!.Show();
+        ShowArrivedBanner(mBannerView!);
+    }
+
+    // A banner lifts the screen's buttons: one that arrives while a click or a touch is under way waits until
+    // the pointer is free, or the press and its release land where their button no longer is.
+    void ShowArrivedBanner(IBannerView banner)
+    {
+        if (!ReferenceEquals(banner, mBannerView) || !mBannerLoaded) return;
+        if (PointerBusy())
+        {
+            MainThread.Post(() => ShowArrivedBanner(banner));
+            return;
+        }
+        banner.Show();
         mBannerShowed = true;
+    }
+
+    /// <summary>A mouse button is down, held or released in this frame, or a finger is on the screen.</summary>
+    static bool PointerBusy()
+    {
+        for (int b = 0; b < 3; b++)
+            if (Input.GetMouseButton(b) || Input.GetMouseButtonDown(b) || Input.GetMouseButtonUp(b)) return true;
+        return Input.touchCount > 0;
     }
 
     public void HandleAdFailedToLoad(object? sender, EventArgs args)

@@ -55,6 +55,7 @@ public static class GameScenes
         GameScreens.Attach(b.controllerObject);
         DesktopPlay.Attach(b);
         b.controllerObject.AddComponent<Kerlo.Online.RealTimeMessageManager>().skin = GameSkins.Hud();
+        Kerlo.Online.OnlinePlay.Attach(b.controllerObject, GameSkins.Hud());
         SceneServices.Add();
         return gc;
     }

@@ -143,10 +143,39 @@ public sealed class FinishedScreen : Component
         int font = button.fontSize;
         button.fontSize = CaptionFont(button, l.back.width - 2 * Gu.Dim(30));
         bool back = Gui.Button(l.back, BACK_TO_MENU);
-        bool again = gc != null && Gui.Button(l.again, PLAY_AGAIN);
+        // A room's game asks the room for the next game.
+        var remote = remoteRematch is { Active: true } r ? r : null;
+        bool again = remote == null && gc != null && Gui.Button(l.again, PLAY_AGAIN);
+        if (remote != null) DrawRemoteAgain(remote, l);
         button.fontSize = font;
         if (back) GameManager.Instance.QuitToMenu();
         if (again) Rematch.Start(gc!);
+    }
+
+    /// <summary>Set by a room's game: its "Play again" asks the room.</summary>
+    public IRemoteRematch? remoteRematch;
+
+    static void DrawRemoteAgain(IRemoteRematch remote, PanelLayout l)
+    {
+        bool was = Gui.enabled;
+        Gui.enabled = was && remote.CanPlayAgain;
+        if (Gui.Button(l.again, PLAY_AGAIN)) remote.PlayAgain();
+        Gui.enabled = was;
+        if (remote.Status is not { } status) return;
+        var label = Gui.skin.label;
+        var align = label.alignment;
+        int size = label.fontSize;
+        var ink = label.normal.textColor;
+        bool outline = label.outline;
+        label.alignment = TextAnchor.UpperCenter;
+        label.fontSize = Gu.Dim(40);
+        label.normal.textColor = Color.white;
+        label.outline = true;
+        Gui.Label(new Rect(0, l.panel.yMax + Gu.Dim(12), Screen.width, Gu.Dim(60)), status);
+        label.alignment = align;
+        label.fontSize = size;
+        label.normal.textColor = ink;
+        label.outline = outline;
     }
 
     /// <summary>The style's font size, or the largest smaller one at which both captions fit <paramref name="room"/>.</summary>

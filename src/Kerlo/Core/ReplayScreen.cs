@@ -174,6 +174,8 @@ public sealed class ReplayScreen : Component
             Close();
             return;
         }
+        // The pause between moves shows nothing new: without asking, a still window would sleep through it.
+        if (Playing || Animating) Application.RequestFrame();
         float dt = Time.deltaTime * Speed;
         if (_stepProgress < 1)
         {

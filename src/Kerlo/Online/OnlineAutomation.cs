@@ -12,7 +12,7 @@ namespace Kerlo.Online;
 /// online-join, online-seat, online-ready, online-start and online-fill-computer. Each command does what
 /// the player's button does and runs frames until the server has answered, failing with its refusal.
 /// </summary>
-public static class OnlineAutomation
+public static partial class OnlineAutomation
 {
     /// <summary>Wall-clock seconds a command waits for the server.</summary>
     const double ANSWER_SECONDS = 20;
@@ -64,6 +64,7 @@ public static class OnlineAutomation
                 o["movedSeats"] = new JsonArray(rt.movedSeats.Take(gc.players.Length).Select(b => (JsonNode)b).ToArray());
             }
         }
+        AddPlayDump(o, s);
         dump["online"] = o;
     }
 
@@ -101,7 +102,7 @@ public static class OnlineAutomation
             case "online-fill-computer":
                 return InRoom(ctx, (rt, s, done) => s.Request(c => c.FillComputer(0), done));
         }
-        return null;
+        return RunPlayCommand(name, args, ctx);
     }
 
     /// <summary>Clicks the seat's on/off box of the setup screen, where the screen draws it.</summary>

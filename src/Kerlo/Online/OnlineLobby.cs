@@ -11,7 +11,7 @@ namespace Kerlo.Online;
 /// loaded in the <c>InternetGame</c> mode, <c>SetupFailed</c> when the server cannot be reached, and
 /// <c>Declined</c> when the room is unknown or full.
 /// </summary>
-public static class OnlineLobby
+public static partial class OnlineLobby
 {
     sealed class Attempt
     {
@@ -60,9 +60,9 @@ public static class OnlineLobby
         s.Join(normal, () => Entered(s, done));
     }
 
-    static OnlineSession? Begin()
+    static OnlineSession? Begin(string? servers = null)
     {
-        var s = OnlineSession.Begin();
+        var s = servers == null ? OnlineSession.Begin() : OnlineSession.BeginWith(servers);
         var problem = s.AddressProblem();
         if (problem != null)
         {

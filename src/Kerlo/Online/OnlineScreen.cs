@@ -52,6 +52,8 @@ public sealed class OnlineScreen : Component
     }
 
     string _server = "";
+    /// <summary>The server address as typed on the screen.</summary>
+    public string serverText => _server;
     string _code = "";
     MainMenuGui? _menu;
 
@@ -66,6 +68,7 @@ public sealed class OnlineScreen : Component
         // Back in the menu, a room that was left through the quit confirmation or the finished overlay is over:
         // the seat is given up now, not when its reconnect window runs out.
         if (OnlineSession.Current is { state: not OnlineState.Connecting }) OnlineSession.End();
+        OnlineRejoin.CheckStored();
         if (abortedNotice)
         {
             // The menu has just set its state; the notice is drawn in the Aborted state.
@@ -185,6 +188,8 @@ public sealed class OnlineScreen : Component
         }
 
         if (Gui.Button(l.statistics, Strings.STATISTICS)) OpenStatistics();
+        if (OnlineRejoin.Offered && Screen.width > Screen.height)
+            OnlineRejoin.DrawOffer(MainMenuGui.ComputeSinglePlayerLayout(gm.BannerVisible, true).continueButton);
         Gui.enabled = was;
         if (ScreenGui.BackButton(BackTex)) _menu!.OnBackButton();
     }

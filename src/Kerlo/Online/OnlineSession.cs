@@ -25,7 +25,7 @@ public enum OnlineState
 /// again, to the same or another of the server addresses, and the room resumed with the member's token;
 /// events missed meanwhile come with the resume.
 /// </summary>
-public sealed class OnlineSession
+public sealed partial class OnlineSession
 {
     public const string PREF_SERVER = "online_server";
     public const string PREF_NAME = "online_name";
@@ -157,25 +157,8 @@ public sealed class OnlineSession
         state = OnlineState.Connecting;
         _ = Task.Run(async () =>
         {
-            RoomClient? client = null;
-            string? why = null;
-            try
-            {
-                client = await ConnectAny();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                why = e.Message;
-            }
-            if (client == null)
-            {
-                _queue.Post(() =>
-                {
-                    Fail(ErrorCode.Busy, "cannot reach the server at " + ServerText + (why != null ? " (" + why + ")" : ""));
-                    done?.Invoke();
-                });
-                return;
-            }
+            var client = await ConnectOrFail(done);
+            if (client == null) return;
             RoomReply reply;
             try
             {
@@ -201,13 +184,36 @@ public sealed class OnlineSession
                 else
                 {
                     Attach(client);
-                    token = reply.Token;
+                    token = reply.Token ?? token;
                     TakeSnapshot(reply.Room);
                     state = OnlineState.InRoom;
                 }
                 done?.Invoke();
             });
         });
+    }
+
+    /// <summary>A connection to one of the servers; null when none answers, after the failure was reported on the
+    /// main thread and <paramref name="done"/> called there.</summary>
+    async Task<RoomClient?> ConnectOrFail(Action? done)
+    {
+        RoomClient? client = null;
+        string? why = null;
+        try
+        {
+            client = await ConnectAny();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            why = e.Message;
+        }
+        if (client != null) return client;
+        _queue.Post(() =>
+        {
+            Fail(ErrorCode.Busy, "cannot reach the server at " + ServerText + (why != null ? " (" + why + ")" : ""));
+            done?.Invoke();
+        });
+        return null;
     }
 
     async Task<RoomClient?> ConnectAny()
@@ -299,6 +305,7 @@ public sealed class OnlineSession
         _client = client;
         client.NoticeReceived += n => _queue.Post(() => OnNotice(client, n));
         client.EventReceived += e => _incoming.Enqueue(e);
+        client.ReactionReceived += r => _queue.Post(() => Reacted(r));
         client.Closed += e => _queue.Post(() => OnClosed(client));
     }
 
@@ -313,6 +320,8 @@ public sealed class OnlineSession
         myMember = room.YourMember;
         seatsOffered = room.SeatsOffered;
         phase = room.Phase;
+        clock.Seen(room, Time.realtimeSinceStartup);
+        snapshot = room;
         // A fresh room starts from its last event; a resumed one keeps its own count.
         if (lastTaken == 0)
         {
@@ -415,7 +424,10 @@ public sealed class OnlineSession
     public void Pump()
     {
         while (_incoming.TryDequeue(out var e))
+        {
+            clock.Seen(e, Time.realtimeSinceStartup);
             if (e.Seq > lastTaken) _inbox[e.Seq] = e;
+        }
         // An event numbered past a gap: the missing ones may still come (another process sent them); if not, ask.
         if (_inbox.Count > 0 && !_inbox.ContainsKey(lastTaken + 1))
         {
@@ -465,8 +477,14 @@ public sealed class OnlineSession
         if (e.Watchers != null) watchers = e.Watchers;
         switch (e.Kind)
         {
-            case EventKind.Started: phase = RoomPhase.Playing; break;
-            case EventKind.Ended: phase = RoomPhase.Ended; break;
+            case EventKind.Started:
+                phase = RoomPhase.Playing;
+                NoteStarted();
+                break;
+            case EventKind.Ended:
+                phase = RoomPhase.Ended;
+                OnlineRejoin.Clear();
+                break;
             case EventKind.Departed:
                 if (e.Seat >= 1 && e.Seat <= seats.Length) seats[e.Seat - 1].Departed = true;
                 break;
@@ -524,6 +542,7 @@ public sealed class OnlineSession
                         if (r.Events != null) foreach (var e in r.Events) _incoming.Enqueue(e);
                         if (r.Room!.YourSeat != 0) mySeat = r.Room.YourSeat;
                         creator = r.Room.YouCreated;
+                        clock.Seen(r.Room, Time.realtimeSinceStartup);
                         _reconnecting = false;
                     });
                     return;
@@ -545,6 +564,7 @@ public sealed class OnlineSession
             state = OnlineState.Lost;
             errorCode = ErrorCode.NotInRoom;
             error = why;
+            OnlineRejoin.Clear();
         });
     }
 
@@ -553,15 +573,19 @@ public sealed class OnlineSession
     {
         if (_closing) return;
         _closing = true;
+        DropQuick();
         var client = _client;
         _client = null;
         if (state == OnlineState.InRoom) state = OnlineState.Idle;
+        // A game closed while it is under way keeps its seat for the reconnect window, to be taken up again.
+        bool keep = KeepsSeatOnQuit();
+        if (!keep) OnlineRejoin.Clear();
         if (client == null) return;
         var leaving = Task.Run(async () =>
         {
             try
             {
-                if (client.Connected) await client.Leave();
+                if (client.Connected && !keep) await client.Leave();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

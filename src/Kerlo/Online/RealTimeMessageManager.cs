@@ -79,7 +79,9 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             // The room as the server showed it on entering, once the controller has set up its seats.
             _seated = true;
             ApplySeats(s, s.seats);
+            if (UnderWay(s) || NextGameWaits(s)) return;
         }
+        else RestoreIfUnderWay(s, gc);
         while (true)
         {
             if (_showing != null)
@@ -88,6 +90,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 Shown(s, _showing);
                 _showing = null;
             }
+            if (NextGameBegins(s)) break;
             if (!s.TryTakeNext(out var e)) break;
             Apply(s, gc, e);
             _showing = e;
@@ -130,6 +133,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 
     void Apply(OnlineSession s, GameController gc, RoomEvent e)
     {
+        if (ServerPlaysMine(s, gc, e)) return;
         switch (e.Kind)
         {
             case EventKind.Seats:
@@ -166,6 +170,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 if (e.Reason == EndReason.Abandoned && _abortAt < 0) _abortAt = Time.time + ABORT_DELAY;
                 break;
         }
+        LendBetweenTurns(s, gc, e);
     }
 
     /// <summary>An event has been shown to its end: compare the board with the server's.</summary>

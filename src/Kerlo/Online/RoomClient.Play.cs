@@ -20,8 +20,9 @@ public sealed partial class RoomClient
 
     public Task<Reply> SetTurnTime(int seconds) => _hub.InvokeAsync<Reply>(PlayHub.SetTurnTime, seconds);
     public Task<Reply> Back() => _hub.InvokeAsync<Reply>(PlayHub.Back);
-    public Task<Reply> QuickMatch(Board board, string name, int color) => _hub.InvokeAsync<Reply>(PlayHub.QuickMatch, board, name, color);
+    public Task<Reply> QuickMatch(Board board, string name) => _hub.InvokeAsync<Reply>(PlayHub.QuickMatch, board, name);
     public Task<Reply> CancelQuickMatch() => _hub.InvokeAsync<Reply>(PlayHub.CancelQuickMatch);
     public Task<Reply> Rematch() => _hub.InvokeAsync<Reply>(PlayHub.Rematch);
+    public Task<Reply> CheckSeat(string code, string token) => _hub.InvokeAsync<Reply>(PlayHub.CheckSeat, code, token);
     public Task<Reply> React(int reaction) => _hub.InvokeAsync<Reply>(PlayHub.React, reaction);
 }

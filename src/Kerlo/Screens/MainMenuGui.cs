@@ -237,7 +237,7 @@ public sealed class MainMenuGui : Component
     void DrawSinglePlayerScreen()
     {
         var gm = Manager;
-        var l = ComputeSinglePlayerLayout(gm.BannerVisible, canLoadGame);
+        var l = ComputeSinglePlayerLayout(gm.BannerVisible, canLoadGame || Kerlo.Online.OnlineRejoin.Offered);
 
         if (GuiBoldSkin != null) Gui.skin = GuiBoldSkin;
         var header = Gui.skin.label;
@@ -246,7 +246,9 @@ public sealed class MainMenuGui : Component
         Gui.Label(l.header, "START");
         if (GuiSkin != null) Gui.skin = GuiSkin;
 
-        if (canLoadGame && Button(l.continueButton, Gu.Dim(45), "Continue"))
+        // A seat of an online game under way waits only a minute: it goes before the saved game.
+        if (Kerlo.Online.OnlineRejoin.Offered) Kerlo.Online.OnlineRejoin.DrawOffer(l.continueButton);
+        else if (canLoadGame && Button(l.continueButton, Gu.Dim(45), "Continue"))
         {
             gm.AreaType = Kerlo.Core.SavedGameSlot.StoredBoard();
             gm.LoadGame = true;

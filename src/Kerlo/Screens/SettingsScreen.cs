@@ -30,6 +30,7 @@ public sealed class SettingsScreen : Component
         "Automatic figure move\n(if no other possibility)",
         "Strong computer",
         "Colour-blind aid",
+        "Show reactions",
     };
 
     public const string RESET_COLOR = "Reset color";
@@ -70,26 +71,39 @@ public sealed class SettingsScreen : Component
         if (InMenu) Manager.checkOrientationChange();
     }
 
-    /// <summary>Number of rows: the five settings, then "Strong computer" and "Colour-blind aid".</summary>
-    public const int ROWS = 7;
+    /// <summary>Number of rows: the five settings, then "Strong computer", "Colour-blind aid" and "Show reactions" (online games).</summary>
+    public const int ROWS = 8;
 
-    /// <summary>Top of row k (1 to 7) in pixels.</summary>
+    /// <summary>Top of row k (1 to 8) in pixels.</summary>
     public static int RowTop(int k) => Screen.height / 2 - 3 * Gu.Dim(100) + (k - 1) * Gu.Dim(100);
 
     // The two-line fifth row's box sits a little lower; the sixth row keeps that step below it.
     static int RowDrop(int k) => k >= 5 ? Gu.Dim(33) : 0;
 
-    /// <summary>Check box of row k (1 to 7).</summary>
+    /// <summary>The last row goes below the others where the screen is tall enough; on a short (landscape) screen
+    /// it stands beside the row before it, on the left.</summary>
+    static bool LastBeside => RowTop(ROWS) + RowDrop(ROWS) + Gu.Dim(120) > Screen.height - Gu.Dim(10);
+
+    /// <summary>Check box of row k (1 to 8).</summary>
     public static Rect ToggleRect(int k)
     {
         int t = Gu.Dim(120);
+        if (k == ROWS && LastBeside) return new Rect(Gu.Dim(40), RowTop(k - 1) + RowDrop(k - 1), t, t);
         float y = RowTop(k) + RowDrop(k);
         return new Rect(Screen.width / 2f - t - Gu.Dim(60), y, t, t);
     }
 
     /// <summary>Caption box of row k for a caption font of <paramref name="fontSize"/> pixels.</summary>
-    public static Rect CaptionRect(int k, int fontSize) =>
-        new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k >= 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
+    public static Rect CaptionRect(int k, int fontSize)
+    {
+        if (k == ROWS && LastBeside)
+        {
+            var box = ToggleRect(k);
+            float x = box.xMax + Gu.Dim(30);
+            return new Rect(x, RowTop(k - 1) + fontSize + RowDrop(k - 1), ToggleRect(1).x - x - Gu.Dim(20), Gu.Dim(120));
+        }
+        return new(Screen.width / 2 - Gu.Dim(50), RowTop(k) + fontSize + (k >= 6 ? RowDrop(k) : 0), Screen.width, Gu.Dim(120));
+    }
 
     public static Rect ResetColorRect() =>
         new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
@@ -136,7 +150,8 @@ public sealed class SettingsScreen : Component
         4 => gm.AutomaticDiceRoll,
         5 => gm.AutomaticFigureMove,
         6 => gm.StrongAI,
-        _ => gm.ColorblindAid,
+        7 => gm.ColorblindAid,
+        _ => Kerlo.Online.ReactionView.Show,
     };
 
     static void Set(GameManager gm, int row, bool value)
@@ -149,7 +164,8 @@ public sealed class SettingsScreen : Component
             case 4: gm.AutomaticDiceRoll = value; break;
             case 5: gm.AutomaticFigureMove = value; break;
             case 6: gm.StrongAI = value; break;
-            default: gm.ColorblindAid = value; break;
+            case 7: gm.ColorblindAid = value; break;
+            default: Kerlo.Online.ReactionView.Show = value; break;
         }
     }
 

@@ -177,6 +177,8 @@ public sealed class StatsScreen : Component
         Gui.enabled = was;
         // A second press within a few seconds resets: one slip of the pointer loses nothing.
         bool asking = _resetAskedAt >= 0 && Time.time - _resetAskedAt < 4f;
+        // The question goes away on time even in a still window.
+        if (asking) Application.RequestFrame();
         if (Gui.Button(l.reset, asking ? RESET_SURE : RESET))
         {
             if (asking)

@@ -647,6 +647,8 @@ public sealed class ScriptRunner
                 // As the file holds them: NaN and the infinities by name, since no JSON number can.
                 float f when float.IsFinite(f) => JsonValue.Create(f),
                 float f => JsonValue.Create(PreferenceStore.FloatText(f)),
+                // A secret kept in the preferences (a seat's token) is not shown.
+                string when kv.Key.EndsWith("_token", StringComparison.Ordinal) => JsonValue.Create("(hidden)"),
                 string s => JsonValue.Create(s),
                 _ => null,
             };

@@ -6,7 +6,7 @@ namespace Kerlo.Content;
 /// The game's sounds, synthesised: 44.1 kHz mono, peaks at most <see cref="Peak"/>, with short fades at both
 /// ends so they never click. Each is the same on every run and made once, then shared.
 /// </summary>
-public static class Sounds
+public static partial class Sounds
 {
     public const int SampleRate = 44100;
     public const float Peak = 0.85f;

@@ -45,6 +45,7 @@ public static class MenuScene
         online.boldSkin = ScreenSkins.MenuBold();
         online.BackTex = menu.BackTex;
         online.boardTex = new[] { menu.Normal4Tex, menu.Normal6Tex, menu.Short4Tex };
+        Kerlo.Online.OnlinePlay.AttachMenu(o, ScreenSkins.Menu());
 
         var settings = o.AddComponent<SettingsScreen>();
         FillSettings(settings);
