@@ -88,12 +88,19 @@ internal sealed class ChildGame : IDisposable
 
     public bool exited => _process.HasExited;
 
-    /// <summary>Resident memory of the game now, in MB.</summary>
+    /// <summary>Resident memory of the game now, in MB; NaN once it has ended.</summary>
     public double ResidentMb()
     {
-        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            // It has ended meanwhile.
+        }
         return double.NaN;
     }
 

@@ -37,6 +37,8 @@ public sealed partial class RaylibSceneRenderer
     RenderTarget? _keptBig, _kept, _frameBig;
     int _scale = 2;
     bool _layersFailed;
+    // Frames until freed heap memory is handed back after the pictures were replaced (0: nothing pending).
+    int _trimIn;
     int _frameNumber;
     int _keptCount;
     ViewState _view;
@@ -74,7 +76,13 @@ public sealed partial class RaylibSceneRenderer
     bool EnsureLayers(int width, int height)
     {
         if (_layersFailed) return false;
-        if (_kept != null && _kept.width == width && _kept.height == height) return true;
+        if (_kept != null && _kept.width == width && _kept.height == height)
+        {
+            // A few frames after a replacement the driver has let go of the old pictures too.
+            if (_trimIn > 0 && --_trimIn == 0) _ = HeapTrim.Now();
+            return true;
+        }
+        if (_kept != null) _trimIn = 3;
         DisposeTargets();
         _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
         _keptBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
