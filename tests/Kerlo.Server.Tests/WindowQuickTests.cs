@@ -52,6 +52,7 @@ public sealed class WindowQuickTests
             var d = c.Dump(dump);
             Assert.Equal("Playing", (string)d["manager"]!["state"]!);
             Assert.Equal(code, (string)d["online"]!["room"]!);
+            Assert.Equal(0, (int)d["online"]!["mismatches"]!);
             // Each board was the server's after every event it showed from the room as it found it (of those the server still keeps).
             long shown = (long)d["online"]!["lastEvent"]!;
             long first = c.Shown().Keys.Min();

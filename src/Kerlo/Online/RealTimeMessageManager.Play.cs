@@ -31,6 +31,23 @@ public sealed partial class RealTimeMessageManager
         return true;
     }
 
+    /// <summary>A refused local move is the room's rightful answer when the room moved this seat for the same
+    /// throw; a throw after it with no such move means the two disagreed.</summary>
+    void LateMoveAnswered(OnlineSession s, RoomEvent e)
+    {
+        if (e.Kind == EventKind.Moved && e.Auto && e.Seat != 0 && e.Seat == s.mySeat)
+        {
+            _serverMovedFor = _myThrowSeq;
+            if (_refusedFor == _myThrowSeq) _refusedFor = 0;
+        }
+        else if (e.Kind == EventKind.Thrown)
+        {
+            _lastThrown = e.Seq;
+            if (_refusedFor != 0) s.mismatches++;
+            _refusedFor = 0;
+        }
+    }
+
     void Lend(GameController gc, int seat)
     {
         if (_lent) return;

@@ -24,6 +24,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
     public const string ROOM = "Room ";
     const float PROFILE_DELAY = 0.4f;
     const float ABORT_DELAY = 3f;
+    const float THROW_RETRY = 0.5f;
 
     GameController? _gc;
     StartScreen? _setup;
@@ -33,6 +34,10 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
     bool _throwWanted, _throwSent;
     // The local seat's last throw, and the throw whose move has been sent: one move per throw.
     long _myThrowSeq, _movedForThrow;
+    // A local move the room refused, for this throw, until the room's own move for it shows why; the throw the
+    // room last moved for this seat by itself; the last throw of any seat.
+    long _refusedFor, _serverMovedFor, _lastThrown;
+    float _throwRetryAt;
     float _abortAt = -1;
     string? _sentName;
     int _sentColor = -1;
@@ -59,7 +64,11 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         }
     }
 
-    void OnLocalThrow() => _throwWanted = true;
+    void OnLocalThrow()
+    {
+        _throwWanted = true;
+        _throwSent = false;
+    }
 
     public override void Update()
     {
@@ -96,10 +105,20 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             _showing = e;
         }
         // The local throw goes out once the board has shown everything before it.
-        if (_throwWanted && !_throwSent && _showing == null && !s.TryPeekNext(out _) && Settled())
+        if (_throwWanted && !_throwSent && Time.time >= _throwRetryAt && _showing == null && !s.TryPeekNext(out _) && Settled())
         {
             _throwSent = true;
-            s.Request(c => c.Throw(), r => { if (!r.Ok && r.Error != ErrorCode.WrongPhase) _throwSent = false; });
+            s.Request(c => c.Throw(), r =>
+            {
+                // Only a refusal for a moment is tried again, a little later; any other is the room's answer (its
+                // time for this seat ran out, say), and its events show whose throw it is. Sent again every frame,
+                // a refused throw would use up the requests the room takes a second, and the next move with them.
+                if (r.Error is ErrorCode.Busy or ErrorCode.Unavailable or ErrorCode.RateLimited)
+                {
+                    _throwSent = false;
+                    _throwRetryAt = Time.time + THROW_RETRY;
+                }
+            });
         }
         SyncProfile(s, gc);
     }
@@ -125,14 +144,20 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         if (m.Kind is not (MatchEventKind.Entered or MatchEventKind.Moved) || m.Seat != s.mySeat || _movedForThrow == _myThrowSeq) return;
         _movedForThrow = _myThrowSeq;
         int figure = m.Figure;
+        long forThrow = _myThrowSeq;
         s.Request(c => c.Move(figure), r =>
         {
-            if (!r.Ok && r.Error != ErrorCode.WrongPhase) s.mismatches++;
+            if (r.Ok || r.Error == ErrorCode.WrongPhase) return;
+            // The time ran out as the player moved: the room played the turn itself and refuses the late move.
+            bool late = r.Error == ErrorCode.NotYourTurn;
+            if (!late || (_serverMovedFor != forThrow && _lastThrown > forThrow)) s.mismatches++;
+            else if (_serverMovedFor != forThrow) _refusedFor = forThrow;
         });
     }
 
     void Apply(OnlineSession s, GameController gc, RoomEvent e)
     {
+        LateMoveAnswered(s, e);
         if (ServerPlaysMine(s, gc, e)) return;
         switch (e.Kind)
         {
