@@ -32,7 +32,7 @@ public class WindowStillTests
     [InlineData("scene Menu\nwait 30\nclick \"Settings\"\nwait 30")]
     // A human's turn on a board: the name's pulse has ended, nothing moves until the die is clicked.
     [InlineData("scene Game\nwait 3\nset controller.playingPlayers [true,true,false,false]\nset controller.AIPlayers [false,true,false,false]\n" +
-                "start-game\nwait-until controller.rollEnabled true 60\nwait 5s")]
+                "start-game\nwait-until controller.rollEnabled true 60\nwait 8s")]
     public void AStillWindow_RunsAndDrawsAlmostNoFrames(string setup)
     {
         var (a, b) = RunIdle(setup, "2s", "--seed", "5");

@@ -5,9 +5,10 @@ using RlColor = Raylib_cs.Color;
 namespace Kerlo.Platform;
 
 /// <summary>
-/// The layered way of drawing: solid things that have not changed for a while (the table, the board,
-/// figures at rest) are drawn once, at twice the resolution, into a kept picture with its depth; each frame
-/// copies the kept picture and draws only what moves, again at twice the resolution and only round it.
+/// The layered way of drawing: things that have not changed for a while (the table, the board, figures at
+/// rest, the see-through lane pads) are drawn once, at twice the resolution, into a kept picture with its
+/// depth; each frame copies the kept picture and draws only what moves, again at twice the resolution and
+/// only round it.
 /// Scaling down averages four samples a pixel, which smooths edges as multisampling does, at a fraction of
 /// its cost where the driver rasterises on the CPU.
 /// </summary>
@@ -45,7 +46,7 @@ public sealed partial class RaylibSceneRenderer
     bool _keptValid;
     // Whether the last Sort saw anything look otherwise than the frame before.
     bool _looksChanged;
-    int _lastOpaqueCount = -1;
+    int _lastRendererCount = -1;
 
     readonly List<MeshRenderer> _moving = new();
     readonly List<MeshRenderer> _still = new();
@@ -180,8 +181,8 @@ public sealed partial class RaylibSceneRenderer
         _movingTransparent.Clear();
         _stillTransparent.Clear();
         bool rebuild = false;
-        _looksChanged = _opaque.Count + _transparent.Count != _lastOpaqueCount;
-        _lastOpaqueCount = _opaque.Count + _transparent.Count;
+        _looksChanged = _opaque.Count + _transparent.Count != _lastRendererCount;
+        _lastRendererCount = _opaque.Count + _transparent.Count;
         var vs = new ViewState(scene, view, cam.projectionMatrix, w, h, scene.backgroundColor, scene.ambientLight,
             scene.lightColor, scene.lightDirection);
         if (vs != _view)
