@@ -35,6 +35,8 @@ public static partial class OnlineAutomation
             ["phase"] = (s?.phase ?? RoomPhase.Setup).ToString(),
             ["waiting"] = s?.waitingEvents ?? 0,
             ["mismatches"] = s?.mismatches ?? 0,
+            ["refusedThrows"] = s?.refusedThrows ?? 0,
+            ["refusedMoves"] = s?.refusedMoves ?? 0,
             ["error"] = s?.error ?? OnlineLobby.message,
             ["refusal"] = s?.lastRefusal,
         };

@@ -79,6 +79,9 @@ public sealed partial class OnlineSession
     public string? lastRefusal { get; private set; }
     /// <summary>Times the game's own state disagreed with the server's after an event.</summary>
     public int mismatches { get; set; }
+    /// <summary>Throws and moves of this device's seat the room refused: each one was asked for out of its turn.</summary>
+    public int refusedThrows { get; set; }
+    public int refusedMoves { get; set; }
     /// <summary>The room numbers of the members without a seat (the creator may remove them).</summary>
     public int[] watchers { get; private set; } = Array.Empty<int>();
     /// <summary>This device's room number.</summary>

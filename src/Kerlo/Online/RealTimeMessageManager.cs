@@ -109,6 +109,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             _throwSent = true;
             s.Request(c => c.Throw(), r =>
             {
+                if (!r.Ok) s.refusedThrows++;
                 // Only a refusal for a moment is tried again, a little later; any other is the room's answer (its
                 // time for this seat ran out, say), and its events show whose throw it is. Sent again every frame,
                 // a refused throw would use up the requests the room takes a second, and the next move with them.
@@ -146,6 +147,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         long forThrow = _myThrowSeq;
         s.Request(c => c.Move(figure), r =>
         {
+            if (!r.Ok) s.refusedMoves++;
             if (r.Ok || r.Error == ErrorCode.WrongPhase) return;
             // The time ran out as the player moved: the room played the turn itself and refuses the late move.
             bool late = r.Error == ErrorCode.NotYourTurn;
