@@ -58,6 +58,8 @@ public sealed class GameAutomation : IAutomationExtension
                 ["rollEnabled"] = gc.rollEnabled,
                 ["dieReady"] = gc.DieReady,
                 ["moveEnabled"] = gc.moveEnabled,
+                // A human of this device is to choose between two or more figures.
+                ["choice"] = gc.moveEnabled && gc.table.MovableNow.Count >= 2,
                 ["roundsWithoutMove"] = gc.roundsWithoutMove,
                 ["captures"] = GameTrace.captures,
                 ["playingPlayers"] = Bools(gc.playingPlayers),
@@ -427,7 +429,7 @@ public sealed class GameAutomation : IAutomationExtension
         return ctx.Click(x, y);
     }
 
-    static IEnumerable<bool> ClickFigure(int player, int number, ScriptContext ctx)
+    internal static IEnumerable<bool> ClickFigure(int player, int number, ScriptContext ctx)
     {
         var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
         if (player < 1 || player > gc.players.Length) throw new ArgumentException($"no seat {player}");

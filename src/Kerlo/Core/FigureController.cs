@@ -250,6 +250,27 @@ public sealed class FigureController : Component
 
     public Vector3 GetFieldPosition(int player, int num) => Controller.GetFieldPosition(player, num);
 
+    /// <summary>Draws the figure at this progress at once (0: at home), ending any walk or flight home under way and
+    /// forgetting a capture it waited for; the match is not touched (it is being set from elsewhere).</summary>
+    internal void ShowAt(int progress)
+    {
+        EnsureInitialised();
+        if (!Board.IsProgress(progress)) return;
+        movePositions.Clear();
+        moveExec = false;
+        moveTimeElapsed = 0;
+        returningBack = false;
+        opponentFigure = null;
+        _drawn = progress;
+        if (progress == 0)
+        {
+            transform.position = initPos;
+            return;
+        }
+        var field = GetFieldPosition(player, DrawnPlace);
+        transform.position = new Vector3(field.X, initPos.Y, field.Z);
+    }
+
     /// <summary>Places the figure directly, without animation or sound (a restored game).</summary>
     public void LoadPosition(int shifted)
     {

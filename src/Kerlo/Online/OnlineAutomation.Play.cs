@@ -64,7 +64,7 @@ public static partial class OnlineAutomation
                     throw new FormatException("online-quick needs a board: normal4player, normal6player or short4player");
                 return Quick(board, ctx);
         }
-        return null;
+        return RunHoldCommand(name, args, ctx);
     }
 
     /// <summary>Wall-clock seconds a quick match may take: the room starts when full or a while after the second player.</summary>

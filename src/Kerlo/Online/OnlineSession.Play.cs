@@ -11,6 +11,14 @@ public sealed partial class OnlineSession
     /// <summary>The room as it was on entering it (for a game under way, the match to rebuild).</summary>
     public RoomSnapshot? snapshot { get; private set; }
 
+    /// <summary>The first event that has arrived and waits to be taken and matches, or null.</summary>
+    public RoomEvent? FindWaiting(Func<RoomEvent, bool> match)
+    {
+        foreach (var e in _inbox.Values)
+            if (match(e)) return e;
+        return null;
+    }
+
     /// <summary>The server addresses of this session, as the player gave them.</summary>
     public string Servers => string.Join(",", _servers);
 
