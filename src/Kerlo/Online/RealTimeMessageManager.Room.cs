@@ -18,7 +18,7 @@ public sealed partial class RealTimeMessageManager
         var room = _room;
         if (room == null) return null;
         var before = room.State;
-        if (e.Kind is EventKind.Thrown or EventKind.Moved or EventKind.Departed && !room.Take(e, out var problem))
+        if (!room.Take(e, out var problem))
         {
             // The server plays by other rules than this game: nothing here can follow it.
             s.mismatches++;

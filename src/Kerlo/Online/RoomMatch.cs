@@ -98,19 +98,19 @@ public sealed class RoomMatch
     public bool Take(RoomEvent e, out string? problem)
     {
         problem = null;
-        bool ok = e.Kind switch
+        bool ok;
+        switch (e.Kind)
         {
-            EventKind.Thrown => _table.State.CurrentSeat == e.Seat && Step(e.Number),
-            EventKind.Moved => _table.State.CurrentSeat == e.Seat && Step(MoveAction(e.Figure)),
-            EventKind.Departed => Leave(e.Seat),
-            _ => true,
-        };
+            case EventKind.Thrown: ok = _table.State.CurrentSeat == e.Seat && Step(e.Number); break;
+            case EventKind.Moved: ok = _table.State.CurrentSeat == e.Seat && Step(MoveAction(e.Figure)); break;
+            case EventKind.Departed: ok = Leave(e.Seat); break;
+            default: return true;
+        }
         if (!ok)
         {
             problem = "the rules refuse the room's " + e.Kind + " of seat " + e.Seat + " (event " + e.Seq + ")";
             return false;
         }
-        if (e.Kind is not (EventKind.Thrown or EventKind.Moved or EventKind.Departed or EventKind.Started)) return true;
         var s = _table.State;
         if (e.Figures != null && !MatchFigures.Of(s).AsSpan().SequenceEqual(e.Figures))
             problem = "the rules make another board than the room's after event " + e.Seq;
