@@ -96,20 +96,11 @@ public sealed class OnlineGameTests
     {
         await using var server = await TestServer.Start("Rooms:EventTail", "100000");
         // Seat 1 plays against the computer; while seat 3 has the turn, a figure of seat 2 is put where the server has none.
-        var script = Prelude +
-                     "online-create short4player\n" +
-                     "dump {dir}/room.json\n" +
-                     "online-seat 1\n" +
-                     "online-fill-computer\n" +
-                     "online-ready\n" +
-                     "wait-until online.canStart true 60\n" +
-                     "online-start\n" +
-                     "play-human 600 controller.currentPlayer 3\n" +
-                     "dump {dir}/before.json\n" +
-                     "set figure.2.1 7\n" +
-                     "play-human 900\n" +
-                     "wait 1s\n" +
-                     "dump {dir}/end.json\n";
+        var script = CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.currentPlayer 3\n" +
+            "dump {dir}/before.json\n" +
+            "set figure.2.1 7\n" +
+            "play-human 900");
         using var a = GameClient.Start(GameClient.NewDir("differ"), server.Address, script);
         string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
         await a.Finish(700, "the game made to differ");

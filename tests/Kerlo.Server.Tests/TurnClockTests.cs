@@ -210,24 +210,15 @@ public sealed class TurnClockTests
     {
         // A long turn time that never runs out by itself: the test runs it out in the moment it wants.
         await using var server = await TestServer.Start("Rooms:TurnSeconds", "60", "Rooms:EventTail", "100000");
-        var script = OnlineGameTests.Prelude +
-                     "online-create short4player\n" +
-                     "dump {dir}/room.json\n" +
-                     "online-seat 1\n" +
-                     "online-fill-computer\n" +
-                     "online-ready\n" +
-                     "wait-until online.canStart true 60\n" +
-                     "online-start\n" +
-                     "play-human 600 controller.choice true\n" +
-                     // The room's events wait unshown, as on a slow connection, while the time runs out.
-                     "online-hold on\n" +
-                     "dump {dir}/hold.json\n" +
-                     "online-late-move 60\n" +
-                     "wait 0.5s\n" +
-                     "dump {dir}/after.json\n" +
-                     "play-human 900\n" +
-                     "wait 1s\n" +
-                     "dump {dir}/end.json\n";
+        var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.choice true\n" +
+            // The room's events wait unshown, as on a slow connection, while the time runs out.
+            "online-hold on\n" +
+            "dump {dir}/hold.json\n" +
+            "online-late-move 60\n" +
+            "wait 0.5s\n" +
+            "dump {dir}/after.json\n" +
+            "play-human 900");
         using var a = GameClient.Start(GameClient.NewDir("late-move"), server.Address, script);
         string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
         var hold = await a.WaitForDump("hold.json", 300);
