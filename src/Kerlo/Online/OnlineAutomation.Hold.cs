@@ -6,8 +6,8 @@ using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 
-// Moments that come about only by chance in play, set up on purpose: the room's events held back, and a move made
-// in the moment the room played the seat itself.
+// Moments that come about only by chance in play, set up on purpose: the room's events held back, a move made in the
+// moment the room played the seat itself, a connection away for a while.
 public static partial class OnlineAutomation
 {
     static IEnumerable<bool>? RunHoldCommand(string name, IReadOnlyList<string> args, ScriptContext ctx)
@@ -21,6 +21,16 @@ public static partial class OnlineAutomation
                 if (args.Count < 1 || (!on && args[0] != "off")) throw new FormatException("online-hold needs on or off");
                 var rt = Manager() ?? throw new InvalidOperationException("online-hold needs an online game");
                 rt.holdEvents = on;
+                return new[] { true };
+            }
+            case "online-drop":
+            case "online-reconnect":
+            {
+                // online-drop: the connection goes without leaving, and stays away until online-reconnect.
+                var s = OnlineSession.Current;
+                if (s == null || s.state != OnlineState.InRoom) throw new InvalidOperationException(name + " needs an online room");
+                s.reconnectHeld = name == "online-drop";
+                if (s.reconnectHeld) s.Drop();
                 return new[] { true };
             }
             case "online-late-move":

@@ -11,6 +11,21 @@ public sealed partial class OnlineSession
     /// <summary>The room as it was on entering it (for a game under way, the match to rebuild).</summary>
     public RoomSnapshot? snapshot { get; private set; }
 
+    /// <summary>The room as a catch-up found it after missing more events than the room keeps, during play: the
+    /// game takes its match up from the log and clears this; the events after it follow.</summary>
+    public RoomSnapshot? takeUp { get; internal set; }
+
+    /// <summary>While set, a dropped connection is not made again (scripts keep a device away with it).</summary>
+    internal bool reconnectHeld;
+
+    /// <summary>The connection goes without leaving the room, as when the network goes; it is made again as usual
+    /// (once <see cref="reconnectHeld"/> is cleared, when it is set).</summary>
+    internal void Drop()
+    {
+        var client = _client;
+        if (client != null) _ = client.DisposeAsync().AsTask();
+    }
+
     /// <summary>The first event that has arrived and waits to be taken and matches, or null.</summary>
     public RoomEvent? FindWaiting(Func<RoomEvent, bool> match)
     {

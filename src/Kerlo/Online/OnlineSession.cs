@@ -287,10 +287,20 @@ public sealed partial class OnlineSession
     }
 
     /// <summary>A catch-up that started before the room's kept events: before the game the snapshot's seats
-    /// are the whole story; during it this game cannot take up a snapshot, so the room is lost to it.</summary>
+    /// are the whole story; during it the game takes up the room's match from the snapshot's log
+    /// (<see cref="takeUp"/>) and the events after it follow; any other time the room is lost to this game.</summary>
     bool TakeUpSnapshot(RoomReply reply)
     {
         if (!reply.FromSnapshot || reply.Room == null) return true;
+        var room = reply.Room;
+        if (room.Phase == RoomPhase.Playing && phase == RoomPhase.Playing && room.MatchActions != null)
+        {
+            seats = room.Seats;
+            takeUp = room;
+            lastTaken = Math.Max(lastTaken, room.LastSeq);
+            foreach (long seq in _inbox.Keys.Where(k => k <= lastTaken).ToArray()) _inbox.Remove(seq);
+            return true;
+        }
         if (reply.Room.Phase != RoomPhase.Setup)
         {
             LoseRoom(AWAY_TOO_LONG, "the room keeps its last " + Limits.EventTail + " events");
@@ -513,6 +523,11 @@ public sealed partial class OnlineSession
         string? lost = null;
         while (!_closing && DateTime.UtcNow < giveUp)
         {
+            if (reconnectHeld)
+            {
+                await Task.Delay(50);
+                continue;
+            }
             RoomClient? client = null;
             try
             {

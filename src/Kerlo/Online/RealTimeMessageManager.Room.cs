@@ -36,6 +36,30 @@ public sealed partial class RealTimeMessageManager
         Log.WarnOnce("the room's match cannot be followed: " + problem);
     }
 
+    /// <summary>The room moved on further than it keeps events while this device was away: its match comes from the
+    /// snapshot's log and the board is set from it; the events after it follow.</summary>
+    void TakeUp(OnlineSession s, GameController gc)
+    {
+        var room = s.takeUp!;
+        s.takeUp = null;
+        var match = RoomMatch.FromSnapshot(room, out var problem);
+        s.lastApplied = room.LastSeq;
+        _showing = null;
+        if (match == null)
+        {
+            s.mismatches++;
+            Log.WarnOnce("the room's game cannot be taken up: " + problem);
+            return;
+        }
+        _room = match;
+        ApplySeats(s, room.Seats);
+        var state = match.State;
+        TakeRoomState(s, gc, state);
+        // The seat's throw was among the events missed: the move it asks for is for that throw.
+        if (state.Phase == MatchPhase.AwaitingMove && state.CurrentSeat == s.mySeat) _myThrowSeq = room.LastSeq;
+        if (s.mySeat != 0 && s.clock.IsAway(s.mySeat)) Lend(gc, s.mySeat);
+    }
+
     /// <summary>The game's table shows what the room holds after the event.</summary>
     bool AgreesWithRoom(GameController gc, RoomEvent e)
     {

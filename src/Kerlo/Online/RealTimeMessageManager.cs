@@ -91,6 +91,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             if (UnderWay(s) || NextGameWaits(s)) return;
         }
         else RestoreIfUnderWay(s, gc);
+        if (s.takeUp != null) TakeUp(s, gc);
         while (true)
         {
             if (_showing != null)
