@@ -7,8 +7,9 @@ public static class GameConsts
     public static class Game
     {
         public const int MAX_PLAYERS = 6;
-        /// <summary>Throws a seat gets while all its figures are at home.</summary>
-        public const int MAX_DICE_ROLL = 3;
+        /// <summary>Throws a seat gets while all its figures are at home: the rules' number, under the name the game has
+        /// always given it (the game itself asks the rules).</summary>
+        public const int MAX_DICE_ROLL = Kerlo.Rules.Rules.ThrowsWhileAllHome;
     }
 
     public static class AD

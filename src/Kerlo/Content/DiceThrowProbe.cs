@@ -26,7 +26,7 @@ public static class DiceThrowProbe
             FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;
-        gm.AreaType = GameScenes.TypeOf(kind);
+        gm.AreaType = BoardMap.Type(kind);
         gm.DiceAnimation = true;
         var scene = new Scene("Probe");
         DiceController dice;
