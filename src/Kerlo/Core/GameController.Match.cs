@@ -126,7 +126,7 @@ public sealed partial class GameController
             case MatchEventKind.Entered:
             case MatchEventKind.Moved:
                 _mover = FigureOf(e.Seat, e.Figure);
-                _mover?.Move(e.Number);
+                _mover?.ShowMatch();
                 break;
             case MatchEventKind.Captured:
                 var victim = FigureOf(e.Seat, e.Figure);
