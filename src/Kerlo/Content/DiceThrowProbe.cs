@@ -45,6 +45,8 @@ public static class DiceThrowProbe
         var cam = Camera.main!;
         for (int i = 0; i < throws; i++)
         {
+            // Thrown as at the table: heard, then into the air.
+            dice.PlayThrowSoundOnce();
             dice.Roll();
             float start = Time.time;
             Quaternion lastRolling = dice.transform.rotation;
