@@ -146,6 +146,8 @@ public sealed class FigureController : Component
             return;
         }
         if (to == _drawn) return;
+        // Still in the air home, or still waiting for its captor's touch: it lands at home first, or the flight
+        // would swallow the report of this move.
         if (returningBack || opponentFigure != null || to < _drawn) LandAtHome();
         var gc = Controller;
         float y = transform.position.Y;
