@@ -276,7 +276,8 @@ public sealed class GameAutomation : IAutomationExtension
         if (shifted == 0)
         {
             gc.PlaceFigure(f, 0);
-            if (f.shifted != 0) f.ReturnToStartHouse(null);
+            // The match has it home now; the picture follows.
+            if (f.DrawnProgress != 0) f.ReturnToStartHouse(null);
         }
         else f.LoadPosition(shifted);
         return true;

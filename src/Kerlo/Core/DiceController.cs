@@ -72,8 +72,8 @@ public sealed class DiceController : Component
             remoteThrow();
             return;
         }
+        // The throw is heard from the table's events (TableSounds), not here.
         var gm = GameManager.Instance;
-        if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
         {
             // The table applies the catch-up rule of the lone human to the number drawn.
@@ -118,6 +118,7 @@ public sealed class DiceController : Component
         }
     }
 
+    /// <summary>One of the throw sounds, when sound is on.</summary>
     internal void PlayThrowSoundOnce()
     {
         if (GameManager.Instance.Sound) PlayThrowSound();

@@ -41,7 +41,9 @@ public sealed partial class GameController
             AutomaticMove = static () => Manager.AutomaticFigureMove,
             StrongComputer = static () => Manager.StrongAI,
         };
-        // The scene's own picture of the match listens first, so others see the board as the event left it.
+        // The throw is heard before the die draws its flight; then the scene's own picture of the match, so the
+        // other listeners see the board as the event left it.
+        t.Happened += new TableSounds(this).OnTable;
         t.Happened += OnTable;
         _table = t;
         GameTrace.Follow(this);
@@ -126,7 +128,7 @@ public sealed partial class GameController
             case MatchEventKind.Entered:
             case MatchEventKind.Moved:
                 _mover = FigureOf(e.Seat, e.Figure);
-                _mover?.Move(e.Number);
+                _mover?.ShowMatch();
                 break;
             case MatchEventKind.Captured:
                 var victim = FigureOf(e.Seat, e.Figure);

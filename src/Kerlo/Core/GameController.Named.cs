@@ -49,6 +49,10 @@ public sealed partial class GameController
 
     public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
 
+    /// <summary>Completes a capture whose contact was never reported: the figure the arrived one captured flies home
+    /// now. The figure does this itself when it arrives, so nothing needs to call it.</summary>
+    public void CheckForUnhandledReturningFigure(FigureController figure) => figure.TouchVictim();
+
     public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
 
     public bool ExecuteAutomaticMove() => table.AutomaticMoveNow();

@@ -49,7 +49,7 @@ public sealed class GameSceneParts
 public static class GameSceneWiring
 {
     /// <summary>The rules' facts of a board type.</summary>
-    public static BoardFacts BoardOf(GameManager.GameType board) => BoardFacts.For((BoardKind)(int)board);
+    public static BoardFacts BoardOf(GameManager.GameType board) => BoardMap.Facts(board);
 
     public static int FieldsOf(GameManager.GameType board) => BoardOf(board).TrackFields;
 

@@ -55,7 +55,7 @@ public sealed class ReplayScreen : Component
         var t = LastGame.Load();
         if (t == null) return false;
         var gm = GameManager.Instance;
-        var type = (GameManager.GameType)(int)t.Record.Board.Kind;
+        var type = BoardMap.Type(t.Record.Board.Kind);
         // A request no scene takes up would turn the next game into a replay.
         if (GameManager.GameSceneName(type) is not { } scene || !SceneManager.IsRegistered(scene)) return false;
         gm.AreaType = type;

@@ -3,6 +3,7 @@ namespace Kerlo.Core;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
+using Kerlo.Rules;
 using Kerlo.Ui;
 
 /// <summary>
@@ -237,9 +238,9 @@ public sealed class TurnGuide : Component
     {
         var gc = Gc;
         if (gc == null || !gc.rollEnabled || !gc.AllFiguresInStartHouse(gc.currentPlayer)) return null;
-        int n = Math.Min(gc.diceRollCount + 1, GameConsts.Game.MAX_DICE_ROLL);
-        return "Throw " + n.ToString(CultureInfo.InvariantCulture) + " of " +
-               GameConsts.Game.MAX_DICE_ROLL.ToString(CultureInfo.InvariantCulture);
+        int tries = Rules.ThrowsWhileAllHome;
+        int n = Math.Min(gc.table.State.ThrowsThisTurn + 1, tries);
+        return "Throw " + n.ToString(CultureInfo.InvariantCulture) + " of " + tries.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Where the caption stands and how large it is drawn.</summary>
