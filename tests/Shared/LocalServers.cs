@@ -377,8 +377,22 @@ public sealed class ServerProcess : IDisposable
         _process.WaitForExit(10000);
     }
 
+    /// <summary>Stops the process where it stands (SIGSTOP), as a long stall would: its connections stay open and
+    /// it says nothing, so the other processes take it for dead.</summary>
+    public void Pause() => Signal("STOP");
+
+    public void Continue() => Signal("CONT");
+
+    void Signal(string signal)
+    {
+        if (_process.HasExited) return;
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, _process.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     public void Dispose()
     {
+        Continue();
         Kill();
         _process.Dispose();
     }
