@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime;
 using System.Text.Json.Nodes;
 using Kerlo.Online;
 using Kerlo.Protocol;
@@ -28,6 +29,11 @@ public static class OnlineBench
 
     public static int Run(string[] args)
     {
+        // The seats stand for thousands of players' machines, each collecting its own garbage. In one process under
+        // the workstation collector their collections (about 20 ms each, 50 a minute at 1,000 rooms) held up
+        // deliveries as long as the server's own did: the load runs under the server collector, in a process of
+        // its own when this one has the other.
+        if (!GCSettings.IsServerGC) return RunUnderServerCollector(args);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--rooms" && int.TryParse(args[i + 1], out int rooms) && rooms > 0) Rooms = rooms;
@@ -43,12 +49,24 @@ public static class OnlineBench
         return 0;
     }
 
+    static int RunUnderServerCollector(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(OnlineBench).Assembly.Location);
+        psi.ArgumentList.Add("online");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[ServerProcess.ServerCollectorVariable] = "1";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     sealed record Figures(string name, double events, double deliveries, double p50, double p99, double memoryHalf, double memoryEnd,
-        long attackFrames, int attackClosed, Spent server, Spent bench, double benchLagP99);
+        double peakHalf, double peakEnd, long attackFrames, int attackClosed, Spent server, Spent bench, double benchLagP99);
 
     /// <summary>What a process spent over the measured time: processor (cores busy on average), garbage
     /// collections and their pauses, and its managed heap at the half and at the end.</summary>
-    sealed record Spent(double cores, long gcPauseMs, int gcs, int gen2, double heapHalf, double heapEnd);
+    sealed record Spent(double cores, long gcPauseMs, int gcs, int gen2, double heapHalf, double heapEnd, double allocatedMB);
 
     static async Task RunAsync()
     {
@@ -78,12 +96,16 @@ public static class OnlineBench
         Row("p99 ms", r => r.p99.ToString("F2"));
         Row("memory MB at half", r => r.memoryHalf.ToString("F0"));
         Row("memory MB at end", r => r.memoryEnd.ToString("F0"));
+        // A point reading falls anywhere in the collector's cycle; the highest of the last ten seconds does not.
+        Row("memory MB peak to half", r => r.peakHalf.ToString("F0"));
+        Row("memory MB peak to end", r => r.peakEnd.ToString("F0"));
         Row("attack frames sent", r => r.attackFrames.ToString());
         Row("attack connections shut", r => r.attackClosed.ToString());
         Row("server cores busy", r => r.server.cores.ToString("F2"));
         Row("server GC pauses ms", r => $"{r.server.gcPauseMs} in {r.server.gcs}");
         Row("server gen2 GCs", r => r.server.gen2.ToString());
         Row("server heap MB half/end", r => $"{r.server.heapHalf:F0}/{r.server.heapEnd:F0}");
+        Row("server KB allocated/event", r => (r.server.allocatedMB * 1024 / Math.Max(1, r.events * Measure.TotalSeconds)).ToString("F1"));
         Row("bench cores busy", r => r.bench.cores.ToString("F2"));
         Row("bench GC pauses ms", r => $"{r.bench.gcPauseMs} in {r.bench.gcs}");
         Row("bench pool lag p99 ms", r => r.benchLagP99.ToString("F2"));
@@ -158,12 +180,16 @@ public static class OnlineBench
         using var lag = new LagProbe();
         measuring = true;
         var players = rooms.Select(run => Play(run, clock, stop)).ToArray();
+        var measureStart = clock.Elapsed;
+        var readings = new List<(double at, long bytes)>();
+        var sampler = Sample(servers, () => (clock.Elapsed - measureStart).TotalSeconds, readings, stop - clock.Elapsed);
         await Task.Delay(Measure / 2);
         long half = 0;
         foreach (var s in servers) half += await WorkingSet(s);
         var serverHalf = await Runtime(servers);
         var benchHalf = RuntimeFigures.Now();
         await Task.WhenAll(players);
+        await sampler;
         measuring = false;
         var serverEnd = await Runtime(servers);
         var benchEnd = RuntimeFigures.Now();
@@ -197,8 +223,25 @@ public static class OnlineBench
         Console.WriteLine($"{name}.bench_gc_pause {bench.gcPauseMs} ms");
         Console.WriteLine($"{name}.bench_pool_lag_p99 {lagP99:F2} ms");
         await Task.WhenAll(rooms.SelectMany(r => r.seats).Select(s => s.client.DisposeAsync().AsTask()));
-        return new Figures(name, produced / seconds, received / seconds, P(0.50), P(0.99), half / MB, memory / MB, attackFrames, attackClosed,
+        double Peak(double to) => readings.Where(r => r.at > to - 10 && r.at <= to + 0.5).Select(r => r.bytes / MB).DefaultIfEmpty(double.NaN).Max();
+        double peakHalf = Peak(seconds / 2), peakEnd = Peak(seconds);
+        Console.WriteLine($"{name}.server_memory_peak_half {peakHalf:F0} MB");
+        Console.WriteLine($"{name}.server_memory_peak_end {peakEnd:F0} MB");
+        return new Figures(name, produced / seconds, received / seconds, P(0.50), P(0.99), half / MB, memory / MB, peakHalf, peakEnd, attackFrames, attackClosed,
             server, bench, lagP99);
+    }
+
+    /// <summary>The servers' memory once a second over the measured time.</summary>
+    static async Task Sample(ServerProcess[] servers, Func<double> at, List<(double at, long bytes)> readings, TimeSpan length)
+    {
+        var end = Stopwatch.StartNew();
+        while (end.Elapsed < length)
+        {
+            await Task.Delay(1000);
+            long sum = 0;
+            foreach (var s in servers) sum += await WorkingSet(s);
+            readings.Add((at(), sum));
+        }
     }
 
     static readonly System.Text.Json.JsonSerializerOptions WebJson = new(System.Text.Json.JsonSerializerDefaults.Web);
@@ -220,6 +263,7 @@ public static class OnlineBench
                 GcGen1 = sum.GcGen1 + r.GcGen1,
                 GcGen2 = sum.GcGen2 + r.GcGen2,
                 HeapBytes = sum.HeapBytes + r.HeapBytes,
+                AllocatedBytes = sum.AllocatedBytes + r.AllocatedBytes,
             };
         }
         return sum!;
@@ -230,7 +274,7 @@ public static class OnlineBench
         const double MB = 1024.0 * 1024.0;
         // A gen2 collection counts in gen1 and gen0 too: the gen0 count is the number of collections.
         return new Spent((end.CpuMs - start.CpuMs) / (seconds * 1000), end.GcPauseMs - start.GcPauseMs, end.GcGen0 - start.GcGen0,
-            end.GcGen2 - start.GcGen2, half.HeapBytes / MB, end.HeapBytes / MB);
+            end.GcGen2 - start.GcGen2, half.HeapBytes / MB, end.HeapBytes / MB, (end.AllocatedBytes - start.AllocatedBytes) / MB);
     }
 
     /// <summary>How long work queued to this process's thread pool waits before it runs, asked every 10 ms from a

@@ -125,6 +125,7 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => new RoomWatch(sp.GetRequiredService<RoomService>(), sp.GetRequiredService<AddressLimits>(),
             sp.GetRequiredService<ILogger<RoomWatch>>(), sp.GetService<RedisRoomStore>()));
         builder.Services.AddSingleton<QuickMatch>();
+        builder.Services.AddSingleton<IHubActivator<RoomsHub>, RoomsHubActivator>();
         builder.Services.AddHostedService<QuickMatchWorker>();
         configure?.Invoke(builder);
 
@@ -248,14 +249,14 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
 /// <summary>What the runtime spent so far, for an operator (and the load bench) to tell a busy process from a
 /// starved or collecting one: processor time, garbage collections and their pauses, the thread pool.</summary>
 public sealed record RuntimeFigures(long CpuMs, bool GcServer, long GcPauseMs, int GcGen0, int GcGen1, int GcGen2,
-    long HeapBytes, long CommittedBytes, int PoolThreads, long PoolQueued, long LockContentions)
+    long HeapBytes, long CommittedBytes, long AllocatedBytes, int PoolThreads, long PoolQueued, long LockContentions)
 {
     public static RuntimeFigures Now(System.Diagnostics.Process process)
     {
         var gc = GC.GetGCMemoryInfo();
         return new RuntimeFigures((long)process.TotalProcessorTime.TotalMilliseconds, System.Runtime.GCSettings.IsServerGC,
             (long)GC.GetTotalPauseDuration().TotalMilliseconds, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
-            gc.HeapSizeBytes, gc.TotalCommittedBytes, ThreadPool.ThreadCount, ThreadPool.PendingWorkItemCount, Monitor.LockContentionCount);
+            gc.HeapSizeBytes, gc.TotalCommittedBytes, GC.GetTotalAllocatedBytes(), ThreadPool.ThreadCount, ThreadPool.PendingWorkItemCount, Monitor.LockContentionCount);
     }
 
     public static RuntimeFigures Now()

@@ -324,12 +324,17 @@ public sealed class ServerProcess : IDisposable
         Address = address;
     }
 
+    /// <summary>The runtime's switch to the server collector, which a starting process would take from its parent
+    /// (the load bench sets it for itself): a server runs with the collector its build chose.</summary>
+    public const string ServerCollectorVariable = "DOTNET_gcServer";
+
     /// <summary>Starts the server at <paramref name="dll"/>, sharing rooms through <paramref name="redis"/> when given,
     /// with more command-line settings after the address.</summary>
     public static async Task<ServerProcess> Start(string dll, string? redis, params string[] settings)
     {
         int port = LocalPorts.Free();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment.Remove(ServerCollectorVariable);
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add("http://127.0.0.1:" + port);
