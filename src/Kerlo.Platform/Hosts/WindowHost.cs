@@ -221,6 +221,7 @@ public sealed class WindowHost
         {
             options.onOpened?.Invoke();
             var pace = new FramePace();
+            var settle = new SettleTrim();
             int quiet = 0;
             bool exposed = false;
             while (true)
@@ -230,6 +231,7 @@ public sealed class WindowHost
                 bool slept = false;
                 if (!everyFrame && quiet >= QuietFramesBeforeSleep && !c.application.quitRequested && !QuitSignals.received)
                 {
+                    settle.Sleeping();
                     // Nothing moves: the window keeps showing the last frame until input, posted work or a signal.
                     _ = waiter.Wait(double.PositiveInfinity, watchWindow: true);
                     exposed |= waiter.TakeExposed();
@@ -297,6 +299,7 @@ public sealed class WindowHost
                     Raylib.PollInputEvents();
                 }
                 ApplyPendingResize();
+                settle.AfterFrame(c.scenes.activeScene);
                 c.timings.EndPresent();
                 framesRun++;
                 quiet = draw || wanted || activity || resized ? 0 : quiet + 1;
@@ -350,6 +353,40 @@ public sealed class WindowHost
             if (fps <= 0) return 0;
             double used = (System.Diagnostics.Stopwatch.GetTimestamp() - _start) / (double)System.Diagnostics.Stopwatch.Frequency;
             return 1.0 / fps - used;
+        }
+    }
+
+    /// <summary>Gives memory back once after each scene is loaded: when the window first sleeps, or a few seconds
+    /// on in a scene that keeps moving (a computer-only game).</summary>
+    sealed class SettleTrim
+    {
+        const double MaxWaitSeconds = 3;
+        Scene? _scene;
+        long _since;
+        bool _pending;
+
+        public void AfterFrame(Scene? scene)
+        {
+            if (scene != _scene)
+            {
+                _scene = scene;
+                _pending = scene != null;
+                _since = System.Diagnostics.Stopwatch.GetTimestamp();
+                return;
+            }
+            if (_pending && System.Diagnostics.Stopwatch.GetElapsedTime(_since).TotalSeconds >= MaxWaitSeconds) Trim();
+        }
+
+        /// <summary>The window is about to sleep: nobody waits for the next frame.</summary>
+        public void Sleeping()
+        {
+            if (_pending) Trim();
+        }
+
+        void Trim()
+        {
+            _pending = false;
+            HeapTrim.AfterSettling();
         }
     }
 
