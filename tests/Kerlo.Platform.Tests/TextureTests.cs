@@ -55,6 +55,25 @@ public class TextureTests
     }
 
     [Fact]
+    public void PrepareUpload_KeepsOnlyTheUploadBytesOfADeferredPicture()
+    {
+        int made = 0;
+        var t = Texture.Deferred(4, 2, () =>
+        {
+            made++;
+            return Striped(4, 2, repeat: false);
+        });
+        t.PrepareUpload();
+        Assert.False(t.isMade);
+        // The upload takes the bytes made ahead without making the pixels again.
+        var (data, _) = t.UploadData();
+        Assert.Equal(1, made);
+        Assert.Equal(255, data[4 * 0 + 0]);
+        Assert.Equal(Color.black, t.GetPixel(1, 0));
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
     public void ReleaseCpuCopy_KeepsPixelsThatWereWritten()
     {
         // Written by hand (a plain picture, or a deferred one changed after it was made): nothing else holds them.

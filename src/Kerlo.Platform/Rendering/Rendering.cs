@@ -215,10 +215,11 @@ public sealed class Texture
     /// </summary>
     internal (byte[] data, int levels) UploadData()
     {
-        var pixels = Pixels;
         lock (_sync)
         {
             if (_rgba != null && _rgbaVersion == version) return (_rgba, _rgbaLevels);
+            // Only now: bytes made ahead need no pixels (a deferred picture may have let go of them).
+            var pixels = Pixels;
             int levels = filterPoint ? 1 : MipLevels(width, height);
             long total = 0;
             for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
@@ -291,8 +292,14 @@ public sealed class Texture
         }
     }
 
-    /// <summary>Makes <see cref="UploadData"/> ahead, off the frame.</summary>
-    public void PrepareUpload() => UploadData();
+    /// <summary>Makes <see cref="UploadData"/> ahead, off the frame. A deferred picture then holds only those bytes
+    /// (a quarter of its pixels' size) until it is uploaded: its pixels are made again if somebody reads them.</summary>
+    public void PrepareUpload()
+    {
+        _ = UploadData();
+        lock (_sync)
+            if (_make != null && !_written) _pixels = null;
+    }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
