@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>"Game finished!" with the results of every seat, the way back to the menu and "Play again".</summary>
