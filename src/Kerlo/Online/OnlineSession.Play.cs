@@ -56,14 +56,7 @@ public sealed partial class OnlineSession
     /// its seat taken, or when the attempt failed.</summary>
     public void Quick(Board board, string name, Action? done = null)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         quickBoard = board;
         _ = Task.Run(async () =>
         {

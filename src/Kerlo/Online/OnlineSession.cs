@@ -146,14 +146,7 @@ public sealed partial class OnlineSession
 
     void Enter(Func<RoomClient, Task<RoomReply>> request, Action? done)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         _ = Task.Run(async () =>
         {
             var client = await ConnectOrFail(done);
@@ -190,6 +183,20 @@ public sealed partial class OnlineSession
                 done?.Invoke();
             });
         });
+    }
+
+    // A bad server address fails at once (and done runs); otherwise the session is connecting.
+    bool BeginConnecting(Action? done)
+    {
+        var problem = AddressProblem();
+        if (problem != null)
+        {
+            Fail(ErrorCode.BadRequest, problem);
+            done?.Invoke();
+            return false;
+        }
+        state = OnlineState.Connecting;
+        return true;
     }
 
     /// <summary>A connection to one of the servers; null when none answers, after the failure was reported on the
