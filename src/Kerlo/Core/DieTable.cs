@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.Rules;
-using Kerlo.Ui;
 
 /// <summary>
 /// The die of the last game seat by seat (how often each number came, the throws), what the catch-up rule did, and

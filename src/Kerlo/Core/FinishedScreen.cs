@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Ui;
 
 /// <summary>"Game finished!" with the results of every seat, the way back to the menu and "Play again".</summary>
 public sealed class FinishedScreen : Component

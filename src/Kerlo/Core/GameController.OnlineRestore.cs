@@ -1,8 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Rules;
-
 // An online game entered while it is under way (taken up again after a restart, or a quick match that began
 // before this device came in): the match as the server holds it, shown at once, played on from there.
 public sealed partial class GameController

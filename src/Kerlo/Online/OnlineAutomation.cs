@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 

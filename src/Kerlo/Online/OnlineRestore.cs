@@ -1,6 +1,3 @@
-using Kerlo.Protocol;
-using Kerlo.Rules;
-
 namespace Kerlo.Online;
 
 /// <summary>A room's match rebuilt from its snapshot's log with the same rules the server plays by.</summary>

@@ -1,5 +1,3 @@
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 // The session's part for the turn clock, taking a seat up again, quick match, rematch and reactions.

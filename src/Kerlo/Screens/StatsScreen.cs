@@ -1,10 +1,6 @@
 namespace Kerlo.Screens;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Rules;
-using Kerlo.Ui;
 
 /// <summary>How often the human finished in each place against the computer, for two to six players.</summary>
 public sealed class StatsScreen : Component

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerlo.Content.Generated;
 
 namespace Kerlo.Content.Menu;
 
