@@ -242,6 +242,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void GameOver_TheBoardBehindTheResultsStillFollowsTheWindow()
+    {
+        using var h = Harness.Started("hc--");
+        h.NearlyHome(1);
+        h.Throw(1);
+        h.Tap(1, 1);
+        h.Settle();
+        Assert.False(h.gc.enabled);
+        h.host.Resize(720, 1280);
+        h.host.Frame();
+        var portrait = GameController.ComputeLayout(720, 1280, GameType.normal4player, false, 0);
+        Assert.Equal(portrait.orthographicSize, h.board.camera.orthographicSize, 4);
+        h.host.Resize(1280, 720);
+        h.host.Frame();
+        Assert.Equal(6f, h.board.camera.orthographicSize, 4);
+    }
+
+    [Fact]
     public void GameOver_SwitchesTheControllerOff_SoTheBackKeyDoesNothing()
     {
         using var h = Harness.Started("hc--");

@@ -29,6 +29,8 @@ public sealed class FinishedScreen : Component
         PreferenceStore.Save();
     }
 
+    public override void Update() => GetComponent<GameController>()?.FollowScreen();
+
     /// <summary>The seats in the order of their places; the one seat left when the game ended takes the last place,
     /// seats still playing when a lone human finished have none.</summary>
     public static List<Result> Results(GameController gc)

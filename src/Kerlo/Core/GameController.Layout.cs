@@ -60,6 +60,16 @@ public sealed partial class GameController
         return new ScreenLayout(camera, size, new Vector3(woodX, -0.05f, 0), scale, new Vector3(90, 0, 0), true, processed);
     }
 
+    /// <summary>
+    /// Frames the board again when the screen changed shape or a banner came. The controller is switched off once
+    /// the game ends, so the results and the replay call this too: the board behind them follows the window.
+    /// </summary>
+    public void FollowScreen()
+    {
+        var gm = GameManager.Instance;
+        if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+    }
+
     /// <summary>Frames the board for the screen's shape and the banner.</summary>
     public void SetScreenLayout()
     {

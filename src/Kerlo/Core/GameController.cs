@@ -99,8 +99,7 @@ public sealed partial class GameController : Component
         SyncMode();
         table.Tick(Time.deltaTime);
 
-        var gm = GameManager.Instance;
-        if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+        FollowScreen();
         input.KeysAndHover();
     }
 

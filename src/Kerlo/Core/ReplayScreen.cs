@@ -164,6 +164,7 @@ public sealed class ReplayScreen : Component
     public override void Update()
     {
         if (_timeline == null) return;
+        _gc?.FollowScreen();
         if (ScreenGui.BackKeyDown && _openedFrame != Time.frameCount)
         {
             Close();
