@@ -2,6 +2,8 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using System.Numerics;
+using Kerlo.App;
+using Kerlo.Ui;
 
 /// <summary>
 /// Whose turn it is, at a glance: the current seat's name glows on the board, a human seat gets a caption beside
