@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kerlo.App;
-using Kerlo.Core;
 
 namespace Kerlo;
 

@@ -1,8 +1,3 @@
-using Kerlo.Content;
-using Kerlo.Content.Menu;
-using Kerlo.Core;
-using Kerlo.Protocol;
-
 namespace Kerlo;
 
 public static class Program
@@ -141,14 +136,6 @@ public static class Program
                 return false;
             });
         }
-        // Not for scripts (their runs stay the same from one to the next), nor with news to fetch (it would be fetched twice).
-        if (script == null && o.newsSource == null)
-            FirstFrameWarmth.Start(o.width, o.height, static () =>
-            {
-                MenuScene.Register();
-                GameScenes.Register();
-                SceneManager.LoadSceneNow(Startup.FirstScene);
-            });
         int code = new WindowHost(options, context).Run();
         if (code != 0) return code;
         if (Failed() is int failed) return failed;

@@ -382,9 +382,7 @@ internal sealed partial class GuiContext
 
     ref Ctx Push(CtxType type)
     {
-        if (_stackCount == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-        ref var c = ref _stack[_stackCount++];
-        c = default;
+        ref var c = ref Arrays.Append(ref _stack, ref _stackCount);
         c.type = type;
         c.origin = _origin;
         c.hasClip = _hasClip;

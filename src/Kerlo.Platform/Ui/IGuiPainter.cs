@@ -64,9 +64,7 @@ internal sealed class GuiCommandList
 
     public ref Cmd Add(Op op, bool hasClip, Rect clip)
     {
-        if (count == _cmds.Length) Array.Resize(ref _cmds, _cmds.Length * 2);
-        ref var c = ref _cmds[count++];
-        c = default;
+        ref var c = ref Arrays.Append(ref _cmds, ref count);
         c.op = op;
         c.hasClip = hasClip;
         c.clip = clip;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Core;
 
 namespace Kerlo.Content;
 

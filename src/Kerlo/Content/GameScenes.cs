@@ -1,9 +1,3 @@
-using Kerlo.App;
-using Kerlo.Content.Boards;
-using Kerlo.Content.Generated;
-using Kerlo.Content.Menu;
-using Kerlo.Core;
-
 namespace Kerlo.Content;
 
 /// <summary>Registers the game's scenes: the three boards, the menu and the statistics scene.</summary>

@@ -1,11 +1,6 @@
-using Kerlo.Content.Boards;
-
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content;
-using Kerlo.Rules;
 
 /// <summary>
 /// The die: thrown by physics and read from the face pointing up, or drawn at once with the

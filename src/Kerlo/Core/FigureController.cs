@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
 
 /// <summary>
 /// One figure as the board shows it: the field-by-field path of a move with its hop, its sounds, the flight home

@@ -1,6 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
 
 // Operations of the controller that belong to its published surface but that the game itself does not call: it

@@ -1,6 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
 
 // The game side of a remote game: what a transport calls when its peers report.

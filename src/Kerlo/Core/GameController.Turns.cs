@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
-using Kerlo.Screens;
 
 // The turn cycle: the rules decide (Kerlo.Rules), this shows it and waits for taps, delays and animations.
 public sealed partial class GameController

@@ -1,9 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
-using Kerlo.Screens;
 
 /// <summary>The objects of a game scene, built by its content, that the game's components are wired to.</summary>
 public sealed class GameSceneParts

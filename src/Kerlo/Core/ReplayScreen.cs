@@ -2,10 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
-using Kerlo.Screens;
-using Kerlo.Ui;
 
 /// <summary>
 /// The last finished game played again on its board from its record: the figures go where the record says, the die

@@ -1,5 +1,3 @@
-using Kerlo.App;
-using Kerlo.Protocol;
 using GameState = Kerlo.App.GameManager.GameState;
 
 namespace Kerlo.Online;

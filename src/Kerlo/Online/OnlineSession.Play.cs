@@ -1,5 +1,3 @@
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 // The session's part for the turn clock, taking a seat up again, quick match, rematch and reactions.
@@ -79,14 +77,7 @@ public sealed partial class OnlineSession
     /// its seat taken, or when the attempt failed.</summary>
     public void Quick(Board board, string name, Action? done = null)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         quickBoard = board;
         _ = Task.Run(async () =>
         {

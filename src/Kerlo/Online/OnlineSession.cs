@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 
@@ -149,27 +148,12 @@ public sealed partial class OnlineSession
 
     void Enter(Func<RoomClient, Task<RoomReply>> request, Action? done)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         _ = Task.Run(async () =>
         {
             var client = await ConnectOrFail(done);
             if (client == null) return;
-            RoomReply reply;
-            try
-            {
-                reply = await WhileBusy(() => request(client));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                reply = RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + e.Message);
-            }
+            var reply = await WhileBusy(() => request(client), why => RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + why));
             _queue.Post(() =>
             {
                 if (_closing || Current != this)
@@ -193,6 +177,20 @@ public sealed partial class OnlineSession
                 done?.Invoke();
             });
         });
+    }
+
+    // A bad server address fails at once (and done runs); otherwise the session is connecting.
+    bool BeginConnecting(Action? done)
+    {
+        var problem = AddressProblem();
+        if (problem != null)
+        {
+            Fail(ErrorCode.BadRequest, problem);
+            done?.Invoke();
+            return false;
+        }
+        state = OnlineState.Connecting;
+        return true;
     }
 
     /// <summary>A connection to one of the servers; null when none answers, after the failure was reported on the
@@ -241,8 +239,9 @@ public sealed partial class OnlineSession
     }
 
     /// <summary>Sends the request again while the server answers that it is unavailable for a moment (its
-    /// store away or failing over), for half a minute at most; meanwhile the game says the server is busy.</summary>
-    async Task<T> WhileBusy<T>(Func<Task<T>> call) where T : Reply
+    /// store away or failing over), for half a minute at most; meanwhile the game says the server is busy. A request
+    /// that gets no answer at all (the connection broke) is refused by <paramref name="noAnswer"/> with the reason.</summary>
+    async Task<T> WhileBusy<T>(Func<Task<T>> call, Func<string, T> noAnswer) where T : Reply
     {
         var giveUp = DateTime.UtcNow.AddSeconds(BusyRetrySeconds);
         bool counted = false;
@@ -250,7 +249,15 @@ public sealed partial class OnlineSession
         {
             while (true)
             {
-                var reply = await call();
+                T reply;
+                try
+                {
+                    reply = await call();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return noAnswer(e.Message);
+                }
                 if (reply.Error != ErrorCode.Unavailable || _closing || DateTime.UtcNow > giveUp) return reply;
                 if (!counted)
                 {
@@ -365,15 +372,7 @@ public sealed partial class OnlineSession
         pendingRequests++;
         _ = Task.Run(async () =>
         {
-            Reply reply;
-            try
-            {
-                reply = await WhileBusy(() => call(client));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                reply = Reply.Refused(ErrorCode.Busy, "no answer: " + e.Message);
-            }
+            var reply = await WhileBusy(() => call(client), why => Reply.Refused(ErrorCode.Busy, "no answer: " + why));
             _queue.Post(() =>
             {
                 pendingRequests--;

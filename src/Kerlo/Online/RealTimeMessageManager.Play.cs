@@ -1,8 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Rules;
-
 namespace Kerlo.Online;
 
 // The server plays this device's seat when its time ran out or while it is away: for as long, the seat is

@@ -1,9 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Screens;
-using Kerlo.Ui;
-
 namespace Kerlo.Online;
 
 /// <summary>
