@@ -23,7 +23,7 @@ public class LayeredRenderTests
     /// </summary>
     static SceneObject BuildScene(bool pad = false) => BuildScene(pad, out _);
 
-    static SceneObject BuildScene(bool pad, out SceneObject? padObject)
+    static SceneObject BuildScene(bool pad, out SceneObject? padObject, Vector3? cubeAt = null)
     {
         string name = pad ? "layered-test-pad" : "layered-test";
         SceneObject? cube = null, square = null;
@@ -39,7 +39,7 @@ public class LayeredRenderTests
             g.mesh = Meshes.Plane(40, 40);
             g.material = new Material("ground", Ground) { unlit = true };
             cube = new SceneObject("Cube");
-            cube.transform.position = new Vector3(-2, 0.5f, 0);
+            cube.transform.position = cubeAt ?? new Vector3(-2, 0.5f, 0);
             cube.transform.eulerAngles = new Vector3(0, 30, 0);
             var r = cube.AddComponent<MeshRenderer>();
             r.mesh = Meshes.Box(2f);
@@ -120,6 +120,38 @@ public class LayeredRenderTests
                 if (c.R > 240 && c.G > 50 && c.G < 200 && Math.Abs(c.G - c.B) < 12) between++;
             }
         Assert.True(between > 20, $"only {between} pixels between red and white: the edges are not smoothed");
+    }
+
+    [Fact]
+    public void AStillSceneShownFromTheKeptPicture_IsTheRightWayUpAndInItsColours()
+    {
+        if (NoDisplay()) return;
+        using var shot = new Shot();
+        Vector2 cubePlace = default, mirrored = default;
+        int kept = -1, drawn = -1;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ => ++frame <= RaylibSceneRenderer.SettleFrames + 5, () =>
+        {
+            if (frame != RaylibSceneRenderer.SettleFrames + 5) return;
+            kept = WindowHost.sceneRenderer!.keptLastFrame;
+            drawn = WindowHost.sceneRenderer.drawnLastFrame;
+            cubePlace = Pixel(new Vector3(-2, 1, 2.5f));
+            mirrored = Pixel(new Vector3(-2, 1, -2.5f));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => BuildScene(false, out _, new Vector3(-2, 0.5f, 2.5f)),
+        }).Run();
+        Assert.Equal(0, code);
+        Assert.True(shot.img.Width == 400, "no screenshot");
+        // Nothing moves: the frame is the kept picture alone, copied to the window.
+        Assert.Equal((2, 2), (kept, drawn));
+        var at = shot[cubePlace];
+        Assert.True(at.R > 240 && at.G < 20 && at.B < 20, $"the red cube should be where it stands, is {at}");
+        var flipped = shot[mirrored];
+        Assert.True(flipped.R > 240 && flipped.G > 240 && flipped.B > 240, $"the ground should be opposite the cube, is {flipped}");
     }
 
     [Fact]
