@@ -155,6 +155,63 @@ public class LayeredRenderTests
     }
 
     [Fact]
+    public void ALabelDrawnFromItsPicture_LooksAsItsLettersDo_AndANewTextIsShownAtOnce()
+    {
+        if (NoDisplay()) return;
+        // Frame 2 draws the label letter by letter (the first frame is drawn straight, without smoothing), frame 8 from
+        // its picture, frame 9 has a new text.
+        var shots = new Dictionary<int, Image>();
+        SceneText? label = null;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            if (++frame == 9) label!.text = "Other";
+            return frame <= 9;
+        }, () =>
+        {
+            if (frame is 2 or 8 or 9) shots[frame] = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () =>
+            {
+                BuildScene();
+                var o = new SceneObject("Label");
+                o.transform.position = new Vector3(0.5f, 1.2f, -1.5f);
+                label = o.AddComponent<SceneText>();
+                label.text = "Player 1";
+                label.characterSize = 0.8f;
+                label.color = new Color(1f, 0.85f, 0.3f, 1);
+            },
+        }).Run();
+        try
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(3, shots.Count);
+            int differ = 0, ink = 0, changed = 0;
+            for (int y = 0; y < 300; y++)
+                for (int x = 0; x < 400; x++)
+                {
+                    var a = Raylib.GetImageColor(shots[2], x, y);
+                    var b = Raylib.GetImageColor(shots[8], x, y);
+                    var c = Raylib.GetImageColor(shots[9], x, y);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 3) differ++;
+                    if (a.B < 200) ink++;
+                    if (Math.Abs(b.B - c.B) > 32) changed++;
+                }
+            // The ground is white and the cube red: the label's outline and gold letters are the pixels low in blue.
+            Assert.True(ink > 300, $"only {ink} pixels of label and cube");
+            Assert.True(differ == 0, $"{differ} pixels differ between the label's letters and its picture");
+            Assert.True(changed > 100, $"the new text shows in only {changed} pixels");
+        }
+        finally
+        {
+            foreach (var img in shots.Values) Raylib.UnloadImage(img);
+        }
+    }
+
+    [Fact]
     public void ASettledSeeThroughThingIsKept_BlendedOnce_AndLeavesNoStalePictureWhenItMoves()
     {
         if (NoDisplay()) return;
