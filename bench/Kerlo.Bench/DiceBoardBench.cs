@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
 
 namespace Kerlo.Bench;
 

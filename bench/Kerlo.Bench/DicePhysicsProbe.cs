@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 
 namespace Kerlo.Bench;
 

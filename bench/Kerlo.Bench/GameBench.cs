@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo.Bench;
 

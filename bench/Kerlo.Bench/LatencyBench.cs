@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 
 namespace Kerlo.Bench;
 

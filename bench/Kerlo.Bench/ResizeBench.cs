@@ -44,7 +44,7 @@ public static class ResizeBench
                     return 2;
             }
         }
-        var reason = Kerlo.Platform.WindowHost.MissingDisplayReason();
+        var reason = Kerlo.Platform.Hosts.WindowHost.MissingDisplayReason();
         if (reason != null)
         {
             Console.Error.WriteLine("resize: " + reason);

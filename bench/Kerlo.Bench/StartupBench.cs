@@ -22,7 +22,7 @@ public static class StartupBench
         Directory.CreateDirectory(dir);
         try
         {
-            bool window = Kerlo.Platform.WindowHost.MissingDisplayReason() == null;
+            bool window = Kerlo.Platform.Hosts.WindowHost.MissingDisplayReason() == null;
             if (!window) Console.Error.WriteLine("startup: no display; the window is left out");
             var hello = new List<double>();
             var win = new List<double>();

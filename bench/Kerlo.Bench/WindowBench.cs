@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kerlo.App;
-using Kerlo.Platform;
 
 namespace Kerlo.Bench;
 

@@ -68,7 +68,7 @@ public static class WindowCost
                     return 2;
             }
         }
-        var reason = Kerlo.Platform.WindowHost.MissingDisplayReason();
+        var reason = Kerlo.Platform.Hosts.WindowHost.MissingDisplayReason();
         if (reason != null)
         {
             Console.Error.WriteLine("window: " + reason);

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Kerlo.Platform;
-using Color = Kerlo.Platform.Color;
+using Color = Kerlo.Platform.Core.Color;
 
 namespace Kerlo.Demo;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kerlo.Platform;
 
 namespace Kerlo.Demo;
 

@@ -1,5 +1,6 @@
 using Kerlo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
@@ -129,6 +130,8 @@ public static class ServerApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        var forwarded = ForwardedFrom(app.Services.GetRequiredService<RoomOptions>().TrustedProxies);
+        if (forwarded != null) app.UseForwardedHeaders(forwarded);
         app.UseWebSockets();
         var limits = app.Services.GetRequiredService<AddressLimits>();
         var roomOptions = app.Services.GetRequiredService<RoomOptions>();
@@ -184,6 +187,27 @@ public static class ServerApp
             });
         });
         return app;
+    }
+
+    /// <summary>What the forwarded-headers step trusts: only X-Forwarded-For, only its last hop, only from the
+    /// given proxies; null when none are given. An entry that is neither an address nor a network stops the start.</summary>
+    public static ForwardedHeadersOptions? ForwardedFrom(string trusted)
+    {
+        var entries = trusted.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (entries.Length == 0) return null;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in entries)
+        {
+            if (entry.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(entry, out var network))
+                options.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry, out var address))
+                options.KnownProxies.Add(address);
+            else
+                throw new InvalidDataException("Rooms:TrustedProxies: \"" + entry + "\" is neither an address nor a network");
+        }
+        return options;
     }
 }
 

@@ -30,6 +30,10 @@ public sealed class RoomOptions
     public int ConnectionsPerAddress { get; set; } = Limits.ConnectionsPerAddress;
     /// <summary>Addresses the per-address limits do not apply to, separated by commas (a trusted proxy, a load test).</summary>
     public string UnlimitedAddresses { get; set; } = "";
+    /// <summary>Proxies or balancers (addresses or networks such as 10.0.0.0/8, separated by commas) whose
+    /// X-Forwarded-For names the player's address; from any other peer the header is ignored, so a player cannot
+    /// pose as another address. Empty: no header is read.</summary>
+    public string TrustedProxies { get; set; } = "";
     public int RoomsPerAddressPerMinute { get; set; } = Limits.RoomsPerAddressPerMinute;
     public int JoinMissesPerMinute { get; set; } = Limits.JoinMissesPerMinute;
     /// <summary>A connection in no room is closed after this long.</summary>

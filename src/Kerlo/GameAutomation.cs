@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo;
 

@@ -1,7 +1,8 @@
 using Kerlo.App;
 using Kerlo.Content;
+using Kerlo.Content.Generated;
+using Kerlo.Content.Menu;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo;
 

@@ -1,4 +1,3 @@
-using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
 
 namespace Kerlo.Platform.Tests;
 

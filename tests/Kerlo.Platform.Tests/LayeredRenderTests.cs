@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kerlo.Platform;
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
+using Material = Kerlo.Platform.Rendering.Material;
 
 namespace Kerlo.Platform.Tests;
 

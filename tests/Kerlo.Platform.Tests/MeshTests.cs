@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerlo.Demo;
-using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 

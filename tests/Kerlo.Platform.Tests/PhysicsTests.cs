@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 using Raylib_cs;
+using Mesh = Kerlo.Platform.Rendering.Mesh;
 
 namespace Kerlo.Platform.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kerlo.Platform;
 
 namespace Kerlo.Platform.Tests;
 

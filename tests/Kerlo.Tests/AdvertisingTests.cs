@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Menu;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
 
 namespace Kerlo.Tests;
 

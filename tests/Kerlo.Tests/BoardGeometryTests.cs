@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerlo.Content;
+using Kerlo.Content.Boards;
 
 namespace Kerlo.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
 
 namespace Kerlo.Tests;
 

@@ -1,7 +1,7 @@
 using Kerlo.App;
 using Kerlo.Content;
+using Kerlo.Content.Boards;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;

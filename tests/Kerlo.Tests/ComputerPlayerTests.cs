@@ -1,5 +1,4 @@
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
+using Kerlo.Content.Boards;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using Kerlo.Ui;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameType = Kerlo.App.GameManager.GameType;
 

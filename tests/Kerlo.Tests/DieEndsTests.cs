@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;

@@ -1,5 +1,5 @@
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Generated;
 
 namespace Kerlo.Tests;
 

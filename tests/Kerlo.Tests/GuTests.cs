@@ -1,4 +1,3 @@
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using Kerlo.Ui;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using Kerlo.Ui;
 

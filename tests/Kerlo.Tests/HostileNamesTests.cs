@@ -1,4 +1,3 @@
-using Kerlo.Platform;
 using Kerlo.Screens;
 using GameType = Kerlo.App.GameManager.GameType;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using Kerlo.Icon;
-using Kerlo.Platform;
 
 namespace Kerlo.Tests;
 

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kerlo.App;
-using Kerlo.Platform;
 
 namespace Kerlo.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using Kerlo.Ui;
 using GameMode = Kerlo.App.GameManager.GameMode;
@@ -240,6 +239,24 @@ public class LayoutTests
         b.toast.Show(new string('x', 20), Toast.DURATION_SHORT);
         Assert.Equal(Gu.Dim(50) + 280, b.toast.BoxWidth(28));
         Assert.Equal(36 + 280, b.toast.BoxWidth(28));
+    }
+
+    [Fact]
+    public void GameOver_TheBoardBehindTheResultsStillFollowsTheWindow()
+    {
+        using var h = Harness.Started("hc--");
+        h.NearlyHome(1);
+        h.Throw(1);
+        h.Tap(1, 1);
+        h.Settle();
+        Assert.False(h.gc.enabled);
+        h.host.Resize(720, 1280);
+        h.host.Frame();
+        var portrait = GameController.ComputeLayout(720, 1280, GameType.normal4player, false, 0);
+        Assert.Equal(portrait.orthographicSize, h.board.camera.orthographicSize, 4);
+        h.host.Resize(1280, 720);
+        h.host.Frame();
+        Assert.Equal(6f, h.board.camera.orthographicSize, 4);
     }
 
     [Fact]

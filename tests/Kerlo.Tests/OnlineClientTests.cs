@@ -2,7 +2,6 @@ using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
 using Kerlo.Online;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using static Kerlo.Tests.ScreensHarness;
 using GameState = Kerlo.App.GameManager.GameState;

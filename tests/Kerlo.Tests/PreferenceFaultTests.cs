@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameMode = Kerlo.App.GameManager.GameMode;
 using GameState = Kerlo.App.GameManager.GameState;

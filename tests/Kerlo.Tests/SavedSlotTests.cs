@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

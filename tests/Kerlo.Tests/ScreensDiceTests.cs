@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Screens;
 using static Kerlo.Tests.ScreensHarness;

@@ -1,7 +1,7 @@
 using Kerlo.App;
 using Kerlo.Content;
+using Kerlo.Content.Menu;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using Kerlo.Tests.Fixtures;
 using GameType = Kerlo.App.GameManager.GameType;

@@ -1,6 +1,7 @@
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Generated;
+using Kerlo.Content.Menu;
 using Kerlo.Screens;
 using static Kerlo.Tests.ScreensHarness;
 using GameState = Kerlo.App.GameManager.GameState;

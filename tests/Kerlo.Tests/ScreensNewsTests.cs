@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using Kerlo.Ui;
 using static Kerlo.Tests.ScreensHarness;

@@ -1,5 +1,7 @@
 using Kerlo.Content;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
+using Kerlo.Content.Generated;
+using Kerlo.Content.Menu;
 
 namespace Kerlo.Tests;
 

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using static Kerlo.Tests.ScreensHarness;
 

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using static Kerlo.Tests.ScreensHarness;
 using GameState = Kerlo.App.GameManager.GameState;

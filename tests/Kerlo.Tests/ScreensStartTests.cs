@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using Kerlo.Tests.Fixtures;
 using Kerlo.Ui;

@@ -1,6 +1,5 @@
 using Kerlo.Content;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using Kerlo.Tests.Fixtures;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

@@ -1,5 +1,4 @@
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Tests.Fixtures;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

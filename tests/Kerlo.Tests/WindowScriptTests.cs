@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kerlo.Platform;
 
 namespace Kerlo.Tests;
 

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Audio;
 
 /// <summary>A short sound made in code: mono samples from -1 to 1.</summary>
 public sealed class AudioClip

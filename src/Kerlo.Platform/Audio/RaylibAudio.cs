@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Audio;
 
 /// <summary>Sound through raylib's audio device, opened once by the window host.</summary>
 internal static class RaylibAudio

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Core;
 
 /// <summary>A colour as four reals from 0 to 1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>Draws the 3D scene; the window host's renderer, none when headless.</summary>
 public interface ISceneRenderer

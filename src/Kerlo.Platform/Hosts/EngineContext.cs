@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>
 /// Everything one running game keeps in the engine: time, input, screen, scenes, the GUI's state, the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>
 /// A pattern of frame times that replaces the host's own (the fixed 1/60 s of scripts and headless runs, or the

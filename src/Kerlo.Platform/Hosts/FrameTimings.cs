@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>Where the main thread spent the last frame, in seconds; for the frame-rate window and benchmarks.</summary>
 public static class FrameTimings

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>
 /// Where the window host sleeps while nothing moves: until the window's X connection has an event (input, a

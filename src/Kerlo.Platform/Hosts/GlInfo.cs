@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>What the OpenGL driver says about itself, read once the window's context is current.</summary>
 internal static class GlInfo

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>Runs the game without a window: a virtual screen, a fixed frame time and scripted input.</summary>
 /// <remarks>The host owns its <see cref="EngineContext"/>; making a host enters that context in the calling flow, so

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>
 /// The system asking a running game to end: Ctrl+C in the terminal (SIGINT), a polite kill or a logout (SIGTERM),

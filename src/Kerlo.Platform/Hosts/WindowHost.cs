@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts;
 
 /// <summary>Runs script steps between the frames of the window host (automation, window tests).</summary>
 public interface IFrameDriver

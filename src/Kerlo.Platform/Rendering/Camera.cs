@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>An orthographic camera. Screen points have their origin at the bottom-left, y up.</summary>
 public sealed class Camera : Component

@@ -1,7 +1,8 @@
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>GPU copies of meshes, made on first draw and renewed after <see cref="Mesh.MarkChanged"/>. Window host only.</summary>
 internal static class GpuMeshes

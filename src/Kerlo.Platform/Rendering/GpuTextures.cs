@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>GPU copies of textures, made on first use and renewed after <see cref="Texture.Apply"/>. Window host only.</summary>
 internal static class GpuTextures

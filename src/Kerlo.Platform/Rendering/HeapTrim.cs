@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>
 /// Hands freed heap memory back to the system after the off-screen pictures were replaced. A software GL keeps

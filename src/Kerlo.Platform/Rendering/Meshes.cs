@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>One mesh placed into a merged mesh: where it goes and the colour its vertices take.</summary>
 public readonly record struct MeshPart(Mesh mesh, Matrix4x4 transform, Color color)

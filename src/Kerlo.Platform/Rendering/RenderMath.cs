@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>Where a blob shadow lies and how dark it is.</summary>
 internal readonly record struct BlobShadow(Vector3 centre, float radius, float alpha);

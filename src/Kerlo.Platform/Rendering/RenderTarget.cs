@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>An off-screen picture: a colour texture and, when asked for, a depth texture, drawn into through a framebuffer.</summary>
 internal sealed class RenderTarget : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>Triangles made in code. Normals point outwards.</summary>
 public sealed class Mesh

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>
 /// The layered way of drawing: things that have not changed for a while (the table, the board, figures at

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>
 /// Draws a scene with raylib: every enabled mesh renderer through our lit shader, blob shadows,

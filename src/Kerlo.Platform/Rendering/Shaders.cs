@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Rendering;
 
 /// <summary>GLSL 330 sources of the scene shader: ambient plus one directional light, a soft highlight.</summary>
 internal static class Shaders

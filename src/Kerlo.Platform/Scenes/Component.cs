@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>Behaviour attached to a scene object. Override the lifecycle methods you need.</summary>
 // Components are found by their methods' names (OnGui, SendMessage): those stay in a trimmed build.

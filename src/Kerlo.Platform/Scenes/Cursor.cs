@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 public enum CursorShape { Default, Text, Hand }
 

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>The one seedable source of every random number of the game (one per context).</summary>
 public static class GameRandom

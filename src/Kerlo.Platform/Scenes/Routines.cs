@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>Yield this from a routine to resume once this many seconds of game time have passed.</summary>
 public sealed class WaitForSeconds

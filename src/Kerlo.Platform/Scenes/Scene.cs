@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>One loaded scene: its objects, components, routines, lights and physics world.</summary>
 public sealed class Scene

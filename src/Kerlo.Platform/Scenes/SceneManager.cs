@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>Loads scenes by name from registered builders; a load takes effect at the end of the frame.</summary>
 public static class SceneManager

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>An object of a scene: a name, a tag, a transform, children and components.</summary>
 public sealed class SceneObject

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>Game time, advanced once per frame by the engine (the current context's).</summary>
 public static class Time

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Scenes;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 /// <summary>What a path names, told without opening it.</summary>
 public enum FileKind { Missing, Regular, Directory, SymbolicLink, Fifo, CharacterDevice, BlockDevice, Socket, Other }

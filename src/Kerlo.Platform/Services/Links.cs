@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 /// <summary>Opens web links in the user's browser.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 /// <summary>Persistent ints, floats and strings by key: the current context's <see cref="Preferences"/>.</summary>
 public static class PreferenceStore

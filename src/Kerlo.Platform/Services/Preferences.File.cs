@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 // The file behind the store.
 //

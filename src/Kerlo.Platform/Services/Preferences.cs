@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 /// <summary>
 /// Persistent ints, floats and strings by key, kept in one JSON file.

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services;
 
 /// <summary>Shares a message with a link. On the desktop it goes to the clipboard for the player to paste.</summary>
 public static class Share

@@ -1,6 +1,5 @@
 namespace Kerlo.App;
 
-using Kerlo.Platform;
 
 // The advertising members: a banner at the bottom edge and an interstitial between games, over the
 // IAdSdk seam. SDK events may come from any thread; they are handed to the main thread and handled

@@ -1,6 +1,5 @@
 namespace Kerlo.App;
 
-using Kerlo.Platform;
 
 /// <summary>
 /// The one object that outlives scenes: mode, board type, state, the five settings,

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kerlo.Content.Boards;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo.Content;
 

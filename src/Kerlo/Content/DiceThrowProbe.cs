@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo.Content;
 

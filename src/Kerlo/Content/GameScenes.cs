@@ -1,6 +1,8 @@
 using Kerlo.App;
+using Kerlo.Content.Boards;
+using Kerlo.Content.Generated;
+using Kerlo.Content.Menu;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo.Content;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Kerlo.App;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
+using Kerlo.Content.Generated;
+using Kerlo.Content.Menu;
 using Kerlo.Ui;
 
 namespace Kerlo.Content;

@@ -1,4 +1,3 @@
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 namespace Kerlo.Content;

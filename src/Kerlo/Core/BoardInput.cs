@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 
 /// <summary>
 /// The one reader of board input: a click or a tap on the die or a figure, the figure under the pointer, and the

@@ -1,9 +1,10 @@
+using Kerlo.Content.Boards;
+
 namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
 
 /// <summary>
 /// With the colour-blind aid on, every seat shows its symbol (<see cref="SeatSymbols"/>) on top of its figures, on

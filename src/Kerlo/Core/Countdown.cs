@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.Platform;
 
 /// <summary>A pausable countdown with a length and the time left.</summary>
 public class Countdown

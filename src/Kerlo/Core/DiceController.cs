@@ -1,9 +1,10 @@
+using Kerlo.Content.Boards;
+
 namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kerlo.Content.Boards;
+
 namespace Kerlo.Core;
 
 using System.Numerics;

@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 
 /// <summary>
 /// Shows which figure a human is about to move and where it would land: the figure under the pointer, or the one

@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>"Game finished!" with the results of every seat, the way back to the menu and "Play again".</summary>
@@ -31,6 +30,8 @@ public sealed class FinishedScreen : Component
         PreferenceStore.SetInt(GameConsts.Pref.GAME_SAVED, 0);
         PreferenceStore.Save();
     }
+
+    public override void Update() => GetComponent<GameController>()?.FollowScreen();
 
     /// <summary>The seats in the order of their places; the one seat left when the game ended takes the last place,
     /// seats still playing when a lone human finished have none.</summary>

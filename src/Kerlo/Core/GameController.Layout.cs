@@ -3,7 +3,6 @@ namespace Kerlo.Core;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Screens;
 using Kerlo.Ui;
 
@@ -62,6 +61,16 @@ public sealed partial class GameController
             processed = true;
         }
         return new ScreenLayout(camera, size, new Vector3(woodX, -0.05f, 0), scale, new Vector3(90, 0, 0), true, processed);
+    }
+
+    /// <summary>
+    /// Frames the board again when the screen changed shape or a banner came. The controller is switched off once
+    /// the game ends, so the results and the replay call this too: the board behind them follows the window.
+    /// </summary>
+    public void FollowScreen()
+    {
+        var gm = GameManager.Instance;
+        if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
     }
 
     /// <summary>Frames the board for the screen's shape and the banner.</summary>

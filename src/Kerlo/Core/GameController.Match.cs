@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // The match lives on the table (the turn driver); the controller shows what the table tells and feeds it

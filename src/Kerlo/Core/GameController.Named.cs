@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // Operations of the controller that belong to its published surface but that the game itself does not call: it

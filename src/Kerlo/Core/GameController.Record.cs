@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // The record of the game being played: every throw and move, so the game can be replayed and its die shown.

@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // The game side of a remote game: what a transport calls when its peers report.

@@ -1,7 +1,8 @@
+using Kerlo.Content.Boards;
+
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // Seats on and off, human or computer, names and colours, and the board lookups.
@@ -9,7 +10,7 @@ public sealed partial class GameController
 {
     /// <summary>Default seat colours (red, blue, green, yellow, orange, violet, chosen to stay apart for colour-blind
     /// viewers), as the board is built with them.</summary>
-    public static Color DefaultPlayerColor(int player) => Content.BoardBuilder.DefaultSeatColours[player - 1];
+    public static Color DefaultPlayerColor(int player) => Content.Boards.BoardBuilder.DefaultSeatColours[player - 1];
 
     public bool IsPlaying(int player) => table.State.IsPlaying(player);
 

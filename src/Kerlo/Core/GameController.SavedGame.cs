@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Collections;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 // The one saved-game slot: written when a single-player game is quit, restored from "Continue".

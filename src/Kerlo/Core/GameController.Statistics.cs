@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 // Places reached by the one human against the computer, and the medals of finished seats.

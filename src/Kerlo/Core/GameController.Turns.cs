@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Screens;
 

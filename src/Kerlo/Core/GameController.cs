@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Screens;
 
@@ -104,8 +103,7 @@ public sealed partial class GameController : Component
         SyncMode();
         table.Tick(Time.deltaTime);
 
-        var gm = GameManager.Instance;
-        if (gm.checkOrientationChange() || (gm.BannerVisible && !bannerProcessed)) SetScreenLayout();
+        FollowScreen();
         input.KeysAndHover();
     }
 

@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Screens;
 

@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Text;
 using System.Text.Json;
-using Kerlo.Platform;
 
 /// <summary>
 /// One JSON object a line for every game event, so a game can be replayed and checked from outside: the current

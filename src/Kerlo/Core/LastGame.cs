@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 /// <summary>

@@ -1,6 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.Platform;
 
 /// <summary>Reserved for invitations to remote games; no behaviour of its own.</summary>
 public sealed class NewInvitationScreen : Component

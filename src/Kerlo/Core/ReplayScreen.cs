@@ -3,7 +3,6 @@ namespace Kerlo.Core;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Screens;
 using Kerlo.Ui;
@@ -169,6 +168,7 @@ public sealed class ReplayScreen : Component
     public override void Update()
     {
         if (_timeline == null) return;
+        _gc?.FollowScreen();
         if (ScreenGui.BackKeyDown && _openedFrame != Time.frameCount)
         {
             Close();

@@ -2,7 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Rules;
 
 /// <summary>What was pending in the saved turn, besides the match itself.</summary>

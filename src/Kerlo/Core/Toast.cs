@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>A short message near the bottom of the screen.</summary>

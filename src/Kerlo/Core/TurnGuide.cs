@@ -3,7 +3,6 @@ namespace Kerlo.Core;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 
 namespace Kerlo.Online;

@@ -1,4 +1,3 @@
-using Kerlo.Platform;
 using Kerlo.Protocol;
 
 namespace Kerlo.Online;

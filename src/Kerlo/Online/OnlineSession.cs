@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 
 namespace Kerlo.Online;

@@ -1,5 +1,4 @@
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 using Kerlo.Screens;
 using Kerlo.Ui;

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 using Kerlo.Ui;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
+using Kerlo.Content.Generated;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 using Kerlo.Ui;
 

@@ -1,7 +1,6 @@
 namespace Kerlo.Screens;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>Tells the player how device identifiers are used: "Close message", "See details".</summary>

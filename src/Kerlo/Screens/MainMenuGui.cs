@@ -1,7 +1,6 @@
 namespace Kerlo.Screens;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

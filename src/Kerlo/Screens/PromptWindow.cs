@@ -1,7 +1,6 @@
 namespace Kerlo.Screens;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>What the rate prompt and the data-use notice share: a veil over the screen and a centred modal window.</summary>

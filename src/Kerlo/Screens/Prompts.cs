@@ -1,7 +1,6 @@
 namespace Kerlo.Screens;
 
 using Kerlo.App;
-using Kerlo.Platform;
 
 /// <summary>
 /// When the menu's prompts appear. Once per run of the program, when the menu first starts: the start is

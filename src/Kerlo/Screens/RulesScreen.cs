@@ -2,7 +2,6 @@ namespace Kerlo.Screens;
 
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 using Kerlo.Ui;
 

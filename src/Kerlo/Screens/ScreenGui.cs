@@ -1,7 +1,6 @@
 namespace Kerlo.Screens;
 
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>Pieces the menu screens share.</summary>

@@ -5,7 +5,6 @@ using System.Numerics;
 using System.Xml;
 using System.Xml.Linq;
 using Kerlo.App;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>

@@ -3,7 +3,6 @@ namespace Kerlo.Screens;
 using System.Numerics;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Ui;
 
 /// <summary>Where one seat's setup controls go, in GUI pixels, and the share of their full size they are drawn at.</summary>

@@ -1,3 +1,5 @@
+using Kerlo.Content.Generated;
+
 namespace Kerlo.Screens;
 
 using System.Collections;
@@ -6,7 +8,6 @@ using System.Numerics;
 using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Protocol;
 using Kerlo.Ui;
 using GameMode = Kerlo.App.GameManager.GameMode;

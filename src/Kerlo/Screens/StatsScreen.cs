@@ -3,7 +3,6 @@ namespace Kerlo.Screens;
 using System.Globalization;
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using Kerlo.Rules;
 using Kerlo.Ui;
 

@@ -1,6 +1,5 @@
 using Kerlo.App;
 using Kerlo.Core;
-using Kerlo.Platform;
 using GameType = Kerlo.App.GameManager.GameType;
 
 namespace Kerlo.Tests.Fixtures;

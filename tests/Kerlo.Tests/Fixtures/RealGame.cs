@@ -1,7 +1,6 @@
 using Kerlo.App;
 using Kerlo.Content;
 using Kerlo.Core;
-using Kerlo.Platform;
 
 namespace Kerlo.Tests.Fixtures;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.Automation;
 
 /// <summary>The command line of the program.</summary>
 public sealed class LaunchOptions

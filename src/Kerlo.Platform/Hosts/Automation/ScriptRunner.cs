@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.Automation;
 
 /// <summary>What a script needs of the host it drives.</summary>
 public interface IScriptHost

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.Automation;
 
 /// <summary>
 /// Drives the window host from a script. The steps after a frame run as soon as it is drawn, before it is

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Ads;
 
 /// <summary>The house adverts the local SDK serves: a banner line and an interstitial page each.</summary>
 internal static class HouseAdverts

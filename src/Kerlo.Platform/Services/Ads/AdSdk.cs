@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Ads;
 
 // What the game asks of an advertising SDK. The events of every implementation may be raised on any
 // thread, at the SDK's own time: subscribers hand them to the main thread (MainThread) before

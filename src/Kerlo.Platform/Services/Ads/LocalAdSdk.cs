@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Ads;
 
 /// <summary>How the house-advert SDK behaves.</summary>
 public sealed class LocalAdSdkOptions

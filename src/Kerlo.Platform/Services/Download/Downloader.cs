@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http;
 using System.Text;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Download;
 
 /// <summary>The outcome of one fetch. A failure carries a one-line reason and no bytes.</summary>
 public sealed class DownloadResult

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Download;
 
 /// <summary>
 /// Hands work from background threads (advert events, finished downloads, network replies) to the current

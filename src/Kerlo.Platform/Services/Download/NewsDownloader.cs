@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Download;
 
 /// <summary>
 /// Fetches the news window's document and its icons for a component on the same scene object.

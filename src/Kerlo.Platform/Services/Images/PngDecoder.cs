@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Services.Images;
 
 /// <summary>
 /// Turns picture files from outside (news icons) into textures without trusting a single byte of them.

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 /// <summary>Builds the objects of a game scene for one board: board, fields, houses, figures, die, table,
 /// camera and light. It adds no game behaviour; the returned parts say where everything is.</summary>

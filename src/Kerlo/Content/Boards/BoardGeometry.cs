@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 // How the three boards are laid out
 // ---------------------------------

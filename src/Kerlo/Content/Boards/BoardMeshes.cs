@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 /// <summary>
 /// The meshes of the board, made in code. Normals point outwards, and every triangle is wound so that

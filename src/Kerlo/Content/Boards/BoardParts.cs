@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 /// <summary>What <see cref="BoardBuilder.Build"/> made, for the step that attaches the game's components.
 /// Seat arrays are indexed by player number - 1, figure arrays by [player - 1][figure number - 1].</summary>

@@ -1,6 +1,5 @@
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 /// <summary>Pictures the board needs, made in code.</summary>
 public static class BoardPictures

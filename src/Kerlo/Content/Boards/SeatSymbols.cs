@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Boards;
 
 /// <summary>
 /// Six shapes that tell the seats apart without their colour: circle, square, triangle, diamond, star, cross,

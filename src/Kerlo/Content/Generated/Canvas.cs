@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 /// <summary>
 /// A drawing surface for generated pictures, top-left origin with y down like an image editor;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 /// <summary>
 /// Digits as strokes for drawing numbers into generated pictures at any size.

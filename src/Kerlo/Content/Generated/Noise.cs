@@ -1,4 +1,4 @@
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 /// <summary>Smooth value noise on a seeded lattice; can repeat along x so pictures tile sideways.</summary>
 internal sealed class ValueNoise

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 public static partial class Pictures
 {

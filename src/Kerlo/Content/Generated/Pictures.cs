@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 /// <summary>
 /// The game's pictures, drawn in code. Each is the same on every run (own fixed seeds).

@@ -1,6 +1,5 @@
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 public static partial class Sounds
 {

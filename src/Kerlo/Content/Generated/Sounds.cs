@@ -1,6 +1,5 @@
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Generated;
 
 /// <summary>
 /// The game's sounds, synthesised: 44.1 kHz mono, peaks at most <see cref="Peak"/>, with short fades at both

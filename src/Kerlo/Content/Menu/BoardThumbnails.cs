@@ -1,7 +1,8 @@
 using System.Numerics;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
+using Kerlo.Content.Generated;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Menu;
 
 /// <summary>
 /// Top-down pictures of the three boards for the board choice, drawn from the boards' own geometry, so a

@@ -1,7 +1,7 @@
-using Kerlo.Platform;
+using Kerlo.Content.Generated;
 using Kerlo.Screens;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Menu;
 
 /// <summary>The screens of a game scene that come from the screens' side: the player setup and the
 /// pictures and skin of the in-game settings.</summary>

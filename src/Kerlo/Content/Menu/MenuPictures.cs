@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kerlo.Platform;
+using Kerlo.Content.Generated;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Menu;
 
 /// <summary>Pictures of the menu and the setup screens, drawn in code and made once per run.</summary>
 public static class MenuPictures

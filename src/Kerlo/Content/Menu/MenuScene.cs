@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kerlo.App;
-using Kerlo.Platform;
+using Kerlo.Content.Boards;
+using Kerlo.Content.Generated;
 using Kerlo.Screens;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Menu;
 
 /// <summary>The "Menu" scene (main menu with its settings, statistics and rules screens) and the "Stats" scene.</summary>
 public static class MenuScene

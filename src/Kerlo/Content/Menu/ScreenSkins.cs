@@ -1,6 +1,5 @@
-using Kerlo.Platform;
 
-namespace Kerlo.Content;
+namespace Kerlo.Content.Menu;
 
 /// <summary>The skins of the menu and the setup screens: the default look with a few touches.</summary>
 public static class ScreenSkins

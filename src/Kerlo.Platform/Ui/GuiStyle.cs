@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 

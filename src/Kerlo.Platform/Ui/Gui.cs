@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>The immediate-mode GUI used from Component.OnGui: free functions over the current context's
 /// <see cref="GuiContext"/>, which holds every control's state.</summary>

@@ -1,6 +1,5 @@
 namespace Kerlo.Ui;
 
-using Kerlo.Platform;
 
 /// <summary>A value that follows a target at a limited rate, optionally through a running-mean filter.</summary>
 public class SmoothValue

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 // The frame's passes, the input rules and the bookkeeping behind the controls.
 internal sealed partial class GuiContext

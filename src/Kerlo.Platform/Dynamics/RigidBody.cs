@@ -1,9 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Kerlo.Platform.PhysicsMath;
+using static Kerlo.Platform.Dynamics.PhysicsMath;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Dynamics;
 
 /// <summary>Makes the colliders of its object a body moved by the physics world, or by code when kinematic.</summary>
 /// <remarks>

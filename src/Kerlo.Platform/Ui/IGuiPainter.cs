@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>What the GUI draws with; the window host draws, the headless host draws nothing.</summary>
 /// <remarks>All coordinates are screen pixels with the origin top-left. The GUI calls these after both passes of a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Dynamics;
 
 /// <summary>Conversions between System.Numerics and Jitter2. Both use the same component order and
 /// the same quaternion convention, so the numbers pass through unchanged; handedness is only a label.</summary>

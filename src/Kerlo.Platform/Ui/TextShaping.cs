@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>
 /// Right-to-left text for the layout: Arabic letters in their joined forms, and the characters of a line in the

@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.InputEvents;
 
 /// <summary>
 /// Every press and release of the mouse buttons and every key press, in the order they happened, handed to the

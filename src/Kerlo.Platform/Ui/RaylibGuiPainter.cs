@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Kerlo.Platform.Core.Color;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>Draws the GUI with Raylib in the window host.</summary>
 /// <remarks>One instance for the program's life: pass it to <see cref="Engine.RunFrame"/> between BeginDrawing and

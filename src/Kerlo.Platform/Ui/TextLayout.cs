@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>Text broken into lines of runs: rich text tags removed, bold marked, words wrapped to a width.</summary>
 /// <remarks>Runs point into <see cref="text"/>: the original string, so drawing needs no substrings. Text with

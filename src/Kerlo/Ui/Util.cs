@@ -1,6 +1,5 @@
 namespace Kerlo.Ui;
 
-using Kerlo.Platform;
 
 /// <summary>Small helpers for animation, blinking, star ratings and showing objects.</summary>
 public static class Util

@@ -1,7 +1,6 @@
 namespace Kerlo.Ui;
 
 using System.Numerics;
-using Kerlo.Platform;
 
 /// <summary>
 /// Sizes in resolution-independent units, converted against the shorter screen side,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 // The built-in look and the text drawing, as commands for the painter.
 internal sealed partial class GuiContext

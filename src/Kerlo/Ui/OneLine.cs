@@ -1,7 +1,6 @@
 namespace Kerlo.Ui;
 
 using System.Globalization;
-using Kerlo.Platform;
 
 /// <summary>
 /// Text cut to one line of a given width, ending in "…" when it had to be cut. It remembers its last answer, so a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>The immediate-mode GUI used from Component.OnGui.</summary>
 /// <remarks>

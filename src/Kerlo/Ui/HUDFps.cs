@@ -2,7 +2,6 @@ namespace Kerlo.Ui;
 
 using System.Collections;
 using System.Globalization;
-using Kerlo.Platform;
 
 /// <summary>A draggable window showing the mean frame rate of the last period, and how edges are smoothed.</summary>
 public sealed class HUDFps : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Dynamics;
 
 /// <summary>What a solid contact callback is told: the other collider and its object.</summary>
 public sealed class Collision

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 // Code points beyond the game's own set (Hebrew, Arabic, combining marks, …) are loaded when a text first needs
 // them, a block of 128 at a time: from the face's own file where it has them, otherwise from the system font

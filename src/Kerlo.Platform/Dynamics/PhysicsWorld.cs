@@ -4,10 +4,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Kerlo.Platform.PhysicsMath;
+using static Kerlo.Platform.Dynamics.PhysicsMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Dynamics;
 
 /// <summary>What the physics world keeps for one scene object: its colliders, its rigid body and the solver body.</summary>
 internal sealed class PhysicsBody

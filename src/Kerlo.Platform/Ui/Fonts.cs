@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>System TrueType fonts, one atlas per pixel size and weight.</summary>
 /// <remarks>Fonts load and measure without a window (the atlas then has no GPU texture), so headless layout uses

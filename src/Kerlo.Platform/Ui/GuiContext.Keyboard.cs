@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 // Keyboard focus: Tab and the arrow keys move a visible focus through the buttons, toggles and text fields
 // drawn in the last frame (in drawing order; only a modal window's while one is open); Enter or Space activates.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.InputEvents;
 
 /// <summary>
 /// Mouse button presses and releases as the operating system reports them, each one, in order. raylib keeps only

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Hosts.InputEvents;
 
 /// <summary>
 /// Presses and releases sent to the display server (XTest), so they reach the window the way a user's clicks and

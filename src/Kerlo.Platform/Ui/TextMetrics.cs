@@ -1,4 +1,4 @@
-namespace Kerlo.Platform;
+namespace Kerlo.Platform.Ui;
 
 /// <summary>What the game needs to know of the GUI's fonts outside a style: line heights, and loading ahead.</summary>
 public static class TextMetrics
