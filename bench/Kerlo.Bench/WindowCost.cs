@@ -59,7 +59,7 @@ public static class WindowCost
                 case "--only" when i + 1 < args.Length && s_still.Any(s => s.name == args[i + 1]):
                     only = args[++i];
                     break;
-                case "--size" when i + 1 < args.Length && Kerlo.Platform.LaunchOptions.TryParseSize(args[i + 1], out _, out _):
+                case "--size" when i + 1 < args.Length && LaunchOptions.TryParseSize(args[i + 1], out _, out _):
                     sizes = [args[++i]];
                     break;
                 default:
