@@ -35,7 +35,8 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>Renderers drawn from the kept picture in the last frame.</summary>
     public int keptLastFrame { get; private set; }
 
-    // Kept picture at the drawing scale with depth, the same scaled down; the frame at the drawing scale.
+    // Kept picture at the drawing scale with depth, the same scaled down (upside down and blue first, as the
+    // window's memory is: copying it each frame is then a plain memory copy); the frame at the drawing scale.
     RenderTarget? _keptBig, _kept, _frameBig;
     int _scale = 2;
     bool _layersFailed;
@@ -101,7 +102,7 @@ public sealed partial class RaylibSceneRenderer
     {
         if (_keptBig != null && _kept != null) return true;
         _keptBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
-        _kept ??= RenderTarget.Create(_layersW, _layersH, withDepth: false);
+        _kept ??= RenderTarget.Create(_layersW, _layersH, withDepth: false, windowOrder: true);
         return _keptBig != null && _kept != null || FailLayers("off-screen pictures are not available");
     }
 
@@ -168,7 +169,7 @@ public sealed partial class RaylibSceneRenderer
         _rebuildPending = false;
 
         // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
-        if (_keptCount > 0) RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
+        if (_keptCount > 0) _kept!.CopyToWindow(RenderTarget.ColorBit);
         else Raylib.ClearBackground(ToRl(scene.backgroundColor));
         keptLastFrame = _keptCount;
         drawnLastFrame = _keptCount;
@@ -320,7 +321,7 @@ public sealed partial class RaylibSceneRenderer
         Rlgl.EnableFramebuffer(_kept!.fbo);
         _rects.Clear();
         _rects.Add(new Rect(0, 0, w, h));
-        ScaleDown(big, _rects, w, h);
+        ScaleDown(big, _rects, w, h, upsideDown: true);
         Rlgl.DisableFramebuffer();
         return true;
     }
@@ -397,8 +398,9 @@ public sealed partial class RaylibSceneRenderer
         area += (x1 - x0) * (y1 - y0);
     }
 
-    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer.</summary>
-    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h)
+    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer
+    /// (upside down: its first row the top one).</summary>
+    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h, bool upsideDown = false)
     {
         if (rects.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -410,7 +412,7 @@ public sealed partial class RaylibSceneRenderer
         {
             // The picture runs bottom-up: a negative source height turns it the right way. Half way between
             // samples, bilinear filtering is the exact mean of four.
-            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, -r.height * k);
+            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, (upsideDown ? 1 : -1) * r.height * k);
             Raylib.DrawTexturePro(tex, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, white);
         }
         Rlgl.DrawRenderBatchActive();
