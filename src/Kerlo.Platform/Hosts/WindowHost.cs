@@ -444,9 +444,8 @@ public sealed class WindowHost
         }
         else if (ShownFrame.picture is { } kept)
         {
+            // The kept frame is held upside down in GL's terms: its first row is the top one, as an image's.
             img = Raylib.LoadImageFromTexture(kept.colorTexture);
-            // GPU textures run bottom-up.
-            Raylib.ImageFlipVertical(ref img);
         }
         else img = Raylib.LoadImageFromScreen();
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
