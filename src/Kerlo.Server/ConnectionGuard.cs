@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 
@@ -42,12 +44,29 @@ public static class ConnectionGuard
         public PipeWriter Output => output;
     }
 
-    sealed class CountingReader(PipeReader inner, int perSecond, Action over) : PipeReader
+    /// <summary>Counts the frames the hub consumes. A connection has one read at a time, so a waiting read is
+    /// completed through one source of its own: a read costs no allocation, and nothing new is left waiting on
+    /// thousands of idle connections for the collector to copy.</summary>
+    sealed class CountingReader : PipeReader, IValueTaskSource<ReadResult>
     {
+        readonly PipeReader _inner;
+        readonly int _perSecond;
+        readonly Action _over;
+        readonly Action _readDone;
+        ManualResetValueTaskSourceCore<ReadResult> _source;
+        ValueTaskAwaiter<ReadResult> _waiting;
         ReadOnlySequence<byte> _buffer;
         long _windowStart = Environment.TickCount64;
         int _frames;
         bool _closed;
+
+        public CountingReader(PipeReader inner, int perSecond, Action over)
+        {
+            _inner = inner;
+            _perSecond = perSecond;
+            _over = over;
+            _readDone = ReadDone;
+        }
 
         void Count(SequencePosition consumed)
         {
@@ -61,42 +80,74 @@ public static class ConnectionGuard
                 _frames = 0;
             }
             _frames += n;
-            if (_frames > perSecond)
+            if (_frames > _perSecond)
             {
                 _closed = true;
-                over();
+                _over();
             }
         }
 
         public override void AdvanceTo(SequencePosition consumed)
         {
             Count(consumed);
-            inner.AdvanceTo(consumed);
+            _inner.AdvanceTo(consumed);
         }
 
         public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
         {
             Count(consumed);
-            inner.AdvanceTo(consumed, examined);
+            _inner.AdvanceTo(consumed, examined);
         }
 
-        public override void CancelPendingRead() => inner.CancelPendingRead();
+        public override void CancelPendingRead() => _inner.CancelPendingRead();
 
-        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+        public override void Complete(Exception? exception = null) => _inner.Complete(exception);
 
-        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2012", Justification = "The awaiter of a read not yet done is kept to be completed once, in ReadDone.")]
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
         {
-            var r = await inner.ReadAsync(cancellationToken);
-            _buffer = r.Buffer;
-            return r;
+            var read = _inner.ReadAsync(cancellationToken);
+            if (read.IsCompleted)
+            {
+                var r = read.GetAwaiter().GetResult();
+                _buffer = r.Buffer;
+                return new ValueTask<ReadResult>(r);
+            }
+            _source.Reset();
+            _waiting = read.GetAwaiter();
+            _waiting.UnsafeOnCompleted(_readDone);
+            return new ValueTask<ReadResult>(this, _source.Version);
+        }
+
+        void ReadDone()
+        {
+            try
+            {
+                var r = _waiting.GetResult();
+                _waiting = default;
+                _buffer = r.Buffer;
+                _source.SetResult(r);
+            }
+            catch (Exception e)
+            {
+                _waiting = default;
+                _source.SetException(e);
+            }
         }
 
         public override bool TryRead(out ReadResult result)
         {
-            if (!inner.TryRead(out result)) return false;
+            if (!_inner.TryRead(out result)) return false;
             _buffer = result.Buffer;
             return true;
         }
+
+        ReadResult IValueTaskSource<ReadResult>.GetResult(short token) => _source.GetResult(token);
+
+        ValueTaskSourceStatus IValueTaskSource<ReadResult>.GetStatus(short token) => _source.GetStatus(token);
+
+        void IValueTaskSource<ReadResult>.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+            _source.OnCompleted(continuation, state, token, flags);
     }
 
     sealed class WatchedWriter(PipeWriter inner, long stuckMs, Action stuck) : PipeWriter

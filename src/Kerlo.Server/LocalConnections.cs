@@ -73,12 +73,21 @@ public sealed class LocalConnections
         return list;
     }
 
+    /// <summary>Adds the codes of the rooms this process's connections are in.</summary>
+    public void RoomCodes(HashSet<string> into)
+    {
+        // The dictionary's own enumerator: its Values property would copy every entry into a new list.
+        foreach (var (_, e) in _all)
+            lock (e)
+                if (e.Code != null && e.Member != null) into.Add(e.Code);
+    }
+
     /// <summary>Connections in no room for longer than <paramref name="ms"/>.</summary>
     public List<Entry> IdleLongerThan(long ms)
     {
         long now = Environment.TickCount64;
         var list = new List<Entry>();
-        foreach (var e in _all.Values)
+        foreach (var (_, e) in _all)
             lock (e)
                 if (e.Code == null && now - e.IdleSince > ms) list.Add(e);
         return list;

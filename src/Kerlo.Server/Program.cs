@@ -93,7 +93,7 @@ public static class ServerApp
         {
             var multiplexer = ConnectionMultiplexer.Connect(RedisSettings.Options(redis));
             builder.Services.AddSingleton(multiplexer);
-            builder.Services.AddSingleton<IQuickLine>(_ => new RedisQuickLine(multiplexer));
+            builder.Services.AddSingleton<IQuickLine>(sp => new RedisQuickLine(multiplexer, sp.GetRequiredService<RedisRoomStore>()));
             builder.Services.AddSingleton(sp =>
             {
                 var options = sp.GetRequiredService<RoomOptions>();
@@ -126,6 +126,7 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => new RoomWatch(sp.GetRequiredService<RoomService>(), sp.GetRequiredService<AddressLimits>(),
             sp.GetRequiredService<ILogger<RoomWatch>>(), sp.GetService<RedisRoomStore>()));
         builder.Services.AddSingleton<QuickMatch>();
+        builder.Services.AddSingleton<IHubActivator<RoomsHub>, RoomsHubActivator>();
         builder.Services.AddHostedService<QuickMatchWorker>();
         configure?.Invoke(builder);
 
@@ -174,7 +175,7 @@ public static class ServerApp
             {
                 return Results.Json(new { status = "unavailable", error = "the room store does not answer" }, statusCode: 503);
             }
-            var process = System.Diagnostics.Process.GetCurrentProcess();
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
             return Results.Json(new
             {
                 status = "ok",
@@ -184,6 +185,7 @@ public static class ServerApp
                 process = id.Id,
                 workingSetBytes = process.WorkingSet64,
                 managedBytes = GC.GetTotalMemory(false),
+                runtime = RuntimeFigures.Now(process),
             });
         });
         return app;
@@ -265,5 +267,25 @@ public sealed class DueWorker(RoomService rooms, ILogger<DueWorker> log) : Backg
         {
             _running.TryRemove(code, out _);
         }
+    }
+}
+
+/// <summary>What the runtime spent so far, for an operator (and the load bench) to tell a busy process from a
+/// starved or collecting one: processor time, garbage collections and their pauses, the thread pool.</summary>
+public sealed record RuntimeFigures(long CpuMs, bool GcServer, long GcPauseMs, int GcGen0, int GcGen1, int GcGen2,
+    long HeapBytes, long CommittedBytes, long AllocatedBytes, int PoolThreads, long PoolQueued, long LockContentions)
+{
+    public static RuntimeFigures Now(System.Diagnostics.Process process)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        return new RuntimeFigures((long)process.TotalProcessorTime.TotalMilliseconds, System.Runtime.GCSettings.IsServerGC,
+            (long)GC.GetTotalPauseDuration().TotalMilliseconds, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            gc.HeapSizeBytes, gc.TotalCommittedBytes, GC.GetTotalAllocatedBytes(), ThreadPool.ThreadCount, ThreadPool.PendingWorkItemCount, Monitor.LockContentionCount);
+    }
+
+    public static RuntimeFigures Now()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return Now(process);
     }
 }

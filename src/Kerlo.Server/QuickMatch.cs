@@ -24,8 +24,13 @@ public interface IQuickLine
     Task<long> Count(Board board);
 
     /// <summary>Takes the first <paramref name="seats"/> players when that many wait, or the first ones when at
-    /// least two wait and the second has waited <paramref name="startAfterMs"/>; otherwise none.</summary>
+    /// least two wait and the second has waited <paramref name="startAfterMs"/>; otherwise none. Players whose
+    /// server process is dead leave the line; those whose process missed its last beat wait without being taken.</summary>
     Task<QuickTicket[]> TryPop(Board board, int seats, long now, long startAfterMs);
+
+    /// <summary>Puts this process's waiting players back in the line where the others put them aside, having
+    /// taken this process for dead (a long stall).</summary>
+    Task Restore(IReadOnlyList<(Board board, QuickTicket ticket)> waiting);
 }
 
 public sealed class MemoryQuickLine : IQuickLine
@@ -66,30 +71,79 @@ public sealed class MemoryQuickLine : IQuickLine
             return Task.FromResult(taken);
         }
     }
+
+    // One process: nobody else can take it for dead.
+    public Task Restore(IReadOnlyList<(Board board, QuickTicket ticket)> waiting) => Task.CompletedTask;
 }
 
-/// <summary>The queues in Redis: one list per board of "arrival|ticket"; a Lua script tests and pops in one step.</summary>
-public sealed class RedisQuickLine(IConnectionMultiplexer redis) : IQuickLine
+/// <summary>The queues in Redis: one list per board of "arrival|process|ticket"; a Lua script tests and pops in
+/// one step. The popping process names the processes it holds for dead, whose players leave the line (kept aside
+/// a while, in case that process comes back), and those that missed their last beat, whose players are not taken
+/// now: a player whose process died is never seated with the living.</summary>
+public sealed class RedisQuickLine : IQuickLine
 {
+    // KEYS: the line, then the put-aside hash of each dead process. ARGV: seats, now, wait, the dead processes
+    // (count, names), the processes that missed a beat (count, names).
     const string PopScript = """
-        local n = redis.call('LLEN', KEYS[1])
-        if n < 2 then return {} end
         local seats = tonumber(ARGV[1])
-        if n < seats then
-          local second = redis.call('LINDEX', KEYS[1], 1)
-          local at = tonumber(string.match(second, '^(%d+)|'))
-          if tonumber(ARGV[2]) - at < tonumber(ARGV[3]) then return {} end
+        local now = tonumber(ARGV[2])
+        local nd = tonumber(ARGV[4])
+        local dead = {}
+        for i = 1, nd do dead[ARGV[4 + i]] = KEYS[1 + i] end
+        local skip = {}
+        local ns = tonumber(ARGV[5 + nd])
+        for i = 1, ns do skip[ARGV[5 + nd + i]] = true end
+        local items = redis.call('LRANGE', KEYS[1], 0, 99)
+        local live, ats = {}, {}
+        for _, item in ipairs(items) do
+          local at, process = string.match(item, '^(%d+)|([^|]*)|')
+          local aside = process and dead[process]
+          if aside then
+            redis.call('LREM', KEYS[1], 1, item)
+            redis.call('HSET', aside, item, ARGV[2])
+            redis.call('EXPIRE', aside, 600)
+          elseif at and not skip[process] then
+            live[#live + 1] = item
+            ats[#ats + 1] = tonumber(at)
+          end
         end
-        local items = redis.call('LRANGE', KEYS[1], 0, seats - 1)
-        redis.call('LTRIM', KEYS[1], seats, -1)
-        return items
+        if #live < 2 then return {} end
+        if #live < seats and now - ats[2] < tonumber(ARGV[3]) then return {} end
+        local taken = {}
+        for i = 1, math.min(seats, #live) do
+          redis.call('LREM', KEYS[1], 1, live[i])
+          taken[i] = live[i]
+        end
+        return taken
         """;
 
-    readonly IDatabase _db = redis.GetDatabase();
+    // KEYS: this process's put-aside hash, then each ticket's line. ARGV: the tickets' items.
+    const string RestoreScript = """
+        if redis.call('HLEN', KEYS[1]) == 0 then return 0 end
+        local n = 0
+        for i = 1, #ARGV do
+          if redis.call('HDEL', KEYS[1], ARGV[i]) == 1 then
+            redis.call('RPUSH', KEYS[1 + i], ARGV[i])
+            n = n + 1
+          end
+        end
+        return n
+        """;
+
+    readonly IDatabase _db;
+    readonly RedisRoomStore _processes;
+
+    public RedisQuickLine(IConnectionMultiplexer redis, RedisRoomStore processes)
+    {
+        _db = redis.GetDatabase();
+        _processes = processes;
+    }
 
     static RedisKey Key(Board b) => "kerlo:quick:" + ((int)b).ToString(CultureInfo.InvariantCulture);
 
-    static string Item(QuickTicket t) => t.At.ToString(CultureInfo.InvariantCulture) + "|" + JsonSerializer.Serialize(t);
+    static RedisKey AsideKey(string process) => "kerlo:quick:aside:" + process;
+
+    static string Item(QuickTicket t) => t.At.ToString(CultureInfo.InvariantCulture) + "|" + t.Process + "|" + JsonSerializer.Serialize(t);
 
     public Task Add(Board board, QuickTicket ticket) => _db.ListRightPushAsync(Key(board), Item(ticket));
 
@@ -99,17 +153,44 @@ public sealed class RedisQuickLine(IConnectionMultiplexer redis) : IQuickLine
 
     public async Task<QuickTicket[]> TryPop(Board board, int seats, long now, long startAfterMs)
     {
-        var r = await _db.ScriptEvaluateAsync(PopScript, new[] { Key(board) }, new RedisValue[] { seats, now, startAfterMs });
+        var dead = _processes.DeadProcesses;
+        var absent = _processes.AbsentProcesses;
+        var keys = new RedisKey[1 + dead.Count];
+        keys[0] = Key(board);
+        var args = new List<RedisValue> { seats, now, startAfterMs, dead.Count };
+        for (int i = 0; i < dead.Count; i++)
+        {
+            keys[1 + i] = AsideKey(dead[i]);
+            args.Add(dead[i]);
+        }
+        args.Add(absent.Count);
+        foreach (var p in absent) args.Add(p);
+        var r = await _db.ScriptEvaluateAsync(PopScript, keys, args.ToArray());
         var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
         var list = new List<QuickTicket>();
         foreach (var item in items)
         {
             string s = (string)item!;
             int bar = s.IndexOf('|', StringComparison.Ordinal);
-            var t = bar < 0 ? null : JsonSerializer.Deserialize<QuickTicket>(s[(bar + 1)..]);
+            int second = bar < 0 ? -1 : s.IndexOf('|', bar + 1);
+            var t = second < 0 ? null : JsonSerializer.Deserialize<QuickTicket>(s[(second + 1)..]);
             if (t != null) list.Add(t);
         }
         return list.ToArray();
+    }
+
+    public async Task Restore(IReadOnlyList<(Board board, QuickTicket ticket)> waiting)
+    {
+        if (waiting.Count == 0) return;
+        var keys = new RedisKey[1 + waiting.Count];
+        var items = new RedisValue[waiting.Count];
+        keys[0] = AsideKey(waiting[0].ticket.Process);
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            keys[1 + i] = Key(waiting[i].board);
+            items[i] = Item(waiting[i].ticket);
+        }
+        await _db.ScriptEvaluateAsync(RestoreScript, keys, items);
     }
 }
 
@@ -147,7 +228,11 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
     /// <summary>The connection closed: it waits no more.</summary>
     public async Task Left(string connectionId)
     {
-        if (_waiting.TryRemove(connectionId, out var w)) await queue.Remove(w.board, w.ticket);
+        // Forgotten only once it is out of the line: when Redis is away it is tried again at the next pairing,
+        // rather than left queued for ever with nobody behind it.
+        if (!_waiting.TryGetValue(connectionId, out var w)) return;
+        await queue.Remove(w.board, w.ticket);
+        _waiting.TryRemove(connectionId, out _);
     }
 
     // Connections that closed while they waited leave the line before the next pairing (looked at here rather
@@ -207,6 +292,9 @@ public sealed class QuickMatch(IQuickLine queue, RoomService rooms, IHubContext<
             }
         }
         if (!tell) return;
+        // The others may have taken this process for dead (a stall) and put its players aside: they wait on.
+        // Looked at every second, not once, as a process that still holds this one for dead puts them aside again.
+        await queue.Restore(_waiting.Values.ToArray());
         foreach (var (connection, w) in _waiting)
         {
             // A player waiting for others is not an idle connection.

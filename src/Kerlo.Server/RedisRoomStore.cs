@@ -101,6 +101,12 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
 
     public Func<string, bool>? ProcessAlive => id => id == _process || !_dead.ContainsKey(id);
 
+    /// <summary>The other processes taken for dead now.</summary>
+    public IReadOnlyList<string> DeadProcesses => _dead.Keys.ToArray();
+
+    /// <summary>The other processes whose alive key was missing at this process's last beat (the dead among them).</summary>
+    public IReadOnlyList<string> AbsentProcesses => _missing.Keys.ToArray();
+
     static RedisKey RoomKey(string code) => Prefix + "room:" + code;
     static RedisKey EventsKey(string code) => Prefix + "ev:" + code;
 

@@ -295,6 +295,27 @@ public sealed partial class RoomService
     }
 }
 
+/// <summary>The turn clock run out on purpose.</summary>
+public sealed partial class RoomService
+{
+    /// <summary>The running turn clock of the room's game runs out now, as when its time has passed (tests set up the
+    /// moment a player acts as the time runs out with it). False when no clock runs.</summary>
+    internal async Task<bool> RunOutClock(string code)
+    {
+        var u = await Update(code, room =>
+        {
+            Prepare(room);
+            if (room.Phase != RoomPhase.Playing || room.Clock is not { Paused: false, DeadlineAt: > 0 } clock) return new Change<bool>(false, false);
+            clock.DeadlineAt = room.now;
+            room.Tick(room.now, _options, null);
+            return new Change<bool>(true, true);
+        });
+        if (u == null) return false;
+        await Publish(code, u.Value.events);
+        return u.Value.result;
+    }
+}
+
 /// <summary>What the server mends after the store was away, and the rooms it finds lost.</summary>
 public sealed partial class RoomService
 {
@@ -316,28 +337,32 @@ public sealed partial class RoomService
             // Members keep what they have by its number; only what they missed is new to them.
             await Publish(code, await _store.Events(code, Math.Max(0, room.Seq - 8), 8));
         }
-        var rooms = _local.InRooms();
-        if (rooms.Count == 0)
+        // Once a second over every connection: the codes go into one set kept from call to call, so a busy
+        // server does not make a large list (a large-object allocation) each second.
+        var codes = _inRooms;
+        codes.Clear();
+        _local.RoomCodes(codes);
+        if (codes.Count == 0)
         {
             _missing.Clear();
             return;
         }
-        var codes = rooms.Select(r => r.code).Distinct().ToArray();
-        var exist = await _store.Exist(codes);
+        var list = codes.ToArray();
+        var exist = await _store.Exist(list);
         long now = Environment.TickCount64;
-        for (int i = 0; i < codes.Length; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             if (exist[i])
             {
-                _missing.TryRemove(codes[i], out _);
+                _missing.TryRemove(list[i], out _);
                 continue;
             }
             // Missing once may be a store in the middle of a failover: a room is lost when it stays missing.
-            long since = _missing.GetOrAdd(codes[i], now);
-            if (now - since < LostAfterMs || await _store.Find(codes[i]) != null) continue;
-            _missing.TryRemove(codes[i], out _);
-            _log.RoomLost(codes[i]);
-            foreach (var r in rooms.Where(r => r.code == codes[i]))
+            long since = _missing.GetOrAdd(list[i], now);
+            if (now - since < LostAfterMs || await _store.Find(list[i]) != null) continue;
+            _missing.TryRemove(list[i], out _);
+            _log.RoomLost(list[i]);
+            foreach (var r in _local.InRooms().Where(r => r.code == list[i]))
                 await Notify(r.connection, r.code, NoticeKind.RoomLost, "room " + r.code + " was lost on the server");
         }
         foreach (var code in _missing.Keys)
@@ -346,6 +371,8 @@ public sealed partial class RoomService
 
     const long LostAfterMs = 3000;
     readonly ConcurrentDictionary<string, long> _missing = new();
+    // Only Mend uses it, one call at a time (the upkeep loop).
+    readonly HashSet<string> _inRooms = new(StringComparer.Ordinal);
 
     /// <summary>The other processes may have taken this one for dead and let its members go: the members
     /// still connected here are put back on their connections.</summary>

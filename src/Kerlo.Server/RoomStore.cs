@@ -44,17 +44,11 @@ public interface IRoomStore
 public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
 {
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The gate lives as long as the room and never hands out its wait handle, so there is nothing to free.")]
-    sealed class Entry(Room room)
+    sealed class Entry(Room room, int tail)
     {
         public readonly Room room = room;
-        public readonly List<RoomEvent> events = new();
+        public readonly EventRing events = new(tail);
         public readonly SemaphoreSlim gate = new(1, 1);
-
-        public void Keep(IEnumerable<RoomEvent> added, int tail)
-        {
-            events.AddRange(added);
-            if (events.Count > tail) events.RemoveRange(0, events.Count - tail);
-        }
     }
 
     readonly ConcurrentDictionary<string, Entry> _rooms = new();
@@ -67,9 +61,9 @@ public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
 
     public Task<bool> TryAdd(Room room, long dueAt)
     {
-        var entry = new Entry(room);
+        var entry = new Entry(room, tail);
         if (!_rooms.TryAdd(room.Code, entry)) return Task.FromResult(false);
-        entry.Keep(room.pending, tail);
+        entry.events.AddRange(room.pending);
         room.pending.Clear();
         SetDue(room.Code, dueAt);
         return Task.FromResult(true);
@@ -94,7 +88,7 @@ public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
             if (!c.changed) return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
             room.Version++;
             var events = room.pending.ToArray();
-            entry.Keep(events, tail);
+            entry.events.AddRange(events);
             room.pending.Clear();
             SetDue(code, due(room));
             return new Updated<T>(c.result, events, room);
@@ -113,10 +107,7 @@ public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
         await entry.gate.WaitAsync();
         try
         {
-            if (entry.events.Count == 0) return Array.Empty<RoomEvent>();
-            long first = entry.events[0].Seq;
-            int from = (int)Math.Clamp(afterSeq - first + 1, 0, entry.events.Count);
-            return entry.events.Skip(from).Take(max).ToArray();
+            return entry.events.After(afterSeq, max);
         }
         finally
         {
@@ -142,7 +133,9 @@ public sealed class MemoryRoomStore(Func<Room, long> due, int tail) : IRoomStore
     {
         lock (_due)
         {
-            if (_dueOf.Remove(code, out var old)) _due.Remove((old, code));
+            // Most changes leave the room's next moment as it was: nothing to take out and put back.
+            if (_dueOf.TryGetValue(code, out var old) && old == at && at > 0) return;
+            if (_dueOf.Remove(code, out old)) _due.Remove((old, code));
             if (at <= 0) return;
             _dueOf[code] = at;
             _due.Add((at, code));

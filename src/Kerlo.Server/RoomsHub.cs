@@ -152,6 +152,16 @@ public sealed partial class RoomsHub(RoomService rooms, ServerMetrics metrics, A
     }
 }
 
+/// <summary>Makes the hub of each call from the server's singletons. The framework's own activator is looked up
+/// anew in every call's scope and builds the hub through a factory: at thousands of calls a second that was a
+/// good part of what a call allocated.</summary>
+public sealed class RoomsHubActivator(RoomService rooms, ServerMetrics metrics, AddressLimits limits, QuickMatch quick) : IHubActivator<RoomsHub>
+{
+    public RoomsHub Create() => new(rooms, metrics, limits, quick);
+
+    public void Release(RoomsHub hub) => hub.Dispose();
+}
+
 /// <summary>
 /// Guards every hub call: at most so many requests a second per connection (more are refused, and a
 /// connection that keeps flooding is closed), and every fault in a request is answered with an error code

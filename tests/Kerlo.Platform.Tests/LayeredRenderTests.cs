@@ -395,7 +395,48 @@ public class LayeredRenderTests
         }).Run();
         Assert.Equal(0, code);
         Assert.Equal(4, resizes);
-        Assert.True(before.Count == 3, $"the layered drawing kept {before.Count} pictures, not 3");
+        // A still scene holds the kept picture at both scales; the one for moving things is made when something moves.
+        Assert.True(before.Count == 2, $"the layered drawing kept {before.Count} pictures, not 2");
         Assert.True(stale.Count == 0, "still alive after a resize: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void OffScreenPicturesAreMadeWhenNeeded_AndAThingMovingOverNothingKeptShowsTheBackgroundRoundIt()
+    {
+        if (NoDisplay()) return;
+        using var shot = new Shot();
+        var counts = new List<int>();
+        SceneObject? cube = null;
+        Vector2 oldPlace = default, newPlace = default;
+        int frame = 0;
+        const int Moves = RaylibSceneRenderer.SettleFrames + 10;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            // The ground is switched off: only the cube is drawn, and it moves every frame, so nothing is kept.
+            if (frame == 2) SceneManager.activeScene!.FindByName("Ground")!.SetActive(false);
+            if (frame == 3) counts.Add(WindowHost.sceneRenderer!.targets.Count());
+            if (frame > 3) cube!.transform.position = new Vector3(-2 + 4f * (frame - 3) / Moves, 0.5f, 0);
+            if (frame == 3 + Moves) counts.Add(WindowHost.sceneRenderer!.targets.Count());
+            return frame <= 3 + Moves;
+        }, () =>
+        {
+            if (frame != 3 + Moves) return;
+            oldPlace = Pixel(new Vector3(-2, 1, 0));
+            newPlace = Pixel(new Vector3(2, 1, 0));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => cube = BuildScene(),
+        }).Run();
+        Assert.Equal(0, code);
+        // Nothing settled yet after the first frames (all is new and kept): the kept pair; then only the moving one.
+        Assert.Equal(new[] { 2, 1 }, counts);
+        var was = shot[oldPlace];
+        Assert.True(was.R < 20 && was.G < 20 && was.B < 20, $"the old place should show the black background, is {was}");
+        var now = shot[newPlace];
+        Assert.True(now.R > 240 && now.G < 20 && now.B < 20, $"the cube should be at its new place, is {now}");
     }
 }

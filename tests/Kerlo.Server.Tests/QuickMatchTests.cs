@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Kerlo.Protocol;
 using Kerlo.Testing;
 using Microsoft.Extensions.DependencyInjection;
+using StackExchange.Redis;
 
 namespace Kerlo.Server.Tests;
 
@@ -157,6 +158,72 @@ public sealed class QuickMatchTests
         foreach (int seat in new[] { 1, 2, 3 }) Assert.Contains(ea, e => e.Kind == EventKind.Moved && e.Seat == seat && !e.Auto);
     }
 
+    static async Task Until(Func<Task<bool>> done, double seconds, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!await done())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException(what + " after " + seconds + " s");
+            await Task.Delay(100);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_waiting_on_a_process_that_dies_leaves_the_line_and_is_never_seated_with_the_living()
+    {
+        using var redis = await RedisHost.Start();
+        var settings = new[] { "--Rooms:QuickStartSeconds", "1" };
+        using var one = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+        using var two = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+        using var mux = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var db = mux.GetDatabase();
+        RedisKey line = "kerlo:quick:" + (int)Board.normal4player;
+        var ghost = await Waiter.Start(two.Address, Board.normal4player, "Ghost");
+        Assert.Equal(1, await db.ListLengthAsync(line));
+        two.Kill();
+        await Until(async () => await db.ListLengthAsync(line) == 0, 40, "the dead process's player is still in the line");
+
+        await using var a = await Waiter.Start(one.Address, Board.normal4player, "Anna");
+        await using var b = await Waiter.Start(one.Address, Board.normal4player, "Ben");
+        var ra = await a.Seated(20);
+        var rb = await b.Seated(20);
+        Assert.Equal(ra.Code, rb.Code);
+        Assert.Equal(new[] { "Anna", "Ben" }, rb.Seats.Where(s => s.Kind == SeatKind.Human).Select(s => s.Name));
+        Assert.DoesNotContain(ghost.news, n => n.Code != null);
+        await ghost.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_player_of_a_process_wrongly_taken_for_dead_is_put_back_in_the_line_and_seated()
+    {
+        using var redis = await RedisHost.Start();
+        var settings = new[] { "--Rooms:QuickStartSeconds", "1" };
+        using var one = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+        using var two = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+        using var mux = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var db = mux.GetDatabase();
+        RedisKey line = "kerlo:quick:" + (int)Board.short4player;
+        await using var ben = await Waiter.Start(two.Address, Board.short4player, "Ben");
+        // A stall long enough for the other process to give it up.
+        two.Pause();
+        try
+        {
+            await Until(async () => await db.ListLengthAsync(line) == 0, 40, "the stalled process's player is still in the line");
+        }
+        finally
+        {
+            two.Continue();
+        }
+        await Until(async () => await db.ListLengthAsync(line) == 1, 20, "the player was not put back in the line");
+
+        await using var anna = await Waiter.Start(one.Address, Board.short4player, "Anna");
+        var rb = await ben.Seated(20);
+        var ra = await anna.Seated(20);
+        Assert.Equal(ra.Code, rb.Code);
+        // Put back at the end of the line, maybe behind Anna.
+        Assert.Equal(new[] { "Anna", "Ben" }, ra.Seats.Where(s => s.Kind == SeatKind.Human).Select(s => s.Name).Order());
+    }
+
     [Fact]
     public async Task Two_games_meet_by_quick_match_and_play_the_game_to_its_end()
     {
@@ -184,8 +251,12 @@ public sealed class QuickMatchTests
             var end = c.Dump("end.json");
             Assert.Equal("Finished", (string)end["manager"]!["state"]!);
             Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+            // The computer seats' throws are the room's: this game never asked to throw or move out of its turn.
+            Assert.Equal(0, (int)end["online"]!["refusedThrows"]!);
+            Assert.Equal(0, (int)end["online"]!["refusedMoves"]!);
             Assert.Equal(events[^1].Seq, (long)end["online"]!["lastEvent"]!);
         }
         foreach (int seat in new[] { 1, 2 }) Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat == seat && !e.Auto);
+        Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat is 3 or 4);
     }
 }

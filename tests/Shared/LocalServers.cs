@@ -324,12 +324,17 @@ public sealed class ServerProcess : IDisposable
         Address = address;
     }
 
+    /// <summary>The runtime's switch to the server collector, which a starting process would take from its parent
+    /// (the load bench sets it for itself): a server runs with the collector its build chose.</summary>
+    public const string ServerCollectorVariable = "DOTNET_gcServer";
+
     /// <summary>Starts the server at <paramref name="dll"/>, sharing rooms through <paramref name="redis"/> when given,
     /// with more command-line settings after the address.</summary>
     public static async Task<ServerProcess> Start(string dll, string? redis, params string[] settings)
     {
         int port = LocalPorts.Free();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment.Remove(ServerCollectorVariable);
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add("http://127.0.0.1:" + port);
@@ -377,8 +382,22 @@ public sealed class ServerProcess : IDisposable
         _process.WaitForExit(10000);
     }
 
+    /// <summary>Stops the process where it stands (SIGSTOP), as a long stall would: its connections stay open and
+    /// it says nothing, so the other processes take it for dead.</summary>
+    public void Pause() => Signal("STOP");
+
+    public void Continue() => Signal("CONT");
+
+    void Signal(string signal)
+    {
+        if (_process.HasExited) return;
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, _process.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     public void Dispose()
     {
+        Continue();
         Kill();
         _process.Dispose();
     }

@@ -87,24 +87,51 @@ public sealed partial class RaylibSceneRenderer
     record struct ViewState(Scene scene, Matrix4x4 view, Matrix4x4 projection, int width, int height,
         Color background, Color ambient, Color light, Vector3 lightDirection);
 
+    /// <summary>Takes the screen's size for the off-screen pictures; they are made when first needed (<see cref="KeptTargets"/>,
+    /// <see cref="FrameTarget"/>), so a scene with nothing kept or nothing moving does not hold pictures of the whole screen.</summary>
     bool EnsureLayers(int width, int height)
     {
         if (_layersFailed) return false;
-        if (_kept != null && _kept.width == width && _kept.height == height)
+        if (_layersW == width && _layersH == height)
         {
             // A few frames after a replacement the driver has let go of the old pictures too.
             if (_trimIn > 0 && --_trimIn == 0) _ = HeapTrim.Now();
             return true;
         }
-        if (_kept != null) _trimIn = 3;
+        if (_keptBig != null || _frameBig != null) _trimIn = 3;
         DisposeTargets();
+        (_layersW, _layersH) = (width, height);
         _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
-        _keptBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
-        _frameBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
-        _kept = RenderTarget.Create(width, height, withDepth: false, windowOrder: true);
-        if (_keptBig == null || _frameBig == null || _kept == null) return FailLayers("off-screen pictures are not available");
         _keptValid = false;
         return true;
+    }
+
+    int _layersW, _layersH;
+
+    /// <summary>The kept picture at the drawing scale and scaled down, made on first use; false when the driver would not.</summary>
+    bool KeptTargets()
+    {
+        if (_keptBig != null && _kept != null) return true;
+        _keptBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
+        _kept ??= RenderTarget.Create(_layersW, _layersH, withDepth: false, windowOrder: true);
+        return _keptBig != null && _kept != null || FailLayers("off-screen pictures are not available");
+    }
+
+    /// <summary>The picture moving things are drawn into, made when something first moves.</summary>
+    bool FrameTarget()
+    {
+        _frameBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
+        return _frameBig != null || FailLayers("off-screen pictures are not available");
+    }
+
+    /// <summary>Frees the kept picture when nothing is kept (the main menu covers the table with its own wood).</summary>
+    void DropKeptTargets()
+    {
+        if (_keptBig == null && _kept == null) return;
+        _keptBig?.Dispose();
+        _kept?.Dispose();
+        _keptBig = _kept = null;
+        _trimIn = 3;
     }
 
     /// <summary>The GL names of the off-screen pictures now in use: framebuffers and their textures (tests).</summary>
@@ -132,6 +159,7 @@ public sealed partial class RaylibSceneRenderer
         _kept?.Dispose();
         _keptBig = _frameBig = _kept = null;
         _keptValid = false;
+        _layersW = _layersH = 0;
     }
 
     void DisposeLayers() => DisposeTargets();
@@ -148,8 +176,11 @@ public sealed partial class RaylibSceneRenderer
             Collect(scene, view);
             _rebuildPending |= Sort(scene, cam, view, w, h);
         }
-        if (!_keptValid || _rebuildPending && _rebuildAll) Rebuild(scene, cam, view, w, h);
-        else if (_rebuildPending) RebuildParts(scene, cam, view, w, h);
+        if (!_keptValid || _rebuildPending && _rebuildAll)
+        {
+            if (!Rebuild(scene, cam, view, w, h)) return false;
+        }
+        else if (_rebuildPending && !RebuildParts(scene, cam, view, w, h)) return false;
         _rebuildPending = _rebuildAll = false;
         _dirty.Clear();
 
@@ -162,15 +193,19 @@ public sealed partial class RaylibSceneRenderer
         if (_rects.Count == 0) return true;
 
         // What moves, over the kept picture, only round itself.
+        if (!FrameTarget()) return false;
         var big = _frameBig!;
-        foreach (var r in _rects)
-        {
-            var g = Gl(r, h);
-            RenderTarget.Copy(_keptBig!.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
-                RenderTarget.ColorBit | RenderTarget.DepthBit);
-        }
+        if (_keptBig != null)
+            foreach (var r in _rects)
+            {
+                var g = Gl(r, h);
+                RenderTarget.Copy(_keptBig.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
+                    RenderTarget.ColorBit | RenderTarget.DepthBit);
+            }
         Rlgl.EnableFramebuffer(big.fbo);
         Rlgl.Viewport(0, 0, big.width, big.height);
+        // Nothing kept: the background under what moves.
+        if (_keptBig == null) ClearRects(_rects, h, ToRl(scene.backgroundColor));
         drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, _movingTransparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -275,13 +310,19 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>Where a look puts pixels: its box and its shadow's.</summary>
     void AddDirty(in Look look)
     {
-        _dirty.Add(RenderMath.WorldBounds(look.mesh.bounds, look.model));
+        AddDirty(RenderMath.WorldBounds(look.mesh.bounds, look.model));
         var s = look.shadow;
         if (s.alpha > 0.001f && s.radius > 0)
         {
             var ext = new Vector3(s.radius, 0, s.radius);
-            _dirty.Add((s.centre - ext, s.centre + ext));
+            AddDirty((s.centre - ext, s.centre + ext));
         }
+    }
+
+    // Frames not drawn pile up their boxes until the next drawn one: a thing that settled then comes each frame.
+    void AddDirty((Vector3 min, Vector3 max) box)
+    {
+        if (!_dirty.Contains(box)) _dirty.Add(box);
     }
 
     static RenderState State(MeshRenderer r) =>
@@ -318,20 +359,23 @@ public sealed partial class RaylibSceneRenderer
     /// that reaches into it drawn again in the usual order, so the part comes out as the whole picture would.
     /// A figure coming to rest costs its own few pixels instead of the whole board at twice the size.
     /// </summary>
-    void RebuildParts(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    bool RebuildParts(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
     {
+        // With nothing kept before there is no picture to mend.
+        if (_keptBig == null || _kept == null) return Rebuild(scene, cam, view, w, h);
         _dirtyRects.Clear();
         float area = 0;
         foreach (var box in _dirty) AddRect(_dirtyRects, cam, box, w, h, ref area);
-        if (area > 0.5f * w * h)
-        {
-            Rebuild(scene, cam, view, w, h);
-            return;
-        }
+        if (area > 0.5f * w * h) return Rebuild(scene, cam, view, w, h);
         partRebuilds++;
         MarkKept();
-        if (_dirtyRects.Count == 0) return;
-        var big = _keptBig!;
+        if (_keptCount == 0)
+        {
+            DropKeptTargets();
+            return true;
+        }
+        if (_dirtyRects.Count == 0) return true;
+        var big = _keptBig;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(big.fbo);
         Rlgl.Viewport(0, 0, big.width, big.height);
@@ -358,6 +402,7 @@ public sealed partial class RaylibSceneRenderer
         Rlgl.EnableFramebuffer(_kept!.fbo);
         ScaleDown(big, _dirtyRects, w, h, upsideDown: true);
         Rlgl.DisableFramebuffer();
+        return true;
     }
 
     readonly List<Rect> _probe = new();
@@ -380,10 +425,18 @@ public sealed partial class RaylibSceneRenderer
         return Reaches(cam, (s.centre - ext, s.centre + ext), rect, w, h);
     }
 
-    void Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    /// <summary>Draws the kept picture anew; false when its off-screen pictures cannot be made.</summary>
+    bool Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
     {
         rebuilds++;
         MarkKept();
+        _keptValid = true;
+        if (_keptCount == 0)
+        {
+            DropKeptTargets();
+            return true;
+        }
+        if (!KeptTargets()) return false;
         var big = _keptBig!;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(big.fbo);
@@ -397,7 +450,21 @@ public sealed partial class RaylibSceneRenderer
         _rects.Add(new Rect(0, 0, w, h));
         ScaleDown(big, _rects, w, h, upsideDown: true);
         Rlgl.DisableFramebuffer();
-        _keptValid = true;
+        return true;
+    }
+
+    /// <summary>Clears rectangles of the bound big picture (colour and depth) to the background.</summary>
+    void ClearRects(List<Rect> rects, int screenHeight, RlColor background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        foreach (var r in rects)
+        {
+            var g = Gl(r, screenHeight);
+            Rlgl.Scissor(g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale);
+            Raylib.ClearBackground(background);
+        }
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Solid renderers, then shadows, then the see-through ones far to near, into the bound framebuffer.</summary>
