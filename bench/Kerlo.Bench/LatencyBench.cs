@@ -34,7 +34,7 @@ public static class LatencyBench
             Console.Error.WriteLine("window-latency: options: --size WxH");
             return 2;
         }
-        var prefs = Path.Combine(Path.GetTempPath(), $"kerlo-latency-{Environment.ProcessId}.json");
+        var prefs = Path.Combine(Path.GetTempPath(), $"kerlo-latency-{Environment.ProcessId}-{(thrown ? "thrown" : "turned")}.json");
         var context = new EngineContext();
         using var entered = context.Enter();
         try
