@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kerlo.Platform.Rendering;
@@ -37,7 +38,7 @@ public static class FirstFrameWarmth
             var painter = new NullPainter();
             var input = new InputFrame();
             for (int i = 0; i < 2; i++) context.RunFrame(host.frameTime, input, null, painter);
-            foreach (var type in s_windowTypes) Prepare(type);
+            PrepareWindowCode();
         }
         catch (Exception)
         {
@@ -45,14 +46,22 @@ public static class FirstFrameWarmth
         }
     }
 
-    // Code only the window runs, which a headless frame cannot reach.
-    static readonly Type[] s_windowTypes =
-    [
-        typeof(WindowHost), typeof(RaylibGuiPainter), typeof(RaylibSceneRenderer), typeof(GpuTextures), typeof(GpuMeshes),
-        typeof(RenderTarget), typeof(ShownFrame), typeof(GuiCommandList), typeof(GuiDamage),
-    ];
+    // Code only the window runs, which a headless frame cannot reach. Named one by one so a trimmed release
+    // keeps what is prepared here.
+    static void PrepareWindowCode()
+    {
+        Prepare(typeof(WindowHost));
+        Prepare(typeof(RaylibGuiPainter));
+        Prepare(typeof(RaylibSceneRenderer));
+        Prepare(typeof(GpuTextures));
+        Prepare(typeof(GpuMeshes));
+        Prepare(typeof(RenderTarget));
+        Prepare(typeof(ShownFrame));
+        Prepare(typeof(GuiCommandList));
+        Prepare(typeof(GuiDamage));
+    }
 
-    static void Prepare(Type type)
+    static void Prepare([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static |
                                  BindingFlags.DeclaredOnly;
