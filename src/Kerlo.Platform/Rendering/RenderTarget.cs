@@ -100,6 +100,16 @@ internal sealed class RenderTarget : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>Copies a block of whole pixels, corner (x, y) from the bottom-left, to corner (toX, toY) of another framebuffer.</summary>
+    public static void Copy(uint from, uint to, int x, int y, int toX, int toY, int width, int height, int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        rlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, mask);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     /// <summary>
     /// Copies a whole target kept upside down (its first row the top one, as a window's memory runs) to the window.
     /// In GL's terms that is a flip; in memory it is a straight copy, which a software driver does as one.

@@ -9,7 +9,7 @@ namespace Kerlo.Platform.Rendering;
 /// The layered way of drawing: things that have not changed for a while (the table, the board, figures at
 /// rest, the see-through lane pads) are drawn once, at twice the resolution, into a kept picture with its
 /// depth; each frame copies the kept picture and draws only what moves, again at twice the resolution and
-/// only round it.
+/// only round it, piece by piece through a small picture with the projection cropped to the piece.
 /// Scaling down averages four samples a pixel, which smooths edges as multisampling does, at a fraction of
 /// its cost where the driver rasterises on the CPU.
 /// </summary>
@@ -36,8 +36,9 @@ public sealed partial class RaylibSceneRenderer
     public int keptLastFrame { get; private set; }
 
     // Kept picture at the drawing scale with depth, the same scaled down (upside down and blue first, as the
-    // window's memory is: copying it each frame is then a plain memory copy); the frame at the drawing scale.
-    RenderTarget? _keptBig, _kept, _frameBig;
+    // window's memory is: copying it each frame is then a plain memory copy); a piece of the frame at the
+    // drawing scale, which moving things are drawn into one screen box at a time.
+    RenderTarget? _keptBig, _kept, _piece;
     int _scale = 2;
     bool _layersFailed;
     // Frames until freed heap memory is handed back after the pictures were replaced (0: nothing pending).
@@ -98,7 +99,7 @@ public sealed partial class RaylibSceneRenderer
             if (_trimIn > 0 && --_trimIn == 0) _ = HeapTrim.Now();
             return true;
         }
-        if (_keptBig != null || _frameBig != null) _trimIn = 3;
+        if (_keptBig != null || _piece != null) _trimIn = 3;
         DisposeTargets();
         (_layersW, _layersH) = (width, height);
         _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
@@ -117,11 +118,18 @@ public sealed partial class RaylibSceneRenderer
         return _keptBig != null && _kept != null || FailLayers("off-screen pictures are not available");
     }
 
-    /// <summary>The picture moving things are drawn into, made when something first moves.</summary>
-    bool FrameTarget()
+    /// <summary>Screen pixels a side of the piece moving things are drawn through: a whole screen at twice its size
+    /// would cost as much memory as the kept picture, for the few boxes that move.</summary>
+    const int PieceSide = 512;
+
+    int pieceWidth => Math.Min(PieceSide, _layersW);
+    int pieceHeight => Math.Min(PieceSide, _layersH);
+
+    /// <summary>The piece moving things are drawn into, made when something first moves.</summary>
+    bool PieceTarget()
     {
-        _frameBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
-        return _frameBig != null || FailLayers("off-screen pictures are not available");
+        _piece ??= RenderTarget.Create(pieceWidth * _scale, pieceHeight * _scale, withDepth: true);
+        return _piece != null || FailLayers("off-screen pictures are not available");
     }
 
     /// <summary>Frees the kept picture when nothing is kept (the main menu covers the table with its own wood).</summary>
@@ -139,7 +147,7 @@ public sealed partial class RaylibSceneRenderer
     {
         get
         {
-            foreach (var t in new[] { _keptBig, _frameBig, _kept })
+            foreach (var t in new[] { _keptBig, _piece, _kept })
                 if (t != null) yield return (t.fbo, t.color, t.depth);
         }
     }
@@ -155,9 +163,9 @@ public sealed partial class RaylibSceneRenderer
     void DisposeTargets()
     {
         _keptBig?.Dispose();
-        _frameBig?.Dispose();
+        _piece?.Dispose();
         _kept?.Dispose();
-        _keptBig = _frameBig = _kept = null;
+        _keptBig = _piece = _kept = null;
         _keptValid = false;
         _layersW = _layersH = 0;
     }
@@ -193,25 +201,127 @@ public sealed partial class RaylibSceneRenderer
         if (_rects.Count == 0) return true;
 
         // What moves, over the kept picture, only round itself.
-        if (!FrameTarget()) return false;
-        var big = _frameBig!;
-        if (_keptBig != null)
-            foreach (var r in _rects)
-            {
-                var g = Gl(r, h);
-                RenderTarget.Copy(_keptBig.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
+        if (!PieceTarget()) return false;
+        Pieces(_rects, _pieces, pieceWidth, pieceHeight);
+        var piece = _piece!;
+        var drawn = _drawnMoving;
+        drawn.Clear();
+        foreach (var r in _pieces)
+        {
+            var g = Gl(r, h);
+            int pw = g.w * _scale, ph = g.h * _scale;
+            if (_keptBig != null)
+                RenderTarget.Copy(_keptBig.fbo, piece.fbo, g.x * _scale, g.y * _scale, 0, 0, pw, ph,
                     RenderTarget.ColorBit | RenderTarget.DepthBit);
-            }
-        Rlgl.EnableFramebuffer(big.fbo);
-        Rlgl.Viewport(0, 0, big.width, big.height);
-        // Nothing kept: the background under what moves.
-        if (_keptBig == null) ClearRects(_rects, h, ToRl(scene.backgroundColor));
-        drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, _movingTransparent);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, w, h);
-        ScaleDown(big, _rects, w, h);
+            Rlgl.EnableFramebuffer(piece.fbo);
+            Rlgl.Viewport(0, 0, pw, ph);
+            // Nothing kept: the background under what moves.
+            if (_keptBig == null) ClearPiece(pw, ph, ToRl(scene.backgroundColor));
+            _partSolid.Clear();
+            _partCasters.Clear();
+            _partSeeThrough.Clear();
+            for (int i = 0; i < _moving.Count; i++)
+                if (Overlaps(_movingBoxes[i], r)) _partSolid.Add(_moving[i]);
+            for (int i = 0; i < _movingCasters.Count; i++)
+                if (Overlaps(_casterBoxes[i], r)) _partCasters.Add(_movingCasters[i]);
+            for (int i = 0; i < _movingTransparent.Count; i++)
+                if (Overlaps(_seeThroughBoxes[i], r)) _partSeeThrough.Add(_movingTransparent[i]);
+            _crop = Crop(g, w, h);
+            DrawPass(scene, cam, view, _partSolid, _partCasters, _partSeeThrough);
+            _crop = null;
+            foreach (var m in _partSolid) drawn.Add(m);
+            foreach (var (m, _) in _partSeeThrough) drawn.Add(m);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
+            ScaleDownPiece(piece, r, _scale);
+        }
+        drawnLastFrame += drawn.Count;
         return true;
+    }
+
+    readonly List<Rect> _pieces = new();
+    readonly HashSet<MeshRenderer> _drawnMoving = new();
+    readonly List<Rect> _movingBoxes = new(), _casterBoxes = new(), _seeThroughBoxes = new();
+
+    static bool Overlaps(Rect a, Rect b)
+    {
+        var i = a.Intersect(b);
+        return i.width > 0 && i.height > 0;
+    }
+
+    /// <summary>
+    /// Boxes that overlap become one (their pixels would otherwise be drawn twice), and each box is cut into pieces
+    /// no larger than the piece picture.
+    /// </summary>
+    internal static void Pieces(List<Rect> boxes, List<Rect> pieces, int pieceWidth, int pieceHeight)
+    {
+        pieces.Clear();
+        var merged = new List<Rect>(boxes);
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < merged.Count && !joined; i++)
+                for (int j = i + 1; j < merged.Count; j++)
+                {
+                    if (!Overlaps(merged[i], merged[j])) continue;
+                    var a = merged[i];
+                    var b = merged[j];
+                    float x0 = Math.Min(a.x, b.x), y0 = Math.Min(a.y, b.y);
+                    float x1 = Math.Max(a.x + a.width, b.x + b.width), y1 = Math.Max(a.y + a.height, b.y + b.height);
+                    merged[i] = new Rect(x0, y0, x1 - x0, y1 - y0);
+                    merged.RemoveAt(j);
+                    joined = true;
+                    break;
+                }
+        }
+        foreach (var m in merged)
+        {
+            // Even cuts: a box a little wider than a piece becomes two halves rather than a piece and a sliver.
+            int nx = (int)Math.Ceiling(m.width / pieceWidth), ny = (int)Math.Ceiling(m.height / pieceHeight);
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < ny; j++)
+                {
+                    float x0 = m.x + MathF.Floor(m.width * i / nx), x1 = m.x + MathF.Floor(m.width * (i + 1) / nx);
+                    float y0 = m.y + MathF.Floor(m.height * j / ny), y1 = m.y + MathF.Floor(m.height * (j + 1) / ny);
+                    if (x1 > x0 && y1 > y0) pieces.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+                }
+        }
+    }
+
+    /// <summary>Clip space of the whole window to clip space of one block of it (bottom-left corner, whole pixels), row-vector form.</summary>
+    internal static Matrix4x4 Crop((int x, int y, int w, int h) g, int screenWidth, int screenHeight)
+    {
+        float sx = screenWidth / (float)g.w, sy = screenHeight / (float)g.h;
+        float tx = (screenWidth - 2f * g.x - g.w) / g.w, ty = (screenHeight - 2f * g.y - g.h) / g.h;
+        return new Matrix4x4(
+            sx, 0, 0, 0,
+            0, sy, 0, 0,
+            0, 0, 1, 0,
+            tx, ty, 0, 1);
+    }
+
+    /// <summary>Clears the corner of the bound piece that a box uses (colour and depth) to the background.</summary>
+    static void ClearPiece(int width, int height, RlColor background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, width, height);
+        Raylib.ClearBackground(background);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws a box's piece (its corner of the piece picture) scaled down into its place on the bound framebuffer.</summary>
+    static void ScaleDownPiece(RenderTarget piece, Rect r, int scale)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Bottom-up, as every picture: a negative source height turns it the right way.
+        var src = new Rectangle(0, 0, r.width * scale, -r.height * scale);
+        Raylib.DrawTexturePro(piece.colorTexture, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0,
+            new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A screen rectangle (top-left origin) as whole framebuffer pixels from the bottom-left.</summary>
@@ -453,20 +563,6 @@ public sealed partial class RaylibSceneRenderer
         return true;
     }
 
-    /// <summary>Clears rectangles of the bound big picture (colour and depth) to the background.</summary>
-    void ClearRects(List<Rect> rects, int screenHeight, RlColor background)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        foreach (var r in rects)
-        {
-            var g = Gl(r, screenHeight);
-            Rlgl.Scissor(g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale);
-            Raylib.ClearBackground(background);
-        }
-        Rlgl.DisableScissorTest();
-    }
-
     /// <summary>Solid renderers, then shadows, then the see-through ones far to near, into the bound framebuffer.</summary>
     int DrawPass(Scene scene, Camera cam, Matrix4x4 view, List<MeshRenderer> solid, List<MeshRenderer> casters,
         List<(MeshRenderer r, float depth)> seeThrough)
@@ -487,17 +583,19 @@ public sealed partial class RaylibSceneRenderer
     void CollectRects(Camera cam, Scene scene, int w, int h)
     {
         _rects.Clear();
+        _movingBoxes.Clear();
+        _casterBoxes.Clear();
+        _seeThroughBoxes.Clear();
         float area = 0;
         foreach (var r in _moving)
-            AddRect(_rects, cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+            _movingBoxes.Add(Box(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area));
         foreach (var (r, _) in _movingTransparent)
-            AddRect(_rects, cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+            _seeThroughBoxes.Add(Box(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area));
         foreach (var r in _movingCasters)
         {
             var s = ShadowOf(r, scene.lightDirection);
-            if (s.alpha <= 0.001f || s.radius <= 0) continue;
             var ext = new Vector3(s.radius, 0, s.radius);
-            AddRect(_rects, cam, (s.centre - ext, s.centre + ext), w, h, ref area);
+            _casterBoxes.Add(s.alpha <= 0.001f || s.radius <= 0 ? default : Box(cam, (s.centre - ext, s.centre + ext), w, h, ref area));
         }
         // Much of the screen: one block costs less than many overlapping ones.
         if (area > 0.5f * w * h)
@@ -505,6 +603,14 @@ public sealed partial class RaylibSceneRenderer
             _rects.Clear();
             _rects.Add(new Rect(0, 0, w, h));
         }
+    }
+
+    /// <summary>A thing's screen box, added to this frame's boxes; empty when it is off the screen.</summary>
+    Rect Box(Camera cam, (Vector3 min, Vector3 max) b, int w, int h, ref float area)
+    {
+        int n = _rects.Count;
+        AddRect(_rects, cam, b, w, h, ref area);
+        return _rects.Count > n ? _rects[n] : default;
     }
 
     static void AddRect(List<Rect> rects, Camera cam, (Vector3 min, Vector3 max) b, int w, int h, ref float area)

@@ -231,13 +231,17 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     Matrix4x4 _savedProjection, _savedModelView;
+    // The block of the window the 3D pass draws into its own picture (a piece of the layered frame), if any.
+    Matrix4x4? _crop;
 
     void Begin3D(Scene scene, Camera cam, Matrix4x4 view)
     {
         Rlgl.DrawRenderBatchActive();
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(cam.projectionMatrix));
+        var projection = cam.projectionMatrix;
+        if (_crop is { } crop) projection *= crop;
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
         Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
