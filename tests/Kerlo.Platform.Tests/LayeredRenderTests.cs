@@ -395,8 +395,8 @@ public class LayeredRenderTests
         }).Run();
         Assert.Equal(0, code);
         Assert.Equal(4, resizes);
-        // A still scene holds the kept picture at both scales; the one for moving things is made when something moves.
-        Assert.True(before.Count == 2, $"the layered drawing kept {before.Count} pictures, not 2");
+        // A still scene holds the kept depth at the drawing scale, the kept colour scaled down and the small piece both are drawn through.
+        Assert.True(before.Count == 3, $"the layered drawing kept {before.Count} pictures, not 3");
         Assert.True(stale.Count == 0, "still alive after a resize: " + string.Join(", ", stale));
     }
 
@@ -432,8 +432,8 @@ public class LayeredRenderTests
             onOpened = () => cube = BuildScene(),
         }).Run();
         Assert.Equal(0, code);
-        // Nothing settled yet after the first frames (all is new and kept): the kept pair; then only the moving one.
-        Assert.Equal(new[] { 2, 1 }, counts);
+        // Nothing settled yet after the first frames (all is new and kept): the kept pair and the piece; then only the piece.
+        Assert.Equal(new[] { 3, 1 }, counts);
         var was = shot[oldPlace];
         Assert.True(was.R < 20 && was.G < 20 && was.B < 20, $"the old place should show the black background, is {was}");
         var now = shot[newPlace];

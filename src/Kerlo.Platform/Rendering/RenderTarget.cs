@@ -20,23 +20,25 @@ internal sealed class RenderTarget : IDisposable
     /// <paramref name="windowOrder"/> its bytes are asked for in the order a window's pixels usually are (blue
     /// first), so a driver can copy it to the window as plain memory (<see cref="CopyToWindow"/>).
     /// </summary>
-    public static unsafe RenderTarget? Create(int width, int height, bool withDepth, bool windowOrder = false)
+    public static unsafe RenderTarget? Create(int width, int height, bool withDepth, bool windowOrder = false, bool withColor = true)
     {
         var t = new RenderTarget { width = width, height = height, fbo = Rlgl.LoadFramebuffer() };
         if (t.fbo == 0) return null;
-        t.color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (withColor) t.color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (windowOrder && t.color != 0) AskBlueFirst(t.color, width, height);
         if (withDepth) t.depth = Rlgl.LoadTextureDepth(width, height, false);
-        Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withColor)
+            Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (withDepth)
             Rlgl.FramebufferAttach(t.fbo, t.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = t.color != 0 && (!withDepth || t.depth != 0) && Rlgl.FramebufferComplete(t.fbo);
+        bool ok = (!withColor || t.color != 0) && (!withDepth || t.depth != 0) && Rlgl.FramebufferComplete(t.fbo);
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
             t.Dispose();
             return null;
         }
+        if (!withColor) return t;
         // Edge smoothing samples between pixels; copies are whole pixels anyway.
         Rlgl.TextureParameters(t.color, TextureMinFilter, Linear);
         Rlgl.TextureParameters(t.color, TextureMagFilter, Linear);
@@ -74,7 +76,7 @@ internal sealed class RenderTarget : IDisposable
         if (fbo != 0)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (color != 0) Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (depth != 0) Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.UnloadFramebuffer(fbo);
         }
@@ -107,6 +109,17 @@ internal sealed class RenderTarget : IDisposable
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         rlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, mask);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Copies a block between corners (x0, y0) and (x1, y1) of one framebuffer (y1 below y0 turns it over) onto
+    /// the block of the given size at the other's bottom-left corner, each pixel repeated as often as it takes.</summary>
+    public static void CopyScaled(uint from, uint to, int x0, int y0, int x1, int y1, int width, int height, int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        rlBlitFramebuffer(x0, y0, x1, y1, 0, 0, width, height, mask);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

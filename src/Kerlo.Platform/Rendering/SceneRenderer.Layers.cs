@@ -7,9 +7,10 @@ namespace Kerlo.Platform.Rendering;
 
 /// <summary>
 /// The layered way of drawing: things that have not changed for a while (the table, the board, figures at
-/// rest, the see-through lane pads) are drawn once, at twice the resolution, into a kept picture with its
-/// depth; each frame copies the kept picture and draws only what moves, again at twice the resolution and
-/// only round it, piece by piece through a small picture with the projection cropped to the piece.
+/// rest, the see-through lane pads) are drawn once, at twice the resolution, into a kept picture; its depth is
+/// kept at that resolution, its colour scaled down. Each frame copies the kept picture and draws only what
+/// moves, again at twice the resolution and only round it. Both are drawn piece by piece through one small
+/// picture, the projection cropped to the piece, so no colour of the whole screen at twice its size is held.
 /// Scaling down averages four samples a pixel, which smooths edges as multisampling does, at a fraction of
 /// its cost where the driver rasterises on the CPU.
 /// </summary>
@@ -35,10 +36,10 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>Renderers drawn from the kept picture in the last frame.</summary>
     public int keptLastFrame { get; private set; }
 
-    // Kept picture at the drawing scale with depth, the same scaled down (upside down and blue first, as the
-    // window's memory is: copying it each frame is then a plain memory copy); a piece of the frame at the
-    // drawing scale, which moving things are drawn into one screen box at a time.
-    RenderTarget? _keptBig, _kept, _piece;
+    // Depth of the kept picture at the drawing scale; its colour scaled down (upside down and blue first, as the
+    // window's memory is: copying it each frame is then a plain memory copy); a piece at the drawing scale,
+    // which pictures are drawn into one screen box at a time.
+    RenderTarget? _keptDepth, _kept, _piece;
     int _scale = 2;
     bool _layersFailed;
     // Frames until freed heap memory is handed back after the pictures were replaced (0: nothing pending).
@@ -99,7 +100,7 @@ public sealed partial class RaylibSceneRenderer
             if (_trimIn > 0 && --_trimIn == 0) _ = HeapTrim.Now();
             return true;
         }
-        if (_keptBig != null || _piece != null) _trimIn = 3;
+        if (_keptDepth != null || _piece != null) _trimIn = 3;
         DisposeTargets();
         (_layersW, _layersH) = (width, height);
         _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
@@ -112,10 +113,10 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>The kept picture at the drawing scale and scaled down, made on first use; false when the driver would not.</summary>
     bool KeptTargets()
     {
-        if (_keptBig != null && _kept != null) return true;
-        _keptBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
+        if (_keptDepth != null && _kept != null) return true;
+        _keptDepth ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true, withColor: false);
         _kept ??= RenderTarget.Create(_layersW, _layersH, withDepth: false, windowOrder: true);
-        return _keptBig != null && _kept != null || FailLayers("off-screen pictures are not available");
+        return _keptDepth != null && _kept != null || FailLayers("off-screen pictures are not available");
     }
 
     /// <summary>Screen pixels a side of the piece moving things are drawn through: a whole screen at twice its size
@@ -135,10 +136,10 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>Frees the kept picture when nothing is kept (the main menu covers the table with its own wood).</summary>
     void DropKeptTargets()
     {
-        if (_keptBig == null && _kept == null) return;
-        _keptBig?.Dispose();
+        if (_keptDepth == null && _kept == null) return;
+        _keptDepth?.Dispose();
         _kept?.Dispose();
-        _keptBig = _kept = null;
+        _keptDepth = _kept = null;
         _trimIn = 3;
     }
 
@@ -147,7 +148,7 @@ public sealed partial class RaylibSceneRenderer
     {
         get
         {
-            foreach (var t in new[] { _keptBig, _piece, _kept })
+            foreach (var t in new[] { _keptDepth, _piece, _kept })
                 if (t != null) yield return (t.fbo, t.color, t.depth);
         }
     }
@@ -162,10 +163,10 @@ public sealed partial class RaylibSceneRenderer
 
     void DisposeTargets()
     {
-        _keptBig?.Dispose();
+        _keptDepth?.Dispose();
         _piece?.Dispose();
         _kept?.Dispose();
-        _keptBig = _piece = _kept = null;
+        _keptDepth = _piece = _kept = null;
         _keptValid = false;
         _layersW = _layersH = 0;
     }
@@ -210,13 +211,17 @@ public sealed partial class RaylibSceneRenderer
         {
             var g = Gl(r, h);
             int pw = g.w * _scale, ph = g.h * _scale;
-            if (_keptBig != null)
-                RenderTarget.Copy(_keptBig.fbo, piece.fbo, g.x * _scale, g.y * _scale, 0, 0, pw, ph,
-                    RenderTarget.ColorBit | RenderTarget.DepthBit);
+            if (_keptDepth != null)
+            {
+                // Under what moves, the kept colour at its drawing scale is its scaled-down picture stretched back:
+                // a moving edge's pixel blends with the mean of the samples it covers instead of each of them.
+                RenderTarget.CopyScaled(_kept!.fbo, piece.fbo, g.x, h - g.y, g.x + g.w, h - g.y - g.h, pw, ph, RenderTarget.ColorBit);
+                RenderTarget.Copy(_keptDepth.fbo, piece.fbo, g.x * _scale, g.y * _scale, 0, 0, pw, ph, RenderTarget.DepthBit);
+            }
             Rlgl.EnableFramebuffer(piece.fbo);
             Rlgl.Viewport(0, 0, pw, ph);
             // Nothing kept: the background under what moves.
-            if (_keptBig == null) ClearPiece(pw, ph, ToRl(scene.backgroundColor));
+            if (_keptDepth == null) ClearPiece(pw, ph, ToRl(scene.backgroundColor));
             _partSolid.Clear();
             _partCasters.Clear();
             _partSeeThrough.Clear();
@@ -311,15 +316,18 @@ public sealed partial class RaylibSceneRenderer
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Draws a box's piece (its corner of the piece picture) scaled down into its place on the bound framebuffer.</summary>
-    static void ScaleDownPiece(RenderTarget piece, Rect r, int scale)
+    /// <summary>Draws a box's piece (its corner of the piece picture) scaled down into its place on the bound framebuffer,
+    /// each pixel the mean of its samples; with <paramref name="upsideDown"/> (the target's height) into a picture kept
+    /// upside down, its first row the top one.</summary>
+    static void ScaleDownPiece(RenderTarget piece, Rect r, int scale, int upsideDown = 0)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // Bottom-up, as every picture: a negative source height turns it the right way.
-        var src = new Rectangle(0, 0, r.width * scale, -r.height * scale);
-        Raylib.DrawTexturePro(piece.colorTexture, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0,
-            new RlColor(255, 255, 255, 255));
+        // Bottom-up, as every picture: a negative source height turns it the right way. Half way between
+        // samples, bilinear filtering is the exact mean of four.
+        var src = new Rectangle(0, 0, r.width * scale, (upsideDown > 0 ? 1 : -1) * r.height * scale);
+        var dst = new Rectangle(r.x, upsideDown > 0 ? upsideDown - r.y - r.height : r.y, r.width, r.height);
+        Raylib.DrawTexturePro(piece.colorTexture, src, dst, Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -472,7 +480,7 @@ public sealed partial class RaylibSceneRenderer
     bool RebuildParts(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
     {
         // With nothing kept before there is no picture to mend.
-        if (_keptBig == null || _kept == null) return Rebuild(scene, cam, view, w, h);
+        if (_keptDepth == null || _kept == null) return Rebuild(scene, cam, view, w, h);
         _dirtyRects.Clear();
         float area = 0;
         foreach (var box in _dirty) AddRect(_dirtyRects, cam, box, w, h, ref area);
@@ -485,16 +493,24 @@ public sealed partial class RaylibSceneRenderer
             return true;
         }
         if (_dirtyRects.Count == 0) return true;
-        var big = _keptBig;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(big.fbo);
-        Rlgl.Viewport(0, 0, big.width, big.height);
-        Rlgl.EnableScissorTest();
-        foreach (var rect in _dirtyRects)
+        return DrawKept(scene, cam, view, _dirtyRects, w, h);
+    }
+
+    /// <summary>Draws boxes of the kept picture: each piece cleared, every still thing that reaches into it drawn in the
+    /// usual order, its depth kept and its colour scaled down into the kept picture.</summary>
+    bool DrawKept(Scene scene, Camera cam, Matrix4x4 view, List<Rect> boxes, int w, int h)
+    {
+        if (!PieceTarget()) return false;
+        var piece = _piece!;
+        Pieces(boxes, _pieces, pieceWidth, pieceHeight);
+        foreach (var rect in _pieces)
         {
             var g = Gl(rect, h);
-            Rlgl.Scissor(g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale);
-            Raylib.ClearBackground(ToRl(scene.backgroundColor));
+            int pw = g.w * _scale, ph = g.h * _scale;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(piece.fbo);
+            Rlgl.Viewport(0, 0, pw, ph);
+            ClearPiece(pw, ph, ToRl(scene.backgroundColor));
             _partSolid.Clear();
             _partCasters.Clear();
             _partSeeThrough.Clear();
@@ -504,14 +520,18 @@ public sealed partial class RaylibSceneRenderer
                 if (ShadowReaches(cam, scene, r, rect, w, h)) _partCasters.Add(r);
             foreach (var item in _stillTransparent)
                 if (Reaches(cam, RenderMath.WorldBounds(item.r.mesh!.bounds, item.r.transform.localToWorldMatrix), rect, w, h)) _partSeeThrough.Add(item);
+            _crop = Crop(g, w, h);
             DrawPass(scene, cam, view, _partSolid, _partCasters, _partSeeThrough);
+            _crop = null;
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            RenderTarget.Copy(piece.fbo, _keptDepth!.fbo, 0, 0, g.x * _scale, g.y * _scale, pw, ph, RenderTarget.DepthBit);
+            Rlgl.EnableFramebuffer(_kept!.fbo);
+            Rlgl.Viewport(0, 0, w, h);
+            ScaleDownPiece(piece, rect, _scale, upsideDown: h);
+            Rlgl.DisableFramebuffer();
         }
-        Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, w, h);
-        Rlgl.EnableFramebuffer(_kept!.fbo);
-        ScaleDown(big, _dirtyRects, w, h, upsideDown: true);
-        Rlgl.DisableFramebuffer();
         return true;
     }
 
@@ -547,20 +567,9 @@ public sealed partial class RaylibSceneRenderer
             return true;
         }
         if (!KeptTargets()) return false;
-        var big = _keptBig!;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(big.fbo);
-        Rlgl.Viewport(0, 0, big.width, big.height);
-        Raylib.ClearBackground(ToRl(scene.backgroundColor));
-        DrawPass(scene, cam, view, _still, _stillCasters, _stillTransparent);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.EnableFramebuffer(_kept!.fbo);
         _rects.Clear();
         _rects.Add(new Rect(0, 0, w, h));
-        ScaleDown(big, _rects, w, h, upsideDown: true);
-        Rlgl.DisableFramebuffer();
-        return true;
+        return DrawKept(scene, cam, view, _rects, w, h);
     }
 
     /// <summary>Solid renderers, then shadows, then the see-through ones far to near, into the bound framebuffer.</summary>
@@ -629,28 +638,5 @@ public sealed partial class RaylibSceneRenderer
         if (x1 <= x0 || y1 <= y0) return;
         rects.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
         area += (x1 - x0) * (y1 - y0);
-    }
-
-    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer
-    /// (upside down: its first row the top one).</summary>
-    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h, bool upsideDown = false)
-    {
-        if (rects.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        var tex = source.colorTexture;
-        var white = new RlColor(255, 255, 255, 255);
-        float k = source.width / (float)w;
-        foreach (var r in rects)
-        {
-            // The picture runs bottom-up: a negative source height turns it the right way. Half way between
-            // samples, bilinear filtering is the exact mean of four.
-            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, (upsideDown ? 1 : -1) * r.height * k);
-            // Upside down, the rows of the rectangle are found mirrored in the target.
-            var dst = new Rectangle(r.x, upsideDown ? h - r.y - r.height : r.y, r.width, r.height);
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, white);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 }
