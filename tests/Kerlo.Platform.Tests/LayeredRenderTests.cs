@@ -439,4 +439,81 @@ public class LayeredRenderTests
         var now = shot[newPlace];
         Assert.True(now.R > 240 && now.G < 20 && now.B < 20, $"the cube should be at its new place, is {now}");
     }
+
+    [Fact]
+    public void ThingsDrawnPieceByPiece_AtTheScreensEdge_FarApartOrWiderThanAPiece_LookAsWhenKept()
+    {
+        if (NoDisplay()) return;
+        using var moving = new Shot();
+        using var kept = new Shot();
+        var things = new List<SceneObject>();
+        // Half off the left edge, in the bottom-right corner, and a bar wider than one piece across the top.
+        var places = new[] { new Vector3(-7.5f, 0.5f, 0), new Vector3(6.6f, 0.5f, 4.2f), new Vector3(0, 0.5f, -3.5f) };
+        const int Moves = 12, Rest = RaylibSceneRenderer.SettleFrames + 5;
+        int frame = 0, keptAtEnd = -1;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            // They slide in and stop on their places on the last moving frame; then they rest and are kept.
+            if (frame <= Moves)
+                for (int i = 0; i < things.Count; i++)
+                    things[i].transform.position = places[i] + new Vector3(0.3f * (Moves - frame), 0, 0.2f * (Moves - frame));
+            // Settling shows nothing new, so nothing is drawn; a new background (hidden under the ground) draws
+            // the whole kept picture anew.
+            if (frame == Moves + Rest) SceneManager.activeScene!.backgroundColor = new Color(0, 0, 0.1f, 1);
+            if (frame == Moves + Rest + 1) keptAtEnd = WindowHost.sceneRenderer!.keptLastFrame;
+            return frame <= Moves + Rest + 1;
+        }, () =>
+        {
+            if (frame == Moves) moving.img = Raylib.LoadImageFromScreen();
+            if (frame == Moves + Rest) kept.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 600, height = 400, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () =>
+            {
+                SceneManager.Register("layered-test-pieces", s =>
+                {
+                    s.backgroundColor = new Color(0, 0, 0, 1);
+                    var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+                    cam.transform.position = new Vector3(0, 10, 0);
+                    cam.transform.eulerAngles = new Vector3(90, 0, 0);
+                    cam.AddComponent<Camera>().orthographicSize = 5;
+                    var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+                    ground.mesh = Meshes.Plane(40, 40);
+                    ground.material = new Material("ground", Ground) { unlit = true };
+                    var sizes = new[] { new Vector3(2), new Vector3(2), new Vector3(13.5f, 1, 0.8f) };
+                    var colours = new[] { Red, new Color(0, 0, 1, 1), new Color(0, 0.6f, 0, 1) };
+                    for (int i = 0; i < sizes.Length; i++)
+                    {
+                        var o = new SceneObject("Thing" + i);
+                        o.transform.eulerAngles = new Vector3(0, i == 2 ? 3 : 30, 0);
+                        var r = o.AddComponent<MeshRenderer>();
+                        r.mesh = Meshes.Box(sizes[i]);
+                        r.material = new Material("thing" + i, colours[i]) { unlit = true };
+                        things.Add(o);
+                    }
+                });
+                SceneManager.LoadSceneNow("layered-test-pieces");
+            },
+        }).Run();
+        Assert.Equal(0, code);
+        Assert.True(moving.img.Width == 600 && kept.img.Width == 600, "no screenshot");
+        Assert.Equal(4, keptAtEnd);
+
+        // Each of them shows where it stands, as in the kept picture; a piece put in a wrong place or drawn with
+        // a wrong crop shifts, cuts or doubles them. Only the smoothed edge of a moving thing may differ a little.
+        int off = 0, coloured = 0;
+        for (int y = 0; y < 400; y++)
+            for (int x = 0; x < 600; x++)
+            {
+                var a = Raylib.GetImageColor(moving.img, x, y);
+                var b = Raylib.GetImageColor(kept.img, x, y);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) off++;
+                if (b.R < 200 || b.G < 200 || b.B < 200) coloured++;
+            }
+        Assert.True(coloured > 10000, $"only {coloured} pixels of the things are on the screen");
+        Assert.True(off < 40, $"{off} pixels differ between the moving and the kept frame");
+    }
 }
