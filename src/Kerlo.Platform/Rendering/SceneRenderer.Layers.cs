@@ -121,7 +121,7 @@ public sealed partial class RaylibSceneRenderer
 
     /// <summary>Screen pixels a side of the piece moving things are drawn through: a whole screen at twice its size
     /// would cost as much memory as the kept picture, for the few boxes that move.</summary>
-    const int PieceSide = 512;
+    const int PieceSide = 256;
 
     int pieceWidth => Math.Min(PieceSide, _layersW);
     int pieceHeight => Math.Min(PieceSide, _layersH);
