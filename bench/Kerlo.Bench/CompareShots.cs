@@ -3,14 +3,17 @@ using Raylib_cs;
 namespace Kerlo.Bench;
 
 /// <summary>Screenshots of two builds side by side: for each picture of the first folder, the share of pixels that
-/// differ by more than 32 levels in some channel from the same picture in the second.</summary>
+/// differ by more than 32 levels (or <c>--threshold N</c>) in some channel from the same picture in the second.</summary>
 public static class CompareShots
 {
     public static unsafe int Run(string[] args)
     {
-        if (args.Length != 2 || !Directory.Exists(args[0]) || !Directory.Exists(args[1]))
+        int threshold = 32;
+        if (args.Length == 4 && args[2] == "--threshold" && int.TryParse(args[3], out var t) && t >= 0) threshold = t;
+        else if (args.Length != 2) args = [];
+        if (args.Length < 2 || !Directory.Exists(args[0]) || !Directory.Exists(args[1]))
         {
-            Console.Error.WriteLine("compare-shots: BEFORE_DIR AFTER_DIR");
+            Console.Error.WriteLine("compare-shots: BEFORE_DIR AFTER_DIR [--threshold LEVELS]");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -39,7 +42,7 @@ public static class CompareShots
                 {
                     int d = 0;
                     for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
-                    if (d > 32) differ++;
+                    if (d > threshold) differ++;
                 }
                 Report.Line("shot_differs_" + Path.GetFileNameWithoutExtension(a), 100.0 * differ / n, "%");
             }

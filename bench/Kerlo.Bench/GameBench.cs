@@ -14,7 +14,7 @@ public static class GameBench
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;
-        gm.AreaType = GameScenes.TypeOf(kind);
+        gm.AreaType = BoardMap.Type(kind);
         gm.FastAnimations = true;
         gm.DiceAnimation = false;
         gm.Sound = false;

@@ -33,11 +33,14 @@ public static class WindowCost
     };
 
     /// <summary>Options: --baseline, --seconds N (still stretches, default 10), --game PATH (another build of the game),
-    /// --legacy (that build has no idle command: it waits the frames out), --skip-fps, --skip-latency.</summary>
+    /// --legacy (that build has no idle command: it waits the frames out), --skip-fps, --skip-latency,
+    /// --only NAME (one still scene), --size WxH (one size).</summary>
     public static int Run(string[] args)
     {
         bool baseline = false, legacy = false, skipFps = false, skipLatency = false;
         double seconds = 10;
+        string? only = null;
+        string[] sizes = s_sizes;
         string game = ChildGame.DefaultGame();
         for (int i = 0; i < args.Length; i++)
         {
@@ -53,8 +56,15 @@ public static class WindowCost
                 case "--game" when i + 1 < args.Length:
                     game = args[++i];
                     break;
+                case "--only" when i + 1 < args.Length && s_still.Any(s => s.name == args[i + 1]):
+                    only = args[++i];
+                    break;
+                case "--size" when i + 1 < args.Length && LaunchOptions.TryParseSize(args[i + 1], out _, out _):
+                    sizes = [args[++i]];
+                    break;
                 default:
-                    Console.Error.WriteLine("window: options: --baseline, --seconds N, --game PATH, --legacy, --skip-fps, --skip-latency");
+                    Console.Error.WriteLine("window: options: --baseline, --seconds N, --game PATH, --legacy, --skip-fps, --skip-latency, " +
+                        "--only " + string.Join('|', s_still.Select(s => s.name)) + ", --size WxH");
                     return 2;
             }
         }
@@ -66,10 +76,11 @@ public static class WindowCost
         }
         Console.WriteLine($"# window cost; game {game}; load {Report.LoadAverage()}; {Environment.ProcessorCount} cores");
         var figures = new Dictionary<string, double>();
-        foreach (var size in s_sizes)
+        foreach (var size in sizes)
         {
             foreach (var (name, setup) in s_still)
             {
+                if (only != null && name != only) continue;
                 var r = Still(game, size, setup, seconds, legacy);
                 if (r == null)
                 {

@@ -137,7 +137,25 @@ public static class Boards
 {
     public static bool IsKnown(Board b) => b is Board.normal4player or Board.normal6player or Board.short4player;
 
-    public static Kerlo.Rules.BoardFacts Facts(Board b) => Kerlo.Rules.BoardFacts.For((Kerlo.Rules.BoardKind)(int)b);
+    public static Kerlo.Rules.BoardFacts Facts(Board b) => Kerlo.Rules.BoardFacts.For(Kind(b));
+
+    /// <summary>The rules' board of a wire board; an unknown one throws <see cref="ArgumentOutOfRangeException"/>.</summary>
+    public static Kerlo.Rules.BoardKind Kind(Board b) => b switch
+    {
+        Board.normal4player => Kerlo.Rules.BoardKind.Normal4,
+        Board.normal6player => Kerlo.Rules.BoardKind.Normal6,
+        Board.short4player => Kerlo.Rules.BoardKind.Short4,
+        _ => throw new ArgumentOutOfRangeException(nameof(b), b, "no such board"),
+    };
+
+    /// <summary>The wire board of a rules' board; an unknown one throws <see cref="ArgumentOutOfRangeException"/>.</summary>
+    public static Board Of(Kerlo.Rules.BoardKind kind) => kind switch
+    {
+        Kerlo.Rules.BoardKind.Normal4 => Board.normal4player,
+        Kerlo.Rules.BoardKind.Normal6 => Board.normal6player,
+        Kerlo.Rules.BoardKind.Short4 => Board.short4player,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such board"),
+    };
 
     public static int Seats(Board b) => Facts(b).Seats;
 

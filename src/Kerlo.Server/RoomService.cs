@@ -295,6 +295,27 @@ public sealed partial class RoomService
     }
 }
 
+/// <summary>The turn clock run out on purpose.</summary>
+public sealed partial class RoomService
+{
+    /// <summary>The running turn clock of the room's game runs out now, as when its time has passed (tests set up the
+    /// moment a player acts as the time runs out with it). False when no clock runs.</summary>
+    internal async Task<bool> RunOutClock(string code)
+    {
+        var u = await Update(code, room =>
+        {
+            Prepare(room);
+            if (room.Phase != RoomPhase.Playing || room.Clock is not { Paused: false, DeadlineAt: > 0 } clock) return new Change<bool>(false, false);
+            clock.DeadlineAt = room.now;
+            room.Tick(room.now, _options, null);
+            return new Change<bool>(true, true);
+        });
+        if (u == null) return false;
+        await Publish(code, u.Value.events);
+        return u.Value.result;
+    }
+}
+
 /// <summary>What the server mends after the store was away, and the rooms it finds lost.</summary>
 public sealed partial class RoomService
 {

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kerlo.App;
-using Kerlo.Core;
 
 namespace Kerlo;
 
@@ -58,6 +56,8 @@ public sealed class GameAutomation : IAutomationExtension
                 ["rollEnabled"] = gc.rollEnabled,
                 ["dieReady"] = gc.DieReady,
                 ["moveEnabled"] = gc.moveEnabled,
+                // A human of this device is to choose between two or more figures.
+                ["choice"] = gc.moveEnabled && gc.table.MovableNow.Count >= 2,
                 ["roundsWithoutMove"] = gc.roundsWithoutMove,
                 ["captures"] = GameTrace.captures,
                 ["playingPlayers"] = Bools(gc.playingPlayers),
@@ -274,7 +274,8 @@ public sealed class GameAutomation : IAutomationExtension
         if (shifted == 0)
         {
             gc.PlaceFigure(f, 0);
-            if (f.shifted != 0) f.ReturnToStartHouse(null);
+            // The match has it home now; the picture follows.
+            if (f.DrawnProgress != 0) f.ReturnToStartHouse(null);
         }
         else f.LoadPosition(shifted);
         return true;
@@ -427,7 +428,7 @@ public sealed class GameAutomation : IAutomationExtension
         return ctx.Click(x, y);
     }
 
-    static IEnumerable<bool> ClickFigure(int player, int number, ScriptContext ctx)
+    internal static IEnumerable<bool> ClickFigure(int player, int number, ScriptContext ctx)
     {
         var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
         if (player < 1 || player > gc.players.Length) throw new ArgumentException($"no seat {player}");

@@ -1,6 +1,3 @@
-using Kerlo.Core;
-using Kerlo.Protocol;
-
 namespace Kerlo;
 
 public static class Program

@@ -1,9 +1,3 @@
-using Kerlo.App;
-using Kerlo.Content;
-using Kerlo.Content.Generated;
-using Kerlo.Content.Menu;
-using Kerlo.Core;
-
 namespace Kerlo;
 
 /// <summary>What the program sets up before its first frame: scenes, services, automation.</summary>

@@ -85,17 +85,90 @@ public class GuiKeyboardTests
         Assert.Equal("", Focused()); // the text field after B
     }
 
+    /// <summary>Claims these keys in its update, every frame, as the board played from the keyboard does.</summary>
+    sealed class KeyClaimer : Component
+    {
+        public KeyCode[] keys = Array.Empty<KeyCode>();
+        public bool claimed;
+        public override void Update() => claimed = Input.ClaimKeys(keys);
+    }
+
+    static KeyClaimer Claimer(GuiScene g, params KeyCode[] keys)
+    {
+        using (g.scene.Build())
+        {
+            var c = new SceneObject("claimer").AddComponent<KeyClaimer>();
+            c.keys = keys;
+            return c;
+        }
+    }
+
     [Fact]
-    public void WhenTheGameTakesTheKeys_TheFocusStays()
+    public void WhenTheGameClaimsTheKeys_TheFocusStays_AndOnlyTheClaimedOnesAreTaken()
     {
         var (g, s) = Three();
-        Gui.keysTakenByGame = true;
+        var claimer = Claimer(g, KeyCode.Tab, KeyCode.Return, KeyCode.Space);
         g.host.Key(KeyCode.Tab);
         g.host.Frame();
+        Assert.True(claimer.claimed);
         Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
-        Gui.keysTakenByGame = true;
+
+        // A key nobody claimed still moves the focus; a claimed one does not activate what has it.
+        g.host.Key(KeyCode.RightArrow);
+        g.host.Frame();
+        Assert.Equal("A", Focused());
         g.host.Key(KeyCode.Return);
+        g.host.Key(KeyCode.Space);
         Assert.Equal(0, s.a);
+
+        // Claims last one frame: once nobody claims, the keys are the buttons' again.
+        claimer.keys = Array.Empty<KeyCode>();
+        g.host.Key(KeyCode.Return);
+        Assert.Equal(1, s.a);
+    }
+
+    [Fact]
+    public void AModalWindowOrAFocusedTextField_KeepsItsKeys_NoClaimIsGiven()
+    {
+        var g = new GuiScene();
+        int inside = 0;
+        bool modal = true;
+        string text = "";
+        g.Add("screen", 0, () =>
+        {
+            if (modal)
+                Gui.ModalWindow(1, new Rect(100, 100, 300, 200), _ =>
+                {
+                    if (Gui.Button(new Rect(10, 40, 100, 40), "inside")) inside++;
+                }, "window");
+            else text = Gui.TextField(new Rect(10, 10, 200, 40), text, 10);
+        });
+        var claimer = Claimer(g, KeyCode.Tab, KeyCode.Return, KeyCode.Space);
+        g.host.Frames(2);
+        Assert.False(claimer.claimed);
+        Assert.True(Gui.holdsKeyboard);
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Space);
+        Assert.Equal(1, inside);
+        Assert.False(Input.IsClaimed(KeyCode.Space));
+
+        // Without the window the keys may be claimed, until a text field takes the focus: then it types a space.
+        modal = false;
+        g.host.Frames(2);
+        Assert.False(Gui.holdsKeyboard);
+        Assert.True(claimer.claimed);
+        g.host.Key(KeyCode.Tab);
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+        claimer.keys = Array.Empty<KeyCode>();
+        g.host.Key(KeyCode.Tab);
+        g.host.Frame();
+        Assert.True(Gui.holdsKeyboard);
+        claimer.keys = new[] { KeyCode.Space };
+        g.host.Type(" ");
+        g.host.Key(KeyCode.Space);
+        g.host.Frame();
+        Assert.False(claimer.claimed);
+        Assert.Equal(" ", text);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class LayeredRenderTests
     /// </summary>
     static SceneObject BuildScene(bool pad = false) => BuildScene(pad, out _);
 
-    static SceneObject BuildScene(bool pad, out SceneObject? padObject)
+    static SceneObject BuildScene(bool pad, out SceneObject? padObject, Vector3? cubeAt = null)
     {
         string name = pad ? "layered-test-pad" : "layered-test";
         SceneObject? cube = null, square = null;
@@ -40,7 +40,7 @@ public class LayeredRenderTests
             g.mesh = Meshes.Plane(40, 40);
             g.material = new Material("ground", Ground) { unlit = true };
             cube = new SceneObject("Cube");
-            cube.transform.position = new Vector3(-2, 0.5f, 0);
+            cube.transform.position = cubeAt ?? new Vector3(-2, 0.5f, 0);
             cube.transform.eulerAngles = new Vector3(0, 30, 0);
             var r = cube.AddComponent<MeshRenderer>();
             r.mesh = Meshes.Box(2f);
@@ -121,6 +121,95 @@ public class LayeredRenderTests
                 if (c.R > 240 && c.G > 50 && c.G < 200 && Math.Abs(c.G - c.B) < 12) between++;
             }
         Assert.True(between > 20, $"only {between} pixels between red and white: the edges are not smoothed");
+    }
+
+    [Fact]
+    public void AStillSceneShownFromTheKeptPicture_IsTheRightWayUpAndInItsColours()
+    {
+        if (NoDisplay()) return;
+        using var shot = new Shot();
+        Vector2 cubePlace = default, mirrored = default;
+        int kept = -1, drawn = -1;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ => ++frame <= RaylibSceneRenderer.SettleFrames + 5, () =>
+        {
+            if (frame != RaylibSceneRenderer.SettleFrames + 5) return;
+            kept = WindowHost.sceneRenderer!.keptLastFrame;
+            drawn = WindowHost.sceneRenderer.drawnLastFrame;
+            cubePlace = Pixel(new Vector3(-2, 1, 2.5f));
+            mirrored = Pixel(new Vector3(-2, 1, -2.5f));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => BuildScene(false, out _, new Vector3(-2, 0.5f, 2.5f)),
+        }).Run();
+        Assert.Equal(0, code);
+        Assert.True(shot.img.Width == 400, "no screenshot");
+        // Nothing moves: the frame is the kept picture alone, copied to the window.
+        Assert.Equal((2, 2), (kept, drawn));
+        var at = shot[cubePlace];
+        Assert.True(at.R > 240 && at.G < 20 && at.B < 20, $"the red cube should be where it stands, is {at}");
+        var flipped = shot[mirrored];
+        Assert.True(flipped.R > 240 && flipped.G > 240 && flipped.B > 240, $"the ground should be opposite the cube, is {flipped}");
+    }
+
+    [Fact]
+    public void ALabelDrawnFromItsPicture_LooksAsItsLettersDo_AndANewTextIsShownAtOnce()
+    {
+        if (NoDisplay()) return;
+        // Frame 2 draws the label letter by letter (the first frame is drawn straight, without smoothing), frame 8 from
+        // its picture, frame 9 has a new text.
+        var shots = new Dictionary<int, Image>();
+        SceneText? label = null;
+        int frame = 0;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            if (++frame == 9) label!.text = "Other";
+            return frame <= 9;
+        }, () =>
+        {
+            if (frame is 2 or 8 or 9) shots[frame] = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () =>
+            {
+                BuildScene();
+                var o = new SceneObject("Label");
+                o.transform.position = new Vector3(0.5f, 1.2f, -1.5f);
+                label = o.AddComponent<SceneText>();
+                label.text = "Player 1";
+                label.characterSize = 0.8f;
+                label.color = new Color(1f, 0.85f, 0.3f, 1);
+            },
+        }).Run();
+        try
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(3, shots.Count);
+            int differ = 0, ink = 0, changed = 0;
+            for (int y = 0; y < 300; y++)
+                for (int x = 0; x < 400; x++)
+                {
+                    var a = Raylib.GetImageColor(shots[2], x, y);
+                    var b = Raylib.GetImageColor(shots[8], x, y);
+                    var c = Raylib.GetImageColor(shots[9], x, y);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 3) differ++;
+                    if (a.B < 200) ink++;
+                    if (Math.Abs(b.B - c.B) > 32) changed++;
+                }
+            // The ground is white and the cube red: the label's outline and gold letters are the pixels low in blue.
+            Assert.True(ink > 300, $"only {ink} pixels of label and cube");
+            Assert.True(differ == 0, $"{differ} pixels differ between the label's letters and its picture");
+            Assert.True(changed > 100, $"the new text shows in only {changed} pixels");
+        }
+        finally
+        {
+            foreach (var img in shots.Values) Raylib.UnloadImage(img);
+        }
     }
 
     [Fact]
@@ -236,7 +325,48 @@ public class LayeredRenderTests
         }).Run();
         Assert.Equal(0, code);
         Assert.Equal(4, resizes);
-        Assert.True(before.Count == 3, $"the layered drawing kept {before.Count} pictures, not 3");
+        // A still scene holds the kept picture at both scales; the one for moving things is made when something moves.
+        Assert.True(before.Count == 2, $"the layered drawing kept {before.Count} pictures, not 2");
         Assert.True(stale.Count == 0, "still alive after a resize: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void OffScreenPicturesAreMadeWhenNeeded_AndAThingMovingOverNothingKeptShowsTheBackgroundRoundIt()
+    {
+        if (NoDisplay()) return;
+        using var shot = new Shot();
+        var counts = new List<int>();
+        SceneObject? cube = null;
+        Vector2 oldPlace = default, newPlace = default;
+        int frame = 0;
+        const int Moves = RaylibSceneRenderer.SettleFrames + 10;
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            frame++;
+            // The ground is switched off: only the cube is drawn, and it moves every frame, so nothing is kept.
+            if (frame == 2) SceneManager.activeScene!.FindByName("Ground")!.SetActive(false);
+            if (frame == 3) counts.Add(WindowHost.sceneRenderer!.targets.Count());
+            if (frame > 3) cube!.transform.position = new Vector3(-2 + 4f * (frame - 3) / Moves, 0.5f, 0);
+            if (frame == 3 + Moves) counts.Add(WindowHost.sceneRenderer!.targets.Count());
+            return frame <= 3 + Moves;
+        }, () =>
+        {
+            if (frame != 3 + Moves) return;
+            oldPlace = Pixel(new Vector3(-2, 1, 0));
+            newPlace = Pixel(new Vector3(2, 1, 0));
+            shot.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () => cube = BuildScene(),
+        }).Run();
+        Assert.Equal(0, code);
+        // Nothing settled yet after the first frames (all is new and kept): the kept pair; then only the moving one.
+        Assert.Equal(new[] { 2, 1 }, counts);
+        var was = shot[oldPlace];
+        Assert.True(was.R < 20 && was.G < 20 && was.B < 20, $"the old place should show the black background, is {was}");
+        var now = shot[newPlace];
+        Assert.True(now.R > 240 && now.G < 20 && now.B < 20, $"the cube should be at its new place, is {now}");
     }
 }

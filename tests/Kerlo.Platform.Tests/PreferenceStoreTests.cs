@@ -247,6 +247,20 @@ public sealed class PreferenceStoreTests : IDisposable
     static FileKind KindAt(string path) => FileKinds.Of(path, followLinks: false);
 
     [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(40000, 40000, true)]
+    [InlineData(40001, 40000, false)]
+    [InlineData(16385, 16384, false)]
+    public void ReadAtMost_ReadsUpToTheLimitWhole_AndRefusesAByteMore(int length, int limit, bool whole)
+    {
+        var data = new byte[length];
+        for (int i = 0; i < length; i++) data[i] = (byte)(i * 7);
+        var read = FileKinds.ReadAtMost(new MemoryStream(data), limit);
+        if (whole) Assert.Equal(data, read);
+        else Assert.Null(read);
+    }
+
+    [Theory]
     [InlineData("fifo")]
     [InlineData("folder")]
     [InlineData("device")]

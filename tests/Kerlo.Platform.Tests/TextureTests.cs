@@ -36,6 +36,61 @@ public class TextureTests
     }
 
     [Fact]
+    public void ReleaseCpuCopy_DropsADeferredPicturesPixels_AndMakesThemAgainTheSame()
+    {
+        int made = 0;
+        var t = Texture.Deferred(4, 2, () =>
+        {
+            made++;
+            return Striped(4, 2, repeat: false);
+        });
+        var before = t.GetPixels();
+        var bytes = t.UploadData().data.ToArray();
+        t.ReleaseCpuCopy();
+        Assert.False(t.isMade);
+        Assert.Equal(before, t.GetPixels());
+        Assert.Equal(2, made);
+        // The upload bytes come back the same too.
+        Assert.Equal(bytes, t.UploadData().data);
+    }
+
+    [Fact]
+    public void PrepareUpload_KeepsOnlyTheUploadBytesOfADeferredPicture()
+    {
+        int made = 0;
+        var t = Texture.Deferred(4, 2, () =>
+        {
+            made++;
+            return Striped(4, 2, repeat: false);
+        });
+        t.PrepareUpload();
+        Assert.False(t.isMade);
+        // The upload takes the bytes made ahead without making the pixels again.
+        var (data, _) = t.UploadData();
+        Assert.Equal(1, made);
+        Assert.Equal(255, data[4 * 0 + 0]);
+        Assert.Equal(Color.black, t.GetPixel(1, 0));
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
+    public void ReleaseCpuCopy_KeepsPixelsThatWereWritten()
+    {
+        // Written by hand (a plain picture, or a deferred one changed after it was made): nothing else holds them.
+        var plain = Striped(2, 2, repeat: false);
+        var deferred = Texture.Deferred(2, 2, () => Striped(2, 2, repeat: false));
+        deferred.SetPixel(0, 0, Color.red);
+        foreach (var t in new[] { plain, deferred })
+        {
+            _ = t.UploadData();
+            t.ReleaseCpuCopy();
+            Assert.True(t.isMade);
+        }
+        Assert.Equal(Color.red, deferred.GetPixel(0, 0));
+        Assert.Equal(Color.black, plain.GetPixel(1, 0));
+    }
+
+    [Fact]
     public void Deferred_MadeAtAnotherSize_IsAnError()
     {
         var t = Texture.Deferred(4, 4, () => new Texture(2, 2));

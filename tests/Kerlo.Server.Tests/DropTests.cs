@@ -118,4 +118,37 @@ public sealed class LeaveTests
         Assert.Equal("Idle", (string)a.Dump("menu.json")["online"]!["state"]!);
         Assert.True(freed.Seats![1].Creator, "the room passes to the player still in it");
     }
+    [Fact]
+    public async Task A_device_away_longer_than_the_room_keeps_events_takes_up_the_rooms_match_and_plays_on()
+    {
+        // The room keeps its last two events; the computer seats play more than that while the device is away.
+        await using var server = await TestServer.Start("Rooms:EventTail", "2");
+        var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.currentPlayer 2\n" +
+            "dump {dir}/away.json\n" +
+            "online-drop\n" +
+            "wait 3s\n" +
+            "online-reconnect\n" +
+            "wait-until online.connected true 30\n" +
+            "wait 1s\n" +
+            "dump {dir}/back.json\n" +
+            "play-human 900");
+        using var a = GameClient.Start(GameClient.NewDir("taken-up"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await a.Finish(700, "the game that was away");
+        long away = (long)a.Dump("away.json")["online"]!["received"]!;
+        var back = a.Dump("back.json")["online"]!;
+        Assert.Equal("InRoom", (string)back["state"]!);
+        var end = a.Dump("end.json");
+        Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+        Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+        var last = (await server.Rooms.Store.Events(code, 0, 100))[^1];
+        Assert.Equal(EventKind.Ended, last.Kind);
+        Assert.Equal(last.Seq, (long)end["online"]!["lastEvent"]!);
+        // Events were missed (never shown) and the board was set from the room's match, then every event shown agreed.
+        var shown = a.Shown();
+        Assert.Contains(Enumerable.Range((int)away + 1, (int)(last.Seq - away)), seq => !shown.ContainsKey(seq));
+        Assert.All(shown.Values, s => Assert.True(s.agrees));
+        Assert.Contains(File.ReadLines(a.TracePath), l => l.Contains("\"event\":\"restore\"", StringComparison.Ordinal));
+    }
 }

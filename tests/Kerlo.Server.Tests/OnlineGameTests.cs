@@ -91,4 +91,30 @@ public sealed class OnlineGameTests
             }
         }));
     }
+    [Fact]
+    public async Task A_board_made_to_differ_from_the_servers_counts_a_mismatch_and_is_set_from_the_rooms_match()
+    {
+        await using var server = await TestServer.Start("Rooms:EventTail", "100000");
+        // Seat 1 plays against the computer; while seat 3 has the turn, a figure of seat 2 is put where the server has none.
+        var script = CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.currentPlayer 3\n" +
+            "dump {dir}/before.json\n" +
+            "set figure.2.1 7\n" +
+            "play-human 900");
+        using var a = GameClient.Start(GameClient.NewDir("differ"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await a.Finish(700, "the game made to differ");
+        long before = (long)a.Dump("before.json")["online"]!["lastEvent"]!;
+        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        Assert.Equal(EndReason.Finished, events[^1].Reason);
+        // Counted once, at the first event shown after the change; from there on the board is the server's again.
+        Assert.Equal(1, (int)a.Dump("end.json")["online"]!["mismatches"]!);
+        var shown = a.Shown();
+        var differed = shown.Where(kv => !kv.Value.agrees).Select(kv => kv.Key).ToArray();
+        long at = Assert.Single(differed);
+        Assert.True(at > before, "a mismatch before the board was changed");
+        foreach (var e in events.Where(e => e.Figures != null))
+            Assert.Equal(e.Figures, shown[e.Seq].figures);
+        AgreesWithServer(a, events.Where(e => e.Seq > at).ToArray(), "the game after the mismatch");
+    }
 }

@@ -251,8 +251,12 @@ public sealed class QuickMatchTests
             var end = c.Dump("end.json");
             Assert.Equal("Finished", (string)end["manager"]!["state"]!);
             Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+            // The computer seats' throws are the room's: this game never asked to throw or move out of its turn.
+            Assert.Equal(0, (int)end["online"]!["refusedThrows"]!);
+            Assert.Equal(0, (int)end["online"]!["refusedMoves"]!);
             Assert.Equal(events[^1].Seq, (long)end["online"]!["lastEvent"]!);
         }
         foreach (int seat in new[] { 1, 2 }) Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat == seat && !e.Auto);
+        Assert.Contains(events, e => e.Kind == EventKind.Moved && e.Seat is 3 or 4);
     }
 }

@@ -205,4 +205,44 @@ public sealed class TurnClockTests
         Assert.DoesNotContain(" (away)", (string)end["controller"]!["names"]![0]!, StringComparison.Ordinal);
         OnlineGameTests.AgreesWithServer(a, events, "the game that came back");
     }
+    [Fact]
+    public async Task A_move_made_as_the_time_runs_out_gives_way_to_the_move_the_server_made()
+    {
+        // A long turn time that never runs out by itself: the test runs it out in the moment it wants.
+        await using var server = await TestServer.Start("Rooms:TurnSeconds", "60", "Rooms:EventTail", "100000");
+        var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.choice true\n" +
+            // The room's events wait unshown, as on a slow connection, while the time runs out.
+            "online-hold on\n" +
+            "dump {dir}/hold.json\n" +
+            "online-late-move 60\n" +
+            "wait 0.5s\n" +
+            "dump {dir}/after.json\n" +
+            "play-human 900");
+        using var a = GameClient.Start(GameClient.NewDir("late-move"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        var hold = await a.WaitForDump("hold.json", 300);
+        Assert.True((bool)hold["controller"]!["choice"]!);
+        Assert.True(await server.Rooms.RunOutClock(code));
+        await a.Finish(700, "the game that moved late");
+
+        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        // The server's move when the time ran out (after a 6 it plays the rest of the turn, too).
+        var played = events.First(e => e.Kind == EventKind.Moved && e.Seat == 1 && e.Auto);
+        // The player's move of another figure went out after the server's and was refused ...
+        var after = a.Dump("after.json")["online"]!;
+        Assert.Equal(1, (int)after["refusedMoves"]!);
+        var moves = File.ReadLines(a.TracePath).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!)
+            .Where(o => (string?)o["event"] == "move" && (int)o["player"]! == 1).ToList();
+        int late = moves.FindIndex(o => (string?)o["by"] == "human" && (int)o["figure"]! != played.Figure);
+        Assert.True(late >= 0, "the game did not move another figure");
+        // ... and the board then showed the server's move, and agreed with the server after every event.
+        Assert.Equal("remote", (string?)moves[late + 1]["by"]);
+        Assert.Equal(played.Figure, (int)moves[late + 1]["figure"]!);
+        var end = a.Dump("end.json");
+        Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+        Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+        Assert.Equal(0, (int)end["online"]!["refusedThrows"]!);
+        OnlineGameTests.AgreesWithServer(a, events, "the game that moved late");
+    }
 }

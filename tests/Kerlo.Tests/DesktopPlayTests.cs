@@ -494,4 +494,56 @@ public class DesktopPlayTests
             Assert.True(g.Figure(1, 1).shifted > before);
         }
     }
+    /// <summary>A window over the board that takes the keys while it is shown, as a prompt does.</summary>
+    sealed class KeyPrompt : Component
+    {
+        public bool shown = true;
+        public int pressed;
+
+        public override void OnGui()
+        {
+            if (!shown) return;
+            Gui.ModalWindow(7, new Rect(100, 100, 300, 200), _ =>
+            {
+                if (Gui.Button(new Rect(10, 40, 120, 40), "OK")) pressed++;
+            }, "prompt");
+        }
+    }
+
+    [Fact]
+    public void Keys_AWindowTakes_NeverReachTheBoard_AndTheBoardsNeverMoveTheButtonsFocus()
+    {
+        var g = new RealGame(BoardKind.Normal4).Start("hc--");
+        g.Figure(1, 1).LoadPosition(5);
+        g.Figure(1, 3).LoadPosition(12);
+        // The board has the keys: Tab and Space are keyboard play, no button of the screen gets the focus.
+        g.host.Key(KeyCode.Tab);
+        g.host.Frame();
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+        Assert.True(g.gc.rollEnabled);
+
+        KeyPrompt prompt;
+        using (g.gc.sceneObject.scene.Build()) prompt = new SceneObject("prompt").AddComponent<KeyPrompt>();
+        g.host.Frames(2);
+        // The window has them: Tab reaches its button and Space presses it; the die is not thrown.
+        g.host.Key(KeyCode.Tab);
+        g.host.Key(KeyCode.Space);
+        g.host.Key(KeyCode.Return);
+        Assert.Equal(2, prompt.pressed);
+        Assert.True(g.gc.rollEnabled);
+        Assert.Equal(0, g.gc.diceRollCount);
+
+        // Once it closes they are the board's again.
+        prompt.shown = false;
+        g.host.Frame();
+        g.host.Key(KeyCode.Space);
+        Assert.False(g.gc.rollEnabled);
+        Assert.Equal(2, prompt.pressed);
+        Assert.True(g.gc.moveEnabled, "the number drawn gives a move to two figures on the track");
+        g.host.Key(KeyCode.Tab);
+        g.host.Frame();
+        // The keyboard was in use, so the first figure was chosen at once; Tab goes on to the next.
+        Assert.Equal(3, g.Get<FigurePicker>().shown?.number);
+        Assert.DoesNotContain(Gui.lastFrame, r => r.focused);
+    }
 }

@@ -72,6 +72,35 @@ public class DiceTests
         Assert.Equal(DiceController.GetNumberRotation(b.dice.Number), b.dice.transform.eulerAngles);
     }
 
+    /// <summary>A throw is heard once, as the die leaves the hand, whichever die throws; a tap that throws nothing is
+    /// silent, and so is every throw with sound off.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AThrow_IsHeardOnce_ATapThatThrowsNothingIsNot(bool animation)
+    {
+        using var h = Playing("hc--", out var b);
+        Harness.gm.DiceAnimation = animation;
+        Harness.gm.Sound = true;
+        var audio = b.dice.GetComponent<AudioSource>()!;
+        h.gc.StartGame();
+        h.gc.RollDice();
+        Assert.Equal(1, audio.playCount);
+        Assert.StartsWith("throw", audio.lastClip!.name);
+        // A second tap is heard only if it throws: while the die is out it is no throw; an instant die may have
+        // come down with a throw again already.
+        bool again = h.gc.rollEnabled;
+        Assert.Equal(!animation, again || h.gc.moveEnabled || h.gc.currentPlayer != 1);
+        h.gc.RollDice();
+        Assert.Equal(again ? 2 : 1, audio.playCount);
+
+        Harness.gm.Sound = false;
+        Assert.True(h.host.RunUntil(() => h.gc.currentPlayer == 1 && h.gc.rollEnabled, 60), "the human seat's turn did not come back");
+        int before = audio.playCount;
+        h.gc.RollDice();
+        Assert.Equal(before, audio.playCount);
+    }
+
     [Fact]
     public void PhysicalThrow_ReportsWhenTheDieRestsOnTheGround()
     {

@@ -1,7 +1,7 @@
 using System.Reflection;
-using System.Reflection.Emit;
 using Kerlo.App;
 using Kerlo.Core;
+using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
@@ -15,65 +15,18 @@ public class DriverGuardTests
         m.DeclaringType == typeof(Kerlo.Rules.Rules) && m.IsStatic && m.GetParameters() is { Length: > 0 } ps &&
         ps[0].ParameterType.IsByRef && !ps[0].IsIn && ps[0].ParameterType.GetElementType() == typeof(MatchState);
 
-    static readonly Dictionary<short, OpCode> s_opCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
-
-    /// <summary>Every method the body of m calls, decoded from its IL.</summary>
-    static IEnumerable<MethodBase> Calls(MethodBase m)
-    {
-        var il = m.GetMethodBody()?.GetILAsByteArray();
-        if (il == null) yield break;
-        for (int i = 0; i < il.Length;)
-        {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            var op = s_opCodes[value];
-            i += op.Size;
-            int operand = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                _ => 4,
-            };
-            if (op.OperandType == OperandType.InlineMethod)
-            {
-                MethodBase? callee = null;
-                try { callee = m.Module.ResolveMethod(BitConverter.ToInt32(il, i), Generic(m.DeclaringType), Generic(m)); }
-                catch (ArgumentException) { }
-                if (callee != null) yield return callee;
-            }
-            i += operand;
-        }
-    }
-
-    static Type[]? Generic(Type? t) => t is { IsGenericType: true } ? t.GetGenericArguments() : null;
-    static Type[]? Generic(MethodBase m) => m.IsGenericMethod ? m.GetGenericArguments() : null;
-
-    static Type Outermost(Type t)
-    {
-        while (t.DeclaringType != null) t = t.DeclaringType;
-        return t;
-    }
-
     /// <summary>Types of an assembly whose methods (lambdas and iterators included) call a mutating step, with the steps.</summary>
     static Dictionary<Type, SortedSet<string>> Steppers(Assembly a)
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var found = new Dictionary<Type, SortedSet<string>>();
-        foreach (var t in a.GetTypes())
-        {
-            var methods = t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all));
-            foreach (var m in methods)
-                foreach (var callee in Calls(m))
-                {
-                    if (!MutatingStep(callee)) continue;
-                    var owner = Outermost(t);
-                    if (!found.TryGetValue(owner, out var steps)) found[owner] = steps = new SortedSet<string>();
-                    steps.Add(callee.Name);
-                }
-        }
+        foreach (var m in BuiltCode.Methods(a))
+            foreach (var callee in BuiltCode.Calls(m))
+            {
+                if (!MutatingStep(callee)) continue;
+                var owner = BuiltCode.Outermost(m.DeclaringType!);
+                if (!found.TryGetValue(owner, out var steps)) found[owner] = steps = new SortedSet<string>();
+                steps.Add(callee.Name);
+            }
         return found;
     }
 

@@ -247,6 +247,71 @@ public class FigureTests
     }
 
     [Fact]
+    public void AFigure_IsDrawnFromWhereItStands_ToTheMatchsProgress()
+    {
+        using var h = Board(GameType.normal4player, out var b);
+        var f = b.Figure(2, 1);
+        f.LoadPosition(3);
+        float y = f.transform.position.Y;
+        // The table moves the match; the figure adds nothing itself, it draws the way there field by field.
+        h.gc.PlaceFigure(f, 7);
+        Assert.Equal(3, f.DrawnProgress);
+        f.ShowMatch();
+        var expected = new[] { "13", "14", "15", "16" }.Select(s =>
+        {
+            var p = FieldPos(b, 2, s);
+            return new Vector3(p.X, y, p.Z);
+        });
+        Assert.Equal(expected, f.movePositions);
+        h.gc.waitingForFigureMoveDone = true;
+        h.Settle();
+        Assert.Equal((7, 7), (f.shifted, f.DrawnProgress));
+        Assert.False(h.gc.waitingForFigureMoveDone);
+        // Drawn where the match has it, it has no way to go.
+        f.ShowMatch();
+        Assert.False(f.moveExec);
+    }
+
+    [Fact]
+    public void ArrivingOnTheCapturedFigure_IsTheTouch_WhenThePhysicsReportsNone()
+    {
+        using var h = Board(GameType.normal4player, out var b);
+        var mover = b.Figure(1, 1);
+        var victim = b.Figure(2, 1);
+        mover.LoadPosition(3);
+        victim.LoadPosition(35); // seat 2's progress 35 is field 4, where the mover lands with a 2
+        victim.GetComponent<Collider>()!.enabled = false;
+        // The rules have sent it home; it waits for the mover.
+        h.gc.PlaceFigure(victim, 0);
+        victim.ReturnToStartHouse(mover);
+        mover.Move(2);
+        h.host.Frame();
+        Assert.Equal(35, victim.DrawnProgress);
+        h.Settle();
+        Assert.Equal((0, 0), (victim.shifted, victim.DrawnProgress));
+        Assert.Null(victim.opponentFigure);
+        Assert.True(Vector3.Distance(victim.initPos, victim.transform.position) < 1e-4f);
+    }
+
+    [Fact]
+    public void ACapturedFigure_MovedOnBeforeTheTouch_LandsHomeFirst()
+    {
+        using var h = Board(GameType.normal4player, out var b);
+        var victim = b.Figure(2, 1);
+        victim.LoadPosition(20);
+        h.gc.PlaceFigure(victim, 0);
+        victim.ReturnToStartHouse(b.Figure(1, 1));
+        // Its seat enters it again (a remote game runs ahead of the pictures): from home, onto the start position.
+        h.gc.PlaceFigure(victim, 1);
+        victim.ShowMatch();
+        Assert.Null(victim.opponentFigure);
+        Assert.Single(victim.movePositions);
+        Assert.Equal(FieldPos(b, 2, "10").X, victim.movePositions[0].X);
+        h.Settle();
+        Assert.Equal((1, 1, 10), (victim.shifted, victim.DrawnProgress, victim.currentPosition));
+    }
+
+    [Fact]
     public void FigureSentHome_AndMovedOutBeforeLanding_StillReports()
     {
         using var h = Board(GameType.normal4player, out var b);

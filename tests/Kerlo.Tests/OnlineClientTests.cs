@@ -93,7 +93,7 @@ public class OnlineClientTests
         var host = new HeadlessHost(1280, 720);
         GameRandom.Seed(7);
         var gm = GameManager.Instance;
-        gm.AreaType = GameScenes.TypeOf(kind);
+        gm.AreaType = BoardMap.Type(kind);
         gm.DiceAnimation = true;
         gm.Sound = false;
         var scene = new Scene("OnlineDie");

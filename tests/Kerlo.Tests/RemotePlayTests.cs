@@ -93,26 +93,29 @@ public class RemotePlayTests
     }
 
     [Fact]
-    public void RemoteThrow_ShowsTheNumber_AndPassesWhenTold()
+    public void RemoteThrow_ShowsTheNumber_AndTheRulesDecideWhenTheTurnPasses()
     {
         using var h = Remote(3, 1);
         PassToSeatTwo(h);
         h.gc.InternetGameSetDiceNumber(2, 5, false);
         Assert.Equal(5, h.dice.Number);
         Assert.Equal(2, h.gc.currentPlayer);
+        // A sender's "next player" is what it expects, not a command: every figure at home, the seat has a third try.
         h.gc.InternetGameSetDiceNumber(2, 3, true);
         Assert.Equal(3, h.dice.Number);
+        Assert.Equal(2, h.gc.currentPlayer);
+        h.gc.InternetGameSetDiceNumber(2, 4, false);
         Assert.Equal(3, h.gc.currentPlayer);
         Assert.Empty(Warnings(h));
     }
 
-    // Who sends, what number, and the mode: each failing call is dropped with one warning. Its "next player"
-    // still ends the turn when the call came for the remote seat whose turn it is, so the game goes on.
+    // Who sends, what number, and the mode: each failing call is dropped with one warning and changes nothing,
+    // whatever its "next player" says (online, the board is then set from the room's match).
     [Theory]
     [InlineData(3, 4, GameMode.InternetGame, "it is not the turn of seat 3", 2)]
     [InlineData(1, 4, GameMode.InternetGame, "seat 1 is played on this device", 2)]
-    [InlineData(2, 0, GameMode.InternetGame, "a die shows 1 to 6, not 0", 3)]
-    [InlineData(2, 7, GameMode.InternetGame, "a die shows 1 to 6, not 7", 3)]
+    [InlineData(2, 0, GameMode.InternetGame, "a die shows 1 to 6, not 0", 2)]
+    [InlineData(2, 7, GameMode.InternetGame, "a die shows 1 to 6, not 7", 2)]
     [InlineData(9, 4, GameMode.InternetGame, "there is no seat 9", 2)]
     [InlineData(2, 4, GameMode.SinglePlayer, "this is not a remote game", 2)]
     public void RemoteThrow_ThatDoesNotFit_IsIgnored(int player, int num, GameMode mode, string why, int seatAfter)
@@ -161,14 +164,14 @@ public class RemotePlayTests
         Assert.Empty(Warnings(h));
     }
 
-    // A refused move of the remote seat whose turn it is still honours its "next player".
+    // A refused move changes nothing, its "next player" neither: the seat still has its move to make.
     [Theory]
-    [InlineData(2, 3, 3, "seat 2 has no figure 3", 3)]
-    [InlineData(2, 1, 4, "the die shows 3, not 4", 3)]
-    [InlineData(2, 2, 3, "figure 2 of seat 2 may not move 3", 3)]
+    [InlineData(2, 3, 3, "seat 2 has no figure 3", 2)]
+    [InlineData(2, 1, 4, "the die shows 3, not 4", 2)]
+    [InlineData(2, 2, 3, "figure 2 of seat 2 may not move 3", 2)]
     [InlineData(3, 1, 3, "it is not the turn of seat 3", 2)]
     [InlineData(1, 1, 3, "seat 1 is played on this device", 2)]
-    public void RemoteMove_ThatDoesNotFit_IsIgnored_ButItsNextPlayerIsHonoured(int player, int figure, int d, string why, int seatAfter)
+    public void RemoteMove_ThatDoesNotFit_IsIgnored_AndChangesNothing(int player, int figure, int d, string why, int seatAfter)
     {
         using var h = new Harness();
         h.NewBoard(GameType.short4player);
@@ -181,6 +184,7 @@ public class RemotePlayTests
         h.gc.InternetGameSetDiceNumber(2, 3, false);
         h.gc.InternetGameFigureMove(player, figure, d, true);
         Assert.Equal(seatAfter, h.gc.currentPlayer);
+        Assert.Equal(MatchPhase.AwaitingMove, h.gc.Phase);
         Assert.All(h.board.figures.SelectMany(f => f), f => Assert.False(f.moveExec));
         Assert.Equal(4, h.board.Figure(2, 1).shifted);
         Assert.Equal(new[] { "warning: InternetGameFigureMove ignored: " + why }, Warnings(h));

@@ -104,7 +104,15 @@ public abstract class SoakTests
         {
             if (!m.IsPlaying(p)) continue;
             foreach (var f in h.gc.GetPlayerFigures(p))
+            {
                 Assert.True(f.DrawnProgress == m.Progress(p, f.number), $"seat {p} figure {f.number}: drawn at {f.DrawnProgress}, model {m.Progress(p, f.number)}");
+                // The picture itself: at rest on the model's field, or in its place at home.
+                var want = m.Progress(p, f.number) == 0 ? f.initPos : f.GetFieldPosition(p, f.currentPosition);
+                var at = f.transform.position;
+                Assert.True(MathF.Abs(at.X - want.X) < 1e-3f && MathF.Abs(at.Z - want.Z) < 1e-3f,
+                    $"seat {p} figure {f.number}: stands at {at}, its place in the model is at {want}");
+                Assert.Null(f.opponentFigure);
+            }
             Assert.Equal(m.IsFinished(p), h.gc.playerFinished[p - 1]);
             Assert.Equal(m.PlaceOfSeat(p), h.gc.playerMedal[p - 1]);
         }

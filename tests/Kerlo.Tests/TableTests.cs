@@ -85,6 +85,35 @@ public class TableTests
     }
 
     [Fact]
+    public void AComputerSeatOfAnotherDevice_IsLeftToTheRoom()
+    {
+        // Online the room plays its computer seats: this device neither throws nor moves for them, as it would
+        // for a computer seat of its own (a throw asked for then is refused by the room as out of turn).
+        var r = new Recorded("hc--");
+        var t = r.table;
+        t.SetRemote(true, 1);
+        t.Start();
+        // Three throws without a 6 and every figure at home: the turn passes to the computer seat.
+        for (int i = 0; i < 3; i++)
+        {
+            t.Throw(MoveSource.Human);
+            t.DieLanded(3);
+        }
+        Assert.Equal(2, t.State.CurrentSeat);
+        Assert.Equal(TableStep.RemoteTurn, t.Step);
+        t.Tick(Table.DelaySeconds * 4);
+        Assert.Equal((TableStep.RemoteTurn, MatchPhase.AwaitingThrow), (t.Step, t.State.Phase));
+        Assert.False(t.ThrowsByItself(2));
+        // Its throws come from the room; a move it must make waits for the room too.
+        t.RemoteThrow(6);
+        t.Tick(Table.DelaySeconds * 4);
+        Assert.Equal((TableStep.RemoteTurn, MatchPhase.AwaitingMove), (t.Step, t.State.Phase));
+        r.Take();
+        t.RemoteMove(1);
+        Assert.Equal("Entered 2 by Remote, ThrowAgain 2, step RemoteTurn", r.Take());
+    }
+
+    [Fact]
     public void CommandsOutOfTurn_AreRefused_AndChangeNothing()
     {
         var r = new Recorded("hh--");

@@ -458,13 +458,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         var s1 = c1.shape!;
         var s2 = c2.shape!;
-        var b1 = s1.RigidBody;
-        var b2 = s2.RigidBody;
-        var o1 = b1.Orientation;
-        var o2 = b2.Orientation;
-        var p1 = b1.Position;
-        var p2 = b2.Position;
-        if (!NarrowPhase.Collision(s1, s2, o1, o2, p1, p2, out _, out _, out _, out float penetration))
+        JBody b1 = s1.RigidBody, b2 = s2.RigidBody;
+        if (!NarrowPhase.Collision(s1, s2, b1.Orientation, b2.Orientation, b1.Position, b2.Position, out _, out _, out _, out float penetration))
             return true; // no answer: trust the solver's contact
         return penetration >= -gap;
     }
@@ -496,13 +491,8 @@ public sealed class PhysicsWorld : IDisposable
                     if (!c.builtGeometry.trigger && !other.builtGeometry.trigger) continue;
                     long key = PairKey(c, other);
                     if (_overlappingNext.ContainsKey(key)) continue;
-                    var b1 = e.body;
-                    var b2 = s2.RigidBody;
-                    var o1 = b1.Orientation;
-                    var o2 = b2.Orientation;
-                    var p1 = b1.Position;
-                    var p2 = b2.Position;
-                    if (!NarrowPhase.Overlap(s1, s2, o1, o2, p1, p2)) continue;
+                    JBody b1 = e.body, b2 = s2.RigidBody;
+                    if (!NarrowPhase.Overlap(s1, s2, b1.Orientation, b2.Orientation, b1.Position, b2.Position)) continue;
                     _overlappingNext.Add(key, Ordered(c, other));
                 }
             }

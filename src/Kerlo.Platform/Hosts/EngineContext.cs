@@ -209,6 +209,7 @@ public sealed class EngineContext
         if (scene == null)
         {
             timings.EndUpdate();
+            sceneChanged = true;
             return true;
         }
         scene.StartPending();
@@ -217,22 +218,28 @@ public sealed class EngineContext
         StepPhysics(scene, time.deltaTime);
         timings.EndUpdate();
         gui.RunPasses(scene, painter, deferPaint: true);
-        bool changed = gui.pictureChanged;
-        changed |= renderer.Prepare(scene);
+        sceneChanged = renderer.Prepare(scene);
         timings.EndGui();
-        return changed;
+        return gui.pictureChanged || sceneChanged;
     }
 
-    /// <summary>Draws what <see cref="UpdateFrame"/> prepared: the 3D scene, then the GUI over it.</summary>
-    internal void DrawFrame(RaylibSceneRenderer renderer, IGuiPainter painter)
+    /// <summary>Whether the last <see cref="UpdateFrame"/> found the 3D scene looking otherwise than the frame before
+    /// (true when there was no scene to look at).</summary>
+    internal bool sceneChanged { get; private set; } = true;
+
+    /// <summary>Draws what <see cref="UpdateFrame"/> prepared: the 3D scene, then the GUI over it. Without
+    /// <paramref name="paint"/> the frame on screen is shown again as it is (the host restores it).</summary>
+    /// <param name="beforeGui">Runs between the 3D scene and the GUI (the host puts back what it keeps).</param>
+    internal void DrawFrame(RaylibSceneRenderer renderer, IGuiPainter painter, bool paint = true, Action? beforeGui = null)
     {
         using var active = Activate();
         application.framesDrawn++;
         var scene = scenes.activeScene;
-        if (scene == null) return;
+        if (scene == null || !paint) return;
         timings.BeginPresent();
         renderer.Render(scene);
         timings.End3D();
+        beforeGui?.Invoke();
         gui.Paint(painter);
         timings.AddGui();
     }

@@ -19,20 +19,25 @@ internal static class GlInfo
 
     static unsafe bool Ask(string function, uint name)
     {
+        var fn = Proc(function);
+        if (fn == 0) throw new InvalidOperationException("no OpenGL library to ask " + function);
+        return ((delegate* unmanaged<uint, byte>)fn)(name) != 0;
+    }
+
+    /// <summary>The address of a GL function of the current context's driver, or 0 when none is found.</summary>
+    public static unsafe nint Proc(string function)
+    {
         foreach (var lib in s_libraries)
         {
             if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
             // Core functions past GL 1.1 are found through the driver, not always as plain exports.
-            if (!NativeLibrary.TryGetExport(handle, function, out var fn) || fn == 0)
-            {
-                if (!NativeLibrary.TryGetExport(handle, "glXGetProcAddress", out var gpa)) continue;
-                var name8 = System.Text.Encoding.ASCII.GetBytes(function + "\0");
-                fixed (byte* n = name8) fn = ((delegate* unmanaged<byte*, nint>)gpa)(n);
-                if (fn == 0) continue;
-            }
-            return ((delegate* unmanaged<uint, byte>)fn)(name) != 0;
+            if (NativeLibrary.TryGetExport(handle, function, out var fn) && fn != 0) return fn;
+            if (!NativeLibrary.TryGetExport(handle, "glXGetProcAddress", out var gpa)) continue;
+            var name8 = System.Text.Encoding.ASCII.GetBytes(function + "\0");
+            fixed (byte* n = name8) fn = ((delegate* unmanaged<byte*, nint>)gpa)(n);
+            if (fn != 0) return fn;
         }
-        throw new InvalidOperationException("no OpenGL library to ask " + function);
+        return 0;
     }
 
     /// <summary>"vendor, renderer" of the current context, or null when the driver could not be asked.</summary>

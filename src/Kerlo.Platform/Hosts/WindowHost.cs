@@ -113,10 +113,10 @@ public sealed class WindowHost
 
     static bool s_open;
     static bool s_inFrame;
-    static RenderTexture2D s_kept;
-    static bool s_keptValid;
-    static int s_keptW, s_keptH;
     static bool s_keepFrames;
+    static bool s_lastSceneChanged = true;
+    static Rect s_restoreArea;
+    static readonly Action s_restoreOutside = static () => ShownFrame.RestoreOutside(s_restoreArea);
     static int s_fps = int.MinValue;
 
     public static bool isOpen => s_open;
@@ -196,6 +196,7 @@ public sealed class WindowHost
         s_msaa = options.msaa;
         s_pendingW = s_pendingH = 0;
         s_keepFrames = options.keepLastFrame;
+        s_lastSceneChanged = true;
         s_fps = int.MinValue;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.rememberWindow) RestoreWindowPlace(c.preferences);
@@ -221,6 +222,7 @@ public sealed class WindowHost
         {
             options.onOpened?.Invoke();
             var pace = new FramePace();
+            var settle = new SettleTrim();
             int quiet = 0;
             bool exposed = false;
             while (true)
@@ -230,6 +232,7 @@ public sealed class WindowHost
                 bool slept = false;
                 if (!everyFrame && quiet >= QuietFramesBeforeSleep && !c.application.quitRequested && !QuitSignals.received)
                 {
+                    settle.Sleeping();
                     // Nothing moves: the window keeps showing the last frame until input, posted work or a signal.
                     _ = waiter.Wait(double.PositiveInfinity, watchWindow: true);
                     exposed |= waiter.TakeExposed();
@@ -260,6 +263,8 @@ public sealed class WindowHost
                 bool activity = input.HasActivity();
                 bool changed = c.UpdateFrame(dt, input, renderer, painter, real);
                 bool draw = changed || everyFrame || resized || exposed || !renderer.layered || framesRun < 2;
+                // Only where the GUI changed, or nowhere: the kept frame shows the rest.
+                Rect? area = draw ? ShownFrame.PartialArea(c, renderer.layered && !s_msaa && !resized && !exposed) : null;
                 exposed = false;
                 if (draw)
                 {
@@ -267,7 +272,12 @@ public sealed class WindowHost
                     s_inFrame = true;
                     // With no scene yet nothing else clears the picture.
                     if (c.scenes.activeScene == null) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                    c.DrawFrame(renderer, painter);
+                    if (area is Rect a && !(a.width > 0)) ShownFrame.RestoreOutside(a);
+                    s_restoreArea = area ?? default;
+                    painter.frameClip = area;
+                    c.DrawFrame(renderer, painter, paint: area is not Rect none || none.width > 0,
+                        beforeGui: area != null ? s_restoreOutside : null);
+                    painter.frameClip = null;
                 }
                 c.EndFrame();
                 ApplyCursor(c.cursor.shape);
@@ -276,7 +286,10 @@ public sealed class WindowHost
                 if (draw)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    if (s_keepFrames) KeepFrame();
+                    // While the 3D scene changes frame after frame, a copy of the whole frame would be thrown away.
+                    bool keep = s_keepFrames || (renderer.layered && !s_msaa && !(c.sceneChanged && s_lastSceneChanged));
+                    ShownFrame.Keep(c.screen.width, c.screen.height, area, keep);
+                    s_lastSceneChanged = c.sceneChanged;
                 }
                 // This frame's edges are used up; a driver may queue the next frame's input now.
                 if (!options.pollDevices) input.ClearEdges();
@@ -297,6 +310,7 @@ public sealed class WindowHost
                     Raylib.PollInputEvents();
                 }
                 ApplyPendingResize();
+                settle.AfterFrame(c.scenes.activeScene);
                 c.timings.EndPresent();
                 framesRun++;
                 quiet = draw || wanted || activity || resized ? 0 : quiet + 1;
@@ -316,8 +330,7 @@ public sealed class WindowHost
             s_renderer = null;
             GpuMeshes.UnloadAll();
             GpuTextures.UnloadAll();
-            if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
-            s_keptValid = false;
+            ShownFrame.Release();
             RaylibAudio.Close();
             CloseInputSources();
             // Fonts must give up their GPU atlases while the window still exists.
@@ -350,6 +363,40 @@ public sealed class WindowHost
             if (fps <= 0) return 0;
             double used = (System.Diagnostics.Stopwatch.GetTimestamp() - _start) / (double)System.Diagnostics.Stopwatch.Frequency;
             return 1.0 / fps - used;
+        }
+    }
+
+    /// <summary>Gives memory back once after each scene is loaded: when the window first sleeps, or a few seconds
+    /// on in a scene that keeps moving (a computer-only game).</summary>
+    sealed class SettleTrim
+    {
+        const double MaxWaitSeconds = 3;
+        Scene? _scene;
+        long _since;
+        bool _pending;
+
+        public void AfterFrame(Scene? scene)
+        {
+            if (scene != _scene)
+            {
+                _scene = scene;
+                _pending = scene != null;
+                _since = System.Diagnostics.Stopwatch.GetTimestamp();
+                return;
+            }
+            if (_pending && System.Diagnostics.Stopwatch.GetElapsedTime(_since).TotalSeconds >= MaxWaitSeconds) Trim();
+        }
+
+        /// <summary>The window is about to sleep: nobody waits for the next frame.</summary>
+        public void Sleeping()
+        {
+            if (_pending) Trim();
+        }
+
+        void Trim()
+        {
+            _pending = false;
+            HeapTrim.AfterSettling();
         }
     }
 
@@ -395,9 +442,9 @@ public sealed class WindowHost
             Rlgl.DrawRenderBatchActive();
             img = Raylib.LoadImageFromScreen();
         }
-        else if (s_keptValid)
+        else if (ShownFrame.picture is { } kept)
         {
-            img = Raylib.LoadImageFromTexture(s_kept.Texture);
+            img = Raylib.LoadImageFromTexture(kept.colorTexture);
             // GPU textures run bottom-up.
             Raylib.ImageFlipVertical(ref img);
         }
@@ -683,27 +730,6 @@ public sealed class WindowHost
     {
         var p = Raylib.GetWindowPosition();
         return ((int)p.X, (int)p.Y);
-    }
-
-    static void KeepFrame()
-    {
-        var screen = EngineContext.Current.screen;
-        int w = screen.width, h = screen.height;
-        if (!s_keptValid || s_keptW != w || s_keptH != h)
-        {
-            if (s_keptValid) Raylib.UnloadRenderTexture(s_kept);
-            s_kept = Raylib.LoadRenderTexture(w, h);
-            s_keptValid = Raylib.IsRenderTextureValid(s_kept);
-            s_keptW = w;
-            s_keptH = h;
-            if (!s_keptValid)
-            {
-                s_keepFrames = false;
-                return;
-            }
-        }
-        // A GPU copy (resolving multisampling) costs far less than reading pixels back every frame.
-        RenderTarget.Copy(0, s_kept.Id, w, h, RenderTarget.ColorBit);
     }
 
 }

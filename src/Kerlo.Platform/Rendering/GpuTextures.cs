@@ -61,6 +61,8 @@ internal static class GpuTextures
             var entry = new Entry { tex = tex, version = t.version, owner = new WeakReference<Texture>(t) };
             t.gpu = entry;
             s_entries.Add(entry);
+            // The driver has its own copy now; ours would only double the picture's memory.
+            if (tex.Id != 0) t.ReleaseCpuCopy();
             return tex;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 
 namespace Kerlo.Platform.Rendering;
@@ -25,6 +26,18 @@ internal static class HeapTrim
             s_unavailable = true;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Once a scene has settled: a full, compacting collection that gives the managed heap's free space back, then
+    /// the C heap's. Building a scene (generated pictures, meshes, fonts) leaves far more garbage than the game
+    /// ever holds again, and the collector would otherwise keep the room it grew to for good.
+    /// </summary>
+    public static void AfterSettling()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _ = Now();
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]

@@ -15,12 +15,17 @@ internal sealed class RenderTarget : IDisposable
         Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>A target of this size, or null when the driver would not make a complete framebuffer.</summary>
-    public static unsafe RenderTarget? Create(int width, int height, bool withDepth)
+    /// <summary>
+    /// A target of this size, or null when the driver would not make a complete framebuffer. With
+    /// <paramref name="windowOrder"/> its bytes are asked for in the order a window's pixels usually are (blue
+    /// first), so a driver can copy it to the window as plain memory (<see cref="CopyToWindow"/>).
+    /// </summary>
+    public static unsafe RenderTarget? Create(int width, int height, bool withDepth, bool windowOrder = false)
     {
         var t = new RenderTarget { width = width, height = height, fbo = Rlgl.LoadFramebuffer() };
         if (t.fbo == 0) return null;
         t.color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (windowOrder && t.color != 0) AskBlueFirst(t.color, width, height);
         if (withDepth) t.depth = Rlgl.LoadTextureDepth(width, height, false);
         Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (withDepth)
@@ -39,6 +44,25 @@ internal sealed class RenderTarget : IDisposable
         Rlgl.TextureParameters(t.color, TextureWrapT, ClampToEdge);
         return t;
     }
+
+    /// <summary>
+    /// Gives a texture storage of the unsized RGBA kind filled from blue-first bytes: Mesa then keeps it blue first,
+    /// as the window is, and a copy between them is a memory copy rather than a shader pass over every pixel
+    /// (on a software driver that pass costs as much as the rest of the frame). Other drivers store it as they like.
+    /// </summary>
+    static unsafe void AskBlueFirst(uint texture, int width, int height)
+    {
+        var bind = (delegate* unmanaged<uint, uint, void>)GlInfo.Proc("glBindTexture");
+        var image = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlInfo.Proc("glTexImage2D");
+        if (bind == null || image == null) return;
+        Rlgl.DrawRenderBatchActive();
+        bind(GlTexture2D, texture);
+        image(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
+        bind(GlTexture2D, 0);
+    }
+
+    const uint GlTexture2D = 0x0DE1, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+    const int GlRgba = 0x1908;
 
     const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     const int Linear = 0x2601, ClampToEdge = 0x812F;
@@ -73,6 +97,19 @@ internal sealed class RenderTarget : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
         rlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, mask);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies a whole target kept upside down (its first row the top one, as a window's memory runs) to the window.
+    /// In GL's terms that is a flip; in memory it is a straight copy, which a software driver does as one.
+    /// </summary>
+    public void CopyToWindow(int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        rlBlitFramebuffer(0, height, width, 0, 0, 0, width, height, mask);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

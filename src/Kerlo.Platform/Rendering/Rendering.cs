@@ -126,7 +126,10 @@ public sealed class Texture
     public readonly int width, height;
     /// <summary>Row-major from the bottom row up; null until a deferred picture is made.</summary>
     volatile Color[]? _pixels;
+    // Kept after the pixels are made: they can be dropped once on the GPU and made again if somebody reads them.
     Func<Texture>? _make;
+    // Pixels set by hand exist nowhere else and are never dropped.
+    bool _written;
     readonly object _sync = new();
     internal object? gpu;
     internal int version;
@@ -157,7 +160,7 @@ public sealed class Texture
     public static Texture Deferred(int width, int height, Func<Texture> make, bool repeat = false, bool filterPoint = false) =>
         new(width, height, make) { repeat = repeat, filterPoint = filterPoint };
 
-    /// <summary>False while a deferred picture is still to be made.</summary>
+    /// <summary>False while a deferred picture's pixels are not held: not made yet, or let go once on the GPU.</summary>
     public bool isMade => _pixels != null;
 
     Color[] Pixels => _pixels ?? Make();
@@ -170,7 +173,6 @@ public sealed class Texture
             var t = _make!();
             if (t.width != width || t.height != height)
                 throw new InvalidOperationException($"a deferred {width}x{height} picture was made {t.width}x{t.height}");
-            _make = null;
             return _pixels = t.Pixels;
         }
     }
@@ -186,6 +188,7 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        _written = true;
         Pixels[y * width + x] = c;
     }
 
@@ -195,6 +198,7 @@ public sealed class Texture
     {
         var own = Pixels;
         if (pixels.Length != own.Length) throw new ArgumentException("Pixel count differs.", nameof(pixels));
+        _written = true;
         pixels.CopyTo(own, 0);
     }
 
@@ -211,10 +215,11 @@ public sealed class Texture
     /// </summary>
     internal (byte[] data, int levels) UploadData()
     {
-        var pixels = Pixels;
         lock (_sync)
         {
             if (_rgba != null && _rgbaVersion == version) return (_rgba, _rgbaLevels);
+            // Only now: bytes made ahead need no pixels (a deferred picture may have let go of them).
+            var pixels = Pixels;
             int levels = filterPoint ? 1 : MipLevels(width, height);
             long total = 0;
             for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
@@ -273,8 +278,28 @@ public sealed class Texture
         }
     }
 
-    /// <summary>Makes <see cref="UploadData"/> ahead, off the frame.</summary>
-    public void PrepareUpload() => UploadData();
+    /// <summary>
+    /// Lets go of what only the upload needed, once the GPU holds the picture: the upload bytes always, and the pixels
+    /// of a deferred picture nobody has written to (they are made again, the same, if somebody reads them).
+    /// </summary>
+    internal void ReleaseCpuCopy()
+    {
+        lock (_sync)
+        {
+            _rgba = null;
+            _rgbaVersion = -1;
+            if (_make != null && !_written) _pixels = null;
+        }
+    }
+
+    /// <summary>Makes <see cref="UploadData"/> ahead, off the frame. A deferred picture then holds only those bytes
+    /// (a quarter of its pixels' size) until it is uploaded: its pixels are made again if somebody reads them.</summary>
+    public void PrepareUpload()
+    {
+        _ = UploadData();
+        lock (_sync)
+            if (_make != null && !_written) _pixels = null;
+    }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -35,7 +35,8 @@ public sealed partial class RaylibSceneRenderer
     /// <summary>Renderers drawn from the kept picture in the last frame.</summary>
     public int keptLastFrame { get; private set; }
 
-    // Kept picture at the drawing scale with depth, the same scaled down; the frame at the drawing scale.
+    // Kept picture at the drawing scale with depth, the same scaled down (upside down and blue first, as the
+    // window's memory is: copying it each frame is then a plain memory copy); the frame at the drawing scale.
     RenderTarget? _keptBig, _kept, _frameBig;
     int _scale = 2;
     bool _layersFailed;
@@ -75,24 +76,51 @@ public sealed partial class RaylibSceneRenderer
     record struct ViewState(Scene scene, Matrix4x4 view, Matrix4x4 projection, int width, int height,
         Color background, Color ambient, Color light, Vector3 lightDirection);
 
+    /// <summary>Takes the screen's size for the off-screen pictures; they are made when first needed (<see cref="KeptTargets"/>,
+    /// <see cref="FrameTarget"/>), so a scene with nothing kept or nothing moving does not hold pictures of the whole screen.</summary>
     bool EnsureLayers(int width, int height)
     {
         if (_layersFailed) return false;
-        if (_kept != null && _kept.width == width && _kept.height == height)
+        if (_layersW == width && _layersH == height)
         {
             // A few frames after a replacement the driver has let go of the old pictures too.
             if (_trimIn > 0 && --_trimIn == 0) _ = HeapTrim.Now();
             return true;
         }
-        if (_kept != null) _trimIn = 3;
+        if (_keptBig != null || _frameBig != null) _trimIn = 3;
         DisposeTargets();
+        (_layersW, _layersH) = (width, height);
         _scale = (long)width * height <= MaxSupersampledPixels ? 2 : 1;
-        _keptBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
-        _frameBig = RenderTarget.Create(width * _scale, height * _scale, withDepth: true);
-        _kept = RenderTarget.Create(width, height, withDepth: false);
-        if (_keptBig == null || _frameBig == null || _kept == null) return FailLayers("off-screen pictures are not available");
         _keptValid = false;
         return true;
+    }
+
+    int _layersW, _layersH;
+
+    /// <summary>The kept picture at the drawing scale and scaled down, made on first use; false when the driver would not.</summary>
+    bool KeptTargets()
+    {
+        if (_keptBig != null && _kept != null) return true;
+        _keptBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
+        _kept ??= RenderTarget.Create(_layersW, _layersH, withDepth: false, windowOrder: true);
+        return _keptBig != null && _kept != null || FailLayers("off-screen pictures are not available");
+    }
+
+    /// <summary>The picture moving things are drawn into, made when something first moves.</summary>
+    bool FrameTarget()
+    {
+        _frameBig ??= RenderTarget.Create(_layersW * _scale, _layersH * _scale, withDepth: true);
+        return _frameBig != null || FailLayers("off-screen pictures are not available");
+    }
+
+    /// <summary>Frees the kept picture when nothing is kept (the main menu covers the table with its own wood).</summary>
+    void DropKeptTargets()
+    {
+        if (_keptBig == null && _kept == null) return;
+        _keptBig?.Dispose();
+        _kept?.Dispose();
+        _keptBig = _kept = null;
+        _trimIn = 3;
     }
 
     /// <summary>The GL names of the off-screen pictures now in use: framebuffers and their textures (tests).</summary>
@@ -120,6 +148,7 @@ public sealed partial class RaylibSceneRenderer
         _kept?.Dispose();
         _keptBig = _frameBig = _kept = null;
         _keptValid = false;
+        _layersW = _layersH = 0;
     }
 
     void DisposeLayers() => DisposeTargets();
@@ -136,11 +165,11 @@ public sealed partial class RaylibSceneRenderer
             Collect(scene, view);
             _rebuildPending |= Sort(scene, cam, view, w, h);
         }
-        if (_rebuildPending || !_keptValid) Rebuild(scene, cam, view, w, h);
+        if ((_rebuildPending || !_keptValid) && !Rebuild(scene, cam, view, w, h)) return false;
         _rebuildPending = false;
 
         // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
-        if (_keptCount > 0) RenderTarget.Copy(_kept!.fbo, 0, w, h, RenderTarget.ColorBit);
+        if (_keptCount > 0) _kept!.CopyToWindow(RenderTarget.ColorBit);
         else Raylib.ClearBackground(ToRl(scene.backgroundColor));
         keptLastFrame = _keptCount;
         drawnLastFrame = _keptCount;
@@ -148,15 +177,19 @@ public sealed partial class RaylibSceneRenderer
         if (_rects.Count == 0) return true;
 
         // What moves, over the kept picture, only round itself.
+        if (!FrameTarget()) return false;
         var big = _frameBig!;
-        foreach (var r in _rects)
-        {
-            var g = Gl(r, h);
-            RenderTarget.Copy(_keptBig!.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
-                RenderTarget.ColorBit | RenderTarget.DepthBit);
-        }
+        if (_keptBig != null)
+            foreach (var r in _rects)
+            {
+                var g = Gl(r, h);
+                RenderTarget.Copy(_keptBig.fbo, big.fbo, g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale,
+                    RenderTarget.ColorBit | RenderTarget.DepthBit);
+            }
         Rlgl.EnableFramebuffer(big.fbo);
         Rlgl.Viewport(0, 0, big.width, big.height);
+        // Nothing kept: the background under what moves.
+        if (_keptBig == null) ClearRects(_rects, h, ToRl(scene.backgroundColor));
         drawnLastFrame += DrawPass(scene, cam, view, _moving, _movingCasters, _movingTransparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -261,7 +294,8 @@ public sealed partial class RaylibSceneRenderer
             m?.textureScale ?? Vector2.One, m?.glossiness ?? 0, flags, shadow);
     }
 
-    void Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    /// <summary>Draws the kept picture anew; false when its off-screen pictures cannot be made.</summary>
+    bool Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
     {
         rebuilds++;
         foreach (var r in _opaque) State(r).kept = false;
@@ -269,6 +303,13 @@ public sealed partial class RaylibSceneRenderer
         foreach (var r in _still) State(r).kept = true;
         foreach (var (r, _) in _stillTransparent) State(r).kept = true;
         _keptCount = _still.Count + _stillTransparent.Count;
+        _keptValid = true;
+        if (_keptCount == 0)
+        {
+            DropKeptTargets();
+            return true;
+        }
+        if (!KeptTargets()) return false;
         var big = _keptBig!;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(big.fbo);
@@ -280,9 +321,23 @@ public sealed partial class RaylibSceneRenderer
         Rlgl.EnableFramebuffer(_kept!.fbo);
         _rects.Clear();
         _rects.Add(new Rect(0, 0, w, h));
-        ScaleDown(big, _rects, w, h);
+        ScaleDown(big, _rects, w, h, upsideDown: true);
         Rlgl.DisableFramebuffer();
-        _keptValid = true;
+        return true;
+    }
+
+    /// <summary>Clears rectangles of the bound big picture (colour and depth) to the background.</summary>
+    void ClearRects(List<Rect> rects, int screenHeight, RlColor background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        foreach (var r in rects)
+        {
+            var g = Gl(r, screenHeight);
+            Rlgl.Scissor(g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale);
+            Raylib.ClearBackground(background);
+        }
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Solid renderers, then shadows, then the see-through ones far to near, into the bound framebuffer.</summary>
@@ -343,8 +398,9 @@ public sealed partial class RaylibSceneRenderer
         area += (x1 - x0) * (y1 - y0);
     }
 
-    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer.</summary>
-    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h)
+    /// <summary>Draws rectangles of a big picture scaled down, each pixel the mean of its samples, into the bound framebuffer
+    /// (upside down: its first row the top one).</summary>
+    static void ScaleDown(RenderTarget source, List<Rect> rects, int w, int h, bool upsideDown = false)
     {
         if (rects.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -356,7 +412,7 @@ public sealed partial class RaylibSceneRenderer
         {
             // The picture runs bottom-up: a negative source height turns it the right way. Half way between
             // samples, bilinear filtering is the exact mean of four.
-            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, -r.height * k);
+            var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, (upsideDown ? 1 : -1) * r.height * k);
             Raylib.DrawTexturePro(tex, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, white);
         }
         Rlgl.DrawRenderBatchActive();

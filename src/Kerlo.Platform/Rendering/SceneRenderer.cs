@@ -319,9 +319,17 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
         for (int i = 0; i < components.Count; i++)
             if (components[i] is SceneText t && t.enabled && !string.IsNullOrEmpty(t.text) && t.sceneObject.activeInHierarchy)
                 _texts.Add(t);
-        if (_texts.Count == 0) return;
+        if (_texts.Count == 0)
+        {
+            ReleaseLabelPictures(all: false);
+            return;
+        }
         float ppu = RenderMath.PixelsPerUnit(cam.orthographicSize, Screen.height);
-        if (ppu <= 0) return;
+        if (ppu <= 0)
+        {
+            ReleaseLabelPictures(all: false);
+            return;
+        }
         foreach (var t in _texts)
         {
             var sp = cam.WorldToScreenPoint(t.transform.position);
@@ -332,6 +340,8 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
             px = Math.Clamp((int)MathF.Round(px * Math.Max(0.01f, MathF.Abs(scale.Y))), 1, 1024);
             DrawLabel(t, new Vector2(sp.X, Screen.height - sp.Y), px);
         }
+        EndPremultiplied();
+        ReleaseLabelPictures(all: false);
     }
 
     /// <summary>A label's lines as UTF-8 and their widths, kept until its text, size or font changes.</summary>
@@ -345,6 +355,11 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
         public float[] widths = Array.Empty<float>();
         public float width;
         public float spacing;
+        public Vector2[] at = Array.Empty<Vector2>();
+        // Pictures of the label in the looks it has settled in lately (a pulsing name goes through a few sizes).
+        public readonly List<LabelPicture> pictures = new();
+        public LabelKey lastKey;
+        public int steady, drawnFrame;
     }
 
     readonly ConditionalWeakTable<SceneText, LabelCache> _labels = new();
@@ -384,14 +399,24 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
         float height = lineHeight * (layout.lines.Length - 1) + px;
         var f = RenderMath.AnchorFraction(t.anchor);
         var topLeft = anchorPoint - new Vector2(layout.width * f.X, height * f.Y);
+        // Each line keeps the anchor's horizontal alignment; lines sit on whole pixels.
+        var at = layout.at.Length == layout.lines.Length ? layout.at : layout.at = new Vector2[layout.lines.Length];
+        for (int i = 0; i < at.Length; i++)
+            at[i] = new Vector2(MathF.Round(topLeft.X + (layout.width - layout.widths[i]) * f.X), MathF.Round(topLeft.Y + i * lineHeight));
+        if (at.Length == 0) return;
+        if (DrawLabelPicture(t, layout, font, px, height)) return;
+        DrawLabelLines(t, layout, font, px, Vector2.Zero);
+    }
+
+    unsafe void DrawLabelLines(SceneText t, LabelCache layout, Font font, int px, Vector2 shift)
+    {
         var color = ToRl(t.color);
         var shade = ToRl(new Color(0.05f, 0.04f, 0.03f, t.color.a * 0.85f));
-        float o = Math.Max(1f, MathF.Round(px / 16f));
+        float o = OutlineOffset(px);
         for (int i = 0; i < layout.lines.Length; i++)
         {
             if (layout.lines[i].Length <= 1) continue;
-            // Each line keeps the anchor's horizontal alignment.
-            var at = new Vector2(MathF.Round(topLeft.X + (layout.width - layout.widths[i]) * f.X), MathF.Round(topLeft.Y + i * lineHeight));
+            var at = layout.at[i] + shift;
             fixed (byte* b = layout.lines[i])
             {
                 var text = (sbyte*)b;
@@ -407,12 +432,154 @@ public sealed partial class RaylibSceneRenderer : ISceneRenderer, IDisposable
         }
     }
 
+    static float OutlineOffset(int px) => Math.Max(1f, MathF.Round(px / 16f));
+
+    /// <summary>Frames a label must look the same before it is drawn from a picture of its own.</summary>
+    const int LabelSettleFrames = 3;
+
+    /// <summary>
+    /// Draws a label that has kept its look for a few frames from a picture of it made once: one quad instead of
+    /// nine passes over every letter (its outline), which on a software driver cost more than the moving 3D.
+    /// The picture holds the label as it is laid over the scene (colours times coverage, and the coverage), so it
+    /// lands on the scene as the letters themselves would. False when the label is to be drawn letter by letter.
+    /// </summary>
+    bool DrawLabelPicture(SceneText t, LabelCache layout, Font font, int px, float height)
+    {
+        var key = new LabelKey(layout.text!, px, font.Texture.Id, t.color, t.bold, t.outline, LineShape(layout));
+        layout.drawnFrame = _framesRendered;
+        if (key != layout.lastKey)
+        {
+            layout.lastKey = key;
+            layout.steady = 0;
+        }
+        layout.steady++;
+        int pad = (int)OutlineOffset(px) + px / 2 + 2;
+        var origin = layout.at[0] - new Vector2(pad, pad);
+        LabelPicture? pic = null;
+        foreach (var candidate in layout.pictures)
+            if (candidate.key == key) pic = candidate;
+        if (pic == null)
+        {
+            EndPremultiplied();
+            if (layout.steady < LabelSettleFrames || _failed) return false;
+            int w = (int)MathF.Ceiling(layout.width) + 2 * pad, h = (int)MathF.Ceiling(height) + 2 * pad;
+            if (layout.pictures.Count >= PicturesPerLabel)
+            {
+                // The one drawn longest ago makes room.
+                pic = layout.pictures.MinBy(q => q.usedFrame)!;
+                if (pic.target.width != w || pic.target.height != h)
+                {
+                    pic.target.Dispose();
+                    layout.pictures.Remove(pic);
+                    pic = null;
+                }
+            }
+            if (pic == null)
+            {
+                var target = RenderTarget.Create(w, h, withDepth: false);
+                if (target == null) return false;
+                // Drawn on whole pixels at its own size: the nearest sample is the exact one.
+                Rlgl.TextureParameters(target.color, TextureMinFilter, Nearest);
+                Rlgl.TextureParameters(target.color, TextureMagFilter, Nearest);
+                pic = new LabelPicture { target = target };
+                layout.pictures.Add(pic);
+                if (!_labelPictures.Contains(layout)) _labelPictures.Add(layout);
+            }
+            pic.key = key;
+            PaintLabelPicture(t, layout, font, px, pic.target, -origin);
+        }
+        pic.usedFrame = _framesRendered;
+        var p = pic.target;
+        // Pictures one after another share the blend mode (a change of it costs a flush of the batch).
+        if (!_premultiplied)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            _premultiplied = true;
+        }
+        // The picture runs bottom-up: a negative source height turns it the right way.
+        Raylib.DrawTexturePro(p.colorTexture, new Rectangle(0, 0, p.width, -p.height), new Rectangle(origin.X, origin.Y, p.width, p.height),
+            Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+        return true;
+    }
+
+    const int PicturesPerLabel = 6;
+
+    bool _premultiplied;
+
+    void EndPremultiplied()
+    {
+        if (!_premultiplied) return;
+        Raylib.EndBlendMode();
+        _premultiplied = false;
+    }
+
+    sealed class LabelPicture
+    {
+        public RenderTarget target = null!;
+        public LabelKey key;
+        public int usedFrame;
+    }
+
+    void PaintLabelPicture(SceneText t, LabelCache layout, Font font, int px, RenderTarget p, Vector2 shift)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(p.fbo);
+        Rlgl.Viewport(0, 0, p.width, p.height);
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, p.width, p.height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        // Colours are laid on as usual; the coverage adds up as it does over the scene.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawLabelLines(t, layout, font, px, shift);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Screen.width, Screen.height);
+    }
+
+    /// <summary>Where each line starts against the first: rounding to whole pixels can shift it by one.</summary>
+    static long LineShape(LabelCache layout)
+    {
+        long h = layout.at.Length;
+        for (int i = 1; i < layout.at.Length; i++)
+            h = h * 1000003 + (long)(layout.at[i].X - layout.at[0].X) * 7919 + (long)(layout.at[i].Y - layout.at[0].Y);
+        return h;
+    }
+
+    readonly record struct LabelKey(string text, int px, uint font, Color color, bool bold, bool outline, long lines);
+
+    // Labels that have a picture, to free the pictures of labels no longer drawn.
+    readonly List<LabelCache> _labelPictures = new();
+
+    void ReleaseLabelPictures(bool all)
+    {
+        for (int i = _labelPictures.Count - 1; i >= 0; i--)
+        {
+            var l = _labelPictures[i];
+            if (!all && l.drawnFrame == _framesRendered) continue;
+            foreach (var pic in l.pictures) pic.target.Dispose();
+            l.pictures.Clear();
+            l.steady = 0;
+            _labelPictures.RemoveAt(i);
+        }
+    }
+
+    const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Nearest = 0x2600;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     static RlColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
         DisposeLayers();
+        ReleaseLabelPictures(all: true);
         if (!_ready) return;
         _ready = false;
         // Not UnloadMaterial: it would also free the textures last bound to it, which GpuTextures owns.

@@ -44,6 +44,8 @@ public sealed class InputFrame
     public readonly HashSet<KeyCode> keysHeld = new();
     public string typed = "";
     public readonly List<Touch> touches = new();
+    /// <summary>Keys claimed in this frame (<see cref="Input.ClaimKeys"/>), one bit per <see cref="KeyCode"/>.</summary>
+    internal ulong claimed;
 
     Vector2 _lastMouse = new(float.NaN);
 
@@ -64,6 +66,7 @@ public sealed class InputFrame
         for (int i = 0; i < 3; i++) { down[i] = false; up[i] = false; }
         wheel = 0;
         keysDown.Clear();
+        claimed = 0;
         typed = "";
         touches.Clear();
     }
@@ -100,6 +103,28 @@ public static class Input
 
     /// <summary>Characters typed in this frame.</summary>
     public static string inputString => Frame.typed;
+
+    /// <summary>
+    /// Claims these keys for the caller in this frame, pressed or not (the board played from the keyboard): the GUI
+    /// then neither moves its focus nor activates a control with them. Refused (false, nothing claimed) while the GUI
+    /// holds the keyboard: a modal window or a focused text field as of the last frame has the keys, so a caller that
+    /// reads keys only after a claim never gets one of theirs, and the GUI never gets one the caller took.
+    /// </summary>
+    public static bool ClaimKeys(params ReadOnlySpan<KeyCode> keys)
+    {
+        var c = EngineContext.Current;
+        if (c.gui.holdsKeyboard) return false;
+        foreach (var k in keys) c.input.claimed |= Bit(k);
+        return true;
+    }
+
+    /// <summary>Someone claimed this key in this frame (<see cref="ClaimKeys"/>).</summary>
+    public static bool IsClaimed(KeyCode key) => (Frame.claimed & Bit(key)) != 0;
+
+    /// <summary>The key went down in this frame and nobody claimed it.</summary>
+    public static bool GetUnclaimedKeyDown(KeyCode key) => GetKeyDown(key) && !IsClaimed(key);
+
+    static ulong Bit(KeyCode key) => 1UL << (int)key;
 
     public static int touchCount => Frame.touches.Count;
     public static Touch GetTouch(int index) => Frame.touches[index];

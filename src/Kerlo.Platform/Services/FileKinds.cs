@@ -33,6 +33,22 @@ public static class FileKinds
         _ => "not a regular file",
     };
 
+    /// <summary>The rest of the stream, or null when it holds more than <paramref name="maxBytes"/>. A file may grow
+    /// while it is read: the limit holds for what is read, not for the length it said it had.</summary>
+    public static byte[]? ReadAtMost(Stream stream, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var bytes = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > maxBytes) return null;
+            bytes.Write(buffer, 0, read);
+        }
+        return bytes.ToArray();
+    }
+
     static FileKind OfByAttributes(string path, bool followLinks)
     {
         try

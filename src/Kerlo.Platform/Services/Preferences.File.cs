@@ -276,19 +276,13 @@ public sealed partial class Preferences
         try
         {
             using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var ms = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int n;
-            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            var read = FileKinds.ReadAtMost(fs, MaxFileBytes);
+            if (read == null)
             {
-                if (ms.Length + n > MaxFileBytes)
-                {
-                    error = $"it is larger than {MaxFileBytes} bytes";
-                    return false;
-                }
-                ms.Write(buffer, 0, n);
+                error = $"it is larger than {MaxFileBytes} bytes";
+                return false;
             }
-            bytes = ms.ToArray();
+            bytes = read;
             return true;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

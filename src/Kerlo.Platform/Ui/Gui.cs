@@ -35,9 +35,8 @@ public static class Gui
     /// <summary>Whether a text field has the keyboard.</summary>
     public static bool hasKeyboardFocus => G.hasKeyboardFocus;
 
-    /// <summary>Set in a frame update when the game itself reads Tab, the arrows, Enter and Space in this frame
-    /// (a board played from the keyboard); then the buttons do not move their focus.</summary>
-    public static bool keysTakenByGame { get => G.keysTakenByGame; set => G.keysTakenByGame = value; }
+    /// <summary>A modal window or a focused text field has the keys (<see cref="Input.ClaimKeys"/> is refused).</summary>
+    public static bool holdsKeyboard => G.holdsKeyboard;
 
     /// <summary>A control has the keyboard focus and shows its ring.</summary>
     public static bool hasNavigationFocus => G.hasNavigationFocus;

@@ -20,9 +20,18 @@ internal sealed partial class GuiContext
     Rect _navRect;
     bool _navRectKnown;
 
-    /// <summary>Set in a frame update when the game itself reads Tab, the arrows, Enter and Space in this frame
-    /// (a board played from the keyboard); then the buttons do not move their focus.</summary>
-    public bool keysTakenByGame { get; set; }
+    /// <summary>A modal window or a focused text field, as of the last frame, has the keys: nothing else may claim them
+    /// (<see cref="Input.ClaimKeys"/>).</summary>
+    public bool holdsKeyboard
+    {
+        get
+        {
+            if (!_focus.isNone) return true;
+            foreach (var w in _prevWindows)
+                if (w.modal) return true;
+            return false;
+        }
+    }
 
     /// <summary>A control has the keyboard focus and shows its ring.</summary>
     public bool hasNavigationFocus => _navVisible && !_navFocus.isNone;
@@ -33,14 +42,14 @@ internal sealed partial class GuiContext
     void BeginNavigation()
     {
         _navActivate = default;
-        bool taken = keysTakenByGame;
-        keysTakenByGame = false;
-        if (taken || _prevFocusables.Count == 0) return;
+        if (_prevFocusables.Count == 0) return;
 
+        // A key claimed in this frame's update (the board played from the keyboard) is not the buttons'.
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
-        bool back = Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow) || (Input.GetKeyDown(KeyCode.Tab) && shift);
-        bool next = !back && (Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow));
+        bool tab = Input.GetUnclaimedKeyDown(KeyCode.Tab);
+        bool back = Input.GetUnclaimedKeyDown(KeyCode.UpArrow) || Input.GetUnclaimedKeyDown(KeyCode.LeftArrow) || (tab && shift);
+        bool next = !back && (tab || Input.GetUnclaimedKeyDown(KeyCode.DownArrow) || Input.GetUnclaimedKeyDown(KeyCode.RightArrow));
 
         int at = -1, count = 0;
         for (int i = 0; i < _prevFocusables.Count; i++)
@@ -75,13 +84,13 @@ internal sealed partial class GuiContext
         }
         if (at < 0 || !_navVisible) return;
         var focused = _prevFocusables[at];
-        bool enter = Input.GetKeyDown(KeyCode.Return) && !alt;
+        bool enter = Input.GetUnclaimedKeyDown(KeyCode.Return) && !alt;
         // Space types a space in a text field; Enter there goes on to the next control.
         if (focused.kind == IdKind.TextField)
         {
             if (enter) MoveOnFrom(at);
         }
-        else if (enter || Input.GetKeyDown(KeyCode.Space)) _navActivate = focused.id;
+        else if (enter || Input.GetUnclaimedKeyDown(KeyCode.Space)) _navActivate = focused.id;
     }
 
     void MoveOnFrom(int at)

@@ -243,11 +243,22 @@ internal sealed partial class GuiContext
         var signature = Signature();
         pictureChanged = signature != _signature;
         _signature = signature;
+        _damage.Record(_baseCmds, 0, _baseCmds.count, first: true);
+        for (int w = 0; w < _prevWindows.Count; w++)
+            _damage.Record(_winCmds, _prevWindows[w].cmdFrom, _prevWindows[w].cmdTo, first: false);
         if (!_deferPaint) Paint(painter);
     }
 
     bool _deferPaint;
     ulong _signature;
+    readonly GuiDamage _damage = new();
+
+    /// <summary>The screen box where the last repaint differs from the frame on screen (empty: nowhere); null when
+    /// the whole GUI must be painted.</summary>
+    internal Rect? changedArea => _damage.Changed();
+
+    /// <summary>The screen no longer shows the last painted GUI (a frame drawn some other way, a lost picture).</summary>
+    internal void ForgetPainted() => _damage.Invalidate();
 
     /// <summary>Whether the last repaint drew anything otherwise than the one before (only while painting).</summary>
     internal bool pictureChanged { get; private set; } = true;
@@ -273,6 +284,7 @@ internal sealed partial class GuiContext
             _winCmds.Replay(painter, _prevWindows[w].cmdFrom, _prevWindows[w].cmdTo, ref hasClip, ref clip);
         if (hasClip) painter.SetClip(null);
         painter.Finish();
+        _damage.Painted();
     }
 
     void CallGui(Component c)
@@ -370,9 +382,7 @@ internal sealed partial class GuiContext
 
     ref Ctx Push(CtxType type)
     {
-        if (_stackCount == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-        ref var c = ref _stack[_stackCount++];
-        c = default;
+        ref var c = ref Arrays.Append(ref _stack, ref _stackCount);
         c.type = type;
         c.origin = _origin;
         c.hasClip = _hasClip;

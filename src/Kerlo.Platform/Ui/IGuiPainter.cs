@@ -64,9 +64,7 @@ internal sealed class GuiCommandList
 
     public ref Cmd Add(Op op, bool hasClip, Rect clip)
     {
-        if (count == _cmds.Length) Array.Resize(ref _cmds, _cmds.Length * 2);
-        ref var c = ref _cmds[count++];
-        c = default;
+        ref var c = ref Arrays.Append(ref _cmds, ref count);
         c.op = op;
         c.hasClip = hasClip;
         c.clip = clip;
@@ -99,6 +97,41 @@ internal sealed class GuiCommandList
         }
         return h;
     }
+
+    /// <summary>The screen box command <paramref name="i"/> may paint in, within its clip; empty when it paints nothing.
+    /// Generous round text (outline, glyph padding, accents and descenders): a box too big only redraws more.</summary>
+    public Rect Box(int i)
+    {
+        ref var c = ref _cmds[i];
+        Rect box;
+        switch (c.op)
+        {
+            case Op.Line:
+            {
+                float m = c.f0 + 2;
+                box = Span(MathF.Min(c.p0.X, c.p1.X) - m, MathF.Min(c.p0.Y, c.p1.Y) - m,
+                    MathF.Max(c.p0.X, c.p1.X) + m, MathF.Max(c.p0.Y, c.p1.Y) + m);
+                break;
+            }
+            case Op.Text:
+            {
+                float w = c.text == null ? 0 : Fonts.MeasureWidth(c.text, c.start, c.length, c.size, c.bold);
+                float m = 4 + c.size * 0.3f + (c.c1.a > 0 ? MathF.Max(1f, MathF.Round(c.size / 22f)) : 0);
+                box = Span(c.p0.X - m, c.p0.Y - m, c.p0.X + w + m, c.p0.Y + c.size * 1.4f + m);
+                break;
+            }
+            default:
+                box = c.rect;
+                break;
+        }
+        if (!(box.width > 0 && box.height > 0)) return default;
+        return c.hasClip ? box.Intersect(c.clip) : box;
+    }
+
+    static Rect Span(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
+
+    /// <summary>What command <paramref name="i"/> draws, as a digest: equal digests paint the same pixels.</summary>
+    public ulong DigestOf(int i) => Digest(14695981039346656037UL, i, i + 1);
 
     static ulong Mix(ulong h, ulong v)
     {

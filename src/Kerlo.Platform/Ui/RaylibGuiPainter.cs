@@ -17,6 +17,10 @@ internal sealed class RaylibGuiPainter : IGuiPainter
     int _width, _height;
     bool _clipped;
 
+    /// <summary>Only this part of the screen is painted (the rest of the window already shows this frame's GUI); null
+    /// paints everywhere. Set by the host before the frame's paint.</summary>
+    public Rect? frameClip;
+
     public void Begin(int screenWidth, int screenHeight)
     {
         _width = screenWidth;
@@ -25,6 +29,7 @@ internal sealed class RaylibGuiPainter : IGuiPainter
         // The GUI's shapes are wound either way; culling would drop half of them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (frameClip != null) SetClip(null);
     }
 
     public void Finish()
@@ -37,6 +42,7 @@ internal sealed class RaylibGuiPainter : IGuiPainter
 
     public void SetClip(Rect? clip)
     {
+        if (frameClip is Rect frame) clip = clip is Rect c ? c.Intersect(frame) : frame;
         if (clip is not Rect r)
         {
             if (_clipped) Raylib.EndScissorMode();

@@ -180,8 +180,7 @@ internal sealed class TextLayout
                 return;
             }
         }
-        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[runCount++] = new Run { start = it.index, length = it.units, bold = it.bold, x = _lineW, width = it.advance };
+        Arrays.Append(ref runs, ref runCount) = new Run { start = it.index, length = it.units, bold = it.bold, x = _lineW, width = it.advance };
         _lineW += it.advance;
     }
 
@@ -189,8 +188,7 @@ internal sealed class TextLayout
     void EndLine()
     {
         if (_bidi) Reorder();
-        if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
-        lines[lineCount++] = new Line { firstRun = _lineFirstRun, runCount = runCount - _lineFirstRun, width = _lineW };
+        Arrays.Append(ref lines, ref lineCount) = new Line { firstRun = _lineFirstRun, runCount = runCount - _lineFirstRun, width = _lineW };
         width = Math.Max(width, _lineW);
         _lineFirstRun = runCount;
         _lineW = 0;

@@ -7,8 +7,9 @@ public static class GameConsts
     public static class Game
     {
         public const int MAX_PLAYERS = 6;
-        /// <summary>Throws a seat gets while all its figures are at home.</summary>
-        public const int MAX_DICE_ROLL = 3;
+        /// <summary>Throws a seat gets while all its figures are at home: the rules' number, under the name the game has
+        /// always given it (the game itself asks the rules).</summary>
+        public const int MAX_DICE_ROLL = Kerlo.Rules.Rules.ThrowsWhileAllHome;
     }
 
     public static class AD
@@ -21,30 +22,32 @@ public static class GameConsts
     }
 
     /// <summary>Tags of the game's scene objects; the game finds its controller, die and figures by them.</summary>
+    /// <remarks>These and <see cref="Names"/> are read-only fields, not constants: a use reads the field, so the
+    /// built game shows a lookup by a string written out apart from one by these names (the tests guard it).</remarks>
     public static class Tag
     {
-        public const string MAIN_CAMERA = Camera.MainCameraTag;
-        public const string GAME_CONTROLLER = "GameController";
-        public const string DICE = "Dice";
-        public const string FIGURE = "Figure";
-        public const string GROUND = "Ground";
+        public static readonly string MAIN_CAMERA = Camera.MainCameraTag;
+        public static readonly string GAME_CONTROLLER = "GameController";
+        public static readonly string DICE = "Dice";
+        public static readonly string FIGURE = "Figure";
+        public static readonly string GROUND = "Ground";
     }
 
     /// <summary>Names of the board's objects that the game and its checks look up by name.</summary>
     public static class Names
     {
-        public const string GAME_CONTROLLER = "GameController";
-        public const string DICE = "Dice";
-        public const string MAIN_CAMERA = "Main Camera";
-        public const string WOOD = "Wood";
-        public const string OUTLINE = "Outline";
+        public static readonly string GAME_CONTROLLER = "GameController";
+        public static readonly string DICE = "Dice";
+        public static readonly string MAIN_CAMERA = "Main Camera";
+        public static readonly string WOOD = "Wood";
+        public static readonly string OUTLINE = "Outline";
         /// <summary>The track: its children are <see cref="Field"/>(0) to Field(F - 1).</summary>
-        public const string FIELDS = "Fields";
+        public static readonly string FIELDS = "Fields";
         /// <summary>A seat's children.</summary>
-        public const string FIGURES = "Figures", TARGET_HOUSES = "TargetHouses", START_HOUSES = "StartHouses",
+        public static readonly string FIGURES = "Figures", TARGET_HOUSES = "TargetHouses", START_HOUSES = "StartHouses",
             GUI_POS = "GUIPos", ARROW = "Arrow", NAME = "Name";
         /// <summary>A figure's marker child, shown while it may move.</summary>
-        public const string MARK = "Mark";
+        public static readonly string MARK = "Mark";
 
         /// <summary>A field of the track, of a seat's target houses or of its start houses, from 0.</summary>
         public static string Field(int index) => "Field" + index;

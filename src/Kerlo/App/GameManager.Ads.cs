@@ -72,11 +72,7 @@ public sealed partial class GameManager
         var size = mAdSdk.GetCurrentOrientationAnchoredAdaptiveBannerSizeAtFullWidth();
         var banner = mAdSdk.CreateBanner(BannerUnitId, size, AdPosition.Bottom);
         mBannerView = banner;
-        banner.Loaded += MainThread.OnMainThread<EventArgs>(HandleAdLoaded);
-        banner.FailedToLoad += MainThread.OnMainThread<AdFailedToLoadEventArgs>(HandleAdFailedToLoad);
-        banner.Opening += MainThread.OnMainThread<EventArgs>(HandleAdOpened);
-        banner.Closed += MainThread.OnMainThread<EventArgs>(HandleAdClosed);
-        banner.Load(createAdRequest());
+        LoadOnMainThread(banner, HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed);
     }
 
     void LoadBanner()
@@ -199,10 +195,17 @@ public sealed partial class GameManager
         mInterstitialLoadTries = 0;
         var ad = mAdSdk.CreateInterstitial(InterstitialUnitId);
         mInterstitialAd = ad;
-        ad.Loaded += MainThread.OnMainThread<EventArgs>(HandleInterstitialLoaded);
-        ad.FailedToLoad += MainThread.OnMainThread<AdFailedToLoadEventArgs>(HandleInterstitialFailedToLoad);
-        ad.Opening += MainThread.OnMainThread<EventArgs>(HandleInterstitialOpened);
-        ad.Closed += MainThread.OnMainThread<EventArgs>(HandleInterstitialClosed);
+        LoadOnMainThread(ad, HandleInterstitialLoaded, HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed);
+    }
+
+    // The SDK's events reach the handlers on the main thread; then the first load is asked for.
+    void LoadOnMainThread(IAdUnit ad, EventHandler<EventArgs> loaded, EventHandler<AdFailedToLoadEventArgs> failed,
+        EventHandler<EventArgs> opened, EventHandler<EventArgs> closed)
+    {
+        ad.Loaded += MainThread.OnMainThread(loaded);
+        ad.FailedToLoad += MainThread.OnMainThread(failed);
+        ad.Opening += MainThread.OnMainThread(opened);
+        ad.Closed += MainThread.OnMainThread(closed);
         ad.Load(createAdRequest());
     }
 

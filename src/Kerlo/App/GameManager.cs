@@ -134,74 +134,46 @@ public sealed partial class GameManager
     public bool Sound
     {
         get => mSound;
-        set
-        {
-            mSound = value;
-            WriteFlag(GameConsts.Pref.SOUND, value);
-        }
+        set => Store(ref mSound, GameConsts.Pref.SOUND, value);
     }
 
     /// <summary>The die is thrown by physics. Stored inverted, so a first start has it off.</summary>
     public bool DiceAnimation
     {
         get => !mDiceAnimationDisabled;
-        set
-        {
-            mDiceAnimationDisabled = !value;
-            WriteFlag(GameConsts.Pref.DICE_ANIMATION_DISABLED, mDiceAnimationDisabled);
-        }
+        set => Store(ref mDiceAnimationDisabled, GameConsts.Pref.DICE_ANIMATION_DISABLED, !value);
     }
 
     public bool FastAnimations
     {
         get => mFastAnimations;
-        set
-        {
-            mFastAnimations = value;
-            WriteFlag(GameConsts.Pref.FAST_ANIMATIONS, value);
-        }
+        set => Store(ref mFastAnimations, GameConsts.Pref.FAST_ANIMATIONS, value);
     }
 
     public bool AutomaticDiceRoll
     {
         get => mAutomaticDiceRoll;
-        set
-        {
-            mAutomaticDiceRoll = value;
-            WriteFlag(GameConsts.Pref.AUTOMATIC_DICE_ROLL, value);
-        }
+        set => Store(ref mAutomaticDiceRoll, GameConsts.Pref.AUTOMATIC_DICE_ROLL, value);
     }
 
     public bool AutomaticFigureMove
     {
         get => mAutomaticFigureMove;
-        set
-        {
-            mAutomaticFigureMove = value;
-            WriteFlag(GameConsts.Pref.AUTOMATIC_FIGURE_MOVE, value);
-        }
+        set => Store(ref mAutomaticFigureMove, GameConsts.Pref.AUTOMATIC_FIGURE_MOVE, value);
     }
 
     /// <summary>Every computer seat plays the stronger, looking-ahead player; off by default.</summary>
     public bool StrongAI
     {
         get => mStrongAI;
-        set
-        {
-            mStrongAI = value;
-            WriteFlag(GameConsts.Pref.STRONG_AI, value);
-        }
+        set => Store(ref mStrongAI, GameConsts.Pref.STRONG_AI, value);
     }
 
     /// <summary>Seat symbols on figures, houses, lanes and names, for players who cannot tell some colours apart; off by default.</summary>
     public bool ColorblindAid
     {
         get => mColorblindAid;
-        set
-        {
-            mColorblindAid = value;
-            WriteFlag(GameConsts.Pref.COLORBLIND_AID, value);
-        }
+        set => Store(ref mColorblindAid, GameConsts.Pref.COLORBLIND_AID, value);
     }
 
     public bool ServerMessageVisible
@@ -238,7 +210,11 @@ public sealed partial class GameManager
     }
 
     // Written every time, also when unchanged; the store flushes at its own time.
-    static void WriteFlag(string key, bool value) => PreferenceStore.SetInt(key, value ? 1 : 0);
+    static void Store(ref bool field, string key, bool value)
+    {
+        field = value;
+        PreferenceStore.SetInt(key, value ? 1 : 0);
+    }
 
     // Only exactly 1 counts as set.
     static bool ReadFlag(string key, int defaultValue) => PreferenceStore.GetInt(key, defaultValue) == 1;

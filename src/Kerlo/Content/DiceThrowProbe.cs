@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Core;
 
 namespace Kerlo.Content;
 
@@ -26,7 +24,7 @@ public static class DiceThrowProbe
             FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
         GameRandom.Seed(seed);
         var gm = GameManager.Instance;
-        gm.AreaType = GameScenes.TypeOf(kind);
+        gm.AreaType = BoardMap.Type(kind);
         gm.DiceAnimation = true;
         var scene = new Scene("Probe");
         DiceController dice;
@@ -45,6 +43,8 @@ public static class DiceThrowProbe
         var cam = Camera.main!;
         for (int i = 0; i < throws; i++)
         {
+            // Thrown as at the table: heard, then into the air.
+            dice.PlayThrowSoundOnce();
             dice.Roll();
             float start = Time.time;
             Quaternion lastRolling = dice.transform.rotation;

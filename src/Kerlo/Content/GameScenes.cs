@@ -1,9 +1,3 @@
-using Kerlo.App;
-using Kerlo.Content.Boards;
-using Kerlo.Content.Generated;
-using Kerlo.Content.Menu;
-using Kerlo.Core;
-
 namespace Kerlo.Content;
 
 /// <summary>Registers the game's scenes: the three boards, the menu and the statistics scene.</summary>
@@ -21,16 +15,13 @@ public static class GameScenes
         if (!SceneManager.IsRegistered(Stats)) SceneManager.Register(Stats, _ => { });
     }
 
-    /// <summary>The manager's board type of a board: the same numbers.</summary>
-    public static GameManager.GameType TypeOf(BoardKind kind) => (GameManager.GameType)(int)BoardFacts.For(kind).Kind;
-
     /// <summary>Builds a board with its game components into the scene being built.</summary>
     public static GameController BuildGame(BoardKind kind)
     {
         var b = BoardBuilder.Build(kind);
         var parts = new GameSceneParts
         {
-            board = TypeOf(kind),
+            board = BoardMap.Type(kind),
             controller = b.controllerObject,
             fields = b.fields,
             players = b.players,

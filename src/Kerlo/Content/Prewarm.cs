@@ -1,9 +1,4 @@
 using System.Collections.Concurrent;
-using Kerlo.App;
-using Kerlo.Content.Boards;
-using Kerlo.Content.Generated;
-using Kerlo.Content.Menu;
-using Kerlo.Ui;
 
 namespace Kerlo.Content;
 

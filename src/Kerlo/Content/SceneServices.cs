@@ -1,5 +1,3 @@
-using Kerlo.Ui;
-
 namespace Kerlo.Content;
 
 /// <summary>What every scene of the game carries besides its own content: the advert overlay, and the frame-rate window when asked for.</summary>

@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
 
 /// <summary>
 /// The one reader of board input: a click or a tap on the die or a figure, the figure under the pointer, and the
@@ -13,6 +12,13 @@ public sealed class BoardInput
 {
     /// <summary>How far the pointer may move between press and release and still click what it pressed, in pixels.</summary>
     const float CLICK_SLOP = 8f;
+
+    /// <summary>The keys of keyboard play, claimed from the GUI while the board has them.</summary>
+    static readonly KeyCode[] BoardKeys =
+    {
+        KeyCode.Space, KeyCode.Return, KeyCode.Tab, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
+    };
 
     readonly GameController _gc;
     SceneObject? _pressedObject;
@@ -131,8 +137,9 @@ public sealed class BoardInput
         var gc = _gc;
         if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) keyboardLast = false;
         if (!gc.enabled || Manager.State != GameManager.GameState.Playing || Overlay()) return;
-        // While a game runs with no overlay open the keys are the board's, not the buttons'.
-        Gui.keysTakenByGame = true;
+        // While a game runs with no overlay open the keys are the board's, not the buttons'; a modal window or a
+        // text field that has them keeps them.
+        if (!Input.ClaimKeys(BoardKeys)) return;
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         bool go = Input.GetKeyDown(KeyCode.Space) || (Input.GetKeyDown(KeyCode.Return) && !alt);
         bool number = false;

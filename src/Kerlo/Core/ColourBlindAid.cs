@@ -1,10 +1,6 @@
-using Kerlo.Content.Boards;
-
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content;
 
 /// <summary>
 /// With the colour-blind aid on, every seat shows its symbol (<see cref="SeatSymbols"/>) on top of its figures, on

@@ -1,11 +1,6 @@
-using Kerlo.Content.Boards;
-
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content;
-using Kerlo.Rules;
 
 /// <summary>
 /// The die: thrown by physics and read from the face pointing up, or drawn at once with the
@@ -72,8 +67,8 @@ public sealed class DiceController : Component
             remoteThrow();
             return;
         }
+        // The throw is heard from the table's events (TableSounds), not here.
         var gm = GameManager.Instance;
-        if (gm.Sound) PlayThrowSound();
         if (!gm.DiceAnimation)
         {
             // The table applies the catch-up rule of the lone human to the number drawn.
@@ -118,6 +113,7 @@ public sealed class DiceController : Component
         }
     }
 
+    /// <summary>One of the throw sounds, when sound is on.</summary>
     internal void PlayThrowSoundOnce()
     {
         if (GameManager.Instance.Sound) PlayThrowSound();

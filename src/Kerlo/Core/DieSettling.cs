@@ -1,9 +1,6 @@
-using Kerlo.Content.Boards;
-
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.Content;
 
 /// <summary>
 /// What ends a physical throw besides the die coming to rest flat on the board: every throw must end.

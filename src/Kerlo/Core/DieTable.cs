@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.Rules;
-using Kerlo.Ui;
 
 /// <summary>
 /// The die of the last game seat by seat (how often each number came, the throws), what the catch-up rule did, and
@@ -17,6 +15,19 @@ public static class DieTable
     static readonly Color s_ink = new(0.24f, 0.13f, 0.05f, 1);
     [ThreadStatic] static GuiStyle? t_cell, t_head, t_line, t_name;
     static Texture? s_white;
+
+    /// <summary>Top right: the small button that swaps a screen between its own view and this table.</summary>
+    public static Rect SwapButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
+
+    /// <summary>Draws the swap button, captioned with the view it leads to, and swaps <paramref name="showDice"/> when pressed.</summary>
+    public static void SwapButton(ref bool showDice, string toOwnView, string toDice)
+    {
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        button.fontSize = Gu.Dim(40);
+        if (Gui.Button(SwapButtonRect(), showDice ? toOwnView : toDice)) showDice = !showDice;
+        button.fontSize = font;
+    }
 
     /// <summary>"3 throws helped by the catch-up rule" (one throw: "1 throw helped ..."); null when none was.</summary>
     public static string? HelpedLine(long helped) => helped <= 0 ? null

@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
 
 /// <summary>
 /// One figure as the board shows it: the field-by-field path of a move with its hop, its sounds, the flight home
@@ -36,8 +34,10 @@ public sealed class FigureController : Component
     public FigureController? opponentFigure;
 
     bool _initialised;
-    // The progress the board shows: behind the match while a move or a flight home is being played.
+    // The progress the board shows: where the figure is drawn, or the end of the way it is being drawn on.
     int _drawn;
+    // The figure this one captured, sent home by its touch at the latest when this one arrives.
+    FigureController? _victim;
 
     bool InMatch => Board.IsSeat(player) && Board.IsFigure(number);
 
@@ -96,15 +96,17 @@ public sealed class FigureController : Component
         return Board.LandingPlace(player, shifted, diceNum);
     }
 
-    /// <summary>Carries out a move; from home the figure enters whatever the number (the rules allow it only on a 6).</summary>
+    /// <summary>
+    /// Carries out a move by hand (a set-up, a test): the match takes the figure on by d, or from home onto the start
+    /// position whatever the number, and the figure is drawn there (<see cref="ShowMatch"/>). The table moves the
+    /// match itself and only has the figure drawn.
+    /// </summary>
     public void Move(int diceNum)
     {
         EnsureInitialised();
-        // A figure sent home a moment ago may still be in the air: it lands at home first,
-        // or its flight would swallow the report of this move.
-        if (returningBack) LandAtHome();
-        if (_drawn == 0) PutToStartPosition();
-        else PutToPosition(diceNum);
+        int from = shifted, to = from == 0 ? 1 : from + diceNum;
+        Follow(to);
+        Show(InMatch ? shifted : to);
     }
 
     // A figure moved by hand (a set-up, a test) rather than by the table: the match follows the board.
@@ -113,40 +115,52 @@ public sealed class FigureController : Component
         if (InMatch && shifted != progress && Board.IsProgress(progress)) Controller.PlaceFigure(this, progress);
     }
 
+    /// <summary>From home onto the start position (by hand, as <see cref="Move"/>).</summary>
     public void PutToStartPosition()
     {
         EnsureInitialised();
         if (returningBack) LandAtHome();
         if (_drawn != 0) return;
-        _drawn = 1;
         Follow(1);
-        SetMovement(GetStartPositionNumber(), 1);
+        Show(InMatch ? shifted : 1);
     }
 
-    void PutToPosition(int diceNum)
+    /// <summary>
+    /// Draws the figure on its way from where it is drawn to where the match has it: field by field forward, reporting
+    /// its arrival after the last step, or home in one flight, reporting nothing. A figure still waiting for the touch
+    /// of the one that captured it, or still flying home, lands at home first.
+    /// </summary>
+    internal void ShowMatch()
     {
-        _drawn += diceNum;
-        Follow(_drawn);
-        SetMovement(DrawnPlace, diceNum);
+        EnsureInitialised();
+        Show(shifted);
     }
 
-    /// <summary>Queues one target per step (the places of the progress values passed); -1 is the flight home.</summary>
-    void SetMovement(int endPosition, int steps)
+    void Show(int to)
     {
+        if (to == 0)
+        {
+            if (_drawn != 0) FlyHome();
+            return;
+        }
+        if (to == _drawn) return;
+        // Still in the air home, or still waiting for its captor's touch: it lands at home first, or the flight
+        // would swallow the report of this move.
+        if (returningBack || opponentFigure != null || to < _drawn) LandAtHome();
         var gc = Controller;
         float y = transform.position.Y;
-        if (endPosition == -1)
+        // One target per step, on from the end of the way it is drawn on; from home the first is the start position.
+        for (int k = _drawn + 1; k <= to; k++)
         {
-            movePositions.Add(initPos);
+            var field = gc.GetFieldPosition(player, Board.PlaceOf(player, k));
+            movePositions.Add(new Vector3(field.X, y, field.Z));
         }
-        else
-        {
-            for (int k = 1; k <= steps; k++)
-            {
-                var field = gc.GetFieldPosition(player, Board.PlaceOf(player, _drawn - steps + k));
-                movePositions.Add(new Vector3(field.X, y, field.Z));
-            }
-        }
+        _drawn = to;
+        StartMovement();
+    }
+
+    void StartMovement()
+    {
         moveStartTime = Time.time;
         moveStartPos = transform.position;
         moveExec = true;
@@ -200,7 +214,17 @@ public sealed class FigureController : Component
             returningBack = false;
             return;
         }
+        TouchVictim();
         Controller.HandleFigureMoveDone(this);
+    }
+
+    /// <summary>Standing on the field of the figure it captured is the touch: that one flies home now if the physics
+    /// has not reported the contact yet.</summary>
+    internal void TouchVictim()
+    {
+        var victim = _victim;
+        _victim = null;
+        if (victim != null && victim.opponentFigure == this) victim.PutToStartHouse();
     }
 
     void Play(int clip)
@@ -215,6 +239,8 @@ public sealed class FigureController : Component
         moveExec = false;
         moveTimeElapsed = 0;
         returningBack = false;
+        opponentFigure = null;
+        _drawn = 0;
         transform.position = initPos;
     }
 
@@ -222,8 +248,13 @@ public sealed class FigureController : Component
     public void ReturnToStartHouse(FigureController? opponentFig)
     {
         EnsureInitialised();
-        if (opponentFig == null) PutToStartHouse();
-        else opponentFigure = opponentFig;
+        if (opponentFig == null)
+        {
+            PutToStartHouse();
+            return;
+        }
+        opponentFigure = opponentFig;
+        opponentFig._victim = this;
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -234,14 +265,22 @@ public sealed class FigureController : Component
     void PutToStartHouse()
     {
         if (GameManager.Instance.Sound) Play(2);
-        _drawn = 0;
+        // By hand the match follows; sent home by the rules, the match has it home already.
         Follow(0);
+        opponentFigure = null;
+        Show(InMatch ? shifted : 0);
+    }
+
+    // One step home from wherever it stands.
+    void FlyHome()
+    {
+        opponentFigure = null;
+        _drawn = 0;
         returningBack = true;
-        // One step home from wherever it stands.
         movePositions.Clear();
         moveTimeElapsed = 0;
-        SetMovement(-1, 1);
-        opponentFigure = null;
+        movePositions.Add(initPos);
+        StartMovement();
     }
 
     public void SetMark(bool b) => sceneObject.Find(GameConsts.Names.MARK)?.SetActive(b);
@@ -249,6 +288,27 @@ public sealed class FigureController : Component
     public bool MarkShown => sceneObject.Find(GameConsts.Names.MARK)?.activeSelf ?? false;
 
     public Vector3 GetFieldPosition(int player, int num) => Controller.GetFieldPosition(player, num);
+
+    /// <summary>Draws the figure at this progress at once (0: at home), ending any walk or flight home under way and
+    /// forgetting a capture it waited for; the match is not touched (it is being set from elsewhere).</summary>
+    internal void ShowAt(int progress)
+    {
+        EnsureInitialised();
+        if (!Board.IsProgress(progress)) return;
+        movePositions.Clear();
+        moveExec = false;
+        moveTimeElapsed = 0;
+        returningBack = false;
+        opponentFigure = null;
+        _drawn = progress;
+        if (progress == 0)
+        {
+            transform.position = initPos;
+            return;
+        }
+        var field = GetFieldPosition(player, DrawnPlace);
+        transform.position = new Vector3(field.X, initPos.Y, field.Z);
+    }
 
     /// <summary>Places the figure directly, without animation or sound (a restored game).</summary>
     public void LoadPosition(int shifted)

@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
 
 /// <summary>
 /// Shows which figure a human is about to move and where it would land: the figure under the pointer, or the one

@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Ui;
 
 /// <summary>"Game finished!" with the results of every seat, the way back to the menu and "Play again".</summary>
 public sealed class FinishedScreen : Component
@@ -118,11 +116,7 @@ public sealed class FinishedScreen : Component
             var d = DiceLayoutFor(l, last);
             if (d.swapped)
             {
-                var swap = Gui.skin.button;
-                int swapFont = swap.fontSize;
-                swap.fontSize = Gu.Dim(40);
-                if (Gui.Button(SwapButtonRect(), showDice ? SHOW_RESULTS : SHOW_DICE)) showDice = !showDice;
-                swap.fontSize = swapFont;
+                DieTable.SwapButton(ref showDice, SHOW_RESULTS, SHOW_DICE);
                 if (showDice)
                 {
                     DrawDice(d, last);
@@ -204,7 +198,7 @@ public sealed class FinishedScreen : Component
     public bool showDice;
 
     /// <summary>The corner button that swaps the results and the die on a screen too small for both.</summary>
-    public static Rect SwapButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
+    public static Rect SwapButtonRect() => DieTable.SwapButtonRect();
 
     /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
     /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>

@@ -2,9 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Screens;
-using Kerlo.Ui;
 
 /// <summary>Where the camera and the table go for a screen; the numbers are tuned to the boards.</summary>
 public readonly record struct ScreenLayout(

@@ -1,6 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
 
 // The match lives on the table (the turn driver); the controller shows what the table tells and feeds it
@@ -41,7 +40,9 @@ public sealed partial class GameController
             AutomaticMove = static () => Manager.AutomaticFigureMove,
             StrongComputer = static () => Manager.StrongAI,
         };
-        // The scene's own picture of the match listens first, so others see the board as the event left it.
+        // The throw is heard before the die draws its flight; then the scene's own picture of the match, so the
+        // other listeners see the board as the event left it.
+        t.Happened += new TableSounds(this).OnTable;
         t.Happened += OnTable;
         _table = t;
         GameTrace.Follow(this);
@@ -126,7 +127,7 @@ public sealed partial class GameController
             case MatchEventKind.Entered:
             case MatchEventKind.Moved:
                 _mover = FigureOf(e.Seat, e.Figure);
-                _mover?.Move(e.Number);
+                _mover?.ShowMatch();
                 break;
             case MatchEventKind.Captured:
                 var victim = FigureOf(e.Seat, e.Figure);

@@ -1,6 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
 
 // Operations of the controller that belong to its published surface but that the game itself does not call: it
@@ -48,6 +47,10 @@ public sealed partial class GameController
     public bool CanAutomaticallyMoveFigure() => Manager.AutomaticFigureMove && !RemoteTurn;
 
     public bool CheckPossibleMove(FigureController figure, int diceNum) => Legal(figure, diceNum);
+
+    /// <summary>Completes a capture whose contact was never reported: the figure the arrived one captured flies home
+    /// now. The figure does this itself when it arrives, so nothing needs to call it.</summary>
+    public void CheckForUnhandledReturningFigure(FigureController figure) => figure.TouchVictim();
 
     public bool AllFiguresInTargetHouse(int player) => !Match.IsPlaying(player) || Match.AllInTarget(player);
 

@@ -3,12 +3,14 @@ namespace Kerlo.Core;
 using Kerlo.App;
 using Kerlo.Rules;
 
-// An online game entered while it is under way (taken up again after a restart, or a quick match that began
-// before this device came in): the match as the server holds it, shown at once, played on from there.
+// An online game shown as the server holds it: entered while it is under way (taken up again after a restart, or a
+// quick match that began before this device came in), or set from the room's match where this device's table and
+// the room's parted. Played on from there.
 public sealed partial class GameController
 {
     /// <summary>Shows the match without animation and gives the turn to whoever has it; the seats (who plays,
-    /// names, colours, this device's seat) are set up already.</summary>
+    /// names, colours, this device's seat) are set up already. Figures on their way and a die gliding stop where the
+    /// match has them.</summary>
     public void InternetGameRestore(in MatchState restored, bool[] departed)
     {
         var state = restored;
@@ -19,6 +21,7 @@ public sealed partial class GameController
         ShowModel();
         for (int p = 1; p <= players.Length; p++)
         {
+            SetPlayerFiguresMark(p, false);
             if (p <= departed.Length && departed[p - 1])
             {
                 internetPlayerDisconnected[p - 1] = true;
@@ -26,8 +29,9 @@ public sealed partial class GameController
                 continue;
             }
             if (!IsPlaying(p) && !playerFinished[p - 1]) continue;
-            foreach (var f in GetPlayerFigures(p)) f.LoadPosition(table.State.Progress(p, f.number));
+            foreach (var f in GetPlayerFigures(p)) f.ShowAt(table.State.Progress(p, f.number));
         }
+        if (dice != null) dice.getNumber = false;
         if (table.State.Number >= 1) dice?.LoadNumber(table.State.Number);
         if (table.State.Phase == MatchPhase.AwaitingMove)
         {
@@ -38,5 +42,7 @@ public sealed partial class GameController
         DisableStartScreen();
         if (dice != null) dice.Visible = true;
         Manager.State = GameManager.GameState.Playing;
+        // The room's last move ended the game.
+        if (table.State.Phase == MatchPhase.Finished) EndGame();
     }
 }

@@ -1,8 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Rules;
-
 // The record of the game being played: every throw and move, so the game can be replayed and its die shown.
 // Kept for games on this device only; an online game's moves come from the room.
 public sealed partial class GameController

@@ -1,12 +1,11 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
 
 // The game side of a remote game: what a transport calls when its peers report.
-// Peers are not trusted blindly: the rules check every throw and move of a remote seat. A call that does
-// not fit is dropped with one warning; its "next player" is still honoured for the remote seat whose
-// turn it is, so a refused call never leaves the turn stuck.
+// Peers are not trusted blindly: the rules check every throw and move of a remote seat, and they alone decide
+// who throws next (a sender's "next player" is only what it expects). A call that does not fit is dropped with
+// one warning and changes nothing; the transport then sets the board from the room's own match.
 public sealed partial class GameController
 {
     public int InternetPlayerNumber => myInternetPlayer;
@@ -64,13 +63,11 @@ public sealed partial class GameController
         if (error != MatchError.None)
         {
             Reject(name, error == MatchError.BadNumber ? "a die shows 1 to 6, not " + num : "seat " + player + " is not to throw now");
-            HonourNextPlayer(player, nextPlayer);
             return;
         }
         dice?.InternetGameRoll(num);
-        // Whether the remote seat moves or throws again is up to its next call; a passed turn starts here.
+        // The rules say whether the seat moves, throws again or passes (nextPlayer says what the sender expects).
         table.RemoteThrow(num);
-        HonourNextPlayer(player, nextPlayer);
     }
 
     public void InternetGameFigureMove(int player, int figure, int diceNum, bool nextPlayer)
@@ -89,18 +86,10 @@ public sealed partial class GameController
                 MatchError.BadNumber => "the die shows " + table.State.Number + ", not " + diceNum,
                 _ => "figure " + figure + " of seat " + player + " may not move " + diceNum,
             });
-            HonourNextPlayer(player, nextPlayer);
             return;
         }
         // The rules take the whole move now; the figure shows it on its way, and its arrival passes nothing on.
         table.RemoteMove(figure);
-        HonourNextPlayer(player, nextPlayer);
-    }
-
-    // The sender says the seat's turn is over: if the rules still give it the turn, it passes now.
-    void HonourNextPlayer(int player, bool nextPlayer)
-    {
-        if (nextPlayer && player == currentPlayer && player == table.State.CurrentSeat && player != myInternetPlayer) NextPlayer();
     }
 
     public void InternetGamePlayerDisconnected(int player)

@@ -1,9 +1,4 @@
-using Kerlo.Content.Boards;
-
 namespace Kerlo.Core;
-
-using Kerlo.App;
-using Kerlo.Rules;
 
 // Seats on and off, human or computer, names and colours, and the board lookups.
 public sealed partial class GameController

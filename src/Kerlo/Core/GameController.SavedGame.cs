@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Collections;
-using Kerlo.App;
-using Kerlo.Rules;
 
 // The one saved-game slot: written when a single-player game is quit, restored from "Continue".
 public sealed partial class GameController

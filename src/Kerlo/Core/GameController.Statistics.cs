@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Ui;
 
 // Places reached by the one human against the computer, and the medals of finished seats.
 public sealed partial class GameController

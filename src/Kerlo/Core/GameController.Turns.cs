@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
 using Kerlo.Rules;
-using Kerlo.Screens;
 
 // The turn cycle: the rules decide (Kerlo.Rules), this shows it and waits for taps, delays and animations.
 public sealed partial class GameController
@@ -74,7 +72,6 @@ public sealed partial class GameController
     /// <summary>The figure has arrived: complete a capture, finish the seat, end the game, throw again or pass.</summary>
     public void HandleFigureMoveDone(FigureController figure)
     {
-        CheckForUnhandledReturningFigure(figure);
         SyncMode();
         table.FigureArrived(figure.player, figure.number);
     }
@@ -87,25 +84,6 @@ public sealed partial class GameController
         if (finished != null) finished.enabled = true;
         Manager.ShowInterstitialAd();
         enabled = false;
-    }
-
-    /// <summary>
-    /// Sends home, at once, figures of other seats still drawn on the arrival field that the rules have already
-    /// sent home: their touch was never reported.
-    /// </summary>
-    public void CheckForUnhandledReturningFigure(FigureController figure)
-    {
-        var b = Board;
-        if (!b.OnTrack(figure.DrawnProgress)) return;
-        for (int p = 1; p <= players.Length; p++)
-        {
-            if (p == figure.player || !table.State.IsPlaying(p)) continue;
-            foreach (var other in SeatFigures(p))
-            {
-                if (!b.OnTrack(other.DrawnProgress) || other.DrawnPlace != figure.DrawnPlace) continue;
-                if (other.shifted == 0) other.ReturnToStartHouse(null);
-            }
-        }
     }
 
     /// <summary>Hides every mark of the seat, or shows it on each figure that may move.</summary>

@@ -1,9 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Rules;
-using Kerlo.Screens;
-
 /// <summary>
 /// Runs one game on the object tagged "GameController": whose turn it is, throws, moves, captures,
 /// finishes, the computer seats, the saved game, statistics, layout, HUD and remote entry points.

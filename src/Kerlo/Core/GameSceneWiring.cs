@@ -1,9 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
-using Kerlo.Screens;
 
 /// <summary>The objects of a game scene, built by its content, that the game's components are wired to.</summary>
 public sealed class GameSceneParts
@@ -49,7 +46,7 @@ public sealed class GameSceneParts
 public static class GameSceneWiring
 {
     /// <summary>The rules' facts of a board type.</summary>
-    public static BoardFacts BoardOf(GameManager.GameType board) => BoardFacts.For((BoardKind)(int)board);
+    public static BoardFacts BoardOf(GameManager.GameType board) => BoardMap.Facts(board);
 
     public static int FieldsOf(GameManager.GameType board) => BoardOf(board).TrackFields;
 

@@ -167,12 +167,22 @@ public sealed class GameTraceWriter : IDisposable
     }
 
     // One line is built with the JSON writer between BeginLine and EndLine; no delegate, so a closed trace costs nothing.
-    Utf8JsonWriter BeginLine()
+    // Null when no trace is open.
+    Utf8JsonWriter? BeginLine(string ev)
     {
+        if (_writer == null) return null;
         _buffer.SetLength(0);
         _json.Reset(_buffer);
         _json.WriteStartObject();
+        _json.WriteString("event", ev);
         return _json;
+    }
+
+    Utf8JsonWriter? BeginLine(string ev, int player)
+    {
+        var j = BeginLine(ev);
+        j?.WriteNumber("player", player);
+        return j;
     }
 
     // A trace that lost an event is no record of the game: the program ends, as an unwritable trace at start does.
@@ -195,9 +205,7 @@ public sealed class GameTraceWriter : IDisposable
     /// <summary>An online game's event has been shown: the figures' progress seat by seat, and whether it is the server's.</summary>
     internal void Online(long seq, int[] figures, int current, bool agrees)
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "online");
+        if (BeginLine("online") is not { } j) return;
         j.WriteNumber("seq", seq);
         j.WriteStartArray("figures");
         foreach (int f in figures) j.WriteNumberValue(f);
@@ -210,9 +218,7 @@ public sealed class GameTraceWriter : IDisposable
     internal void Start(GameController gc, bool restored)
     {
         if (!restored) captures = 0;
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "start");
+        if (BeginLine("start") is not { } j) return;
         j.WriteString("board", App.GameManager.Instance.AreaType.ToString());
         j.WriteNumber("fields", gc.FieldsCount);
         j.WriteNumber("targetFields", gc.TargetHousesCount);
@@ -249,19 +255,12 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Turn(int player)
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "turn");
-        j.WriteNumber("player", player);
-        EndLine();
+        if (BeginLine("turn", player) != null) EndLine();
     }
 
     internal void Throw(int player, int number, int count)
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "throw");
-        j.WriteNumber("player", player);
+        if (BeginLine("throw", player) is not { } j) return;
         j.WriteNumber("number", number);
         j.WriteNumber("count", count);
         EndLine();
@@ -269,10 +268,7 @@ public sealed class GameTraceWriter : IDisposable
 
     internal void Move(int player, int figure, int number, int from, int to, MoveSource by)
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "move");
-        j.WriteNumber("player", player);
+        if (BeginLine("move", player) is not { } j) return;
         j.WriteNumber("figure", figure);
         j.WriteNumber("number", number);
         j.WriteNumber("from", from);
@@ -287,37 +283,25 @@ public sealed class GameTraceWriter : IDisposable
     internal void Capture(int player, int figure)
     {
         captures++;
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "capture");
-        j.WriteNumber("player", player);
+        if (BeginLine("capture", player) is not { } j) return;
         j.WriteNumber("figure", figure);
         EndLine();
     }
 
     internal void Finish(int player, int place)
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "finish");
-        j.WriteNumber("player", player);
+        if (BeginLine("finish", player) is not { } j) return;
         j.WriteNumber("place", place);
         EndLine();
     }
 
     internal void Restore()
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "restore");
-        EndLine();
+        if (BeginLine("restore") != null) EndLine();
     }
 
     internal void End()
     {
-        if (_writer == null) return;
-        var j = BeginLine();
-        j.WriteString("event", "end");
-        EndLine();
+        if (BeginLine("end") != null) EndLine();
     }
 }

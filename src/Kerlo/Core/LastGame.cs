@@ -1,7 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.Rules;
 
 /// <summary>
 /// What the preferences keep of the dice and of the last finished game: the record of that game (for its replay and

@@ -1,8 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>"Quit game?" over the running game. "Yes" keeps a single-player game for later.</summary>
 public sealed class QuitScreen : Component
 {

@@ -1,7 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-
 /// <summary>"Play again": the seats of the game that just ended (who plays, human or computer, names, colours),
 /// carried over the scene reload and applied before the new game starts on the same board.</summary>
 public static class Rematch

@@ -2,10 +2,6 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Rules;
-using Kerlo.Screens;
-using Kerlo.Ui;
 
 /// <summary>
 /// The last finished game played again on its board from its record: the figures go where the record says, the die
@@ -55,7 +51,7 @@ public sealed class ReplayScreen : Component
         var t = LastGame.Load();
         if (t == null) return false;
         var gm = GameManager.Instance;
-        var type = (GameManager.GameType)(int)t.Record.Board.Kind;
+        var type = BoardMap.Type(t.Record.Board.Kind);
         // A request no scene takes up would turn the next game into a replay.
         if (GameManager.GameSceneName(type) is not { } scene || !SceneManager.IsRegistered(scene)) return false;
         gm.AreaType = type;

@@ -1,8 +1,6 @@
 namespace Kerlo.Core;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Rules;
 
 /// <summary>What was pending in the saved turn, besides the match itself.</summary>
 internal readonly record struct SavedPending(bool rollEnabled, bool moveEnabled, bool aiRollDice, bool aiMoveFigure, bool waitRunning, int movingFigure);

@@ -114,8 +114,9 @@ public sealed class Table
 
     bool Computer(int seat) => _match.IsComputer(seat);
 
-    /// <summary>A computer seat, or a human with the automatic throw on (never a remote turn).</summary>
-    public bool ThrowsByItself(int seat) => Computer(seat) || (AutomaticThrow() && !RemoteTurn);
+    /// <summary>A computer seat, or a human with the automatic throw on; never a remote turn, whose device (or the room,
+    /// for a computer seat online) throws.</summary>
+    public bool ThrowsByItself(int seat) => !RemoteTurn && (Computer(seat) || AutomaticThrow());
 
     /// <summary>Makes this a game between devices with this local seat, or not.</summary>
     public void SetRemote(bool remote, int localSeat) => _match.SetRemote(remote, localSeat);
@@ -188,8 +189,8 @@ public sealed class Table
         int seat = _match.CurrentSeat;
         if (events.Contains(MatchEventKind.MoveRequired))
         {
-            var next = Computer(seat) || AutomaticMoveNow() ? TableStep.MoveDelay
-                : RemoteTurn ? TableStep.RemoteTurn
+            var next = RemoteTurn ? TableStep.RemoteTurn
+                : Computer(seat) || AutomaticMoveNow() ? TableStep.MoveDelay
                 : TableStep.AwaitingMove;
             Step = next;
             Publish(events, TableCommand.DieLanded, MoveSource.Human, announceStep: false);

@@ -1,8 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>A short message near the bottom of the screen.</summary>
 public sealed class Toast : Component
 {

@@ -3,6 +3,7 @@ namespace Kerlo.Core;
 using System.Globalization;
 using System.Numerics;
 using Kerlo.App;
+using Kerlo.Rules;
 using Kerlo.Ui;
 
 /// <summary>
@@ -237,9 +238,9 @@ public sealed class TurnGuide : Component
     {
         var gc = Gc;
         if (gc == null || !gc.rollEnabled || !gc.AllFiguresInStartHouse(gc.currentPlayer)) return null;
-        int n = Math.Min(gc.diceRollCount + 1, GameConsts.Game.MAX_DICE_ROLL);
-        return "Throw " + n.ToString(CultureInfo.InvariantCulture) + " of " +
-               GameConsts.Game.MAX_DICE_ROLL.ToString(CultureInfo.InvariantCulture);
+        int tries = Rules.ThrowsWhileAllHome;
+        int n = Math.Min(gc.table.State.ThrowsThisTurn + 1, tries);
+        return "Throw " + n.ToString(CultureInfo.InvariantCulture) + " of " + tries.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Where the caption stands and how large it is drawn.</summary>
@@ -348,11 +349,8 @@ public sealed class TurnGuide : Component
             bool leftFirst = seat.X < plate.center.X;
             for (int side = 0; side < 2; side++)
             {
-                bool left = (side == 0) == leftFirst;
-                float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
-                float width = MathF.Min(natural, x1 - x0);
-                // Narrower than a word or two of the caption: this side has no room.
-                if (width < 5 * font) continue;
+                if (Beside((side == 0) == leftFirst, plate, margin, w, natural, font) is not { } b) continue;
+                var (x0, x1, width) = b;
                 float bh = TextHeight(width);
                 if (bottom - top < bh) continue;
                 float y = Math.Clamp(seat.Y - bh / 2, top, bottom - bh);
@@ -376,6 +374,15 @@ public sealed class TurnGuide : Component
             }
         }
         return ByTheDie(gc, cam, natural, TextHeight(natural), caption, font, small);
+    }
+
+    // The wood left or right of the board: its span and the width a box of the natural width takes there; null
+    // where that is narrower than a word or two of text at the font.
+    static (float x0, float x1, float width)? Beside(bool left, Rect plate, float margin, int w, float natural, int font)
+    {
+        float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
+        float width = MathF.Min(natural, x1 - x0);
+        return width < 5 * font ? null : (x0, x1, width);
     }
 
     /// <summary>
@@ -404,9 +411,8 @@ public sealed class TurnGuide : Component
             for (int side = 0; side < 2; side++)
             {
                 bool left = (side == 0) == leftFirst;
-                float x0 = left ? margin : plate.xMax + margin, x1 = left ? plate.x - margin : w - margin;
-                float width = MathF.Min(natural, x1 - x0);
-                if (width < 5 * font) continue;
+                if (Beside(left, plate, margin, w, natural, font) is not { } b) continue;
+                var (x0, x1, width) = b;
                 float bh = heightFor(width);
                 float x = MathF.Round(x0 + (x1 - x0 - width) / 2);
                 var tries = new List<float>();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 
@@ -64,7 +63,7 @@ public static partial class OnlineAutomation
                     throw new FormatException("online-quick needs a board: normal4player, normal6player or short4player");
                 return Quick(board, ctx);
         }
-        return null;
+        return RunHoldCommand(name, args, ctx);
     }
 
     /// <summary>Wall-clock seconds a quick match may take: the room starts when full or a while after the second player.</summary>
@@ -74,12 +73,8 @@ public static partial class OnlineAutomation
     {
         bool finished = false;
         OnlineLobby.QuickMatch(board, () => finished = true);
-        var end = DateTime.UtcNow.AddSeconds(QUICK_SECONDS);
-        while (!finished)
-        {
-            if (DateTime.UtcNow > end) { ctx.Fail("no quick match was found in time"); yield break; }
-            yield return true;
-        }
+        foreach (var f in Until(() => finished, QUICK_SECONDS, "no quick match was found in time", ctx)) yield return f;
+        if (ctx.failed) yield break;
         var s = OnlineSession.Current;
         if (s == null || s.state != OnlineState.InRoom)
         {
@@ -87,12 +82,9 @@ public static partial class OnlineAutomation
             yield break;
         }
         // The board's scene loads, then shows the game under way.
-        var shown = DateTime.UtcNow.AddSeconds(ANSWER_SECONDS);
-        while (Kerlo.App.GameManager.Instance.State != Kerlo.App.GameManager.GameState.Playing)
-        {
-            if (DateTime.UtcNow > shown) { ctx.Fail("the quick match's game was not shown"); yield break; }
-            yield return true;
-        }
+        foreach (var f in Until(() => Kerlo.App.GameManager.Instance.State == Kerlo.App.GameManager.GameState.Playing, ANSWER_SECONDS,
+                     "the quick match's game was not shown", ctx))
+            yield return f;
     }
 
     /// <summary>"Play again" in the results: the room is told; then frames run until the next game is shown or

@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 
@@ -35,6 +32,8 @@ public static partial class OnlineAutomation
             ["phase"] = (s?.phase ?? RoomPhase.Setup).ToString(),
             ["waiting"] = s?.waitingEvents ?? 0,
             ["mismatches"] = s?.mismatches ?? 0,
+            ["refusedThrows"] = s?.refusedThrows ?? 0,
+            ["refusedMoves"] = s?.refusedMoves ?? 0,
             ["error"] = s?.error ?? OnlineLobby.message,
             ["refusal"] = s?.lastRefusal,
         };
@@ -119,12 +118,8 @@ public static partial class OnlineAutomation
     {
         bool finished = false;
         begin(() => finished = true);
-        var end = DateTime.UtcNow.AddSeconds(ANSWER_SECONDS);
-        while (!finished)
-        {
-            if (DateTime.UtcNow > end) { ctx.Fail("the server did not answer in time"); yield break; }
-            yield return true;
-        }
+        foreach (var f in Until(() => finished, ANSWER_SECONDS, "the server did not answer in time", ctx)) yield return f;
+        if (ctx.failed) yield break;
         var s = OnlineSession.Current;
         if (s == null || s.state != OnlineState.InRoom)
         {
@@ -156,12 +151,16 @@ public static partial class OnlineAutomation
         yield return true;
     }
 
-    static IEnumerable<bool> Await(Func<Reply?> reply, ScriptContext ctx)
+    static IEnumerable<bool> Await(Func<Reply?> reply, ScriptContext ctx) =>
+        Until(() => reply() != null, ANSWER_SECONDS, "the server did not answer in time", ctx);
+
+    /// <summary>Frames until <paramref name="done"/> holds; after that many wall-clock seconds the script fails with <paramref name="late"/>.</summary>
+    static IEnumerable<bool> Until(Func<bool> done, double seconds, string late, ScriptContext ctx)
     {
-        var end = DateTime.UtcNow.AddSeconds(ANSWER_SECONDS);
-        while (reply() == null)
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
         {
-            if (DateTime.UtcNow > end) { ctx.Fail("the server did not answer in time"); yield break; }
+            if (DateTime.UtcNow > end) { ctx.Fail(late); yield break; }
             yield return true;
         }
     }
@@ -174,11 +173,7 @@ public static partial class OnlineAutomation
         s.Request(c => c.StartGame(), r => reply = r);
         foreach (var f in Await(() => reply, ctx)) yield return f;
         if (reply is { Ok: false } refused) { ctx.Fail(refused.ToString()); yield break; }
-        var end = DateTime.UtcNow.AddSeconds(ANSWER_SECONDS);
-        while (GameManager.Instance.State != GameManager.GameState.Playing)
-        {
-            if (DateTime.UtcNow > end) { ctx.Fail("the game did not start"); yield break; }
-            yield return true;
-        }
+        foreach (var f in Until(() => GameManager.Instance.State == GameManager.GameState.Playing, ANSWER_SECONDS, "the game did not start", ctx))
+            yield return f;
     }
 }

@@ -1,5 +1,3 @@
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 /// <summary>

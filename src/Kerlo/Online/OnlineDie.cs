@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Core;
 
 namespace Kerlo.Online;
 
@@ -52,6 +50,15 @@ public sealed class OnlineDie : Component
             }
         }
         Land();
+    }
+
+    /// <summary>Ends a flight under way without reporting its number (the board is being set from the room's match).</summary>
+    public void Stop()
+    {
+        if (_flight == null) return;
+        _flight = null;
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.isKinematic = false;
     }
 
     void Show(int index)

@@ -1,5 +1,3 @@
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 // Entering a room other than by creating or joining it: the stored seat of a game under way.

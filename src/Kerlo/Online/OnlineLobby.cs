@@ -1,5 +1,3 @@
-using Kerlo.App;
-using Kerlo.Protocol;
 using GameState = Kerlo.App.GameManager.GameState;
 
 namespace Kerlo.Online;
@@ -12,6 +10,8 @@ namespace Kerlo.Online;
 /// </summary>
 public static partial class OnlineLobby
 {
+    internal const string UNKNOWN_BOARD = "The room is on a board this game does not know";
+
     sealed class Attempt
     {
         public string? message;
@@ -84,11 +84,18 @@ public static partial class OnlineLobby
             done?.Invoke();
             return;
         }
-        if (s.state == OnlineState.InRoom)
+        if (s.state == OnlineState.InRoom && !BoardMap.TryType(s.board, out _))
+        {
+            // A room on a board this game does not know (the server is newer, or not ours): nothing to show it on.
+            gm.State = GameState.SetupFailed;
+            message = UNKNOWN_BOARD;
+            OnlineSession.End();
+        }
+        else if (s.state == OnlineState.InRoom)
         {
             message = null;
             gm.Mode = GameManager.GameMode.InternetGame;
-            gm.AreaType = (GameManager.GameType)(int)s.board;
+            gm.AreaType = BoardMap.Type(s.board);
             gm.State = GameState.RoomSetup;
             gm.StartGame();
         }

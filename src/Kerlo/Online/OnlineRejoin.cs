@@ -1,6 +1,3 @@
-using Kerlo.Protocol;
-using Kerlo.Ui;
-
 namespace Kerlo.Online;
 
 /// <summary>

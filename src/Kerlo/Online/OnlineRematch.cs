@@ -1,7 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 /// <summary>

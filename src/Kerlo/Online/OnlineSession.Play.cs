@@ -1,5 +1,3 @@
-using Kerlo.Protocol;
-
 namespace Kerlo.Online;
 
 // The session's part for the turn clock, taking a seat up again, quick match, rematch and reactions.
@@ -10,6 +8,29 @@ public sealed partial class OnlineSession
 
     /// <summary>The room as it was on entering it (for a game under way, the match to rebuild).</summary>
     public RoomSnapshot? snapshot { get; private set; }
+
+    /// <summary>The room as a catch-up found it after missing more events than the room keeps, during play: the
+    /// game takes its match up from the log and clears this; the events after it follow.</summary>
+    public RoomSnapshot? takeUp { get; internal set; }
+
+    /// <summary>While set, a dropped connection is not made again (scripts keep a device away with it).</summary>
+    internal bool reconnectHeld;
+
+    /// <summary>The connection goes without leaving the room, as when the network goes; it is made again as usual
+    /// (once <see cref="reconnectHeld"/> is cleared, when it is set).</summary>
+    internal void Drop()
+    {
+        var client = _client;
+        if (client != null) _ = client.DisposeAsync().AsTask();
+    }
+
+    /// <summary>The first event that has arrived and waits to be taken and matches, or null.</summary>
+    public RoomEvent? FindWaiting(Func<RoomEvent, bool> match)
+    {
+        foreach (var e in _inbox.Values)
+            if (match(e)) return e;
+        return null;
+    }
 
     /// <summary>The server addresses of this session, as the player gave them.</summary>
     public string Servers => string.Join(",", _servers);
@@ -56,14 +77,7 @@ public sealed partial class OnlineSession
     /// its seat taken, or when the attempt failed.</summary>
     public void Quick(Board board, string name, Action? done = null)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         quickBoard = board;
         _ = Task.Run(async () =>
         {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 
@@ -79,6 +78,9 @@ public sealed partial class OnlineSession
     public string? lastRefusal { get; private set; }
     /// <summary>Times the game's own state disagreed with the server's after an event.</summary>
     public int mismatches { get; set; }
+    /// <summary>Throws and moves of this device's seat the room refused: each one was asked for out of its turn.</summary>
+    public int refusedThrows { get; set; }
+    public int refusedMoves { get; set; }
     /// <summary>The room numbers of the members without a seat (the creator may remove them).</summary>
     public int[] watchers { get; private set; } = Array.Empty<int>();
     /// <summary>This device's room number.</summary>
@@ -146,27 +148,12 @@ public sealed partial class OnlineSession
 
     void Enter(Func<RoomClient, Task<RoomReply>> request, Action? done)
     {
-        var problem = AddressProblem();
-        if (problem != null)
-        {
-            Fail(ErrorCode.BadRequest, problem);
-            done?.Invoke();
-            return;
-        }
-        state = OnlineState.Connecting;
+        if (!BeginConnecting(done)) return;
         _ = Task.Run(async () =>
         {
             var client = await ConnectOrFail(done);
             if (client == null) return;
-            RoomReply reply;
-            try
-            {
-                reply = await WhileBusy(() => request(client));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                reply = RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + e.Message);
-            }
+            var reply = await WhileBusy(() => request(client), why => RoomReply.Refused(ErrorCode.Busy, "the server did not answer: " + why));
             _queue.Post(() =>
             {
                 if (_closing || Current != this)
@@ -190,6 +177,20 @@ public sealed partial class OnlineSession
                 done?.Invoke();
             });
         });
+    }
+
+    // A bad server address fails at once (and done runs); otherwise the session is connecting.
+    bool BeginConnecting(Action? done)
+    {
+        var problem = AddressProblem();
+        if (problem != null)
+        {
+            Fail(ErrorCode.BadRequest, problem);
+            done?.Invoke();
+            return false;
+        }
+        state = OnlineState.Connecting;
+        return true;
     }
 
     /// <summary>A connection to one of the servers; null when none answers, after the failure was reported on the
@@ -238,8 +239,9 @@ public sealed partial class OnlineSession
     }
 
     /// <summary>Sends the request again while the server answers that it is unavailable for a moment (its
-    /// store away or failing over), for half a minute at most; meanwhile the game says the server is busy.</summary>
-    async Task<T> WhileBusy<T>(Func<Task<T>> call) where T : Reply
+    /// store away or failing over), for half a minute at most; meanwhile the game says the server is busy. A request
+    /// that gets no answer at all (the connection broke) is refused by <paramref name="noAnswer"/> with the reason.</summary>
+    async Task<T> WhileBusy<T>(Func<Task<T>> call, Func<string, T> noAnswer) where T : Reply
     {
         var giveUp = DateTime.UtcNow.AddSeconds(BusyRetrySeconds);
         bool counted = false;
@@ -247,7 +249,15 @@ public sealed partial class OnlineSession
         {
             while (true)
             {
-                var reply = await call();
+                T reply;
+                try
+                {
+                    reply = await call();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return noAnswer(e.Message);
+                }
                 if (reply.Error != ErrorCode.Unavailable || _closing || DateTime.UtcNow > giveUp) return reply;
                 if (!counted)
                 {
@@ -284,10 +294,20 @@ public sealed partial class OnlineSession
     }
 
     /// <summary>A catch-up that started before the room's kept events: before the game the snapshot's seats
-    /// are the whole story; during it this game cannot take up a snapshot, so the room is lost to it.</summary>
+    /// are the whole story; during it the game takes up the room's match from the snapshot's log
+    /// (<see cref="takeUp"/>) and the events after it follow; any other time the room is lost to this game.</summary>
     bool TakeUpSnapshot(RoomReply reply)
     {
         if (!reply.FromSnapshot || reply.Room == null) return true;
+        var room = reply.Room;
+        if (room.Phase == RoomPhase.Playing && phase == RoomPhase.Playing && room.MatchActions != null)
+        {
+            seats = room.Seats;
+            takeUp = room;
+            lastTaken = Math.Max(lastTaken, room.LastSeq);
+            foreach (long seq in _inbox.Keys.Where(k => k <= lastTaken).ToArray()) _inbox.Remove(seq);
+            return true;
+        }
         if (reply.Room.Phase != RoomPhase.Setup)
         {
             LoseRoom(AWAY_TOO_LONG, "the room keeps its last " + Limits.EventTail + " events");
@@ -352,15 +372,7 @@ public sealed partial class OnlineSession
         pendingRequests++;
         _ = Task.Run(async () =>
         {
-            Reply reply;
-            try
-            {
-                reply = await WhileBusy(() => call(client));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                reply = Reply.Refused(ErrorCode.Busy, "no answer: " + e.Message);
-            }
+            var reply = await WhileBusy(() => call(client), why => Reply.Refused(ErrorCode.Busy, "no answer: " + why));
             _queue.Post(() =>
             {
                 pendingRequests--;
@@ -510,6 +522,11 @@ public sealed partial class OnlineSession
         string? lost = null;
         while (!_closing && DateTime.UtcNow < giveUp)
         {
+            if (reconnectHeld)
+            {
+                await Task.Delay(50);
+                continue;
+            }
             RoomClient? client = null;
             try
             {

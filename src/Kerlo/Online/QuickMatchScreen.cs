@@ -1,7 +1,3 @@
-using Kerlo.App;
-using Kerlo.Protocol;
-using Kerlo.Screens;
-using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 
 namespace Kerlo.Online;

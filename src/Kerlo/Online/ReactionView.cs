@@ -1,8 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Ui;
-
 namespace Kerlo.Online;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Rules;
-
 namespace Kerlo.Online;
 
 // The server plays this device's seat when its time ran out or while it is away: for as long, the seat is
@@ -11,16 +6,29 @@ public sealed partial class RealTimeMessageManager
 {
     bool _lent;
 
-    /// <summary>The server's throw or move for this device's seat, shown as a remote seat's; true when it was one.</summary>
-    bool ServerPlaysMine(OnlineSession s, GameController gc, RoomEvent e)
+    /// <summary>The server's throw or move for this device's seat, shown as a remote seat's; true when it was one.
+    /// <paramref name="before"/> is the room's match before the event.</summary>
+    bool ServerPlaysMine(OnlineSession s, GameController gc, RoomEvent e, MatchState? before)
     {
         if (!e.Auto || e.Seat == 0 || e.Seat != s.mySeat || e.Kind is not (EventKind.Thrown or EventKind.Moved)) return false;
         if (!_lent)
         {
             // The player acted as the time ran out: a throw under way takes the server's number as its own, a move
-            // under way is the server's word on it.
+            // of the same figure under way is the server's word on it.
             if (e.Kind == EventKind.Thrown && (_throwWanted || gc.dice is { getNumber: true })) return false;
-            if (e.Kind == EventKind.Moved && _movedForThrow == _myThrowSeq && _myThrowSeq != 0) return false;
+            bool movedMine = _movedForThrow == _myThrowSeq && _myThrowSeq != 0;
+            if (e.Kind == EventKind.Moved && movedMine && gc.lastFigureNumber == e.Figure)
+            {
+                _answeredFor = _myThrowSeq;
+                return false;
+            }
+            // The player moved another figure in that moment: the board goes back to the throw, and shows the room's move.
+            if (e.Kind == EventKind.Moved && movedMine && before != null)
+            {
+                _answeredFor = _myThrowSeq;
+                Lend(gc, e.Seat);
+                TakeRoomState(s, gc, before.Value);
+            }
         }
         Lend(gc, e.Seat);
         _throwWanted = _throwSent = false;
@@ -28,23 +36,6 @@ public sealed partial class RealTimeMessageManager
         else gc.InternetGameFigureMove(e.Seat, e.Figure, e.Number, e.Next);
         LendBetweenTurns(s, gc, e);
         return true;
-    }
-
-    /// <summary>A refused local move is the room's rightful answer when the room moved this seat for the same
-    /// throw; a throw after it with no such move means the two disagreed.</summary>
-    void LateMoveAnswered(OnlineSession s, RoomEvent e)
-    {
-        if (e.Kind == EventKind.Moved && e.Auto && e.Seat != 0 && e.Seat == s.mySeat)
-        {
-            _serverMovedFor = _myThrowSeq;
-            if (_refusedFor == _myThrowSeq) _refusedFor = 0;
-        }
-        else if (e.Kind == EventKind.Thrown)
-        {
-            _lastThrown = e.Seq;
-            if (_refusedFor != 0) s.mismatches++;
-            _refusedFor = 0;
-        }
     }
 
     void Lend(GameController gc, int seat)
@@ -84,18 +75,19 @@ public sealed partial class RealTimeMessageManager
         if (!UnderWay(s)) return;
         _restoreLooked = true;
         var room = s.snapshot!;
-        var state = OnlineRestore.Replay(room, out var problem);
-        if (state == null)
+        var match = RoomMatch.FromSnapshot(room, out var problem);
+        if (match == null)
         {
             Log.WarnOnce("the room's game cannot be shown: " + problem);
             s.mismatches++;
             return;
         }
         _started = true;
-        var departed = room.Seats.Select(x => x.Departed).ToArray();
-        gc.InternetGameRestore(state.Value, departed);
+        _room = match;
+        var state = match.State;
+        gc.InternetGameRestore(state, room.Seats.Select(x => x.Departed).ToArray());
         // The throw this seat made before the restart is the one its move is for.
-        if (state.Value.Phase == MatchPhase.AwaitingMove && state.Value.CurrentSeat == s.mySeat) _myThrowSeq = s.lastTaken;
+        if (state.Phase == MatchPhase.AwaitingMove && state.CurrentSeat == s.mySeat) _myThrowSeq = s.lastTaken;
         if (s.mySeat != 0 && s.clock.IsAway(s.mySeat)) Lend(gc, s.mySeat);
         s.lastApplied = s.lastTaken;
         OnlineRejoin.Store(s);

@@ -1,8 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Ui;
-
 namespace Kerlo.Online;
 
 // The creator's "Remove" beside the others in the room: each seat held by another member, and each watcher.

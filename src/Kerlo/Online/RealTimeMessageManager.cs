@@ -1,9 +1,3 @@
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Screens;
-using Kerlo.Ui;
-
 namespace Kerlo.Online;
 
 /// <summary>
@@ -12,7 +6,8 @@ namespace Kerlo.Online;
 /// roster's names and colours), the start, every remote throw and move, departures. The local seat plays
 /// with the table's own turn cycle; its throws take their number from the server (the die asks through
 /// <see cref="DiceController.remoteThrow"/>) and its moves go out the moment the table begins them (a sink on
-/// the table's events, nothing polled). After every event the figures on the board are compared with the server's.
+/// the table's events, nothing polled). The room's events also step the room's own match (<see cref="RoomMatch"/>):
+/// after every event shown the game's table is compared with it, and where they part the table is set from it.
 /// </summary>
 public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 {
@@ -33,9 +28,6 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
     bool _throwWanted, _throwSent;
     // The local seat's last throw, and the throw whose move has been sent: one move per throw.
     long _myThrowSeq, _movedForThrow;
-    // A local move the room refused, for this throw, until the room's own move for it shows why; the throw the
-    // room last moved for this seat by itself; the last throw of any seat.
-    long _refusedFor, _serverMovedFor, _lastThrown;
     float _throwRetryAt;
     float _abortAt = -1;
     string? _sentName;
@@ -44,6 +36,9 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
 
     static OnlineSession? Session =>
         GameManager.Instance.Mode == GameManager.GameMode.InternetGame ? OnlineSession.Current : null;
+
+    /// <summary>The room's events wait unshown (scripts set up a slow connection with it).</summary>
+    public bool holdEvents;
 
     /// <summary>Seats whose move this device has shown (entry p − 1 for seat p), for the dump.</summary>
     public readonly bool[] movedSeats = new bool[GameConsts.Game.MAX_PLAYERS];
@@ -90,6 +85,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             if (UnderWay(s) || NextGameWaits(s)) return;
         }
         else RestoreIfUnderWay(s, gc);
+        if (s.takeUp != null) TakeUp(s, gc);
         while (true)
         {
             if (_showing != null)
@@ -98,7 +94,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 Shown(s, _showing);
                 _showing = null;
             }
-            if (NextGameBegins(s)) break;
+            if (holdEvents || NextGameBegins(s)) break;
             if (!s.TryTakeNext(out var e)) break;
             Apply(s, gc, e);
             _showing = e;
@@ -109,6 +105,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             _throwSent = true;
             s.Request(c => c.Throw(), r =>
             {
+                if (!r.Ok) s.refusedThrows++;
                 // Only a refusal for a moment is tried again, a little later; any other is the room's answer (its
                 // time for this seat ran out, say), and its events show whose throw it is. Sent again every frame,
                 // a refused throw would use up the requests the room takes a second, and the next move with them.
@@ -144,20 +141,13 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         _movedForThrow = _myThrowSeq;
         int figure = m.Figure;
         long forThrow = _myThrowSeq;
-        s.Request(c => c.Move(figure), r =>
-        {
-            if (r.Ok || r.Error == ErrorCode.WrongPhase) return;
-            // The time ran out as the player moved: the room played the turn itself and refuses the late move.
-            bool late = r.Error == ErrorCode.NotYourTurn;
-            if (!late || (_serverMovedFor != forThrow && _lastThrown > forThrow)) s.mismatches++;
-            else if (_serverMovedFor != forThrow) _refusedFor = forThrow;
-        });
+        s.Request(c => c.Move(figure), r => MoveAnswered(s, forThrow, r));
     }
 
     void Apply(OnlineSession s, GameController gc, RoomEvent e)
     {
-        LateMoveAnswered(s, e);
-        if (ServerPlaysMine(s, gc, e)) return;
+        var before = TakeIntoRoom(s, e);
+        if (ServerPlaysMine(s, gc, e, before)) return;
         switch (e.Kind)
         {
             case EventKind.Seats:
@@ -166,6 +156,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
             case EventKind.Started:
                 ApplySeats(s, e.Seats ?? s.seats);
                 _started = true;
+                RoomStarts(s, e);
                 gc.InternetGameStartGame();
                 break;
             case EventKind.Thrown:
@@ -173,17 +164,14 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 {
                     _throwWanted = _throwSent = false;
                     _myThrowSeq = e.Seq;
+                    // A throw this table does not expect is settled once the event is shown: the room's match holds.
                     if (_die != null && gc.currentPlayer == e.Seat) _die.ThrowTo(e.Number);
-                    else s.mismatches++;
                 }
                 else gc.InternetGameSetDiceNumber(e.Seat, e.Number, e.Next);
                 break;
             case EventKind.Moved:
-                if (e.Seat == s.mySeat)
-                {
-                    // The server's word on the local move, already under way.
-                    if (_movedForThrow != _myThrowSeq || gc.lastFigureNumber != e.Figure) s.mismatches++;
-                }
+                // The room's word on the local move, already under way: compared once it is shown.
+                if (e.Seat == s.mySeat) _answeredFor = _myThrowSeq;
                 else gc.InternetGameFigureMove(e.Seat, e.Figure, e.Number, e.Next);
                 break;
             case EventKind.Departed:
@@ -197,20 +185,22 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         LendBetweenTurns(s, gc, e);
     }
 
-    /// <summary>An event has been shown to its end: compare the board with the server's.</summary>
+    /// <summary>An event has been shown to its end: the game's table is compared with the room's match, and set from
+    /// it where the two part.</summary>
     void Shown(OnlineSession s, RoomEvent e)
     {
         s.lastApplied = e.Seq;
         if (e.Kind == EventKind.Moved && e.Seat >= 1 && e.Seat <= movedSeats.Length) movedSeats[e.Seat - 1] = true;
         if (e.Figures == null) return;
-        var board = Figures();
-        bool agrees = board.AsSpan().SequenceEqual(e.Figures);
+        var gc = _gc!;
+        bool agrees = AgreesWithRoom(gc, e);
         if (!agrees)
         {
             s.mismatches++;
-            Log.WarnOnce("the board differs from the server's after event " + e.Seq);
+            Log.WarnOnce("the board differs from the server's after event " + e.Seq + "; it is set from the room's match");
+            TakeRoomState(s, gc);
         }
-        GameTrace.Online(e.Seq, board, _gc!.currentPlayer, agrees);
+        GameTrace.Online(e.Seq, Figures(), gc.currentPlayer, agrees);
     }
 
     /// <summary>Every figure's progress, seat by seat, as the server lists them.</summary>

@@ -1,4 +1,3 @@
-using Kerlo.Protocol;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kerlo.Online;

@@ -1,4 +1,3 @@
-using Kerlo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 

@@ -1,10 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content;
-using Kerlo.Content.Generated;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Ui;
 
 namespace Kerlo.Online;
 

@@ -1,8 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>Tells the player how device identifiers are used: "Close message", "See details".</summary>
 public sealed class DataUsageInfo : PromptComponent
 {

@@ -1,7 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;
 

@@ -1,8 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>What the rate prompt and the data-use notice share: a veil over the screen and a centred modal window.</summary>
 public abstract class PromptComponent : Component
 {

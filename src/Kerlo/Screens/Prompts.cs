@@ -1,7 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-
 /// <summary>
 /// When the menu's prompts appear. Once per run of the program, when the menu first starts: the start is
 /// counted, the data-use notice shows while adverts are on and it has not been answered, and from the

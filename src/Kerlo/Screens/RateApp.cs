@@ -1,8 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>Asks the player to rate the game in the store: "Cancel", "Later", "Rate".</summary>
 public sealed class RateApp : PromptComponent
 {

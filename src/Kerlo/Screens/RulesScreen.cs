@@ -1,9 +1,6 @@
 namespace Kerlo.Screens;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Protocol;
-using Kerlo.Ui;
 
 /// <summary>The rules of the game in a scrolling text under a title.</summary>
 public sealed class RulesScreen : Component

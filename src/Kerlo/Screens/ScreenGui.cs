@@ -1,8 +1,5 @@
 namespace Kerlo.Screens;
 
-using Kerlo.App;
-using Kerlo.Ui;
-
 /// <summary>Pieces the menu screens share.</summary>
 internal static class ScreenGui
 {

@@ -4,8 +4,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Xml.Linq;
-using Kerlo.App;
-using Kerlo.Ui;
 
 /// <summary>
 /// The news window: a message from the maker's server with other apps of ours, each with an icon and a link.

@@ -1,9 +1,6 @@
 namespace Kerlo.Screens;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Ui;
 using GameState = Kerlo.App.GameManager.GameState;
 
 /// <summary>

@@ -1,9 +1,6 @@
 namespace Kerlo.Screens;
 
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Ui;
 
 /// <summary>Where one seat's setup controls go, in GUI pixels, and the share of their full size they are drawn at.</summary>
 public readonly record struct SeatLayout(Rect seatToggle, Rect humanLabel, Rect humanToggle, Rect name, Rect colorLabel, Rect swatch,

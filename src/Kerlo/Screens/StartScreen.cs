@@ -1,15 +1,8 @@
-using Kerlo.Content.Generated;
-
 namespace Kerlo.Screens;
 
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content;
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Ui;
 using GameMode = Kerlo.App.GameManager.GameMode;
 using GameState = Kerlo.App.GameManager.GameState;
 using GameType = Kerlo.App.GameManager.GameType;

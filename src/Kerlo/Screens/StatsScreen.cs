@@ -1,10 +1,6 @@
 namespace Kerlo.Screens;
 
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Core;
-using Kerlo.Rules;
-using Kerlo.Ui;
 
 /// <summary>How often the human finished in each place against the computer, for two to six players.</summary>
 public sealed class StatsScreen : Component
@@ -108,11 +104,7 @@ public sealed class StatsScreen : Component
 
         if (DrawBackButton()) Leave();
 
-        var button = Gui.skin.button;
-        int font = button.fontSize;
-        button.fontSize = Gu.Dim(40);
-        if (Gui.Button(ViewButtonRect(), showDice ? PLACES : DICE)) showDice = !showDice;
-        button.fontSize = font;
+        DieTable.SwapButton(ref showDice, PLACES, DICE);
         if (showDice)
         {
             DrawDice();
@@ -136,9 +128,6 @@ public sealed class StatsScreen : Component
             }
         }
     }
-
-    /// <summary>Top-right: switches between the places and the die.</summary>
-    public static Rect ViewButtonRect() => new(Screen.width - Gu.Dim(220) - Gu.Dim(20), Gu.Dim(20), Gu.Dim(220), Gu.Dim(90));
 
     static readonly GuiStyle s_panel = new() { name = "dicePanel", look = GuiLook.Window };
 

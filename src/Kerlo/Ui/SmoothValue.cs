@@ -33,65 +33,41 @@ public class SmoothValue
 
     public float Value => mValue;
 
-    public float PullTowards(float target, float deltaT) =>
-        Pull(ref mValue, ref mFilteredValue, mFilterSamples, mMaxChangeRate, mMin, mMax, target, deltaT);
-
-    internal static float Pull(ref float value, ref float filtered, int n, float rate, float min, float max,
-        float target, float deltaT)
+    public float PullTowards(float target, float deltaT)
     {
-        float step = rate * deltaT;
-        filtered = (filtered * n + target) / (n + 1);
+        float step = mMaxChangeRate * deltaT;
+        int n = mFilterSamples;
+        mFilteredValue = (mFilteredValue * n + target) / (n + 1);
         // The running mean nears its target for ever; a hair away it is there.
-        if (MathF.Abs(filtered - target) <= 1e-4f * Math.Max(1f, MathF.Abs(target))) filtered = target;
+        if (MathF.Abs(mFilteredValue - target) <= 1e-4f * Math.Max(1f, MathF.Abs(target))) mFilteredValue = target;
         // Close enough: land on the target, even outside the bounds.
-        if (MathF.Abs(filtered - value) <= step)
+        if (MathF.Abs(mFilteredValue - mValue) <= step)
         {
-            value = filtered;
+            mValue = mFilteredValue;
             // Still on its way while the mean is: frames until it lands.
-            if (filtered != target) Application.RequestFrame();
-            return value;
+            if (mFilteredValue != target) Application.RequestFrame();
+            return mValue;
         }
         Application.RequestFrame();
-        value += value > filtered ? -step : step;
-        if (value < min) value = min;
-        else if (value > max) value = max;
-        return value;
+        mValue += mValue > mFilteredValue ? -step : step;
+        if (mValue < mMin) mValue = mMin;
+        else if (mValue > mMax) mValue = mMax;
+        return mValue;
     }
 }
 
 /// <summary>A text size that grows from 0 towards a target at a limited rate.</summary>
-public class TextSizeAnimation
+public class TextSizeAnimation : SmoothValue
 {
-    protected float mValue;
-    protected float mMaxChangeRate;
-    protected float mMin = float.NegativeInfinity;
-    protected float mMax = float.PositiveInfinity;
-    protected int mFilterSamples;
-    protected float mFilteredValue;
-
     public TextSizeAnimation(float maxChangeRate)
+        : base(0f, maxChangeRate)
     {
-        mMaxChangeRate = maxChangeRate;
     }
 
     public TextSizeAnimation(float maxChangeRate, float min, float max, int filterSamples)
-        : this(maxChangeRate)
+        : base(0f, maxChangeRate, min, max, filterSamples)
     {
-        mMin = min;
-        mMax = max;
-        mFilterSamples = Math.Max(0, filterSamples);
     }
-
-    public void SetBounds(float min, float max)
-    {
-        mMin = min;
-        mMax = max;
-    }
-
-    public float Value => mValue;
 
     public void Reset() => mValue = 0f;
-
-    public float PullTowards(float target, float deltaT) =>
-        SmoothValue.Pull(ref mValue, ref mFilteredValue, mFilterSamples, mMaxChangeRate, mMin, mMax, target, deltaT);
 }

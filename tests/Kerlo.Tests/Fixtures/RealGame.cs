@@ -18,7 +18,7 @@ public sealed class RealGame
         GameRandom.Seed(seed);
         if (frameTimes != null)
             FrameTimes.current = FrameTimes.Parse(frameTimes, out var error, seed) ?? throw new ArgumentException(error);
-        gm.AreaType = GameScenes.TypeOf(kind);
+        gm.AreaType = BoardMap.Type(kind);
         gm.DiceAnimation = dieAnimation;
         gm.Sound = false;
         var scene = new Scene(GameManager.GameSceneName(gm.AreaType)!);

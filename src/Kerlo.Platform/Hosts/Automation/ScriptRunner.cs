@@ -228,21 +228,13 @@ public sealed class ScriptRunner
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var bytes = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
+            var bytes = FileKinds.ReadAtMost(fs, MaxScriptBytes);
+            if (bytes == null)
             {
-                // The file may grow while it is read: the limit holds for what is read, not for what it said.
-                if (bytes.Length + read > MaxScriptBytes)
-                {
-                    problem = $"is larger than {MaxScriptBytes} bytes";
-                    return null;
-                }
-                bytes.Write(buffer, 0, read);
+                problem = $"is larger than {MaxScriptBytes} bytes";
+                return null;
             }
-            bytes.Position = 0;
-            using var text = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var text = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return text.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

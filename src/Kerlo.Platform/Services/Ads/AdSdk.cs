@@ -48,43 +48,36 @@ public interface IAdSdk
     IInterstitialAd CreateInterstitial(string adUnitId);
 }
 
-/// <summary>A banner anchored at an edge of the screen. It can be loaded again and again.</summary>
-public interface IBannerView
+/// <summary>What both kinds of advert have: their events, loading, showing and removing.</summary>
+public interface IAdUnit
 {
     event EventHandler<EventArgs>? Loaded;
     event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
-    /// <summary>The player opened the advert (left the game for it).</summary>
+    /// <summary>The advert opened: the player left the game for a banner's advert, or an interstitial covers the screen.</summary>
     event EventHandler<EventArgs>? Opening;
-    /// <summary>The player came back from the opened advert.</summary>
+    /// <summary>The player came back from the opened banner advert, or closed the interstitial.</summary>
     event EventHandler<EventArgs>? Closed;
 
     /// <summary>Loads an advert; a load still in flight is replaced by this one and raises no event.</summary>
     void Load(AdRequest request);
-    /// <summary>Puts the banner on screen; it appears once it holds a loaded advert.</summary>
+    /// <summary>A banner: puts it on screen, where it appears once it holds a loaded advert. An interstitial: shows the
+    /// loaded advert full screen, and does nothing when none is loaded.</summary>
     void Show();
-    void Hide();
-    /// <summary>Removes the banner for good; later calls do nothing and no event follows.</summary>
+    /// <summary>Removes the advert for good; later calls do nothing and no event follows.</summary>
     void Destroy();
+}
+
+/// <summary>A banner anchored at an edge of the screen. It can be loaded again and again.</summary>
+public interface IBannerView : IAdUnit
+{
+    void Hide();
     /// <summary>Height in screen pixels; 0 or less while the SDK cannot tell it.</summary>
     float GetHeightInPixels();
 }
 
 /// <summary>A full-screen advert. It can be loaded again and again; each loaded advert is shown at most once.</summary>
-public interface IInterstitialAd
+public interface IInterstitialAd : IAdUnit
 {
-    event EventHandler<EventArgs>? Loaded;
-    event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
-    /// <summary>The advert covers the screen.</summary>
-    event EventHandler<EventArgs>? Opening;
-    /// <summary>The player closed the advert.</summary>
-    event EventHandler<EventArgs>? Closed;
-
-    /// <summary>Loads an advert; a load still in flight is replaced by this one and raises no event.</summary>
-    void Load(AdRequest request);
     /// <summary>True while a loaded advert waits to be shown; false again once it has been shown.</summary>
     bool IsLoaded();
-    /// <summary>Shows the loaded advert full screen; does nothing when none is loaded.</summary>
-    void Show();
-    /// <summary>Removes the advert for good; later calls do nothing and no event follows.</summary>
-    void Destroy();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
 
 namespace Kerlo.Content.Boards;
 

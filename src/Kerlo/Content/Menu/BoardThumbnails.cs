@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kerlo.Content.Boards;
-using Kerlo.Content.Generated;
 
 namespace Kerlo.Content.Menu;
 

@@ -1,6 +1,3 @@
-using Kerlo.Content.Generated;
-using Kerlo.Screens;
-
 namespace Kerlo.Content.Menu;
 
 /// <summary>The screens of a game scene that come from the screens' side: the player setup and the

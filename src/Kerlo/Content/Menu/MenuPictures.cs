@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerlo.Content.Generated;
 
 namespace Kerlo.Content.Menu;
 
@@ -13,23 +12,24 @@ public static class MenuPictures
 
     public enum Face { Normal, Hover, Pressed }
 
+    // A button's size, corners (a share of its height or width), fill from top to bottom for the normal, hover and
+    // pressed face, and rim.
+    sealed record ButtonLook(string Key, int Width, int Height, float Radius, (int Top, int Bottom)[] Fills, int Rim);
+
+    static readonly ButtonLook s_blue = new("blue", 256, 128, 0.3f, [(0x62AEEC, 0x1F67B0), (0x7FC0F2, 0x2F7FC8), (0x2A6DB0, 0x4A93D6)], 0x123A66);
+    static readonly ButtonLook s_square = new("square", 256, 120, 0.08f, [(0xFFC45C, 0xD67F1C), (0xFFD27A, 0xE38E2A), (0xC9771E, 0xE9A23C)], 0x5A3210);
+
     /// <summary>A rounded button face in a cool blue, for the buttons that lead out of the game.</summary>
-    public static Texture BlueButton(Face face = Face.Normal) => Deferred("blue" + face, 256, 128, () =>
-        ButtonFace(256, 128, radius: 0.3f, face switch
-        {
-            Face.Hover => (Colors.Rgb(0x7FC0F2), Colors.Rgb(0x2F7FC8)),
-            Face.Pressed => (Colors.Rgb(0x2A6DB0), Colors.Rgb(0x4A93D6)),
-            _ => (Colors.Rgb(0x62AEEC), Colors.Rgb(0x1F67B0)),
-        }, Colors.Rgb(0x123A66), face != Face.Pressed));
+    public static Texture BlueButton(Face face = Face.Normal) => Button(s_blue, face);
 
     /// <summary>An amber face with small corners: the two picker buttons sit edge to edge under the picture.</summary>
-    public static Texture SquareButton(Face face = Face.Normal) => Deferred("square" + face, 256, 120, () =>
-        ButtonFace(256, 120, radius: 0.08f, face switch
-        {
-            Face.Hover => (Colors.Rgb(0xFFD27A), Colors.Rgb(0xE38E2A)),
-            Face.Pressed => (Colors.Rgb(0xC9771E), Colors.Rgb(0xE9A23C)),
-            _ => (Colors.Rgb(0xFFC45C), Colors.Rgb(0xD67F1C)),
-        }, Colors.Rgb(0x5A3210), face != Face.Pressed));
+    public static Texture SquareButton(Face face = Face.Normal) => Button(s_square, face);
+
+    static Texture Button(ButtonLook look, Face face) => Deferred(look.Key + face, look.Width, look.Height, () =>
+    {
+        var (top, bottom) = look.Fills[(int)face];
+        return ButtonFace(look.Width, look.Height, look.Radius, (Colors.Rgb(top), Colors.Rgb(bottom)), Colors.Rgb(look.Rim), face != Face.Pressed);
+    });
 
     static Texture ButtonFace(int width, int height, float radius, (Color top, Color bottom) fill, Color rim, bool gloss)
     {

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Kerlo.App;
-using Kerlo.Content.Boards;
-using Kerlo.Content.Generated;
-using Kerlo.Screens;
 
 namespace Kerlo.Content.Menu;
 
