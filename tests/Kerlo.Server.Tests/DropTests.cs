@@ -122,7 +122,9 @@ public sealed class LeaveTests
     public async Task A_device_away_longer_than_the_room_keeps_events_takes_up_the_rooms_match_and_plays_on()
     {
         // The room keeps its last two events; the computer seats play more than that while the device is away.
-        await using var server = await TestServer.Start("Rooms:EventTail", "2");
+        // They take their time, so the many events they play fall after the drop however late a loaded machine
+        // runs the script's next line (events already received but not yet shown count as before the drop).
+        await using var server = await TestServer.Start("Rooms:EventTail", "2", "Rooms:ComputerDelayMs", "250");
         var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
             "play-human 600 controller.currentPlayer 2\n" +
             "dump {dir}/away.json\n" +

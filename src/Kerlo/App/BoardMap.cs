@@ -1,6 +1,5 @@
 namespace Kerlo.App;
 
-using Kerlo.Protocol;
 using GameType = GameManager.GameType;
 
 /// <summary>

@@ -1,8 +1,5 @@
 namespace Kerlo.Core;
 
-using Kerlo.App;
-using Kerlo.Rules;
-
 // An online game shown as the server holds it: entered while it is under way (taken up again after a restart, or a
 // quick match that began before this device came in), or set from the room's match where this device's table and
 // the room's parted. Played on from there.

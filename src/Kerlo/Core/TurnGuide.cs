@@ -2,9 +2,7 @@ namespace Kerlo.Core;
 
 using System.Globalization;
 using System.Numerics;
-using Kerlo.App;
 using Kerlo.Rules;
-using Kerlo.Ui;
 
 /// <summary>
 /// Whose turn it is, at a glance: the current seat's name glows on the board, a human seat gets a caption beside

@@ -1,8 +1,5 @@
 using System.Globalization;
-using Kerlo.App;
-using Kerlo.Core;
 using Kerlo.Platform;
-using Kerlo.Protocol;
 
 namespace Kerlo.Online;
 

@@ -1,7 +1,4 @@
-using Kerlo.Core;
 using Kerlo.Platform;
-using Kerlo.Protocol;
-using Kerlo.Rules;
 
 namespace Kerlo.Online;
 

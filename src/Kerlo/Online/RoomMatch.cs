@@ -1,7 +1,3 @@
-using Kerlo.Core;
-using Kerlo.Protocol;
-using Kerlo.Rules;
-
 namespace Kerlo.Online;
 
 /// <summary>
