@@ -88,6 +88,9 @@ internal sealed class ChildGame : IDisposable
 
     public bool exited => _process.HasExited;
 
+    /// <summary>The exit code once the game has ended.</summary>
+    public int exitCode => _process.HasExited ? _process.ExitCode : 0;
+
     /// <summary>Resident memory of the game now, in MB; NaN once it has ended.</summary>
     public double ResidentMb()
     {

@@ -6,7 +6,8 @@ namespace Kerlo.Bench;
 
 /// <summary>
 /// A click on the die of a still board, sent through the display server as a mouse does, to the first drawn frame
-/// that shows the die moving: the window sleeps before each click, so the click must wake it.
+/// that shows the die moving (turned to its number, the default, or thrown across the board with the die animation
+/// on): each click waits until the window has stopped drawing, so the click must wake it.
 /// </summary>
 public static class LatencyBench
 {
@@ -17,13 +18,23 @@ public static class LatencyBench
     /// <summary>Options: --size WxH (default 1280x720).</summary>
     public static int Run(string[] args)
     {
+        foreach (var thrown in new[] { false, true })
+        {
+            int code = Run(args, thrown);
+            if (code != 0) return code;
+        }
+        return 0;
+    }
+
+    static int Run(string[] args, bool thrown)
+    {
         int width = 1280, height = 720;
         if (args is ["--size", var s] && !LaunchOptions.TryParseSize(s, out width, out height) || args.Length is not (0 or 2))
         {
             Console.Error.WriteLine("window-latency: options: --size WxH");
             return 2;
         }
-        var prefs = Path.Combine(Path.GetTempPath(), $"kerlo-latency-{Environment.ProcessId}.json");
+        var prefs = Path.Combine(Path.GetTempPath(), $"kerlo-latency-{Environment.ProcessId}-{(thrown ? "thrown" : "turned")}.json");
         var context = new EngineContext();
         using var entered = context.Enter();
         try
@@ -31,7 +42,7 @@ public static class LatencyBench
             PreferenceStore.Open(prefs);
             Startup.Configure(new LaunchOptions { width = width, height = height, noAds = true, seed = 5 });
             PreferenceStore.SetInt("afterFirstRun", 1);
-            var driver = new Driver();
+            var driver = new Driver(thrown);
             int code = new WindowHost(new WindowOptions
             {
                 width = width, height = height, audio = false, driver = driver, pollDevices = true,
@@ -44,10 +55,15 @@ public static class LatencyBench
                 return 1;
             }
             var ms = driver.latencies.OrderBy(x => x).ToList();
-            Console.WriteLine($"# {width}x{height}, {ms.Count} clicks on a sleeping board (from the release), cap 60; load {Report.LoadAverage()}; the window waits by {driver.waitName}");
-            Report.Line("window_latency_median", ms[ms.Count / 2], "ms");
-            Report.Line("window_latency_max", ms[^1], "ms");
-            Report.Line("window_latency_max_frames", ms[^1] / (1000.0 / 60), "frame times");
+            string kind = thrown ? "thrown" : "turned";
+            Console.WriteLine($"# {width}x{height}, {ms.Count} clicks on a sleeping board (from the release), the die {kind}, cap 60; " +
+                $"load {Report.LoadAverage()}; the window waits by {driver.waitName}" +
+                (driver.neverSlept > 0 ? $"; {driver.neverSlept} times the board did not sleep within {SleepLimit} s" : ""));
+            // The turned die keeps the names the first version of this bench printed.
+            string n = thrown ? "window_latency_thrown" : "window_latency";
+            Report.Line(n + "_median", ms[ms.Count / 2], "ms");
+            Report.Line(n + "_max", ms[^1], "ms");
+            Report.Line(n + "_max_frames", ms[^1] / (1000.0 / 60), "frame times");
             return 0;
         }
         finally
@@ -56,16 +72,23 @@ public static class LatencyBench
         }
     }
 
-    sealed class Driver : IFrameDriver, IScriptHost
+    /// <summary>How long a click waits at most for the window to stop drawing.</summary>
+    const double SleepLimit = 10;
+
+    sealed class Driver(bool thrown) : IFrameDriver, IScriptHost
     {
         public readonly List<double> latencies = new();
         public string? error;
         public string waitName = "";
+        public int neverSlept;
         IEnumerator<bool>? _steps;
         ScriptRunner? _runner;
         bool _passive;
         long _clickedAt;
         Vector3 _rest;
+        Quaternion _restTurn;
+        Kerlo.Core.GameController? _gc;
+        int _restThrows;
         int _round;
         volatile bool _sent;
 
@@ -87,6 +110,7 @@ public static class LatencyBench
             {
                 // A new game each round: after a throw the seat may have a figure to move first.
                 string script = "scene Game\nwait 3\nset controller.playingPlayers [true,true,true,true]\n" +
+                    $"set manager.diceAnimation {(thrown ? "true" : "false")}\n" +
                     "set controller.AIPlayers [false,true,true,true]\nstart-game\n" + Setup;
                 _runner = new ScriptRunner(this, script, Startup.Automation);
                 _steps = _runner.Steps().GetEnumerator();
@@ -108,6 +132,9 @@ public static class LatencyBench
         {
             var dice = SceneManager.FindWithTag("Dice") ?? throw new InvalidOperationException("no die");
             _rest = dice.transform.position;
+            _restTurn = dice.transform.rotation;
+            _gc = SceneManager.activeScene?.components.OfType<Kerlo.Core.GameController>().FirstOrDefault();
+            _restThrows = _gc?.diceRollCount ?? 0;
             var dump = _runner!.BuildDump();
             var p = dump["dice"]!["screen"]!.AsArray();
             int x = (int)(double)p[0]!, y = (int)(double)p[1]!;
@@ -116,7 +143,24 @@ public static class LatencyBench
             _sent = false;
             _ = Task.Run(() =>
             {
-                Thread.Sleep(1500);
+                // Asleep: no frame drawn for half a second (the seat's name stops pulsing a few seconds into the turn).
+                var limit = Stopwatch.StartNew();
+                int drawn = WindowHost.framesDrawn;
+                var quiet = Stopwatch.StartNew();
+                while (quiet.ElapsedMilliseconds < 500)
+                {
+                    Thread.Sleep(20);
+                    if (WindowHost.framesDrawn != drawn)
+                    {
+                        drawn = WindowHost.framesDrawn;
+                        quiet.Restart();
+                    }
+                    if (limit.Elapsed.TotalSeconds > SleepLimit)
+                    {
+                        neverSlept++;
+                        break;
+                    }
+                }
                 // Held as a hand holds it; the die is thrown on the release, and the time counts from there.
                 long start = Stopwatch.GetTimestamp();
                 _clickedAt = start + (long)(Hold / 1000.0 * Stopwatch.Frequency);
@@ -129,7 +173,13 @@ public static class LatencyBench
         {
             if (!_passive || !_sent || !WindowHost.drawingFrame) return;
             var dice = SceneManager.FindWithTag("Dice");
-            if (dice == null || Vector3.Distance(dice.transform.position, _rest) < 1e-3f) return;
+            if (dice == null) return;
+            // Moved, or turned by more than a degree; a die turned to the number it already showed has been thrown
+            // once the seat no longer waits for a throw or counts one more (the count is on screen).
+            bool moved = Vector3.Distance(dice.transform.position, _rest) >= 1e-3f ||
+                MathF.Abs(Quaternion.Dot(dice.transform.rotation, _restTurn)) < MathF.Cos(0.5f * MathF.PI / 180) ||
+                !thrown && _gc != null && (!_gc.rollEnabled || _gc.diceRollCount != _restThrows);
+            if (!moved) return;
             latencies.Add(Stopwatch.GetElapsedTime(_clickedAt).TotalMilliseconds);
             waitName = WindowHost.waitName;
             _passive = false;

@@ -2,7 +2,7 @@ namespace Kerlo.Bench;
 
 /// <summary>Benchmarks; each prints "name value unit" lines. Run all headless ones, or name some: engine ...
 /// The window ones run alone: <c>window [--baseline] [--seconds N] [--game PATH] [--legacy]</c> (every part below),
-/// <c>window-fps [--size WxH] [--seconds N] [--only menu|game4|game6]</c>, <c>window-latency [--size WxH]</c>, <c>startup [--runs N]</c>,
+/// <c>window-fps [--size WxH] [--seconds N] [--only menu|hover|game4|game6]</c>, <c>window-latency [--size WxH]</c>, <c>startup [--runs N]</c>,
 /// <c>resize [--resizes N] [--scene NAME] [--game PATH]</c>; so does <c>online [--rooms N] [--seconds S] [--only one,attack,two]</c> with its settings.</summary>
 public static class Program
 {

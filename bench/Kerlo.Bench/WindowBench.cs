@@ -16,6 +16,8 @@ public static class WindowBench
     static readonly (string name, string setup)[] s_phases =
     {
         ("menu", "scene Menu\nwait 10\n"),
+        // The pointer goes from one button to the next each frame: every frame is drawn, each a little.
+        ("hover", "scene Menu\nwait 10\n"),
         ("game4", Game("Game", AllAi4)),
         ("game6", Game("Game6Players", AllAi6)),
     };
@@ -25,7 +27,7 @@ public static class WindowBench
         $"scene {scene}\nwait 3\nset manager.diceAnimation true\nset controller.playingPlayers {seats}\n" +
         $"set controller.AIPlayers {seats}\nstart-game\nwait 10\n";
 
-    /// <summary>Options: --size WxH (default 1280x720), --seconds N per phase (default 5), --only NAME.</summary>
+    /// <summary>Options: --size WxH (default 1280x720), --seconds N per phase (default 5), --only NAME (menu, hover, game4, game6).</summary>
     public static int RunFps(string[] args)
     {
         int width = 1280, height = 720;
@@ -144,6 +146,11 @@ public static class WindowBench
         public bool BeforeFrame(InputFrame frameInput)
         {
             input = frameInput;
+            if (_measuring && _phases[_phase].name == "hover")
+            {
+                var home = Kerlo.Screens.MainMenuGui.ComputeHomeLayout(0);
+                frameInput.mouse = (_frames % 2 == 0 ? home.start : home.settings).center;
+            }
             if (_measuring)
             {
                 // The timings of the frame that has just ended.

@@ -177,7 +177,9 @@ public static class WindowCost
 
     static (double, double, double)? Fail(ChildGame child)
     {
-        Console.Error.WriteLine("window: the game did not reach its mark: " + string.Join(" / ", child.errors));
+        // How it ended tells a script that failed (1) from a crash (a signal: 128 + its number, or negative).
+        string how = child.exited ? $" (it ended with {child.exitCode})" : "";
+        Console.Error.WriteLine($"window: the game did not reach its mark{how}: " + string.Join(" / ", child.errors));
         return null;
     }
 

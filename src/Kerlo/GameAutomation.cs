@@ -420,7 +420,7 @@ public sealed class GameAutomation : IAutomationExtension
         yield break;
     }
 
-    static IEnumerable<bool> ClickDie(ScriptContext ctx)
+    internal static IEnumerable<bool> ClickDie(ScriptContext ctx)
     {
         var gc = Controller() ?? throw new InvalidOperationException("no game controller in this scene");
         var dice = gc.dice ?? throw new InvalidOperationException("the game has no die");

@@ -156,6 +156,76 @@ public class LayeredRenderTests
     }
 
     [Fact]
+    public void WhatEntersOrLeavesTheKeptPictureRedrawsOnlyItsPart_AndTheFrameIsAsAPictureMadeWhole()
+    {
+        if (NoDisplay()) return;
+        // The cube rests, jumps up the screen, rests again: it leaves the kept picture and enters it once more.
+        // A box far off screen moves at the end, so that last frame is drawn.
+        int settled = 2 * RaylibSceneRenderer.SettleFrames + 20;
+        int parts = -1, wholes = -1, wholesBefore = -1;
+        SceneObject? cube = null, away = null;
+        int frame = 0;
+        var moved = new Shot();
+        var driver = new DelegateFrameDriver(_ =>
+        {
+            if (++frame == RaylibSceneRenderer.SettleFrames + 10)
+            {
+                wholesBefore = WindowHost.sceneRenderer!.rebuilds;
+                cube!.transform.position = new Vector3(1, 0.5f, 2.5f);
+            }
+            if (frame == settled) away!.transform.position = new Vector3(60, 0, 60);
+            return frame <= settled;
+        }, () =>
+        {
+            if (frame != settled) return;
+            parts = WindowHost.sceneRenderer!.partRebuilds;
+            wholes = WindowHost.sceneRenderer.rebuilds;
+            moved.img = Raylib.LoadImageFromScreen();
+        });
+        int code = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = driver,
+            onOpened = () =>
+            {
+                cube = BuildScene();
+                away = new SceneObject("Away");
+                away.transform.position = new Vector3(50, 0, 50);
+                var r = away.AddComponent<MeshRenderer>();
+                r.mesh = Meshes.Box(1f);
+                r.material = new Material("away", Red) { unlit = true };
+            },
+        }).Run();
+        using var fresh = new Shot();
+        frame = 0;
+        var again = new DelegateFrameDriver(_ => ++frame <= 10, () =>
+        {
+            if (frame == 10) fresh.img = Raylib.LoadImageFromScreen();
+        });
+        int code2 = new WindowHost(new WindowOptions
+        {
+            width = 400, height = 300, maxFps = 0, audio = false, fixedFrameTime = 1f / 60f, driver = again,
+            onOpened = () => BuildScene(false, out _, new Vector3(1, 0.5f, 2.5f)),
+        }).Run();
+        using (moved)
+        {
+            Assert.Equal((0, 0), (code, code2));
+            Assert.True(moved.img.Width == 400 && fresh.img.Width == 400, "no screenshot");
+            // Leaving and entering each drew a part; the whole picture was not drawn again.
+            Assert.True(parts >= 2, $"{parts} parts drawn anew");
+            Assert.Equal(wholesBefore, wholes);
+            int differ = 0;
+            for (int y = 0; y < 300; y++)
+                for (int x = 0; x < 400; x++)
+                {
+                    var a = Raylib.GetImageColor(moved.img, x, y);
+                    var b = Raylib.GetImageColor(fresh.img, x, y);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 3) differ++;
+                }
+            Assert.True(differ == 0, $"{differ} pixels differ from the picture drawn whole");
+        }
+    }
+
+    [Fact]
     public void ALabelDrawnFromItsPicture_LooksAsItsLettersDo_AndANewTextIsShownAtOnce()
     {
         if (NoDisplay()) return;

@@ -63,6 +63,23 @@ public class ShownFrameTests
         }
     }
 
+    static unsafe byte[] ReadPng(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(path);
+        }
+    }
+
     static int Differing(byte[] a, byte[] b)
     {
         int n = 0;
@@ -76,12 +93,15 @@ public class ShownFrameTests
     {
         if (NoDisplay()) return;
         Screen1? screen = null;
-        byte[]? first = null, still = null, partial = null, whole = null;
+        byte[]? first = null, still = null, partial = null, whole = null, between = null;
+        var shotPath = Path.Combine(Path.GetTempPath(), $"kerlo-shown-{Environment.ProcessId}.png");
         int partialAt = -1, repeatedAt = -1, partialAfter = -1, repeatedAfter = -1;
         int frame = 0;
         var driver = new DelegateFrameDriver(_ =>
         {
             frame++;
+            // Between frames a screenshot reads the kept frame: the one just shown.
+            if (frame == 7 && WindowHost.SaveScreenshot(shotPath)) between = ReadPng(shotPath);
             // One change a frame, each somewhere else; where a thing was must show the picture again.
             if (frame == 8)
             {
@@ -123,6 +143,8 @@ public class ShownFrameTests
         // Frames with nothing new were shown again from the kept frame, the same picture.
         Assert.True(repeatedAt > 0, "no frame was shown again from the kept frame");
         Assert.Equal(0, Differing(first!, still!));
+        Assert.NotNull(between);
+        Assert.Equal(0, Differing(first!, between!));
         // The frames with the changes were painted in part, and show the very picture drawn whole.
         Assert.Equal(partialAt + 2, partialAfter);
         Assert.Equal(repeatedAt, repeatedAfter);

@@ -245,4 +245,35 @@ public sealed class TurnClockTests
         Assert.Equal(0, (int)end["online"]!["refusedThrows"]!);
         OnlineGameTests.AgreesWithServer(a, events, "the game that moved late");
     }
+    [Fact]
+    public async Task A_throw_made_as_the_time_runs_out_takes_the_servers_number_and_the_server_plays_the_turn_on()
+    {
+        await using var server = await TestServer.Start("Rooms:TurnSeconds", "60", "Rooms:EventTail", "100000");
+        var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "wait-until controller.rollEnabled true 60\n" +
+            "online-hold on\n" +
+            "dump {dir}/hold.json\n" +
+            "online-late-move 60\n" +
+            "play-human 900");
+        using var a = GameClient.Start(GameClient.NewDir("late-throw"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await a.WaitForDump("hold.json", 120);
+        Assert.True(await server.Rooms.RunOutClock(code));
+        await a.Finish(700, "the game that threw late");
+
+        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        var thrown = events.First(e => e.Kind == EventKind.Thrown && e.Seat == 1);
+        Assert.True(thrown.Auto);
+        // The die the player threw came down on the server's number, and the player asked the room for nothing.
+        var throws = File.ReadLines(a.TracePath).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!)
+            .Where(o => (string?)o["event"] == "throw" && (int)o["player"]! == 1).ToList();
+        Assert.Equal(thrown.Number, (int)throws[0]["number"]!);
+        var end = a.Dump("end.json");
+        Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+        Assert.Equal(0, (int)end["online"]!["mismatches"]!);
+        // The rest of that turn was the server's: the game offered the player no move to make in it.
+        Assert.Equal(0, (int)end["online"]!["refusedThrows"]!);
+        Assert.Equal(0, (int)end["online"]!["refusedMoves"]!);
+        OnlineGameTests.AgreesWithServer(a, events, "the game that threw late");
+    }
 }

@@ -191,6 +191,38 @@ public class RemotePlayTests
     }
 
     [Fact]
+    public void TheRoomsMatch_PutOnTheBoardMidMove_UndoesTheLocalMove_AndTheRoomsMoveIsShown()
+    {
+        using var h = Remote(3, 1);
+        // Seat 1's figure 1 three fields on; seat 2's figure stands where 6 more take it.
+        h.Place(1, 1, 3);
+        int field = h.gc.Board.PlaceOf(1, 9);
+        int theirs = Enumerable.Range(1, h.gc.FieldsCount).First(p => h.gc.Board.PlaceOf(2, p) == field);
+        h.Place(2, 1, theirs);
+        h.Throw(6);
+        var room = h.gc.Match;   // the room's match: seat 1 to move with a 6
+        var victim = h.board.Figure(2, 1);
+        // The player sends figure 1 on its way (with a capture) while the room, its time run out, entered figure 2.
+        h.Tap(1, 1);
+        var mine = h.board.Figure(1, 1);
+        Assert.True(mine.moveExec);
+        Assert.Same(mine, victim.opponentFigure);
+
+        h.gc.InternetGameSetMyPlayer(1, false);
+        h.gc.InternetGameRestore(room, new bool[3]);
+        Assert.False(mine.moveExec);
+        Assert.Null(victim.opponentFigure);
+        Assert.Equal((3, theirs), (mine.shifted, victim.shifted));
+        Assert.Equal((3, theirs), (mine.DrawnProgress, victim.DrawnProgress));
+        Assert.All(h.board.figures[0], f => Assert.False(f.MarkShown));
+        h.gc.InternetGameFigureMove(1, 2, 6, false);
+        h.Settle();
+        Assert.Equal((3, 1, theirs), (mine.shifted, h.board.Figure(1, 2).shifted, victim.shifted));
+        Assert.Equal(1, h.board.Figure(1, 2).DrawnProgress);
+        Assert.Empty(Warnings(h));
+    }
+
+    [Fact]
     public void Departure_OfTheCurrentSeatWithTwoLeft_EndsTheGameQuietly()
     {
         using var h = Remote(2, 1);

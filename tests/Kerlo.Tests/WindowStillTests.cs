@@ -33,6 +33,10 @@ public class WindowStillTests
     // A human's turn on a board: the name's pulse has ended, nothing moves until the die is clicked.
     [InlineData("scene Game\nwait 3\nset controller.playingPlayers [true,true,false,false]\nset controller.AIPlayers [false,true,false,false]\n" +
                 "start-game\nwait-until controller.rollEnabled true 60\nwait 8s")]
+    // A human choosing which marked figure to move: the marks glow steadily once the name's pulse has ended.
+    [InlineData("scene Game\nwait 3\nset controller.playingPlayers [true,true,true,false]\nset controller.AIPlayers [false,true,true,false]\n" +
+                "set figure.1.1 3\nset figure.1.2 9\nstart-game\nwait-until controller.rollEnabled true 60\nclick-die\n" +
+                "wait-until controller.moveEnabled true 20\nwait 8s")]
     public void AStillWindow_RunsAndDrawsAlmostNoFrames(string setup)
     {
         var (a, b) = RunIdle(setup, "2s", "--seed", "5");

@@ -62,7 +62,7 @@ internal static class ShownFrame
         int w = t.width, h = t.height;
         if (!(area.width > 0 && area.height > 0))
         {
-            RenderTarget.Copy(t.fbo, 0, w, h, RenderTarget.ColorBit);
+            t.CopyToWindow(RenderTarget.ColorBit);
             return;
         }
         // In framebuffer rows from the bottom: the bands below and above the box, then left and right of it.
@@ -74,9 +74,10 @@ internal static class ShownFrame
         Band(t, x1, bottom, w - x1, top - bottom);
     }
 
+    /// <summary>Window rows [y, y + h) from the bottom, from the picture, which keeps them upside down.</summary>
     static void Band(RenderTarget t, int x, int y, int w, int h)
     {
-        if (w > 0 && h > 0) RenderTarget.Copy(t.fbo, 0, x, y, w, h, RenderTarget.ColorBit);
+        if (w > 0 && h > 0) RenderTarget.CopyFlipped(t.fbo, 0, x, t.height - y - h, w, h, t.height, RenderTarget.ColorBit);
     }
 
     /// <summary>
@@ -89,7 +90,7 @@ internal static class ShownFrame
         if (area is Rect a)
         {
             if (s_valid && a.width > 0 && a.height > 0)
-                RenderTarget.Copy(0, s_target!.fbo, (int)a.x, height - (int)a.yMax, (int)a.width, (int)a.height, RenderTarget.ColorBit);
+                RenderTarget.CopyFlipped(0, s_target!.fbo, (int)a.x, height - (int)a.yMax, (int)a.width, (int)a.height, height, RenderTarget.ColorBit);
             return;
         }
         s_valid = false;
@@ -97,7 +98,8 @@ internal static class ShownFrame
         if (s_target == null || s_target.width != width || s_target.height != height)
         {
             s_target?.Dispose();
-            s_target = RenderTarget.Create(width, height, withDepth: false);
+            // Upside down and blue first, as the window's memory is: the copies both ways are plain memory copies.
+            s_target = RenderTarget.Create(width, height, withDepth: false, windowOrder: true);
             if (s_target == null)
             {
                 // Frames are then drawn whole, as without it.
@@ -107,7 +109,7 @@ internal static class ShownFrame
             }
         }
         // A GPU copy (resolving multisampling) costs far less than reading pixels back.
-        RenderTarget.Copy(0, s_target.fbo, width, height, RenderTarget.ColorBit);
+        RenderTarget.CopyFlipped(0, s_target.fbo, 0, 0, width, height, height, RenderTarget.ColorBit);
         s_valid = true;
     }
 

@@ -303,9 +303,11 @@ public sealed class WindowHost
                 }
                 else
                 {
-                    // The last frame stays on screen; the cap is kept here (input waits for the next frame, as in a drawn one).
+                    // The last frame stays on screen; the cap is kept here (input waits for the next frame, as in a drawn one),
+                    // except for a press or key already queued behind this frame's (a quick click comes as two edges
+                    // in one poll), and while a button is held its release ends the wait: a click acts at once.
                     double left = pace.Remaining(fps);
-                    if (left > 0) _ = waiter.Wait(left, watchWindow: false);
+                    if (left > 0 && !EdgesQueued()) _ = waiter.Wait(left, watchWindow: input.held[0] || input.held[1] || input.held[2]);
                     exposed |= waiter.TakeExposed();
                     Raylib.PollInputEvents();
                 }
@@ -444,9 +446,8 @@ public sealed class WindowHost
         }
         else if (ShownFrame.picture is { } kept)
         {
+            // The kept frame is held upside down in GL's terms: its first row is the top one, as an image's.
             img = Raylib.LoadImageFromTexture(kept.colorTexture);
-            // GPU textures run bottom-up.
-            Raylib.ImageFlipVertical(ref img);
         }
         else img = Raylib.LoadImageFromScreen();
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
@@ -599,6 +600,9 @@ public sealed class WindowHost
         s_buttonSource?.Dispose();
         s_buttonSource = null;
     }
+
+    /// <summary>Presses, releases or keys that came in one poll with others, waiting for the next frames.</summary>
+    static bool EdgesQueued() => s_buttonEdges.pending > 0 || s_keyEdges.pending > 0;
 
     /// <summary>Buttons: every press and release from the system source, one change a frame; else raylib's edges
     /// (which miss a press and release that both fall between two polls).</summary>

@@ -113,6 +113,20 @@ internal sealed class RenderTarget : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Copies a block of whole pixels (corner (x, y) counted from the source's bottom row) to the same columns of a
+    /// framebuffer of the same height, turned upside down: between the window and a target kept upside down (see
+    /// <see cref="CopyToWindow"/>) that is the same place, and in memory a straight copy.
+    /// </summary>
+    public static void CopyFlipped(uint from, uint to, int x, int y, int width, int height, int totalHeight, int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        rlBlitFramebuffer(x, y, x + width, y + height, x, totalHeight - y, x + width, totalHeight - y - height, mask);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     // The binding's rlBlitFramebuffer lacks its parameters; this is the native signature.
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,

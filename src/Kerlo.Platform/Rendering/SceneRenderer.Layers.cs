@@ -58,6 +58,15 @@ public sealed partial class RaylibSceneRenderer
     readonly List<(MeshRenderer r, float depth)> _movingTransparent = new();
     readonly List<(MeshRenderer r, float depth)> _stillTransparent = new();
     readonly List<Rect> _rects = new();
+    // Where the kept picture must be drawn anew (world boxes of things that entered or left it), unless all of it must.
+    readonly List<(Vector3 min, Vector3 max)> _dirty = new();
+    readonly List<Rect> _dirtyRects = new();
+    bool _rebuildAll;
+    readonly List<MeshRenderer> _partSolid = new(), _partCasters = new();
+    readonly List<(MeshRenderer r, float depth)> _partSeeThrough = new();
+
+    /// <summary>Times parts of the kept picture were drawn anew instead of all of it (benchmarks, tests).</summary>
+    public int partRebuilds { get; private set; }
 
     /// <summary>What a renderer looked like in the last frame.</summary>
     internal sealed class RenderState
@@ -66,6 +75,8 @@ public sealed partial class RaylibSceneRenderer
         public int unchanged;
         public int seenFrame;
         public bool kept;
+        // The look it has in the kept picture.
+        public Look keptLook;
     }
 
     /// <summary>Everything that decides a renderer's pixels.</summary>
@@ -165,8 +176,13 @@ public sealed partial class RaylibSceneRenderer
             Collect(scene, view);
             _rebuildPending |= Sort(scene, cam, view, w, h);
         }
-        if ((_rebuildPending || !_keptValid) && !Rebuild(scene, cam, view, w, h)) return false;
-        _rebuildPending = false;
+        if (!_keptValid || _rebuildPending && _rebuildAll)
+        {
+            if (!Rebuild(scene, cam, view, w, h)) return false;
+        }
+        else if (_rebuildPending && !RebuildParts(scene, cam, view, w, h)) return false;
+        _rebuildPending = _rebuildAll = false;
+        _dirty.Clear();
 
         // The still part of the frame; with nothing kept, only the background (a clear costs less than a copy).
         if (_keptCount > 0) _kept!.CopyToWindow(RenderTarget.ColorBit);
@@ -222,7 +238,7 @@ public sealed partial class RaylibSceneRenderer
         if (vs != _view)
         {
             _view = vs;
-            rebuild = true;
+            rebuild = _rebuildAll = true;
             _looksChanged = true;
         }
         int keptSeen = 0;
@@ -244,7 +260,7 @@ public sealed partial class RaylibSceneRenderer
         // A kept renderer switched off or gone leaves a stale picture behind.
         if (keptSeen != _keptCount)
         {
-            rebuild = true;
+            rebuild = _rebuildAll = true;
             _looksChanged = true;
         }
         return rebuild;
@@ -274,11 +290,39 @@ public sealed partial class RaylibSceneRenderer
         bool still = st.unchanged >= SettleFrames;
         if (st.kept)
         {
-            if (still) keptSeen++;
-            else rebuild = true; // it changed: draw the picture without it
+            keptSeen++;
+            if (!still)
+            {
+                // It changed: draw the picture without it where it was.
+                rebuild = true;
+                AddDirty(st.keptLook);
+            }
         }
-        else if (still) rebuild = true; // it has settled: into the picture
+        else if (still)
+        {
+            // It has settled: into the picture where it is.
+            rebuild = true;
+            AddDirty(look);
+        }
         return still;
+    }
+
+    /// <summary>Where a look puts pixels: its box and its shadow's.</summary>
+    void AddDirty(in Look look)
+    {
+        AddDirty(RenderMath.WorldBounds(look.mesh.bounds, look.model));
+        var s = look.shadow;
+        if (s.alpha > 0.001f && s.radius > 0)
+        {
+            var ext = new Vector3(s.radius, 0, s.radius);
+            AddDirty((s.centre - ext, s.centre + ext));
+        }
+    }
+
+    // Frames not drawn pile up their boxes until the next drawn one: a thing that settled then comes each frame.
+    void AddDirty((Vector3 min, Vector3 max) box)
+    {
+        if (!_dirty.Contains(box)) _dirty.Add(box);
     }
 
     static RenderState State(MeshRenderer r) =>
@@ -294,15 +338,98 @@ public sealed partial class RaylibSceneRenderer
             m?.textureScale ?? Vector2.One, m?.glossiness ?? 0, flags, shadow);
     }
 
+    /// <summary>Marks what the kept picture holds from now on: this frame's still renderers, each in its look now.</summary>
+    void MarkKept()
+    {
+        foreach (var r in _opaque) State(r).kept = false;
+        foreach (var (r, _) in _transparent) State(r).kept = false;
+        foreach (var r in _still) Keep(State(r));
+        foreach (var (r, _) in _stillTransparent) Keep(State(r));
+        _keptCount = _still.Count + _stillTransparent.Count;
+
+        static void Keep(RenderState st)
+        {
+            st.kept = true;
+            st.keptLook = st.look;
+        }
+    }
+
+    /// <summary>
+    /// Draws the kept picture anew only round what entered or left it: each part is cleared and every still thing
+    /// that reaches into it drawn again in the usual order, so the part comes out as the whole picture would.
+    /// A figure coming to rest costs its own few pixels instead of the whole board at twice the size.
+    /// </summary>
+    bool RebuildParts(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
+    {
+        // With nothing kept before there is no picture to mend.
+        if (_keptBig == null || _kept == null) return Rebuild(scene, cam, view, w, h);
+        _dirtyRects.Clear();
+        float area = 0;
+        foreach (var box in _dirty) AddRect(_dirtyRects, cam, box, w, h, ref area);
+        if (area > 0.5f * w * h) return Rebuild(scene, cam, view, w, h);
+        partRebuilds++;
+        MarkKept();
+        if (_keptCount == 0)
+        {
+            DropKeptTargets();
+            return true;
+        }
+        if (_dirtyRects.Count == 0) return true;
+        var big = _keptBig;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(big.fbo);
+        Rlgl.Viewport(0, 0, big.width, big.height);
+        Rlgl.EnableScissorTest();
+        foreach (var rect in _dirtyRects)
+        {
+            var g = Gl(rect, h);
+            Rlgl.Scissor(g.x * _scale, g.y * _scale, g.w * _scale, g.h * _scale);
+            Raylib.ClearBackground(ToRl(scene.backgroundColor));
+            _partSolid.Clear();
+            _partCasters.Clear();
+            _partSeeThrough.Clear();
+            foreach (var r in _still)
+                if (Reaches(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), rect, w, h)) _partSolid.Add(r);
+            foreach (var r in _stillCasters)
+                if (ShadowReaches(cam, scene, r, rect, w, h)) _partCasters.Add(r);
+            foreach (var item in _stillTransparent)
+                if (Reaches(cam, RenderMath.WorldBounds(item.r.mesh!.bounds, item.r.transform.localToWorldMatrix), rect, w, h)) _partSeeThrough.Add(item);
+            DrawPass(scene, cam, view, _partSolid, _partCasters, _partSeeThrough);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableFramebuffer(_kept!.fbo);
+        ScaleDown(big, _dirtyRects, w, h, upsideDown: true);
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    readonly List<Rect> _probe = new();
+
+    bool Reaches(Camera cam, (Vector3 min, Vector3 max) box, Rect rect, int w, int h)
+    {
+        _probe.Clear();
+        float area = 0;
+        AddRect(_probe, cam, box, w, h, ref area);
+        if (_probe.Count == 0) return false;
+        var i = _probe[0].Intersect(rect);
+        return i.width > 0 && i.height > 0;
+    }
+
+    bool ShadowReaches(Camera cam, Scene scene, MeshRenderer r, Rect rect, int w, int h)
+    {
+        var s = ShadowOf(r, scene.lightDirection);
+        if (s.alpha <= 0.001f || s.radius <= 0) return false;
+        var ext = new Vector3(s.radius, 0, s.radius);
+        return Reaches(cam, (s.centre - ext, s.centre + ext), rect, w, h);
+    }
+
     /// <summary>Draws the kept picture anew; false when its off-screen pictures cannot be made.</summary>
     bool Rebuild(Scene scene, Camera cam, Matrix4x4 view, int w, int h)
     {
         rebuilds++;
-        foreach (var r in _opaque) State(r).kept = false;
-        foreach (var (r, _) in _transparent) State(r).kept = false;
-        foreach (var r in _still) State(r).kept = true;
-        foreach (var (r, _) in _stillTransparent) State(r).kept = true;
-        _keptCount = _still.Count + _stillTransparent.Count;
+        MarkKept();
         _keptValid = true;
         if (_keptCount == 0)
         {
@@ -362,15 +489,15 @@ public sealed partial class RaylibSceneRenderer
         _rects.Clear();
         float area = 0;
         foreach (var r in _moving)
-            AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+            AddRect(_rects, cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
         foreach (var (r, _) in _movingTransparent)
-            AddRect(cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
+            AddRect(_rects, cam, RenderMath.WorldBounds(r.mesh!.bounds, r.transform.localToWorldMatrix), w, h, ref area);
         foreach (var r in _movingCasters)
         {
             var s = ShadowOf(r, scene.lightDirection);
             if (s.alpha <= 0.001f || s.radius <= 0) continue;
             var ext = new Vector3(s.radius, 0, s.radius);
-            AddRect(cam, (s.centre - ext, s.centre + ext), w, h, ref area);
+            AddRect(_rects, cam, (s.centre - ext, s.centre + ext), w, h, ref area);
         }
         // Much of the screen: one block costs less than many overlapping ones.
         if (area > 0.5f * w * h)
@@ -380,7 +507,7 @@ public sealed partial class RaylibSceneRenderer
         }
     }
 
-    void AddRect(Camera cam, (Vector3 min, Vector3 max) b, int w, int h, ref float area)
+    static void AddRect(List<Rect> rects, Camera cam, (Vector3 min, Vector3 max) b, int w, int h, ref float area)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
@@ -394,7 +521,7 @@ public sealed partial class RaylibSceneRenderer
         x0 = MathF.Floor(Math.Max(0, x0 - 2)); y0 = MathF.Floor(Math.Max(0, y0 - 2));
         x1 = MathF.Ceiling(Math.Min(w, x1 + 2)); y1 = MathF.Ceiling(Math.Min(h, y1 + 2));
         if (x1 <= x0 || y1 <= y0) return;
-        _rects.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        rects.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
         area += (x1 - x0) * (y1 - y0);
     }
 
@@ -413,7 +540,9 @@ public sealed partial class RaylibSceneRenderer
             // The picture runs bottom-up: a negative source height turns it the right way. Half way between
             // samples, bilinear filtering is the exact mean of four.
             var src = new Rectangle(r.x * k, (h - r.y - r.height) * k, r.width * k, (upsideDown ? 1 : -1) * r.height * k);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, white);
+            // Upside down, the rows of the rectangle are found mirrored in the target.
+            var dst = new Rectangle(r.x, upsideDown ? h - r.y - r.height : r.y, r.width, r.height);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, white);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();

@@ -43,9 +43,10 @@ public static partial class OnlineAutomation
         SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<RealTimeMessageManager>();
 
     /// <summary>
-    /// The player moves as the time runs out: with the room's events held (online-hold on) and this seat to choose a
-    /// figure, waits until the room's own move for the seat has arrived, clicks another figure that may move, waits
-    /// for the room's answer to that move, and lets the events be shown.
+    /// The player acts as the time runs out: with the room's events held (online-hold on) and this seat to act,
+    /// waits until the room's own throw or move for the seat has arrived. A throw due: clicks the die and lets the
+    /// events be shown. A move due: clicks another figure that may move than the room's, waits for the room's answer
+    /// to that move, and lets the events be shown.
     /// </summary>
     static IEnumerable<bool> LateMove(double seconds, ScriptContext ctx)
     {
@@ -54,8 +55,21 @@ public static partial class OnlineAutomation
         var gc = SceneManager.FindWithTag(GameConsts.Tag.GAME_CONTROLLER)?.GetComponent<GameController>();
         if (s == null || rt == null || gc == null || !rt.holdEvents) { ctx.Fail("online-late-move needs an online game with its events held"); yield break; }
         int seat = s.mySeat;
-        if (!gc.moveEnabled || gc.currentPlayer != seat) { ctx.Fail("online-late-move needs this seat to choose a figure"); yield break; }
         var end = DateTime.UtcNow.AddSeconds(seconds);
+        if (gc.rollEnabled && gc.currentPlayer == seat)
+        {
+            while (s.FindWaiting(e => e.Kind == EventKind.Thrown && e.Auto && e.Seat == seat) == null)
+            {
+                if (DateTime.UtcNow > end) { ctx.Fail("the room did not throw for the seat in time"); yield break; }
+                yield return true;
+            }
+            foreach (var step in GameAutomation.ClickDie(ctx)) yield return step;
+            if (gc.Phase != Kerlo.Rules.MatchPhase.Throwing) { ctx.Fail("the click did not throw the die"); yield break; }
+            rt.holdEvents = false;
+            yield return true;
+            yield break;
+        }
+        if (!gc.moveEnabled || gc.currentPlayer != seat) { ctx.Fail("online-late-move needs this seat to throw or to choose a figure"); yield break; }
         RoomEvent? played;
         while ((played = s.FindWaiting(e => e.Kind == EventKind.Moved && e.Auto && e.Seat == seat)) == null)
         {

@@ -13,9 +13,14 @@ public sealed partial class RealTimeMessageManager
         if (!e.Auto || e.Seat == 0 || e.Seat != s.mySeat || e.Kind is not (EventKind.Thrown or EventKind.Moved)) return false;
         if (!_lent)
         {
-            // The player acted as the time ran out: a throw under way takes the server's number as its own, a move
-            // of the same figure under way is the server's word on it.
-            if (e.Kind == EventKind.Thrown && (_throwWanted || gc.dice is { getNumber: true })) return false;
+            // The player acted as the time ran out: a throw under way takes the server's number as its own (the
+            // server plays the rest of the turn, so the seat is lent from now on), a move of the same figure under way
+            // is the server's word on it.
+            if (e.Kind == EventKind.Thrown && (_throwWanted || gc.dice is { getNumber: true }))
+            {
+                Lend(gc, e.Seat);
+                return false;
+            }
             bool movedMine = _movedForThrow == _myThrowSeq && _myThrowSeq != 0;
             if (e.Kind == EventKind.Moved && movedMine && gc.lastFigureNumber == e.Figure)
             {
