@@ -92,61 +92,39 @@ internal sealed class RenderTarget : IDisposable
     public static void Copy(uint from, uint to, int width, int height, int mask) => Copy(from, to, 0, 0, width, height, mask);
 
     /// <summary>Copies a block of whole pixels, corner (x, y) from the bottom-left, to the same place in another framebuffer.</summary>
-    public static void Copy(uint from, uint to, int x, int y, int width, int height, int mask)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        // raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
-        rlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, mask);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
+    public static void Copy(uint from, uint to, int x, int y, int width, int height, int mask) =>
+        Blit(from, to, x, y, x + width, y + height, x, y, x + width, y + height, mask);
 
     /// <summary>Copies a block of whole pixels, corner (x, y) from the bottom-left, to corner (toX, toY) of another framebuffer.</summary>
-    public static void Copy(uint from, uint to, int x, int y, int toX, int toY, int width, int height, int mask)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        rlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, mask);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
+    public static void Copy(uint from, uint to, int x, int y, int toX, int toY, int width, int height, int mask) =>
+        Blit(from, to, x, y, x + width, y + height, toX, toY, toX + width, toY + height, mask);
 
     /// <summary>Copies a block between corners (x0, y0) and (x1, y1) of one framebuffer (y1 below y0 turns it over) onto
     /// the block of the given size at the other's bottom-left corner, each pixel repeated as often as it takes.</summary>
-    public static void CopyScaled(uint from, uint to, int x0, int y0, int x1, int y1, int width, int height, int mask)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        rlBlitFramebuffer(x0, y0, x1, y1, 0, 0, width, height, mask);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
+    public static void CopyScaled(uint from, uint to, int x0, int y0, int x1, int y1, int width, int height, int mask) =>
+        Blit(from, to, x0, y0, x1, y1, 0, 0, width, height, mask);
 
     /// <summary>
     /// Copies a whole target kept upside down (its first row the top one, as a window's memory runs) to the window.
     /// In GL's terms that is a flip; in memory it is a straight copy, which a software driver does as one.
     /// </summary>
-    public void CopyToWindow(int mask)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        rlBlitFramebuffer(0, height, width, 0, 0, 0, width, height, mask);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
+    public void CopyToWindow(int mask) => Blit(fbo, 0, 0, height, width, 0, 0, 0, width, height, mask);
 
     /// <summary>
     /// Copies a block of whole pixels (corner (x, y) counted from the source's bottom row) to the same columns of a
     /// framebuffer of the same height, turned upside down: between the window and a target kept upside down (see
     /// <see cref="CopyToWindow"/>) that is the same place, and in memory a straight copy.
     /// </summary>
-    public static void CopyFlipped(uint from, uint to, int x, int y, int width, int height, int totalHeight, int mask)
+    public static void CopyFlipped(uint from, uint to, int x, int y, int width, int height, int totalHeight, int mask) =>
+        Blit(from, to, x, y, x + width, y + height, x, totalHeight - y, x + width, totalHeight - y - height, mask);
+
+    static void Blit(uint from, uint to, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        rlBlitFramebuffer(x, y, x + width, y + height, x, totalHeight - y, x + width, totalHeight - y - height, mask);
+        // raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
+        rlBlitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

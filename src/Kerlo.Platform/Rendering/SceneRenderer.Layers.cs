@@ -90,7 +90,7 @@ public sealed partial class RaylibSceneRenderer
         Color background, Color ambient, Color light, Vector3 lightDirection);
 
     /// <summary>Takes the screen's size for the off-screen pictures; they are made when first needed (<see cref="KeptTargets"/>,
-    /// <see cref="FrameTarget"/>), so a scene with nothing kept or nothing moving does not hold pictures of the whole screen.</summary>
+    /// <see cref="PieceTarget"/>), so a scene with nothing kept or nothing moving does not hold pictures of the whole screen.</summary>
     bool EnsureLayers(int width, int height)
     {
         if (_layersFailed) return false;
@@ -110,7 +110,7 @@ public sealed partial class RaylibSceneRenderer
 
     int _layersW, _layersH;
 
-    /// <summary>The kept picture at the drawing scale and scaled down, made on first use; false when the driver would not.</summary>
+    /// <summary>The kept depth at the drawing scale and the kept colour scaled down, made on first use; false when the driver would not.</summary>
     bool KeptTargets()
     {
         if (_keptDepth != null && _kept != null) return true;
@@ -119,14 +119,14 @@ public sealed partial class RaylibSceneRenderer
         return _keptDepth != null && _kept != null || FailLayers("off-screen pictures are not available");
     }
 
-    /// <summary>Screen pixels a side of the piece moving things are drawn through: a whole screen at twice its size
-    /// would cost as much memory as the kept picture, for the few boxes that move.</summary>
+    /// <summary>Screen pixels a side of the piece pictures are drawn through: a whole screen's colour and depth at twice
+    /// its size cost tens of megabytes each, for the few boxes that move or mend.</summary>
     const int PieceSide = 256;
 
     int pieceWidth => Math.Min(PieceSide, _layersW);
     int pieceHeight => Math.Min(PieceSide, _layersH);
 
-    /// <summary>The piece moving things are drawn into, made when something first moves.</summary>
+    /// <summary>The piece the kept picture and what moves are drawn through, made on first use.</summary>
     bool PieceTarget()
     {
         _piece ??= RenderTarget.Create(pieceWidth * _scale, pieceHeight * _scale, withDepth: true);
