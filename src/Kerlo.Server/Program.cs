@@ -123,6 +123,7 @@ public static class ServerApp
         }
         builder.Services.AddSingleton<RoomService>();
         builder.Services.AddHostedService<DueWorker>();
+        builder.Services.AddHostedService<MemoryUpkeep>();
         builder.Services.AddHostedService(sp => new RoomWatch(sp.GetRequiredService<RoomService>(), sp.GetRequiredService<AddressLimits>(),
             sp.GetRequiredService<ILogger<RoomWatch>>(), sp.GetService<RedisRoomStore>()));
         builder.Services.AddSingleton<QuickMatch>();
