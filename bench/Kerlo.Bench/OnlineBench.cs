@@ -66,7 +66,8 @@ public static class OnlineBench
 
     /// <summary>What a process spent over the measured time: processor (cores busy on average), garbage
     /// collections and their pauses, and its managed heap at the half and at the end.</summary>
-    sealed record Spent(double cores, long gcPauseMs, int gcs, int gen2, double heapHalf, double heapEnd, double allocatedMB);
+    sealed record Spent(double cores, long gcPauseMs, int gcs, int gen2, double heapHalf, double heapEnd, double allocatedMB,
+        double committedHalf, double committedEnd);
 
     static async Task RunAsync()
     {
@@ -105,6 +106,7 @@ public static class OnlineBench
         Row("server GC pauses ms", r => $"{r.server.gcPauseMs} in {r.server.gcs}");
         Row("server gen2 GCs", r => r.server.gen2.ToString());
         Row("server heap MB half/end", r => $"{r.server.heapHalf:F0}/{r.server.heapEnd:F0}");
+        Row("server GC committed half/end", r => $"{r.server.committedHalf:F0}/{r.server.committedEnd:F0}");
         Row("server KB allocated/event", r => (r.server.allocatedMB * 1024 / Math.Max(1, r.events * Measure.TotalSeconds)).ToString("F1"));
         Row("bench cores busy", r => r.bench.cores.ToString("F2"));
         Row("bench GC pauses ms", r => $"{r.bench.gcPauseMs} in {r.bench.gcs}");
@@ -264,6 +266,7 @@ public static class OnlineBench
                 GcGen2 = sum.GcGen2 + r.GcGen2,
                 HeapBytes = sum.HeapBytes + r.HeapBytes,
                 AllocatedBytes = sum.AllocatedBytes + r.AllocatedBytes,
+                CommittedBytes = sum.CommittedBytes + r.CommittedBytes,
             };
         }
         return sum!;
@@ -274,7 +277,8 @@ public static class OnlineBench
         const double MB = 1024.0 * 1024.0;
         // A gen2 collection counts in gen1 and gen0 too: the gen0 count is the number of collections.
         return new Spent((end.CpuMs - start.CpuMs) / (seconds * 1000), end.GcPauseMs - start.GcPauseMs, end.GcGen0 - start.GcGen0,
-            end.GcGen2 - start.GcGen2, half.HeapBytes / MB, end.HeapBytes / MB, (end.AllocatedBytes - start.AllocatedBytes) / MB);
+            end.GcGen2 - start.GcGen2, half.HeapBytes / MB, end.HeapBytes / MB, (end.AllocatedBytes - start.AllocatedBytes) / MB,
+            half.CommittedBytes / MB, end.CommittedBytes / MB);
     }
 
     /// <summary>How long work queued to this process's thread pool waits before it runs, asked every 10 ms from a

@@ -86,7 +86,7 @@ public static class ServerApp
             // A client that says nothing for this long is gone (the game pings every 15 s).
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(30);
             o.KeepAliveInterval = TimeSpan.FromSeconds(10);
-        });
+        }).AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, HubJson.Default));
 
         string? redis = builder.Configuration["Redis"];
         if (!string.IsNullOrWhiteSpace(redis))

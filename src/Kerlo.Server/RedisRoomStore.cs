@@ -51,7 +51,13 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         return 1
         """;
 
-    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
+    // A room is read and written whole at every change: as UTF-8 bytes, written by generated code, rather than
+    // through strings twice the size (at 2,000 changes a second most of what a process allocated).
+    static byte[] Bytes(Room room) => JsonSerializer.SerializeToUtf8Bytes(room, StoreJson.Default.Room);
+
+    static byte[] Bytes(RoomEvent e) => JsonSerializer.SerializeToUtf8Bytes(e, StoreJson.Default.RoomEvent);
+
+    static RoomEvent? EventOf(RedisValue v) => JsonSerializer.Deserialize(((ReadOnlyMemory<byte>)v).Span, StoreJson.Default.RoomEvent);
 
     /// <summary>Every read goes to the primary: a replica may lag behind (or, mid-failover, be empty), and a
     /// write is checked against the version read. Without a primary a read fails, and the request is unavailable.</summary>
@@ -115,12 +121,12 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         var values = new List<RedisValue>
         {
             room.Version,
-            JsonSerializer.Serialize(room, Json),
+            Bytes(room),
             dueAt,
             room.Code,
             _tail,
         };
-        foreach (var e in room.pending) values.Add(JsonSerializer.Serialize(e, Json));
+        foreach (var e in room.pending) values.Add(Bytes(e));
         var r = await _db.ScriptEvaluateAsync(CreateScript,
             new[] { RoomKey(room.Code), EventsKey(room.Code), (RedisKey)DueKey, (RedisKey)RoomsKey }, values.ToArray());
         if ((int)r != 1) return false;
@@ -133,7 +139,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     {
         var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" }, Primary);
         if (fields[0].IsNull || fields[1].IsNull) return null;
-        var room = JsonSerializer.Deserialize<Room>((string)fields[1]!, Json);
+        var room = JsonSerializer.Deserialize(((ReadOnlyMemory<byte>)fields[1]).Span, StoreJson.Default.Room);
         if (room == null) return null;
         room.Version = (long)fields[0];
         if (_matches.TryGetValue(code, out var m) && m.version == room.Version) room.live = m.match;
@@ -163,11 +169,11 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
             var values = new RedisValue[6 + events.Length];
             values[0] = read;
             values[1] = room.Version;
-            values[2] = JsonSerializer.Serialize(room, Json);
+            values[2] = Bytes(room);
             values[3] = _due(room);
             values[4] = code;
             values[5] = _tail;
-            for (int i = 0; i < events.Length; i++) values[6 + i] = JsonSerializer.Serialize(events[i], Json);
+            for (int i = 0; i < events.Length; i++) values[6 + i] = Bytes(events[i]);
             var r = await _db.ScriptEvaluateAsync(CommitScript,
                 new[] { RoomKey(code), EventsKey(code), (RedisKey)DueKey }, values);
             if ((int)r == 1)
@@ -192,13 +198,13 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         // The list holds the room's last events in order: its first one tells where the tail begins.
         var head = await _db.ListGetByIndexAsync(EventsKey(code), 0, Primary);
         if (head.IsNull) return Array.Empty<RoomEvent>();
-        long first = JsonSerializer.Deserialize<RoomEvent>((string)head!, Json)!.Seq;
+        long first = EventOf(head)!.Seq;
         long from = Math.Max(0, afterSeq - first + 1);
         var items = await _db.ListRangeAsync(EventsKey(code), from, from + max - 1, Primary);
         var list = new List<RoomEvent>(items.Length);
         foreach (var item in items)
         {
-            var e = JsonSerializer.Deserialize<RoomEvent>((string)item!, Json)!;
+            var e = EventOf(item)!;
             // The tail may have moved on between the two reads.
             if (e.Seq > afterSeq) list.Add(e);
         }
@@ -306,3 +312,8 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         // The connection is the server's, shared with the backplane, and ends with it.
     }
 }
+
+/// <summary>Rooms and events as Redis keeps them (the property names as they are), written by generated code.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Room))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(RoomEvent))]
+internal sealed partial class StoreJson : System.Text.Json.Serialization.JsonSerializerContext;
