@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerlo.App;
 using Kerlo.Core;
+using Kerlo.Online;
 using Kerlo.Rules;
 using Kerlo.Tests.Fixtures;
 
@@ -123,6 +124,35 @@ public class FairPlayTests
             else Assert.False(Overlap(d.panel, l.panel), $"{w}x{h}: {d.panel} meets {l.panel}");
             Assert.True(d.replay.yMax <= d.panel.yMax && d.table.yMax <= d.replay.y, $"{w}x{h}");
         }
+    }
+
+    // A room's results: the reactions bar (a column right of the board, or a row along the bottom) and the line
+    // saying whom "Play again" waits for stand beside the panels, and the die panel must find room elsewhere.
+    [Fact]
+    public void OnARoomsResults_TheDiePanelLeavesTheReactionsBarAndTheStatusLineFree()
+    {
+        var g = new RealGame(BoardKind.Short4, 31);
+        PlayTraced(g, "cccc");
+        g.host.Frames(2);
+        var recorded = LastGame.Load();
+        Assert.NotNull(recorded);
+        foreach (var last in new[] { null, recorded })
+            foreach (var (w, h) in new[] { (1280, 720), (720, 1280), (1920, 1080), (1080, 1920), (1024, 768) })
+            {
+                g.host.Resize(w, h);
+                var l = FinishedScreen.Layout(FinishedScreen.Results(g.gc).Count);
+                var bar = ReactionView.BarLayout(new GuiStyle(Gui.skin.button));
+                var status = FinishedScreen.StatusRect(l);
+                var d = FinishedScreen.DiceLayoutFor(l, last, [status, .. bar]);
+                string at = $"{w}x{h}, {(last == null ? "not recorded" : "recorded")}";
+                Assert.True(d.panel.x >= 0 && d.panel.y >= 0 && d.panel.xMax <= w && d.panel.yMax <= h, $"{at}: {d.panel}");
+                Assert.All(bar, b => Assert.False(Overlap(d.panel, b), $"{at}: the die panel {d.panel} meets the reaction {b}"));
+                Assert.All(bar, b => Assert.False(Overlap(l.panel, b), $"{at}: the results {l.panel} meet the reaction {b}"));
+                Assert.False(Overlap(d.panel, status), $"{at}: the die panel {d.panel} meets the status line {status}");
+                Assert.False(Overlap(d.panel, d.swapped ? FinishedScreen.SwapButtonRect() : l.panel), at);
+                // Still side by side on the common screens.
+                if (w != 1024) Assert.False(d.swapped, at);
+            }
     }
 
     [Theory]

@@ -47,6 +47,20 @@ public class WindowStillTests
         Assert.Equal((string?)a["scene"], (string?)b["scene"]);
     }
 
+    // The frame-rate window wakes for its figure twice a second, and what it shows is the frames drawn: none.
+    [WindowFact]
+    public void WithTheFrameRateWindow_AStillMenuStillSleeps_AndReadsTheFramesDrawn()
+    {
+        var (a, b) = RunIdle("scene Menu\nwait 30", "2s", "--fps");
+        // Besides the still window's few wake-ups, its own four and the quiet frames after a figure that changed, more
+        // on a loaded machine; the cap would run 120. The reading below is what a window kept running fails.
+        Assert.True(Delta(a, b, "frame") <= 60, $"{Delta(a, b, "frame")} frames run while nothing moved");
+        Assert.True(Delta(a, b, "drawn") <= 3, $"{Delta(a, b, "drawn")} frames drawn while nothing moved");
+        string line = b["gui"]!.AsArray().Select(g => (string?)g!["text"] ?? "").Single(t => t.EndsWith(" FPS", StringComparison.Ordinal));
+        float fps = float.Parse(line[..^4], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(fps < 5, $"a still window reads {line}");
+    }
+
     [WindowFact]
     public void ComputerSeats_KeepPlaying_ThoughTheirDelaysShowNothing()
     {

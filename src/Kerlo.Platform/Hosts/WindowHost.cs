@@ -230,7 +230,8 @@ public sealed class WindowHost
                 var driver = options.driver;
                 bool everyFrame = driver is { wantsEveryFrame: true };
                 bool slept = false;
-                if (!everyFrame && quiet >= QuietFramesBeforeSleep && !c.application.quitRequested && !QuitSignals.received)
+                // Work posted after the last frame looked (its wake may have ended a shorter wait since) is run first.
+                if (!everyFrame && quiet >= QuietFramesBeforeSleep && c.queue.pendingCount == 0 && !c.application.quitRequested && !QuitSignals.received)
                 {
                     settle.Sleeping();
                     // Nothing moves: the window keeps showing the last frame until input, posted work or a signal.

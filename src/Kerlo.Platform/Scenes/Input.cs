@@ -202,6 +202,16 @@ public static class Application
         if (c != null) c.application.frameRequested = true;
     }
 
+    /// <summary>Asks for a frame once this many seconds of the wall clock have passed, though the window sleeps till
+    /// then: for a wait that shows nothing until it ends. Work posted to the main thread wakes the window.</summary>
+    public static void RequestFrameIn(double seconds)
+    {
+        var queue = EngineContext.Current.queue;
+        _ = Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ContinueWith(_ => queue.Post(s_nothing), TaskScheduler.Default);
+    }
+
+    static readonly Action s_nothing = static () => { };
+
     /// <summary>Why the program must end (one line for standard error), or null; set by <see cref="Fail"/>.</summary>
     public static string? failure => S.failure;
 

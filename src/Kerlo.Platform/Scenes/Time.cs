@@ -15,6 +15,8 @@ public static class Time
     public static float realDeltaTime => S.realDeltaTime;
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
     public static int frameCount => S.frameCount;
+    /// <summary>Frames drawn so far: every frame headless; in a window only the frames that showed something new.</summary>
+    public static int framesDrawn => EngineContext.Current.application.framesDrawn;
     public static float timeSinceLevelLoad
     {
         get

@@ -113,7 +113,7 @@ public sealed class FinishedScreen : Component
         if (gc != null)
         {
             var last = gc.recordKept ? LastGame.Load() : null;
-            var d = DiceLayoutFor(l, last);
+            var d = DiceLayoutFor(l, last, KeepClear(l));
             if (d.swapped)
             {
                 DieTable.SwapButton(ref showDice, SHOW_RESULTS, SHOW_DICE);
@@ -166,11 +166,26 @@ public sealed class FinishedScreen : Component
         label.fontSize = Gu.Dim(40);
         label.normal.textColor = Color.white;
         label.outline = true;
-        Gui.Label(new Rect(0, l.panel.yMax + Gu.Dim(12), Screen.width, Gu.Dim(60)), status);
+        Gui.Label(StatusRect(l), status);
         label.alignment = align;
         label.fontSize = size;
         label.normal.textColor = ink;
         label.outline = outline;
+    }
+
+    /// <summary>The line under the panel where a room's "Play again" says what it waits for.</summary>
+    public static Rect StatusRect(PanelLayout l) => new(0, l.panel.yMax + Gu.Dim(12), Screen.width, Gu.Dim(60));
+
+    /// <summary>Set by a room's game: the reactions bar, while it is shown over the results (null when it is not).</summary>
+    public Func<IReadOnlyList<Rect>?>? reactionBar;
+
+    /// <summary>What the die panel must leave free: the room's status line under the panel and the reactions bar.</summary>
+    List<Rect> KeepClear(PanelLayout l)
+    {
+        var list = new List<Rect>();
+        if (remoteRematch is { Active: true, Status: not null }) list.Add(StatusRect(l));
+        if (reactionBar?.Invoke() is { } bar) list.AddRange(bar);
+        return list;
     }
 
     /// <summary>The style's font size, or the largest smaller one at which both captions fit <paramref name="room"/>.</summary>
@@ -200,53 +215,76 @@ public sealed class FinishedScreen : Component
     /// <summary>The corner button that swaps the results and the die on a screen too small for both.</summary>
     public static Rect SwapButtonRect() => DieTable.SwapButtonRect();
 
-    /// <summary>The die panel beside the results (to their right when there is room, else below): this game's die
-    /// seat by seat, the catch-up rule's help, the verdict over every game, and "Replay".</summary>
-    public static DiceLayout DiceLayoutFor(PanelLayout l, ReplayTimeline? last)
+    /// <summary>The die panel beside the results (to their right when there is room, else to their left, else below):
+    /// this game's die seat by seat, the catch-up rule's help, the verdict over every game, and "Replay". It stays
+    /// clear of <paramref name="keepClear"/> (a room's reactions bar and status line).</summary>
+    public static DiceLayout DiceLayoutFor(PanelLayout l, ReplayTimeline? last, IReadOnlyList<Rect>? keepClear = null)
     {
+        keepClear ??= [];
         int w = Screen.width, h = Screen.height;
         float pad = Gu.Dim(24), gap = Gu.Dim(20), margin = Gu.Dim(16);
         float bh = Gu.Dim(100), bw = Gu.Dim(300);
-        float right = w - l.panel.xMax - margin - gap;
-        // Beside the results when the table fits there at a readable size, else under them.
-        float unit = Gu.Dim(30);
-        bool beside = false;
-        for (int i = 0; i < 3; i++)
+        float PanelH(float unit, float panelW) =>
+            pad + DieTable.Height(last, panelW - 2 * pad, unit, DieTable.NOT_RECORDED) + (last != null ? gap + bh : 0) + pad;
+        bool Clear(Rect r) => r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h && !keepClear.Any(o => Overlaps(r, o));
+
+        // Beside the results when the table fits there at a readable size: on the right, or on the left where
+        // the right is taken (a room's reactions stand there).
+        float rightX = l.panel.xMax + gap, rightEnd = w - margin;
+        foreach (var o in keepClear)
+            if (o.x >= l.panel.xMax && o.y < l.panel.yMax && o.yMax > l.panel.y) rightEnd = Math.Min(rightEnd, o.x - gap);
+        float leftX = margin, leftEnd = l.panel.x - gap;
+        foreach (var o in keepClear)
+            if (o.xMax <= l.panel.x && o.y < l.panel.yMax && o.yMax > l.panel.y) leftX = Math.Max(leftX, o.xMax + gap);
+        foreach (var (from, to) in new[] { (rightX, rightEnd), (leftX, leftEnd) })
         {
-            float u = Gu.Dim(i == 0 ? 30 : i == 1 ? 26 : 23);
-            if (DieTable.Width(last, u) + 2 * pad > right) continue;
-            unit = u;
-            beside = true;
-            break;
+            foreach (int u0 in new[] { 30, 26, 23 })
+            {
+                float unit = Gu.Dim(u0), panelW = DieTable.Width(last, unit) + 2 * pad;
+                if (panelW > to - from) continue;
+                float panelH = PanelH(unit, panelW);
+                var r = new Rect(from + (to - from - panelW) / 2, Math.Max(margin, l.panel.y + (l.panel.height - panelH) / 2), panelW, panelH);
+                if (Clear(Rounded(r))) return Placed(r, unit, swapped: false);
+            }
         }
-        float tableW = DieTable.Width(last, unit);
-        float panelW = Math.Min(tableW + 2 * pad, w - 2 * margin);
-        tableW = panelW - 2 * pad;
-        float tableH = DieTable.Height(last, tableW, unit, DieTable.NOT_RECORDED);
-        float panelH = pad + tableH + (last != null ? gap + bh : 0) + pad;
-        float x, y;
-        bool swapped = false;
-        if (beside)
+
+        // Under the results, and under the room's status line when it stands there; smaller before giving up.
+        float u = Gu.Dim(30), width = 0, height = 0, y;
+        foreach (int u0 in new[] { 30, 26, 23 })
         {
-            x = l.panel.xMax + gap + (right - panelW) / 2;
-            y = Math.Max(margin, l.panel.y + (l.panel.height - panelH) / 2);
-        }
-        else if (l.panel.yMax + gap + panelH <= h - margin)
-        {
-            x = (w - panelW) / 2;
+            u = Gu.Dim(u0);
+            width = Math.Min(DieTable.Width(last, u) + 2 * pad, w - 2 * margin);
+            height = PanelH(u, width);
             y = l.panel.yMax + gap;
+            foreach (var o in keepClear.OrderBy(o => o.y))
+                if (o.y < y + height && o.yMax > y && o.y <= y + gap) y = o.yMax + gap;
+            var under = new Rect((w - width) / 2, y, width, height);
+            if (under.yMax <= h - margin && Clear(Rounded(under))) return Placed(under, u, swapped: false);
         }
-        else
+        u = Gu.Dim(30);
+        width = Math.Min(DieTable.Width(last, u) + 2 * pad, w - 2 * margin);
+        height = PanelH(u, width);
+
+        // A nearly square screen: one at a time, through the corner button, above a bar along the bottom.
+        float top = DieTable.SwapButtonRect().yMax + gap, bottom = h - margin;
+        foreach (var o in keepClear)
+            if (o.y > top) bottom = Math.Min(bottom, o.y - gap);
+        y = Math.Max(top, Math.Min((h - height) / 2, bottom - height));
+        return Placed(new Rect((w - width) / 2, y, width, height), u, swapped: true);
+
+        DiceLayout Placed(Rect r, float unit, bool swapped)
         {
-            swapped = true;
-            x = (w - panelW) / 2;
-            y = Math.Max(SwapButtonRect().yMax + gap, (h - panelH) / 2);
+            var panel = Rounded(r);
+            float tableH = panel.height - 2 * pad - (last != null ? gap + bh : 0);
+            var table = new Rect(panel.x + pad, panel.y + pad, panel.width - 2 * pad, tableH);
+            var replay = new Rect(MathF.Round(panel.x + (panel.width - bw) / 2), MathF.Round(table.yMax + gap), bw, bh);
+            return new DiceLayout(panel, table, replay, unit, swapped);
         }
-        var panel = new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(panelW), MathF.Round(panelH));
-        var table = new Rect(panel.x + pad, panel.y + pad, panel.width - 2 * pad, tableH);
-        var replay = new Rect(MathF.Round(panel.x + (panel.width - bw) / 2), MathF.Round(table.yMax + gap), bw, bh);
-        return new DiceLayout(panel, table, replay, unit, swapped);
     }
+
+    static Rect Rounded(Rect r) => new(MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height));
+
+    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     // An older game's record is not this game's: then only the totals are shown.
     void DrawDice(DiceLayout d, ReplayTimeline? last)

@@ -26,7 +26,10 @@ public sealed class OnlineRematch : Component, IRemoteRematch
     {
         var s = Session;
         if (s == null) return;
-        if (s.phase == RoomPhase.Ended && _endedAt < 0) _endedAt = Time.realtimeSinceStartup;
+        if (s.phase != RoomPhase.Ended || _endedAt >= 0) return;
+        _endedAt = Time.realtimeSinceStartup;
+        // The creator's "Play again" opens when the wait is over, though nothing else happens on the screen.
+        Application.RequestFrameIn(TurnTimes.RematchSeconds + 0.05);
     }
 
     public bool Active => Session is { state: OnlineState.InRoom };

@@ -323,7 +323,12 @@ public sealed partial class OnlineSession
     {
         _client = client;
         client.NoticeReceived += n => _queue.Post(() => OnNotice(client, n));
-        client.EventReceived += e => _incoming.Enqueue(e);
+        client.EventReceived += e =>
+        {
+            _incoming.Enqueue(e);
+            // A window asleep while the room waits wakes for the event.
+            _queue.Post(s_wake);
+        };
         client.ReactionReceived += r => _queue.Post(() => Reacted(r));
         client.Closed += e => _queue.Post(() => OnClosed(client));
     }
@@ -477,6 +482,11 @@ public sealed partial class OnlineSession
     }
 
     /// <summary>The next event in order, if it has arrived.</summary>
+    static readonly Action s_wake = static () => { };
+
+    /// <summary>Events have come that are not yet taken (in order, or past a gap).</summary>
+    public bool HasWaitingEvents => !_incoming.IsEmpty || _inbox.Count > 0;
+
     public bool TryPeekNext(out RoomEvent e) => _inbox.TryGetValue(lastTaken + 1, out e!);
 
     /// <summary>Takes the next event in order; seats and phase are brought up to date with it.</summary>

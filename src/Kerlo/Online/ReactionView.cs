@@ -36,7 +36,26 @@ public sealed class ReactionView : Component
     static OnlineSession? Session =>
         GameManager.Instance.Mode == GameManager.GameMode.InternetGame ? OnlineSession.Current : null;
 
-    public override void Start() => _gc = GetComponent<GameController>();
+    public override void Start()
+    {
+        _gc = GetComponent<GameController>();
+        // The results leave the bar's place free while it is shown over them.
+        if (GetComponent<FinishedScreen>() is { } finished) finished.reactionBar = () => BarShown ? BarRects() : null;
+    }
+
+    // The layout sets the button's font: the results' buttons keep theirs.
+    static Rect[] BarRects()
+    {
+        var button = Gui.skin.button;
+        int font = button.fontSize;
+        var bar = BarLayout(button);
+        button.fontSize = font;
+        return bar;
+    }
+
+    /// <summary>The bar is up: this device has a seat in a room whose game is on or just ended, and reactions are shown.</summary>
+    bool BarShown => Session is { state: OnlineState.InRoom, mySeat: not 0 } && _gc != null && Show &&
+        GameManager.Instance.State is GameManager.GameState.Playing or GameManager.GameState.Finished;
 
     /// <summary>Sends reaction n (1 to 6) for this device's seat; the server drops what comes too often.</summary>
     public static void Send(OnlineSession s, int n, Action<Reply>? done = null) => s.Request(c => c.React(n), done);
@@ -81,6 +100,9 @@ public sealed class ReactionView : Component
         if (skin != null) Gui.skin = skin;
         Gui.depth = state == GameManager.GameState.Finished ? 0 : 1;
         double now = Time.realtimeSinceStartup;
+        // A bubble goes and the resting bar comes back on time, though nothing else moves.
+        if (now - _sentAt < Reactions.IntervalMs / 1000.0 || (s.reactions.Count > 0 && now - s.reactions[^1].at < BUBBLE_SECONDS))
+            Application.RequestFrame();
         DrawBubbles(s, gc, now);
         if (s.mySeat == 0) return;
         var bar = BarLayout(Gui.skin.button);

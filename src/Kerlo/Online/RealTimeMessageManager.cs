@@ -69,9 +69,27 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         var s = Session;
         var gc = _gc;
         if (s == null || gc == null || gc.players.Length == 0) return;
-        // The room's events come from the network at any moment, and its timers run here.
-        Application.RequestFrame();
+        // The room's events wake the window as they arrive (the session posts each one); frames are asked for only
+        // while something here waits on time or on the board.
         s.Pump();
+        try
+        {
+            Follow(s, gc);
+        }
+        finally
+        {
+            if (WantsFrames(s)) Application.RequestFrame();
+        }
+    }
+
+    /// <summary>Something needs the next frame: an event to show or being shown, a game under way to set up, a timer
+    /// of this component, a throw waiting to go out, or a turn clock whose ring counts down.</summary>
+    bool WantsFrames(OnlineSession s) =>
+        _showing != null || s.HasWaitingEvents || UnderWay(s) || s.takeUp != null || _abortAt >= 0 || _profileAt >= 0 || (_throwWanted && !_throwSent) ||
+        (s.clock.seat != 0 && !s.clock.paused && s.clock.LeftMs(Time.realtimeSinceStartup) > 0);
+
+    void Follow(OnlineSession s, GameController gc)
+    {
         if (s.state == OnlineState.Lost || (_abortAt >= 0 && Time.time >= _abortAt))
         {
             Abort(s.lostReason);

@@ -1,9 +1,9 @@
 namespace Kerlo.Ui;
 
-using System.Collections;
 using System.Globalization;
 
-/// <summary>A draggable window showing the mean frame rate of the last period, and how edges are smoothed.</summary>
+/// <summary>A draggable window showing the frames drawn a second over the last period, and how edges are smoothed.
+/// A still window draws almost nothing, and this one asks for a frame only when its figure is due.</summary>
 public sealed class HUDFps : Component
 {
     public Rect startRect = new(10, 10, 75, 50);
@@ -11,8 +11,9 @@ public sealed class HUDFps : Component
     public bool allowDrag = true;
     public float frequency = 0.5f;
     public int nbDecimal = 1;
-    float accum;
-    int frames;
+    double _elapsed;
+    int _drawnAt;
+    bool _measuring;
     Color color = Color.white;
     string sFPS = "";
     GuiStyle? style;
@@ -24,32 +25,50 @@ public sealed class HUDFps : Component
     public string Text => sFPS;
     public Color TextColor => color;
 
-    public override void Start() => StartRoutine(FPS());
+    public override void Start()
+    {
+        Refresh();
+        Wake();
+    }
+
+    // A routine would keep every frame running: a timer wakes a sleeping window when the figure is due, for as long
+    // as this window's scene is on.
+    void Wake()
+    {
+        var queue = MainThread.Current;
+        _ = Task.Delay(TimeSpan.FromSeconds(Math.Max(0.05f, frequency)))
+            .ContinueWith(_ => queue.Post(() =>
+            {
+                if (SceneManager.activeScene == sceneObject.scene) Wake();
+            }), TaskScheduler.Default);
+    }
 
     public override void Update()
     {
-        // The real rate: a script gives every frame the same step, but the window still takes its own time.
-        accum += 1f / Time.realDeltaTime;
-        frames++;
-    }
-
-    IEnumerator FPS()
-    {
-        while (true)
+        // The period starts after the frame that showed the last figure: that frame, drawn because the figure
+        // changed, is not counted, so a still window reads 0 and stays still.
+        if (!_measuring)
         {
-            Refresh();
-            yield return new WaitForSeconds(frequency);
+            _measuring = true;
+            _drawnAt = Time.framesDrawn;
+            _elapsed = 0;
+            return;
         }
+        // The real time: a script gives every frame the same step, but the window still takes its own, sleep included.
+        _elapsed += Time.realDeltaTime;
+        // A hair early is on time: the timer that woke the window does not count the way frames do.
+        if (_elapsed >= frequency * 0.98f) Refresh();
     }
 
     internal void Refresh()
     {
-        float fps = accum / frames;
+        int drawn = Time.framesDrawn;
+        float fps = !_measuring || _elapsed <= 0 ? float.NaN : (float)((drawn - _drawnAt) / _elapsed);
+        _measuring = false;
         int decimals = Math.Clamp(nbDecimal, 0, 10);
         sFPS = fps.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         color = fps >= 30 ? Color.green : fps > 10 ? Color.red : Color.yellow;
-        accum = 0;
-        frames = 0;
+        _elapsed = 0;
         _line = sFPS + " FPS";
         _smoothing = Application.isHeadless ? "headless" : WindowHost.smoothingName;
     }
