@@ -43,7 +43,8 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>Starts the game on this script; "{dir}" in the script stands for the client's folder.</summary>
-    public static GameClient Start(string dir, string servers, string script, bool window = false)
+    /// <param name="configure">Changes the start (for instance the display a window opens on).</param>
+    public static GameClient Start(string dir, string servers, string script, bool window = false, Action<ProcessStartInfo>? configure = null)
     {
         File.WriteAllText(Path.Combine(dir, "script.txt"), script.Replace("{dir}", dir));
         var psi = new ProcessStartInfo("dotnet")
@@ -61,6 +62,7 @@ public sealed class GameClient : IDisposable
         foreach (var a in new[] { "--no-ads", "--online-server", servers, "--prefs", Path.Combine(dir, "prefs.json"),
                      "--trace", Path.Combine(dir, "trace.jsonl"), "--script", Path.Combine(dir, "script.txt") })
             psi.ArgumentList.Add(a);
+        configure?.Invoke(psi);
         var p = new Process { StartInfo = psi };
         var c = new GameClient(p, dir);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (c._output) c._output.AppendLine(e.Data); };

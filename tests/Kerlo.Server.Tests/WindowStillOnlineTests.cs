@@ -1,11 +1,13 @@
 using System.Text.Json.Nodes;
 using Kerlo.Protocol;
 using Kerlo.Tests;
+using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Server.Tests;
 
 /// <summary>A real window in a room on a real server, left alone while the room waits: it sleeps while nothing
-/// comes, and the room's next event wakes it.</summary>
+/// comes, and the room's next event wakes it. On an X server of its own: a window another test opens over it would be
+/// drawn again, and those frames would count here.</summary>
 public sealed class WindowStillOnlineTests
 {
     static int Delta(JsonNode a, JsonNode b, string key) => (int)b[key]! - (int)a[key]!;
@@ -22,6 +24,7 @@ public sealed class WindowStillOnlineTests
     public async Task A_waiting_room_and_a_board_waiting_for_another_devices_turn_let_the_window_sleep_till_an_event()
     {
         WindowProcess.RequireDisplay();
+        using var x = new OwnXServer();
         await using var server = await TestServer.Start("Rooms:TurnSeconds", "0");
         await using var host = await Peer.Connect(server.Address);
         await host.Create(Board.short4player);
@@ -37,7 +40,7 @@ public sealed class WindowStillOnlineTests
             // Anna's turn, and she takes her time with the clock off; the names' pulse ends first.
             "wait 8s\ndump {dir}/board-a.json\nidle 2s\ndump {dir}/board-b.json\n" +
             "idle 10s\ndump {dir}/board-c.json\n";
-        using var c = GameClient.Start(dir, server.Address, script, window: true);
+        using var c = GameClient.Start(dir, server.Address, script, window: true, configure: x.Use);
         await c.WaitForDump("lobby-b.json", 120);
         Still(c, "lobby-a.json", "lobby-b.json", "the room waited");
 

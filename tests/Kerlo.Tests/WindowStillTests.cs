@@ -1,13 +1,15 @@
 using System.Text.Json.Nodes;
+using Kerlo.Tests.Fixtures;
 
 namespace Kerlo.Tests;
 
 /// <summary>The real window left alone (the script hands it its own pace with <c>idle</c>): a still picture costs no
-/// frames, and whatever runs on time keeps getting its frames.</summary>
+/// frames, and whatever runs on time keeps getting its frames. On an X server of their own: a window another test
+/// opens over this one must be drawn again, and every such frame would count here.</summary>
 [Collection(SharedDisplay.Name)]
-public class WindowStillTests
+public class WindowStillTests(OwnXServer x) : IClassFixture<OwnXServer>
 {
-    static (JsonNode before, JsonNode after) RunIdle(string setup, string idle, params string[] args)
+    (JsonNode before, JsonNode after) RunIdle(string setup, string idle, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerlo-still-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -15,7 +17,7 @@ public class WindowStillTests
         {
             var script = Path.Combine(dir, "s.txt");
             File.WriteAllText(script, $"set prefs.afterFirstRun 1\n{setup}\ndump {dir}/a.json\nidle {idle}\ndump {dir}/b.json\n");
-            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") }.Concat(args));
+            var r = WindowProcess.Run(new[] { "--no-ads", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") }.Concat(args), x.Use);
             Assert.True(r.exitCode == 0, r.stderr);
             return (JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "a.json")))!, JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "b.json")))!);
         }
@@ -55,7 +57,9 @@ public class WindowStillTests
         // Besides the still window's few wake-ups, its own four and the quiet frames after a figure that changed, more
         // on a loaded machine; the cap would run 120. The reading below is what a window kept running fails.
         Assert.True(Delta(a, b, "frame") <= 60, $"{Delta(a, b, "frame")} frames run while nothing moved");
-        Assert.True(Delta(a, b, "drawn") <= 3, $"{Delta(a, b, "drawn")} frames drawn while nothing moved");
+        // Drawn: the script's last frame, which the figure then counts, and the two figures after it (one frame drawn,
+        // then none); one to spare.
+        Assert.True(Delta(a, b, "drawn") <= 4, $"{Delta(a, b, "drawn")} frames drawn while nothing moved");
         string line = b["gui"]!.AsArray().Select(g => (string?)g!["text"] ?? "").Single(t => t.EndsWith(" FPS", StringComparison.Ordinal));
         float fps = float.Parse(line[..^4], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(fps < 5, $"a still window reads {line}");
