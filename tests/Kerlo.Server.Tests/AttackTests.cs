@@ -176,8 +176,9 @@ public sealed class AttackTests
         for (int i = 0; i < 8; i++) replies.Add(await guesser.JoinRoom(RoomCodes.New()));
         Assert.All(replies.Take(6), r => Assert.Equal(ErrorCode.RoomNotFound, r.Error));
         Assert.All(replies.Skip(6), r => Assert.Equal(ErrorCode.RateLimited, r.Error));
-        // The misses past the first three wait 100, 200, 400, ... ms.
-        Assert.True(clock.ElapsedMilliseconds >= 700, "misses were answered at once (" + clock.ElapsedMilliseconds + " ms)");
+        // The misses past the first three wait 100, 200, 400, ... ms: 700 ms, less the millisecond a timer may fire
+        // early by, each.
+        Assert.True(clock.ElapsedMilliseconds >= 690, "misses were answered at once (" + clock.ElapsedMilliseconds + " ms)");
         // Past its misses the address finds nothing, not even a live room.
         Assert.Equal(ErrorCode.RateLimited, (await guesser.JoinRoom(host.code!)).Error);
         await using var friend = await RoomClient.ConnectFrom(server.Address, IPAddress.Parse("127.0.0.5"));
