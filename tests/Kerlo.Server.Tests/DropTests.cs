@@ -119,6 +119,33 @@ public sealed class LeaveTests
         Assert.True(freed.Seats![1].Creator, "the room passes to the player still in it");
     }
     [Fact]
+    public async Task A_move_made_while_the_connection_is_away_goes_again_once_it_is_back()
+    {
+        // The move gets no answer (as when the server's process dies under it): the room may or may not hold it, so
+        // the board stays as it is and the move goes again on the new connection.
+        await using var server = await TestServer.Start();
+        var script = OnlineGameTests.CreatorScript(Board.short4player, Array.Empty<int>(), fillComputer: true, play:
+            "play-human 600 controller.moveEnabled true\n" +
+            "online-drop\n" +
+            "play-human 60 controller.moveEnabled false\n" +
+            "wait 2s\n" +
+            "dump {dir}/away.json\n" +
+            "online-reconnect\n" +
+            "wait-until online.connected true 30\n" +
+            "play-human 900");
+        using var a = GameClient.Start(GameClient.NewDir("move-away"), server.Address, script);
+        string code = (string)(await a.WaitForDump("room.json", 60))["online"]!["room"]!;
+        await a.Finish(700, "the game that moved while away");
+        Assert.True((int)a.Dump("away.json")["online"]!["refusedMoves"]! >= 1, "the move went out before the drop");
+        var end = a.Dump("end.json");
+        Assert.Equal("Finished", (string)end["manager"]!["state"]!);
+        Assert.True((int)end["online"]!["mismatches"]! == 0, "the board parted from the server's:\n" + a.Output);
+        var events = await server.Rooms.Store.Events(code, 0, 100000);
+        Assert.Equal(EventKind.Ended, events[^1].Kind);
+        OnlineGameTests.AgreesWithServer(a, events, "the creator");
+    }
+
+    [Fact]
     public async Task A_device_away_longer_than_the_room_keeps_events_takes_up_the_rooms_match_and_plays_on()
     {
         // The room keeps its last two events; the computer seats play more than that while the device is away.

@@ -54,7 +54,7 @@ public sealed class ScaleOutTests
                 OnlineGameTests.AgreesWithServer(c, events, who);
                 var dump = c.Dump("end.json");
                 Assert.Equal("Finished", (string)dump["manager"]!["state"]!);
-                Assert.Equal(0, (int)dump["online"]!["mismatches"]!);
+                Assert.True((int)dump["online"]!["mismatches"]! == 0, $"the {who}'s board parted from the server's:\n" + c.Output);
                 Assert.Equal(events[^1].Seq, (long)dump["online"]!["lastEvent"]!);
             }
             Assert.Equal(two.Address, (string)a.Dump("end.json")["online"]!["connectedTo"]!);

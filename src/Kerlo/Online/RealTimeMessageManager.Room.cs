@@ -8,6 +8,20 @@ public sealed partial class RealTimeMessageManager
     RoomMatch? _room;
     // The local seat's throw whose move the room has answered: its move event, or a refusal.
     long _answeredFor;
+    // A move the room gave no answer to, for that throw (0: none), and when it may go again.
+    (long forThrow, int figure) _moveAgain;
+    float _moveAgainAt;
+
+    /// <summary>Sends again a move that got no answer, once everything the room sent since is shown and the room
+    /// has not answered it with its own events meanwhile.</summary>
+    void MoveAgain(OnlineSession s)
+    {
+        var (forThrow, figure) = _moveAgain;
+        if (forThrow == 0 || !s.connected || Time.time < _moveAgainAt || _showing != null || s.TryPeekNext(out _)) return;
+        _moveAgain = default;
+        if (forThrow != _myThrowSeq || _answeredFor == forThrow) return;
+        s.Request(c => c.Move(figure), r => MoveAnswered(s, forThrow, figure, r));
+    }
 
     /// <summary>Steps the room's match with the event; the match before it (null before the room's game began).</summary>
     MatchState? TakeIntoRoom(OnlineSession s, RoomEvent e)
@@ -28,6 +42,7 @@ public sealed partial class RealTimeMessageManager
     {
         _room = RoomMatch.Start(s.board, e.Seats ?? s.seats, out var problem);
         _myThrowSeq = _movedForThrow = _answeredFor = 0;
+        _moveAgain = default;
         if (_room != null) return;
         s.mismatches++;
         Log.WarnOnce("the room's match cannot be followed: " + problem);
@@ -70,11 +85,19 @@ public sealed partial class RealTimeMessageManager
     /// <summary>The room answered the local seat's move for a throw. A move out of turn or phase means the room
     /// played the turn itself (its time ran out) and its events show it; any other refusal leaves the room
     /// waiting for a move this table has made, so the table goes back to the room's match.</summary>
-    void MoveAnswered(OnlineSession s, long forThrow, Reply r)
+    void MoveAnswered(OnlineSession s, long forThrow, int figure, Reply r)
     {
         if (r.Ok) return;
         s.refusedMoves++;
         if (forThrow != _myThrowSeq || _answeredFor == forThrow || _gc == null || _room == null) return;
+        if (r.Error is ErrorCode.Busy or ErrorCode.Unavailable)
+        {
+            // No answer (the connection broke, the server stayed busy): the room may hold the move or not. Once this
+            // device is back and has shown what the room sent, the move goes again, and that answer tells.
+            _moveAgain = (forThrow, figure);
+            _moveAgainAt = Time.time + THROW_RETRY;
+            return;
+        }
         _answeredFor = forThrow;
         if (r.Error is ErrorCode.NotYourTurn or ErrorCode.WrongPhase) return;
         s.mismatches++;

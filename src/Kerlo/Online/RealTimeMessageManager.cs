@@ -134,6 +134,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
                 }
             });
         }
+        MoveAgain(s);
         SyncProfile(s, gc);
     }
 
@@ -159,7 +160,7 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
         _movedForThrow = _myThrowSeq;
         int figure = m.Figure;
         long forThrow = _myThrowSeq;
-        s.Request(c => c.Move(figure), r => MoveAnswered(s, forThrow, r));
+        s.Request(c => c.Move(figure), r => MoveAnswered(s, forThrow, figure, r));
     }
 
     void Apply(OnlineSession s, GameController gc, RoomEvent e)
