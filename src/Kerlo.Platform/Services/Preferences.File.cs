@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -370,7 +369,7 @@ public sealed partial class Preferences
     {
         for (int attempt = 0; ; attempt++)
         {
-            string temp = $"{file}.tmp-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant()}";
+            string temp = $"{file}.tmp-{Guid.NewGuid().ToString("N")[..8]}";
             FileStream fs;
             try
             {
@@ -460,9 +459,14 @@ public sealed partial class Preferences
         return alone;
     }
 
-    /// <summary>One name per file for every instance on this machine.</summary>
-    internal static string SaveMutexName(string file) =>
-        "kerlo-prefs-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(file)))[..32];
+    /// <summary>One name per file for every instance on this machine: a hash that is the same in every process
+    /// (FNV-1a; the name is no secret, and a cryptographic hash would load a cryptography library for it).</summary>
+    internal static string SaveMutexName(string file)
+    {
+        ulong h = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(file)) h = (h ^ b) * 1099511628211;
+        return "kerlo-prefs-" + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     static Mutex? CreateSaveMutex(string file)
     {
