@@ -150,7 +150,9 @@ public static class WindowCost
     {
         var wh = size.Split('x');
         string wait = legacy ? $"wait {seconds.ToString(CultureInfo.InvariantCulture)}s" : $"idle {seconds.ToString(CultureInfo.InvariantCulture)}s";
-        string script = Prelude + $"size {wh[0]} {wh[1]}\n" + setup + "{mark:a}\n" + wait + "\n{mark:b}\nquit\n";
+        // The game stays a moment after the second mark, so its CPU time is read before it quits.
+        string linger = legacy ? "wait 2s" : "idle 2s";
+        string script = Prelude + $"size {wh[0]} {wh[1]}\n" + setup + "{mark:a}\n" + wait + "\n{mark:b}\n" + linger + "\nquit\n";
         using var child = ChildGame.Start(game, script, ["--seed", "5", "--size", size]);
         if (!child.WaitMark("a")) return Fail(child);
         double cpu0 = child.CpuSeconds();

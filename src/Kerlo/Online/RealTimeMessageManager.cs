@@ -83,9 +83,10 @@ public sealed partial class RealTimeMessageManager : Component, IRemoteSetup
     }
 
     /// <summary>Something needs the next frame: an event to show or being shown, a game under way to set up, a timer
-    /// of this component, a throw waiting to go out, or a turn clock whose ring counts down.</summary>
+    /// of this component, a throw or a move waiting to go out, or a turn clock whose ring counts down.</summary>
     bool WantsFrames(OnlineSession s) =>
         _showing != null || s.HasWaitingEvents || UnderWay(s) || s.takeUp != null || _abortAt >= 0 || _profileAt >= 0 || (_throwWanted && !_throwSent) ||
+        _moveAgain.forThrow != 0 ||
         (s.clock.seat != 0 && !s.clock.paused && s.clock.LeftMs(Time.realtimeSinceStartup) > 0);
 
     void Follow(OnlineSession s, GameController gc)
