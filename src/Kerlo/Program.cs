@@ -136,6 +136,14 @@ public static class Program
                 return false;
             });
         }
+        // Not for scripts (their runs stay the same from one to the next), nor with news to fetch (it would be fetched twice).
+        if (script == null && o.newsSource == null)
+            FirstFrameWarmth.Start(o.width, o.height, static () =>
+            {
+                MenuScene.Register();
+                GameScenes.Register();
+                SceneManager.LoadSceneNow(Startup.FirstScene);
+            });
         int code = new WindowHost(options, context).Run();
         if (code != 0) return code;
         if (Failed() is int failed) return failed;
