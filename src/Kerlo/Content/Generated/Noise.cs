@@ -1,6 +1,10 @@
+using System.Runtime.CompilerServices;
+
 namespace Kerlo.Content.Generated;
 
-/// <summary>Smooth value noise on a seeded lattice; can repeat along x so pictures tile sideways.</summary>
+/// <summary>Smooth value noise on a seeded lattice; can repeat along x so pictures tile sideways. Its samples are
+/// compiled optimised from the first call: they run hundreds of thousands of times while the program starts, when
+/// the runtime would still be running them unoptimised.</summary>
 internal sealed class ValueNoise
 {
     const int Size = 256;
@@ -15,6 +19,7 @@ internal sealed class ValueNoise
     float At(int ix, int iy) => _lattice[(ix & (Size - 1)) + ((iy & (Size - 1)) << 8)];
 
     /// <summary>Noise from -1 to 1; repeats every <paramref name="periodX"/> units along x when it is positive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sample(float x, float y, int periodX = 0)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -32,6 +37,7 @@ internal sealed class ValueNoise
     }
 
     /// <summary>Octaves of noise, each twice the frequency and half the strength; about -1 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fractal(float x, float y, int octaves, int periodX = 0)
     {
         float sum = 0f, amp = 1f, norm = 0f;

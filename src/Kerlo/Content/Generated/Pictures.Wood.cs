@@ -13,6 +13,8 @@ public static partial class Pictures
         return Cached($"wood{width}x{height}", () => Texture.Deferred(width, height, () => MakeWood(width, height), repeat: true));
     }
 
+    // Optimised from the first call: the first screen waits for this picture (see ValueNoise).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Texture MakeWood(int w, int h)
     {
         const int seed = 0x5EED;
