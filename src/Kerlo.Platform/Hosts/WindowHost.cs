@@ -203,7 +203,8 @@ public sealed class WindowHost
         c.application.isHeadless = false;
         _ = SyncScreenSize();
         c.screen.dpi = options.dpi ?? MonitorDpi();
-        if (options.audio) RaylibAudio.Open();
+        // The sound device opens once the first frame is on screen: finding one takes a while, and nothing sounds before.
+        bool audioPending = options.audio;
         OpenInputSources(options);
 
         // Ctrl+C, a polite kill and a logout end the program the orderly way too, as the close button does.
@@ -251,6 +252,11 @@ public sealed class WindowHost
                 ApplyFrameRate(fps);
                 if (options.pollDevices) Poll(input);
                 if (driver != null && !driver.BeforeFrame(input)) break;
+                if (audioPending && framesDrawn > 0)
+                {
+                    audioPending = false;
+                    RaylibAudio.Open();
+                }
                 HandleFullscreenKeys(input);
                 // After the driver: a resize it asked for counts from this frame on.
                 bool resized = SyncScreenSize();
