@@ -67,7 +67,8 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     readonly IDatabase _db;
     readonly Func<Room, long> _due;
     readonly string _process;
-    // The match rebuilt from a room's actions, kept per room for the version it belongs to.
+    // The match rebuilt from a room's actions, kept per room for the version it belongs to. An update takes it out
+    // while it works on it: two updates of one room at once must not step the same match.
     readonly ConcurrentDictionary<string, (long version, ServerMatch match)> _matches = new();
     readonly ConcurrentDictionary<string, bool> _dead = new();
     // Beats in a row at which another process's alive key was missing.
@@ -135,14 +136,16 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         return true;
     }
 
-    async Task<Room?> Load(string code)
+    /// <summary>The room as stored. With <paramref name="takeMatch"/> (an update) it gets the kept match of its
+    /// version, which nobody else gets until it is put back; otherwise (a read) its match is rebuilt if asked for.</summary>
+    async Task<Room?> Load(string code, bool takeMatch)
     {
         var fields = await _db.HashGetAsync(RoomKey(code), new RedisValue[] { "v", "d" }, Primary);
         if (fields[0].IsNull || fields[1].IsNull) return null;
         var room = JsonSerializer.Deserialize(((ReadOnlyMemory<byte>)fields[1]).Span, StoreJson.Default.Room);
         if (room == null) return null;
         room.Version = (long)fields[0];
-        if (_matches.TryGetValue(code, out var m) && m.version == room.Version) room.live = m.match;
+        if (takeMatch && _matches.TryRemove(code, out var m) && m.version == room.Version) room.live = m.match;
         return room;
     }
 
@@ -150,7 +153,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
     {
         for (int attempt = 0; attempt < MaxTries; attempt++)
         {
-            var room = await Load(code);
+            var room = await Load(code, takeMatch: true);
             if (room == null) return null;
             long read = room.Version;
             var c = operation(room);
@@ -163,7 +166,12 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
                 if ((int)gone == 1) return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
                 continue;
             }
-            if (!c.changed) return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
+            if (!c.changed)
+            {
+                // Unchanged, the match is as it was read: kept again, unless a newer one is kept already.
+                if (room.live != null) _matches.TryAdd(code, (read, room.live));
+                return new Updated<T>(c.result, Array.Empty<RoomEvent>(), room);
+            }
             room.Version = read + 1;
             var events = room.pending.ToArray();
             var values = new RedisValue[6 + events.Length];
@@ -190,7 +198,7 @@ public sealed class RedisRoomStore : IRoomStore, IAsyncDisposable
         throw new TimeoutException("room " + code + " kept changing under us");
     }
 
-    public Task<Room?> Find(string code) => Load(code);
+    public Task<Room?> Find(string code) => Load(code, takeMatch: false);
 
     public async Task<RoomEvent[]> Events(string code, long afterSeq, int max)
     {
