@@ -168,15 +168,37 @@ public sealed class QuickMatchTests
         }
     }
 
+    /// <summary>Two server processes sharing one Redis, quick games starting a second after the first player.</summary>
+    sealed class TwoProcesses : IDisposable
+    {
+        public required RedisHost redis;
+        public required ServerProcess one, two;
+        public required ConnectionMultiplexer mux;
+        public IDatabase db => mux.GetDatabase();
+
+        public static async Task<TwoProcesses> Start()
+        {
+            var redis = await RedisHost.Start();
+            var settings = new[] { "--Rooms:QuickStartSeconds", "1" };
+            var one = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+            var two = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
+            return new TwoProcesses { redis = redis, one = one, two = two, mux = await ConnectionMultiplexer.ConnectAsync(redis.Address) };
+        }
+
+        public void Dispose()
+        {
+            mux.Dispose();
+            two.Dispose();
+            one.Dispose();
+            redis.Dispose();
+        }
+    }
+
     [Fact]
     public async Task A_player_waiting_on_a_process_that_dies_leaves_the_line_and_is_never_seated_with_the_living()
     {
-        using var redis = await RedisHost.Start();
-        var settings = new[] { "--Rooms:QuickStartSeconds", "1" };
-        using var one = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
-        using var two = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
-        using var mux = await ConnectionMultiplexer.ConnectAsync(redis.Address);
-        var db = mux.GetDatabase();
+        using var p = await TwoProcesses.Start();
+        var (one, two, db) = (p.one, p.two, p.db);
         RedisKey line = "kerlo:quick:" + (int)Board.normal4player;
         var ghost = await Waiter.Start(two.Address, Board.normal4player, "Ghost");
         Assert.Equal(1, await db.ListLengthAsync(line));
@@ -196,12 +218,8 @@ public sealed class QuickMatchTests
     [Fact]
     public async Task A_player_of_a_process_wrongly_taken_for_dead_is_put_back_in_the_line_and_seated()
     {
-        using var redis = await RedisHost.Start();
-        var settings = new[] { "--Rooms:QuickStartSeconds", "1" };
-        using var one = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
-        using var two = await ServerProcess.Start(GameClient.Built("Kerlo.Server"), redis.Address, settings);
-        using var mux = await ConnectionMultiplexer.ConnectAsync(redis.Address);
-        var db = mux.GetDatabase();
+        using var p = await TwoProcesses.Start();
+        var (one, two, db) = (p.one, p.two, p.db);
         RedisKey line = "kerlo:quick:" + (int)Board.short4player;
         await using var ben = await Waiter.Start(two.Address, Board.short4player, "Ben");
         // A stall long enough for the other process to give it up.

@@ -245,9 +245,7 @@ public class LayoutTests
     public void GameOver_TheBoardBehindTheResultsStillFollowsTheWindow()
     {
         using var h = Harness.Started("hc--");
-        h.NearlyHome(1);
-        h.Throw(1);
-        h.Tap(1, 1);
+        h.FinishingMove(1);
         h.Settle();
         Assert.False(h.gc.enabled);
         h.host.Resize(720, 1280);
@@ -263,9 +261,7 @@ public class LayoutTests
     public void GameOver_SwitchesTheControllerOff_SoTheBackKeyDoesNothing()
     {
         using var h = Harness.Started("hc--");
-        h.NearlyHome(1);
-        h.Throw(1);
-        h.Tap(1, 1);
+        h.FinishingMove(1);
         h.Settle();
         Assert.False(h.gc.enabled);
         Assert.True(h.board.finished.enabled);

@@ -301,9 +301,7 @@ public class SavedGameTests
     public void ReplayedArrivalThatEndsTheGame_LeavesItEnded()
     {
         using var h = Harness.Started("hc--");
-        h.NearlyHome(1);
-        h.Throw(1);
-        h.Tap(1, 1);
+        h.FinishingMove(1);
         h.host.Frame();
         Assert.True(h.gc.waitingForFigureMoveDone);
         SaveAndRestore(h);

@@ -119,6 +119,14 @@ public sealed class Harness : IDisposable
         Place(player, 1, f);
     }
 
+    /// <summary>The seat's last move begins: nearly home, a 1 thrown, figure 1 tapped (its arrival ends the seat).</summary>
+    public void FinishingMove(int player)
+    {
+        NearlyHome(player);
+        Throw(1);
+        Tap(player, 1);
+    }
+
     public void Place(int player, int number, int shifted) => board.Figure(player, number).LoadPosition(shifted);
 
     /// <summary>Runs frames until no figure and no die glide is moving.</summary>
